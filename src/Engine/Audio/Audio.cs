@@ -1,0 +1,132 @@
+namespace DogPatrol.Engine;
+
+/// <summary>Mono samples in [-1, 1] made by code.</summary>
+public sealed class AudioClip
+{
+    public AudioClip(string name, float[] samples, int sampleRate = 44100)
+    {
+        Name = name;
+        Samples = samples;
+        SampleRate = sampleRate;
+    }
+
+    public string Name { get; }
+    public float[] Samples { get; }
+    public int SampleRate { get; }
+    public double Length => (double)Samples.Length / SampleRate;
+}
+
+/// <summary>
+/// Plays a clip on real time, also at time scale 0. Play always restarts from the beginning;
+/// switching the object off stops it; play on an inactive object is ignored with a warning.
+/// </summary>
+public sealed class AudioSource : Behaviour
+{
+    private float _volume = 1;
+
+    public AudioClip? Clip { get; set; }
+    public bool Loop { get; set; }
+    public bool PlayOnAwake { get; set; }
+    public float Volume { get => _volume; set => _volume = Math.Clamp(value, 0, 1); }
+
+    public bool IsPlaying { get; private set; }
+    public bool IsPaused { get; private set; }
+    /// <summary>Seconds into the clip.</summary>
+    public double Position { get; private set; }
+
+    /// <summary>How many times play was called (and took effect).</summary>
+    public int PlayCount { get; private set; }
+
+    /// <summary>Changes whenever the output must restart, stop, pause or resume the sound.</summary>
+    public int Generation { get; private set; }
+
+    public void Play()
+    {
+        if (!IsAttached || IsDestroyed || !GameObject.ActiveInHierarchy)
+        {
+            if (IsAttached) GameObject.Runtime?.Log.EngineWarning($"Can not play a disabled audio source ({GameObject.Name})");
+            return;
+        }
+        if (Clip is null) return;
+        Position = 0;
+        IsPlaying = true;
+        IsPaused = false;
+        PlayCount++;
+        Generation++;
+        GameObject.Runtime?.Audio.Register(this);
+    }
+
+    public void Stop()
+    {
+        if (!IsPlaying && !IsPaused && Position == 0) return;
+        IsPlaying = false;
+        IsPaused = false;
+        Position = 0;
+        Generation++;
+    }
+
+    public void Pause()
+    {
+        if (!IsPlaying) return;
+        IsPlaying = false;
+        IsPaused = true;
+        Generation++;
+    }
+
+    internal void Advance(double realDelta)
+    {
+        if (!IsPlaying || Clip is null) return;
+        Position += realDelta;
+        if (Position < Clip.Length) return;
+        if (Loop && Clip.Length > 0) Position %= Clip.Length;
+        else
+        {
+            Position = 0;
+            IsPlaying = false;
+            Generation++;
+        }
+    }
+
+    protected internal override void OnHierarchyActivated()
+    {
+        if (PlayOnAwake && !IsPlaying) Play();
+    }
+
+    protected internal override void OnHierarchyDeactivated() => Stop();
+    protected internal override void OnComponentDestroyed() => Stop();
+}
+
+/// <summary>Moves playing sources along on real time; the desktop output mirrors their state.</summary>
+public sealed class AudioSystem
+{
+    private readonly List<AudioSource> _sources = new();
+    private readonly GameRuntime _runtime;
+
+    internal AudioSystem(GameRuntime runtime) => _runtime = runtime;
+
+    /// <summary>Sources that have played at some time and are not destroyed.</summary>
+    public IReadOnlyList<AudioSource> Sources => _sources;
+
+    /// <summary>Master volume 0..1 applied by the output.</summary>
+    public float MasterVolume { get; set; } = 1;
+
+    internal void Register(AudioSource source)
+    {
+        if (!_sources.Contains(source)) _sources.Add(source);
+    }
+
+    internal void Advance(double realDelta)
+    {
+        for (var i = _sources.Count - 1; i >= 0; i--)
+        {
+            var s = _sources[i];
+            if (s.IsDestroyed) { _sources.RemoveAt(i); continue; }
+            s.Advance(realDelta);
+        }
+    }
+
+    internal void StopAll()
+    {
+        foreach (var s in _sources) s.Stop();
+    }
+}

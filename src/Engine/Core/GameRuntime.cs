@@ -1,0 +1,284 @@
+namespace DogPatrol.Engine;
+
+/// <summary>Frame phases in which engine systems can run.</summary>
+public enum FramePhase { Events, Movement, Animation }
+
+/// <summary>An engine system stepped once per frame in its phase (path movers, motors, animators, joysticks).</summary>
+public interface IFrameSystem
+{
+    void Run(GameRuntime runtime);
+}
+
+/// <summary>
+/// The engine: scenes, the frame loop and the services scripts use. It knows no window;
+/// the desktop host and the headless host drive it one frame at a time.
+/// </summary>
+public sealed class GameRuntime
+{
+    private readonly List<Script> _order = new();
+    private readonly List<Component> _components = new();
+    private readonly List<IFrameSystem>[] _systems = { new(), new(), new() };
+    private int _hierarchyVersion = 1;
+    private int _orderVersion;
+
+    public GameRuntime(IStoreBackend store, Log? log = null)
+    {
+        Log = log ?? new Log();
+        Time = new GameTime();
+        Log.FrameSource = () => Time.FrameCount;
+        Store = new PersistentStore(store, Log);
+        Input = new InputState();
+        Platform = new PlatformServices(Log);
+        MainThread = new MainThreadQueue();
+        Scenes = new SceneManager(this);
+        SurvivorScene = new Scene(this, "DontDestroyOnLoad", -1) { IsLive = true };
+        Lifecycle = new Lifecycle(this);
+        Delayed = new DelayedCalls(this);
+        Routines = new RoutineRunner(this);
+        Messages = new MessageBus(this);
+        UI = new UISystem(this);
+        Triggers = new TriggerSystem(this);
+        Audio = new AudioSystem(this);
+    }
+
+    public Log Log { get; }
+    public GameTime Time { get; }
+    public PersistentStore Store { get; }
+    public InputState Input { get; }
+    public PlatformServices Platform { get; }
+    public MainThreadQueue MainThread { get; }
+    public SceneManager Scenes { get; }
+    public Scene SurvivorScene { get; }
+    public UISystem UI { get; }
+    public AudioSystem Audio { get; }
+    internal Lifecycle Lifecycle { get; }
+    internal DelayedCalls Delayed { get; }
+    internal RoutineRunner Routines { get; }
+    internal MessageBus Messages { get; }
+    internal TriggerSystem Triggers { get; }
+
+    public bool QuitRequested { get; private set; }
+    public bool HasQuit { get; private set; }
+
+    /// <summary>Called for each exception an engine guard caught; tests can make it fail.</summary>
+    public int PendingDelayedCalls => Delayed.Count;
+    public int RunningRoutines => Routines.Count;
+
+    public void AddSystem(FramePhase phase, IFrameSystem system)
+    {
+        var list = _systems[(int)phase];
+        if (!list.Contains(system)) list.Add(system);
+    }
+
+    internal void HierarchyChanged() => _hierarchyVersion++;
+
+    /// <summary>Builds the named scene (or build index 0) at once; the first frame then starts its scripts.</summary>
+    public void Start(string? sceneName = null)
+    {
+        var index = sceneName is null ? 0 : Scenes.IndexOf(sceneName);
+        if (index < 0) throw new ArgumentException($"Scene '{sceneName}' is not in the build list");
+        if (Scenes.BuildList.Count == 0) throw new InvalidOperationException("the build list is empty");
+        Scenes.SwitchNow(index);
+    }
+
+    /// <summary>Runs one frame with the given real frame time.</summary>
+    public void Frame(double realDelta)
+    {
+        // 1. Time
+        Time.Advance(realDelta);
+        var advanced = Time.DeltaTime > 0;
+        RefreshOrder();
+
+        // 2. Start pass
+        for (var i = 0; i < _order.Count; i++)
+        {
+            var s = _order[i];
+            if (s.StartedCalled || !s.CreatedCalled || !s.IsActiveAndEnabled) continue;
+            s.StartedCalled = true;
+            Lifecycle.Guard(s, static x => x.Started(), "Started");
+        }
+
+        // 3. Events
+        Input.Sample();
+        RunSystems(FramePhase.Events);
+        UI.ProcessInput();
+        MainThread.Drain(Log);
+
+        // 4. Every frame
+        for (var i = 0; i < _order.Count; i++)
+        {
+            var s = _order[i];
+            if (s.StartedCalled && s.IsActiveAndEnabled) Lifecycle.Guard(s, static x => x.EveryFrame(), "EveryFrame");
+        }
+
+        // 5, 6. Movement and triggers stand still while game time does.
+        if (advanced)
+        {
+            RunSystems(FramePhase.Movement);
+            Triggers.Step();
+        }
+
+        // 7. Delayed calls, frozen at scale 0.
+        if (advanced) Delayed.RunDue();
+
+        // 8. Routines: timed waits frozen at scale 0, downloads and frame waits go on.
+        Routines.RunDue(advanced);
+
+        // 9. Animation
+        RunSystems(FramePhase.Animation);
+
+        // 10. Late
+        RefreshOrder();
+        for (var i = 0; i < _order.Count; i++)
+        {
+            var s = _order[i];
+            if (s.StartedCalled && s.IsActiveAndEnabled) Lifecycle.Guard(s, static x => x.AfterEveryFrame(), "AfterEveryFrame");
+        }
+
+        // Audio follows real time, also at scale 0.
+        Audio.Advance(Time.RealDeltaTime);
+
+        // 11. Scene switch
+        Scenes.SwitchPending();
+    }
+
+    private void RunSystems(FramePhase phase)
+    {
+        var list = _systems[(int)phase];
+        for (var i = 0; i < list.Count; i++)
+        {
+            try { list[i].Run(this); }
+            catch (Exception ex) { Log.Exception(ex, $"{list[i].GetType().Name} ({phase})"); }
+        }
+    }
+
+    /// <summary>Scripts and components in scene order: survivors as marked, then the active scene, depth-first.</summary>
+    private void RefreshOrder()
+    {
+        if (_orderVersion == _hierarchyVersion) return;
+        _orderVersion = _hierarchyVersion;
+        _order.Clear();
+        _components.Clear();
+        foreach (var root in SurvivorScene.RootList) Collect(root);
+        var active = Scenes.ActiveScene;
+        if (active is not null) foreach (var root in active.RootList) Collect(root);
+    }
+
+    private void Collect(GameObject go)
+    {
+        if (go.IsDestroyed) return;
+        foreach (var c in go.ComponentList)
+        {
+            if (c.IsDestroyed) continue;
+            _components.Add(c);
+            if (c is Script s) _order.Add(s);
+        }
+        foreach (var child in go.ChildList) Collect(child);
+    }
+
+    /// <summary>Every component of the loaded scenes in scene order, active or not (renderers and tools read it).</summary>
+    public IReadOnlyList<Component> AllComponents
+    {
+        get { RefreshOrder(); return _components; }
+    }
+
+    public IReadOnlyList<Script> AllScripts
+    {
+        get { RefreshOrder(); return _order; }
+    }
+
+    /// <summary>Calls the visitor for every object of the loaded scenes in scene order.</summary>
+    public void ForEachObject(Action<GameObject> visit)
+    {
+        foreach (var root in SurvivorScene.RootList) Visit(root, visit);
+        var active = Scenes.ActiveScene;
+        if (active is not null) foreach (var root in active.RootList.ToArray()) Visit(root, visit);
+    }
+
+    private static void Visit(GameObject go, Action<GameObject> visit)
+    {
+        if (go.IsDestroyed) return;
+        visit(go);
+        foreach (var c in go.ChildList.ToArray()) Visit(c, visit);
+    }
+
+    /// <summary>The first active object with that name, in scene order.</summary>
+    public GameObject? Find(string name)
+    {
+        foreach (var root in SurvivorScene.RootList)
+        {
+            var f = FindIn(root, name);
+            if (f is not null) return f;
+        }
+        var active = Scenes.ActiveScene;
+        if (active is null) return null;
+        foreach (var root in active.RootList)
+        {
+            var f = FindIn(root, name);
+            if (f is not null) return f;
+        }
+        return null;
+    }
+
+    private static GameObject? FindIn(GameObject go, string name)
+    {
+        if (go.IsDestroyed || !go.ActiveSelf) return null;
+        if (go.Name == name) return go;
+        foreach (var c in go.ChildList)
+        {
+            var f = FindIn(c, name);
+            if (f is not null) return f;
+        }
+        return null;
+    }
+
+    /// <summary>Any object with that name, active or not; for tools and tests only.</summary>
+    public GameObject? FindIncludingInactive(string name)
+    {
+        GameObject? found = null;
+        ForEachObject(go => { if (found is null && go.Name == name) found = go; });
+        return found;
+    }
+
+    /// <summary>The first script of the type (or a subtype) on an active object, switched on or off.</summary>
+    public T? FindScript<T>() where T : class
+    {
+        var scripts = AllComponents;
+        for (var i = 0; i < scripts.Count; i++)
+            if (scripts[i] is T t && !scripts[i].IsDestroyed && scripts[i].GameObject.ActiveInHierarchy) return t;
+        return null;
+    }
+
+    public void FindScripts<T>(List<T> into) where T : class
+    {
+        var scripts = AllComponents;
+        for (var i = 0; i < scripts.Count; i++)
+            if (scripts[i] is T t && !scripts[i].IsDestroyed && scripts[i].GameObject.ActiveInHierarchy) into.Add(t);
+    }
+
+    public void Destroy(GameObject go) => Lifecycle.Destroy(go);
+    public void Destroy(Component c) => Lifecycle.DestroyComponent(c);
+
+    /// <summary>Creates a root object in the active scene.</summary>
+    public GameObject CreateObject(string name) =>
+        (Scenes.ActiveScene ?? throw new InvalidOperationException("no scene is loaded")).CreateObject(name);
+
+    /// <summary>Asks the host to end the app after this frame.</summary>
+    public void RequestQuit() => QuitRequested = true;
+
+    /// <summary>Orderly quit: every created script of the loaded scenes gets its quit hook, then the store is written.</summary>
+    public void Shutdown()
+    {
+        if (HasQuit) return;
+        HasQuit = true;
+        var all = new List<Script>();
+        foreach (var c in AllComponents)
+            if (c is Script s && s.CreatedCalled && !s.IsDestroyed) all.Add(s);
+        foreach (var s in all) Lifecycle.Guard(s, static x => x.AppQuit(), "AppQuit");
+        Audio.StopAll();
+        Store.Save();
+    }
+
+    /// <summary>The host lost focus: keep what changed so far.</summary>
+    public void FocusLost() => Store.AutoSave();
+}

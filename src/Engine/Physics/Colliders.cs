@@ -1,0 +1,284 @@
+using System.Numerics;
+
+namespace DogPatrol.Engine;
+
+/// <summary>A shape that takes part in trigger tests. Centre and size are local and scaled by the object.</summary>
+public abstract class Collider : Behaviour
+{
+    public bool IsTrigger { get; set; }
+    public Vector3 Center { get; set; }
+
+    internal abstract WorldShape ToWorld();
+
+    protected internal override void OnAttachedToLiveScene() => Runtime.Triggers.Register(this);
+    protected internal override void OnHierarchyDeactivated() => Runtime.Triggers.DropContacts(this);
+    protected internal override void OnComponentDestroyed() => Runtime.Triggers.DropContacts(this);
+}
+
+public sealed class BoxCollider : Collider
+{
+    public Vector3 Size { get; set; } = Vector3.One;
+
+    internal override WorldShape ToWorld()
+    {
+        var m = Transform.WorldMatrix;
+        var c = Vector3.Transform(Center, m);
+        var ax = Vector3.TransformNormal(new Vector3(Size.X / 2, 0, 0), m);
+        var ay = Vector3.TransformNormal(new Vector3(0, Size.Y / 2, 0), m);
+        var az = Vector3.TransformNormal(new Vector3(0, 0, Size.Z / 2), m);
+        return WorldShape.Box(c, ax, ay, az);
+    }
+}
+
+public sealed class SphereCollider : Collider
+{
+    public float Radius { get; set; } = 0.5f;
+
+    internal override WorldShape ToWorld()
+    {
+        var m = Transform.WorldMatrix;
+        var s = Transform.LocalScale; // approximate: the largest axis of the object's own scale
+        var scale = MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
+        for (var p = GameObject.Parent; p is not null; p = p.Parent)
+        {
+            var ps = p.Transform.LocalScale;
+            scale *= MathF.Max(MathF.Abs(ps.X), MathF.Max(MathF.Abs(ps.Y), MathF.Abs(ps.Z)));
+        }
+        var c = Vector3.Transform(Center, m);
+        return WorldShape.Capsule(c, c, Radius * scale);
+    }
+}
+
+/// <summary>An upright capsule (the character controller's shape).</summary>
+public class CapsuleCollider : Collider
+{
+    public float Radius { get; set; } = 0.5f;
+    public float Height { get; set; } = 2;
+
+    internal override WorldShape ToWorld()
+    {
+        var m = Transform.WorldMatrix;
+        var half = MathF.Max(0, Height / 2 - Radius);
+        var a = Vector3.Transform(Center + new Vector3(0, half, 0), m);
+        var b = Vector3.Transform(Center - new Vector3(0, half, 0), m);
+        var s = Transform.LocalScale;
+        return WorldShape.Capsule(a, b, Radius * MathF.Max(MathF.Abs(s.X), MathF.Abs(s.Z)));
+    }
+}
+
+internal readonly struct WorldShape
+{
+    public readonly bool IsBox;
+    public readonly Vector3 A, B;      // capsule segment, or box centre in A
+    public readonly float Radius;
+    public readonly Vector3 X, Y, Z;   // box half axes
+
+    private WorldShape(bool isBox, Vector3 a, Vector3 b, float r, Vector3 x, Vector3 y, Vector3 z)
+    {
+        IsBox = isBox; A = a; B = b; Radius = r; X = x; Y = y; Z = z;
+    }
+
+    public static WorldShape Capsule(Vector3 a, Vector3 b, float r) => new(false, a, b, r, default, default, default);
+    public static WorldShape Box(Vector3 c, Vector3 x, Vector3 y, Vector3 z) => new(true, c, c, 0, x, y, z);
+
+    public static bool Overlap(in WorldShape p, in WorldShape q)
+    {
+        if (!p.IsBox && !q.IsBox)
+        {
+            var d = SegmentDistanceSq(p.A, p.B, q.A, q.B);
+            var r = p.Radius + q.Radius;
+            return d <= r * r;
+        }
+        if (p.IsBox && q.IsBox) return BoxesOverlap(p, q);
+        var box = p.IsBox ? p : q;
+        var cap = p.IsBox ? q : p;
+        return SegmentBoxDistanceSq(cap.A, cap.B, box) <= cap.Radius * cap.Radius;
+    }
+
+    private static float SegmentDistanceSq(Vector3 p1, Vector3 q1, Vector3 p2, Vector3 q2)
+    {
+        var d1 = q1 - p1; var d2 = q2 - p2; var r = p1 - p2;
+        float a = Vector3.Dot(d1, d1), e = Vector3.Dot(d2, d2), f = Vector3.Dot(d2, r);
+        float s, t;
+        if (a <= 1e-9f && e <= 1e-9f) return r.LengthSquared();
+        if (a <= 1e-9f) { s = 0; t = Math.Clamp(f / e, 0, 1); }
+        else
+        {
+            var c = Vector3.Dot(d1, r);
+            if (e <= 1e-9f) { t = 0; s = Math.Clamp(-c / a, 0, 1); }
+            else
+            {
+                var b = Vector3.Dot(d1, d2);
+                var denom = a * e - b * b;
+                s = denom > 1e-9f ? Math.Clamp((b * f - c * e) / denom, 0, 1) : 0;
+                t = (b * s + f) / e;
+                if (t < 0) { t = 0; s = Math.Clamp(-c / a, 0, 1); }
+                else if (t > 1) { t = 1; s = Math.Clamp((b - c) / a, 0, 1); }
+            }
+        }
+        return (p1 + d1 * s - (p2 + d2 * t)).LengthSquared();
+    }
+
+    private static float PointBoxDistanceSq(Vector3 p, in WorldShape box)
+    {
+        var d = p - box.A;
+        var sum = 0f;
+        sum += AxisExcess(d, box.X);
+        sum += AxisExcess(d, box.Y);
+        sum += AxisExcess(d, box.Z);
+        return sum;
+    }
+
+    private static float AxisExcess(Vector3 d, Vector3 halfAxis)
+    {
+        var len = halfAxis.Length();
+        if (len < 1e-9f) return 0;
+        var proj = Vector3.Dot(d, halfAxis / len);
+        var excess = MathF.Abs(proj) - len;
+        return excess > 0 ? excess * excess : 0;
+    }
+
+    private static float SegmentBoxDistanceSq(Vector3 a, Vector3 b, in WorldShape box)
+    {
+        // Distance to a convex set is convex along a segment: a ternary search finds its minimum.
+        float lo = 0, hi = 1;
+        for (var i = 0; i < 40; i++)
+        {
+            var m1 = lo + (hi - lo) / 3;
+            var m2 = hi - (hi - lo) / 3;
+            if (PointBoxDistanceSq(Vector3.Lerp(a, b, m1), box) <= PointBoxDistanceSq(Vector3.Lerp(a, b, m2), box)) hi = m2;
+            else lo = m1;
+        }
+        return PointBoxDistanceSq(Vector3.Lerp(a, b, (lo + hi) / 2), box);
+    }
+
+    private static bool BoxesOverlap(in WorldShape p, in WorldShape q)
+    {
+        Span<Vector3> axes = stackalloc Vector3[15];
+        axes[0] = p.X; axes[1] = p.Y; axes[2] = p.Z; axes[3] = q.X; axes[4] = q.Y; axes[5] = q.Z;
+        var n = 6;
+        for (var i = 0; i < 3; i++)
+        for (var j = 0; j < 3; j++)
+            axes[n++] = Vector3.Cross(i == 0 ? p.X : i == 1 ? p.Y : p.Z, j == 0 ? q.X : j == 1 ? q.Y : q.Z);
+        var t = q.A - p.A;
+        for (var i = 0; i < n; i++)
+        {
+            var ax = axes[i];
+            if (ax.LengthSquared() < 1e-10f) continue;
+            ax = Vector3.Normalize(ax);
+            var rp = MathF.Abs(Vector3.Dot(p.X, ax)) + MathF.Abs(Vector3.Dot(p.Y, ax)) + MathF.Abs(Vector3.Dot(p.Z, ax));
+            var rq = MathF.Abs(Vector3.Dot(q.X, ax)) + MathF.Abs(Vector3.Dot(q.Y, ax)) + MathF.Abs(Vector3.Dot(q.Z, ax));
+            if (MathF.Abs(Vector3.Dot(t, ax)) > rp + rq) return false;
+        }
+        return true;
+    }
+}
+
+/// <summary>
+/// Phase 6: every pair of active colliders on different objects, one at least a trigger, is tested;
+/// a new overlap gives enter and an ended one leave, to the scripts of both objects.
+/// </summary>
+internal sealed class TriggerSystem
+{
+    private readonly GameRuntime _runtime;
+    private readonly List<Collider> _colliders = new();
+    private readonly List<Collider> _active = new();
+    private readonly List<WorldShape> _shapes = new();
+    private readonly HashSet<(Collider, Collider)> _contacts = new();
+    private readonly List<(Collider, Collider)> _ended = new();
+    private readonly List<(Collider, Collider)> _began = new();
+    private readonly HashSet<Collider> _joinedThisFrame = new();
+
+    public TriggerSystem(GameRuntime runtime) => _runtime = runtime;
+
+    public void Register(Collider c)
+    {
+        _colliders.Add(c);
+    }
+
+    public bool AreTouching(Collider a, Collider b) => _contacts.Contains(Key(a, b));
+
+    private static (Collider, Collider) Key(Collider a, Collider b) =>
+        a.GetHashCode() <= b.GetHashCode() ? (a, b) : (b, a);
+
+    /// <summary>Switching off or destroying ends a contact without a leave call.</summary>
+    public void DropContacts(Collider c)
+    {
+        _contacts.RemoveWhere(k => ReferenceEquals(k.Item1, c) || ReferenceEquals(k.Item2, c));
+    }
+
+    public void Step()
+    {
+        _active.Clear();
+        _shapes.Clear();
+        for (var i = _colliders.Count - 1; i >= 0; i--)
+            if (_colliders[i].IsDestroyed) _colliders.RemoveAt(i);
+        foreach (var c in _colliders)
+        {
+            if (!c.IsActiveAndEnabled) continue;
+            // Objects activated during a frame join the tests only after their start pass.
+            _active.Add(c);
+            _shapes.Add(c.ToWorld());
+        }
+        _began.Clear();
+        _ended.Clear();
+        foreach (var k in _contacts)
+        {
+            var ia = _active.IndexOf(k.Item1);
+            var ib = _active.IndexOf(k.Item2);
+            if (ia < 0 || ib < 0 || !WorldShape.Overlap(_shapes[ia], _shapes[ib])) _ended.Add(k);
+        }
+        for (var i = 0; i < _active.Count; i++)
+        for (var j = i + 1; j < _active.Count; j++)
+        {
+            var a = _active[i];
+            var b = _active[j];
+            if (!a.IsTrigger && !b.IsTrigger) continue;
+            if (ReferenceEquals(a.GameObject, b.GameObject)) continue;
+            var key = Key(a, b);
+            if (_contacts.Contains(key)) continue;
+            if (WorldShape.Overlap(_shapes[i], _shapes[j])) _began.Add(key);
+        }
+        foreach (var k in _ended)
+        {
+            _contacts.Remove(k);
+            Deliver(k.Item1, k.Item2, enter: false);
+        }
+        foreach (var k in _began)
+        {
+            _contacts.Add(k);
+            Deliver(k.Item1, k.Item2, enter: true);
+        }
+    }
+
+    /// <summary>Tests and tools: begin or end a contact by hand.</summary>
+    public void Force(Collider a, Collider b, bool enter)
+    {
+        var key = Key(a, b);
+        if (enter ? !_contacts.Add(key) : !_contacts.Remove(key)) return;
+        Deliver(a, b, enter);
+    }
+
+    private void Deliver(Collider a, Collider b, bool enter)
+    {
+        Notify(a.GameObject, b, enter);
+        Notify(b.GameObject, a, enter);
+    }
+
+    private void Notify(GameObject go, Collider other, bool enter)
+    {
+        if (go.IsDestroyed || !go.ActiveInHierarchy) return;
+        var contact = new TriggerContact(other);
+        var comps = go.ComponentList;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not Script s || !s.StartedCalled || !s.IsActiveAndEnabled) continue;
+            try
+            {
+                if (enter) s.TriggerEnter(contact);
+                else s.TriggerLeave(contact);
+            }
+            catch (Exception ex) { _runtime.Log.Exception(ex, $"{s.GetType().Name}.{(enter ? "TriggerEnter" : "TriggerLeave")}"); }
+        }
+    }
+}

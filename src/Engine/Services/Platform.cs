@@ -1,0 +1,104 @@
+namespace DogPatrol.Engine;
+
+public enum NetworkReachability { NotReachable, ViaCarrier, ViaLocalNetwork }
+
+/// <summary>A running HTTP GET: finished, error text (empty on success), body as UTF-8.</summary>
+public sealed class HttpRequest : IAsyncWaitable
+{
+    public HttpRequest(string url) => Url = url;
+
+    public string Url { get; }
+    public bool IsDone { get; private set; }
+    public string Error { get; private set; } = "";
+    public string Text { get; private set; } = "";
+
+    /// <summary>Finishes the request; called on the main thread.</summary>
+    public void Complete(string text, string error)
+    {
+        Text = text ?? "";
+        Error = error ?? "";
+        IsDone = true;
+    }
+}
+
+public interface IHttpService
+{
+    /// <summary>Starts a GET; completion is delivered on the main thread.</summary>
+    HttpRequest Get(string url);
+}
+
+public interface IUrlOpener
+{
+    /// <summary>Hands an absolute URL to the system handler; returns false when it could not.</summary>
+    bool Open(string url);
+}
+
+public interface IAnalyticsService
+{
+    void CustomEvent(string name);
+}
+
+/// <summary>
+/// What the game asks of the platform. The platform name is read anew on every call, so tests switch it freely.
+/// </summary>
+public sealed class PlatformServices
+{
+    private readonly Log _log;
+
+    public PlatformServices(Log log) => _log = log;
+
+    public Func<string> PlatformSource { get; set; } = static () => OperatingSystem.IsWindows() ? "Windows" : OperatingSystem.IsMacOS() ? "macOS" : "Linux";
+    public string PlatformName => PlatformSource();
+    public bool IsAndroid => PlatformName == "Android";
+
+    public string PackageId { get; set; } = "com.pawprint.dogpatrol";
+    public string ProductName { get; set; } = "警犬巡逻";
+
+    public int ScreenWidth { get; set; } = 1280;
+    public int ScreenHeight { get; set; } = 720;
+    public float Dpi { get; set; } = 96;
+
+    public Func<NetworkReachability> ReachabilitySource { get; set; } = static () => NetworkReachability.NotReachable;
+    public NetworkReachability Reachability => ReachabilitySource();
+
+    public IHttpService? Http { get; set; }
+    public IUrlOpener? UrlOpener { get; set; }
+    public IAnalyticsService? Analytics { get; set; }
+
+    /// <summary>Every URL the game asked to open, accepted or not.</summary>
+    public List<string> OpenedUrls { get; } = new();
+
+    /// <summary>Opens absolute http, https or mailto addresses only; anything else is refused with a warning.</summary>
+    public bool OpenUrl(string url)
+    {
+        OpenedUrls.Add(url);
+        if (!IsOpenableUrl(url))
+        {
+            _log.EngineWarning($"Refused to open '{url}': only absolute http, https and mailto addresses are opened");
+            return false;
+        }
+        if (UrlOpener is null) { _log.EngineInfo($"Open URL: {url}"); return true; }
+        return UrlOpener.Open(url);
+    }
+
+    public static bool IsOpenableUrl(string url)
+    {
+        if (string.IsNullOrWhiteSpace(url)) return false;
+        foreach (var ch in url) if (char.IsControl(ch)) return false;
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri)) return false;
+        return uri.Scheme is "http" or "https" ? !string.IsNullOrEmpty(uri.Host) : uri.Scheme == "mailto";
+    }
+
+    public HttpRequest HttpGet(string url)
+    {
+        if (Http is not null) return Http.Get(url);
+        var r = new HttpRequest(url);
+        r.Complete("", "no network service");
+        return r;
+    }
+
+    public void CustomAnalyticsEvent(string name) => Analytics?.CustomEvent(name);
+
+    /// <summary>Form URL escaping: space as "+", "+" percent-escaped.</summary>
+    public static string EscapeUrl(string text) => System.Net.WebUtility.UrlEncode(text) ?? "";
+}

@@ -1,0 +1,238 @@
+using System.Numerics;
+
+namespace DogPatrol.Engine;
+
+/// <summary>An element of the laid-out canvas, in drawing order.</summary>
+public struct UIDrawItem
+{
+    public UIRect Rect;
+    public Rect Bounds;
+    public Rect Clip;
+    public int Depth;
+}
+
+/// <summary>Lays the canvases out, finds what a touch hits, and presses buttons.</summary>
+public sealed class UISystem
+{
+    private readonly GameRuntime _runtime;
+    private readonly List<UIDrawItem> _items = new();
+    private readonly List<Canvas> _canvases = new();
+    private readonly Dictionary<int, UIButton> _pressed = new();
+    private readonly List<UIButton> _focusable = new();
+    private static readonly Comparison<Canvas> BySortOrder = static (a, b) => a.SortOrder.CompareTo(b.SortOrder);
+
+    internal UISystem(GameRuntime runtime) => _runtime = runtime;
+
+    /// <summary>Laid-out elements of every active canvas, later ones on top.</summary>
+    public IReadOnlyList<UIDrawItem> Items => _items;
+
+    /// <summary>The button that keyboard focus is on, if any.</summary>
+    public UIButton? Focused { get; private set; }
+
+    public Vector2 CanvasSize
+    {
+        get
+        {
+            float w = _runtime.Platform.ScreenWidth, h = _runtime.Platform.ScreenHeight;
+            var scale = MathF.Max(1e-3f, MathF.Min(w / 1280f, h / 720f));
+            return new Vector2(w / scale, h / scale);
+        }
+    }
+
+    public void Layout()
+    {
+        _items.Clear();
+        _canvases.Clear();
+        var comps = _runtime.AllComponents;
+        for (var i = 0; i < comps.Count; i++)
+            if (comps[i] is Canvas c && c.IsActiveAndEnabled) _canvases.Add(c);
+        // Stable by sort order, then scene order.
+        for (var i = 1; i < _canvases.Count; i++)
+        {
+            var c = _canvases[i];
+            var j = i - 1;
+            while (j >= 0 && BySortOrder(_canvases[j], c) > 0) { _canvases[j + 1] = _canvases[j]; j--; }
+            _canvases[j + 1] = c;
+        }
+        var w = _runtime.Platform.ScreenWidth;
+        var h = _runtime.Platform.ScreenHeight;
+        foreach (var canvas in _canvases)
+        {
+            var size = canvas.SizeFor(w, h);
+            var root = new Rect(0, 0, size.X, size.Y);
+            var go = canvas.GameObject;
+            foreach (var child in go.ChildList) LayoutObject(child, root, root, 0);
+        }
+    }
+
+    private void LayoutObject(GameObject go, Rect parent, Rect clip, int depth)
+    {
+        if (!go.ActiveSelf || go.IsDestroyed) return;
+        var rect = go.GetComponent<UIRect>();
+        var bounds = rect?.Layout(parent) ?? parent;
+        if (rect is not null) _items.Add(new UIDrawItem { Rect = rect, Bounds = bounds, Clip = clip, Depth = depth });
+        var childClip = clip;
+        var scroll = go.GetComponent<UIScrollView>();
+        if (scroll is { Enabled: true })
+        {
+            childClip = Intersect(clip, bounds);
+            scroll.ScrollY = Math.Clamp(scroll.ScrollY, 0, scroll.MaxScroll(bounds.Height));
+            bounds = bounds with { Y = bounds.Y - scroll.ScrollY };
+        }
+        foreach (var child in go.ChildList) LayoutObject(child, bounds, childClip, depth + 1);
+    }
+
+    private static Rect Intersect(Rect a, Rect b)
+    {
+        var x = MathF.Max(a.X, b.X);
+        var y = MathF.Max(a.Y, b.Y);
+        var r = MathF.Min(a.Right, b.Right);
+        var bt = MathF.Min(a.Bottom, b.Bottom);
+        return new Rect(x, y, MathF.Max(0, r - x), MathF.Max(0, bt - y));
+    }
+
+    /// <summary>The topmost element taking input at the point (an active image that is a raycast target, or a button).</summary>
+    public UIRect? HitTest(Vector2 point)
+    {
+        for (var i = _items.Count - 1; i >= 0; i--)
+        {
+            var item = _items[i];
+            if (!item.Bounds.Contains(point) || !item.Clip.Contains(point)) continue;
+            var go = item.Rect.GameObject;
+            var img = go.GetComponent<UIImage>();
+            if (img is { Enabled: true, RaycastTarget: true } || go.GetComponent<UIButton>() is { Enabled: true })
+                return item.Rect;
+        }
+        return null;
+    }
+
+    /// <summary>The button a touch at the point would press: the hit element's own button or its nearest button ancestor.</summary>
+    public UIButton? ButtonAt(Vector2 point)
+    {
+        var hit = HitTest(point);
+        for (var go = hit?.GameObject; go is not null; go = go.Parent)
+        {
+            var b = go.GetComponent<UIButton>();
+            if (b is not null) return b is { Enabled: true, Interactable: true } ? b : null;
+            if (go.GetComponent<Canvas>() is not null) break;
+        }
+        return null;
+    }
+
+    public Rect? BoundsOf(GameObject go)
+    {
+        foreach (var item in _items)
+            if (ReferenceEquals(item.Rect.GameObject, go)) return item.Bounds;
+        return null;
+    }
+
+    /// <summary>Phase 3: touches press and release buttons, the pointer hovers, the keyboard moves focus.</summary>
+    internal void ProcessInput()
+    {
+        Layout();
+        var input = _runtime.Input;
+        foreach (var b in _pressed.Values) b.IsPressed = false;
+        foreach (var t in input.Touches)
+        {
+            switch (t.Phase)
+            {
+                case TouchPhase.Began:
+                    var down = ButtonAt(t.Position);
+                    if (down is not null) _pressed[t.Id] = down;
+                    else _pressed.Remove(t.Id);
+                    break;
+                case TouchPhase.Ended:
+                    if (_pressed.Remove(t.Id, out var pressed))
+                    {
+                        var up = ButtonAt(t.Position);
+                        if (ReferenceEquals(up, pressed)) pressed.Click();
+                    }
+                    break;
+            }
+        }
+        foreach (var kv in _pressed)
+            kv.Value.IsPressed = kv.Value.IsActiveAndEnabled && ReferenceEquals(ButtonAtTouch(kv.Key), kv.Value);
+
+        var hover = input.Pointer is Vector2 p ? ButtonAt(p) : null;
+        for (var i = 0; i < _items.Count; i++)
+        {
+            var b = _items[i].Rect.GameObject.GetComponent<UIButton>();
+            if (b is not null) b.IsHovered = ReferenceEquals(b, hover);
+        }
+        ProcessFocus(input);
+    }
+
+    private UIButton? ButtonAtTouch(int id)
+    {
+        foreach (var t in _runtime.Input.Touches)
+            if (t.Id == id) return ButtonAt(t.Position);
+        return null;
+    }
+
+    /// <summary>Buttons that a touch at their centre would press: the ones not covered by a dialog.</summary>
+    public void CollectFocusable(List<UIButton> into)
+    {
+        for (var i = 0; i < _items.Count; i++)
+        {
+            var b = _items[i].Rect.GameObject.GetComponent<UIButton>();
+            if (b is null || !b.IsActiveAndEnabled || !b.Interactable) continue;
+            if (ReferenceEquals(ButtonAt(_items[i].Bounds.Center), b)) into.Add(b);
+        }
+    }
+
+    private void ProcessFocus(InputState input)
+    {
+        _focusable.Clear();
+        CollectFocusable(_focusable);
+        if (Focused is not null && !_focusable.Contains(Focused)) SetFocus(null);
+        if (_focusable.Count == 0) return;
+
+        Vector2 dir = default;
+        if (input.GetKeyDown(Key.Up)) dir = new Vector2(0, -1);
+        else if (input.GetKeyDown(Key.Down)) dir = new Vector2(0, 1);
+        else if (input.GetKeyDown(Key.Left)) dir = new Vector2(-1, 0);
+        else if (input.GetKeyDown(Key.Right)) dir = new Vector2(1, 0);
+
+        if (input.GetKeyDown(Key.Tab))
+        {
+            var idx = Focused is null ? -1 : _focusable.IndexOf(Focused);
+            var step = input.GetKey(Key.LeftShift) ? -1 : 1;
+            SetFocus(_focusable[((idx + step) % _focusable.Count + _focusable.Count) % _focusable.Count]);
+        }
+        else if (dir != default)
+        {
+            if (Focused is null) SetFocus(_focusable[0]);
+            else SetFocus(Nearest(Focused, dir) ?? Focused);
+        }
+        else if (input.GetKeyDown(Key.Enter))
+        {
+            if (Focused is not null) { input.ConsumeKeyDown(Key.Enter); Focused.Click(); }
+        }
+    }
+
+    private UIButton? Nearest(UIButton from, Vector2 dir)
+    {
+        var origin = BoundsOf(from.GameObject)?.Center ?? Vector2.Zero;
+        UIButton? best = null;
+        var bestScore = float.MaxValue;
+        foreach (var b in _focusable)
+        {
+            if (ReferenceEquals(b, from)) continue;
+            var c = BoundsOf(b.GameObject)?.Center ?? Vector2.Zero;
+            var d = c - origin;
+            var along = Vector2.Dot(d, dir);
+            if (along <= 1) continue;
+            var across = MathF.Abs(dir.X != 0 ? d.Y : d.X);
+            var score = along + across * 2;
+            if (score < bestScore) { bestScore = score; best = b; }
+        }
+        return best;
+    }
+
+    public void SetFocus(UIButton? button)
+    {
+        if (Focused is not null) Focused.HasFocus = false;
+        Focused = button;
+        if (button is not null) button.HasFocus = true;
+    }
+}
