@@ -1,0 +1,12 @@
+using DogPatrol.Engine;
+
+namespace DogPatrol.Game;
+
+/// <summary>Wires the game into a runtime: the build list and the game's services.</summary>
+public static class GameSetup
+{
+    public static void Configure(GameRuntime runtime, GameOptions options)
+    {
+        Scenes.GameScenes.Register(runtime, options);
+    }
+}

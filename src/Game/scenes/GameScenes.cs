@@ -1,0 +1,19 @@
+using DogPatrol.Engine;
+using DogPatrol.Game.Progress;
+
+namespace DogPatrol.Game.Scenes;
+
+/// <summary>The build list: every scene of the game, in order, with the code that builds it.</summary>
+public static class GameScenes
+{
+    public static void Register(GameRuntime runtime, GameOptions options)
+    {
+        var scenes = runtime.Scenes;
+        scenes.Add(SceneNames.MainMenu, s => MainMenuScene.Build(s, options));
+        for (var n = 1; n <= SceneNames.LevelCount; n++)
+        {
+            var level = n;
+            scenes.Add(SceneNames.Level(level), s => LevelScene.Build(s, level));
+        }
+    }
+}
