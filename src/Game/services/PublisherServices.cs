@@ -17,7 +17,7 @@ public static class PublisherServices
     public static void Configure(GameRuntime runtime, GameOptions options)
     {
         // The desktop registers no Java classes: the game reaches Java only on Android.
-        runtime.Services.Set(new JavaBridge(runtime));
+        runtime.Services.Set(new JavaBridgeService(runtime));
 
         IAnalyticsRecorder sdkRecorder, engineRecorder;
         if (string.IsNullOrEmpty(options.DataDir))
@@ -35,7 +35,7 @@ public static class PublisherServices
     }
 
     /// <summary>The runtime's Java bridge (register fake Java classes on it in tests).</summary>
-    public static JavaBridge Bridge(GameRuntime runtime) => JavaBridge.Of(runtime);
+    public static JavaBridgeService Bridge(GameRuntime runtime) => JavaBridgeService.Of(runtime);
 
     /// <summary>The runtime's analytics SDK; the consent gate initialises it on acceptance.</summary>
     public static AnalyticsSdk Analytics(GameRuntime runtime) => AnalyticsSdk.Of(runtime);

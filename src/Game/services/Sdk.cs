@@ -118,5 +118,5 @@ public static class Sdk
 
     private static void Call(GameRuntime runtime, string method) => Class(runtime).CallStatic(method);
 
-    private static JavaClass Class(GameRuntime runtime) => JavaBridge.Of(runtime).GetClass(JavaClassName);
+    private static JavaClass Class(GameRuntime runtime) => JavaBridgeService.Of(runtime).GetClass(JavaClassName);
 }

@@ -15,9 +15,9 @@ public interface IJavaClass
 /// <summary>A handle to a Java class taken by name. Each call resolves the class anew.</summary>
 public sealed class JavaClass
 {
-    private readonly JavaBridge _bridge;
+    private readonly JavaBridgeService _bridge;
 
-    internal JavaClass(JavaBridge bridge, string className)
+    internal JavaClass(JavaBridgeService bridge, string className)
     {
         _bridge = bridge;
         ClassName = className;

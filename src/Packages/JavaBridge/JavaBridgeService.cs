@@ -7,18 +7,18 @@ namespace DogPatrol.Packages.JavaBridge;
 /// every call; on the desktop and in tests the only classes are the ones registered here.
 /// A missing class or method never throws: it logs a warning and gives the default answer.
 /// </summary>
-public sealed class JavaBridge
+public sealed class JavaBridgeService
 {
     private readonly Dictionary<string, IJavaClass> _classes = new(StringComparer.Ordinal);
     private readonly Dictionary<string, int> _handles = new(StringComparer.Ordinal);
     private readonly object _gate = new();
 
-    public JavaBridge(GameRuntime runtime) => Runtime = runtime;
+    public JavaBridgeService(GameRuntime runtime) => Runtime = runtime;
 
     public GameRuntime Runtime { get; }
 
     /// <summary>The runtime's bridge, made (with no classes) the first time it is asked for.</summary>
-    public static JavaBridge Of(GameRuntime runtime) => runtime.Services.GetOrAdd(() => new JavaBridge(runtime));
+    public static JavaBridgeService Of(GameRuntime runtime) => runtime.Services.GetOrAdd(() => new JavaBridgeService(runtime));
 
     /// <summary>Makes a class answer under its name; a later registration under the same name replaces it.</summary>
     public void Register(IJavaClass javaClass)
