@@ -1,3 +1,4 @@
+using System.Text.Encodings.Web;
 using System.Text.Json;
 using DogPatrol.Engine;
 
@@ -11,6 +12,9 @@ namespace DogPatrol.Packages.Analytics;
 public sealed class JsonlAnalyticsFile : IAnalyticsRecorder
 {
     private static readonly byte[] NewLine = { (byte)'\n' };
+
+    // Chinese text stays readable in the file; quotes, backslashes and control characters are still escaped.
+    private static readonly JsonWriterOptions Options = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
     private readonly Log? _log;
     private readonly object _gate = new();
     private bool _warned;
@@ -32,7 +36,7 @@ public sealed class JsonlAnalyticsFile : IAnalyticsRecorder
                 var dir = System.IO.Path.GetDirectoryName(Path);
                 if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
                 using var stream = new FileStream(Path, FileMode.Append, FileAccess.Write, FileShare.Read);
-                using (var writer = new Utf8JsonWriter(stream))
+                using (var writer = new Utf8JsonWriter(stream, Options))
                 {
                     Write(writer, e);
                 }
