@@ -179,7 +179,7 @@ public class LifecycleTests
                     r.InvokeRepeating(nameof(Rec.Ping), 0, 0.01);
                     r.StartRoutine(r.Waiter(0.01));
                 }
-                if (hook == inHook) r.Runtime.Destroy(r.GameObject);
+                if (hook == inHook) { r.Note("Destroying"); r.Runtime.Destroy(r.GameObject); }
             };
             s.CreateObject("After").AddRec(w.J);
         });
@@ -188,7 +188,7 @@ public class LifecycleTests
         w.Runtime.Shutdown();
 
         var lines = w.J.OfLabel("Victim");
-        var last = Array.LastIndexOf(lines, "Victim." + inHook);
+        var last = Array.IndexOf(lines, "Victim.Destroying");
         Assert.True(last >= 0);
         Assert.Empty(lines.Skip(last + 1)); // no hook, delayed call or routine part after the destroy
         Assert.True(victim.IsDestroyed);
