@@ -41,6 +41,9 @@ public sealed class TestWorld
     public TestWorld Start(string? name = null)
     {
         Runtime.Start(name);
+        // A fixture that throws while being built would leave a half scene behind.
+        var broken = Errors.FirstOrDefault(l => l.Text.StartsWith("building scene", StringComparison.Ordinal));
+        if (broken.Text is not null) throw new InvalidOperationException(broken.Text);
         return this;
     }
 
