@@ -4,7 +4,7 @@ namespace DogPatrol.Engine.Tests;
 
 public class LookupTests
 {
-    private sealed class Special : Rec { }
+    private sealed class Marker : Rec { }
 
     /// <summary>
     /// Root "Hud" (active) with children "Panel" (inactive) → "Label"; "Twin" under Hud;
@@ -21,9 +21,9 @@ public class LookupTests
             hud.CreateChild("Twin").AddRec(j, "twin-in-hud");
             var box = s.CreateObject("Box").Inactive();
             box.CreateChild("Twin").AddRec(j, "twin-in-box");
-            box.AddComponent(new Special { J = j, Label = "special-hidden" });
+            box.AddComponent(new Marker { J = j, Label = "marker-hidden" });
             s.CreateObject("Twin").AddRec(j, "twin-root");
-            s.CreateObject("Holder").AddComponent(new Special { J = j, Label = "special-off" }).Enabled = false;
+            s.CreateObject("Holder").AddComponent(new Marker { J = j, Label = "marker-off" }).Enabled = false;
         });
     }
 
@@ -61,16 +61,16 @@ public class LookupTests
     public void Find_script_by_type_finds_switched_off_scripts_on_active_objects_but_not_on_inactive_ones()
     {
         var w = Fixture();
-        Assert.Equal("special-off", w.Runtime.FindScript<Special>()!.L);
+        Assert.Equal("marker-off", w.Runtime.FindScript<Marker>()!.L);
         Assert.Equal("hud", w.Runtime.FindScript<Rec>()!.L); // a subtype counts; the first in scene order wins
-        var all = new List<Special>();
+        var all = new List<Marker>();
         w.Runtime.FindScripts(all);
-        Assert.Equal(new[] { "special-off" }, all.Select(x => x.L));
+        Assert.Equal(new[] { "marker-off" }, all.Select(x => x.L));
 
         w.Obj("Holder").SetActive(false);
-        Assert.Null(w.Runtime.FindScript<Special>());
+        Assert.Null(w.Runtime.FindScript<Marker>());
         w.Obj("Box").SetActive(true);
-        Assert.Equal("special-hidden", w.Runtime.FindScript<Special>()!.L);
+        Assert.Equal("marker-hidden", w.Runtime.FindScript<Marker>()!.L);
     }
 
     [Fact]
