@@ -15,16 +15,12 @@ internal sealed class DelayedCalls
         public bool Removed;
     }
 
-    private sealed class DueOrder : IComparer<Entry>
+    // A cached comparison: sorting with an IComparer makes a new delegate on every sort.
+    private static readonly Comparison<Entry> Order = static (a, b) =>
     {
-        public int Compare(Entry? a, Entry? b)
-        {
-            var c = a!.Due.CompareTo(b!.Due);
-            return c != 0 ? c : a.Seq.CompareTo(b.Seq);
-        }
-    }
-
-    private static readonly DueOrder Order = new();
+        var c = a.Due.CompareTo(b.Due);
+        return c != 0 ? c : a.Seq.CompareTo(b.Seq);
+    };
     private readonly GameRuntime _runtime;
     private readonly List<Entry> _entries = new();
     private readonly List<Entry> _due = new();

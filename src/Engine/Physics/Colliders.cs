@@ -8,9 +8,16 @@ public abstract class Collider : Behaviour
     public bool IsTrigger { get; set; }
     public Vector3 Center { get; set; }
 
+    /// <summary>Registration order; orders each contact pair so delivery follows scene order, not hash codes.</summary>
+    internal long TriggerId;
+
+    /// <summary>The frame in which it last became active; it joins the tests only in a later frame, after its start pass.</summary>
+    internal long ActivatedInFrame = -1;
+
     internal abstract WorldShape ToWorld();
 
     protected internal override void OnAttachedToLiveScene() => Runtime.Triggers.Register(this);
+    protected internal override void OnHierarchyActivated() => ActivatedInFrame = Runtime.Time.FrameCount;
     protected internal override void OnHierarchyDeactivated() => Runtime.Triggers.DropContacts(this);
     protected internal override void OnComponentDestroyed() => Runtime.Triggers.DropContacts(this);
 }
@@ -187,19 +194,20 @@ internal sealed class TriggerSystem
     private readonly HashSet<(Collider, Collider)> _contacts = new();
     private readonly List<(Collider, Collider)> _ended = new();
     private readonly List<(Collider, Collider)> _began = new();
-    private readonly HashSet<Collider> _joinedThisFrame = new();
+    private long _nextId;
 
     public TriggerSystem(GameRuntime runtime) => _runtime = runtime;
 
     public void Register(Collider c)
     {
+        c.TriggerId = ++_nextId;
         _colliders.Add(c);
     }
 
     public bool AreTouching(Collider a, Collider b) => _contacts.Contains(Key(a, b));
 
     private static (Collider, Collider) Key(Collider a, Collider b) =>
-        a.GetHashCode() <= b.GetHashCode() ? (a, b) : (b, a);
+        a.TriggerId <= b.TriggerId ? (a, b) : (b, a);
 
     /// <summary>Switching off or destroying ends a contact without a leave call.</summary>
     public void DropContacts(Collider c)
@@ -213,10 +221,12 @@ internal sealed class TriggerSystem
         _shapes.Clear();
         for (var i = _colliders.Count - 1; i >= 0; i--)
             if (_colliders[i].IsDestroyed) _colliders.RemoveAt(i);
+        var frame = _runtime.Time.FrameCount;
         foreach (var c in _colliders)
         {
             if (!c.IsActiveAndEnabled) continue;
-            // Objects activated during a frame join the tests only after their start pass.
+            // Objects activated during a frame join the tests only after their start pass, so their scripts get the enter.
+            if (c.ActivatedInFrame >= frame) continue;
             _active.Add(c);
             _shapes.Add(c.ToWorld());
         }

@@ -101,6 +101,9 @@ public sealed class SceneManager
         scene.IsLive = true;
         _runtime.HierarchyChanged();
         Switches.Add(def.Name);
+        // Objects the build marked to survive moved to the survivors' scene: they come first in scene order.
+        foreach (var root in _runtime.SurvivorScene.RootList.ToArray())
+            if (!root.IsDestroyed && !root.WasActivated) _runtime.Lifecycle.Activate(root);
         // Roots snapshot: a created hook may add objects, which activate themselves.
         var roots = scene.RootList.ToArray();
         foreach (var root in roots)

@@ -114,9 +114,13 @@ public sealed class FileStoreBackend : IStoreBackend
         {
             return Parse(File.ReadAllBytes(path));
         }
-        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException or FormatException or InvalidDataException)
+        // Invalid UTF-8 in a key surfaces as InvalidOperationException (a DecoderFallbackException inside).
+        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException or FormatException or InvalidDataException or InvalidOperationException or ArgumentException)
         {
-            var aside = Path.Combine(Folder, "prefs.corrupt-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss-fff", System.Globalization.CultureInfo.InvariantCulture));
+            var stamp = "prefs.corrupt-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss-fff", System.Globalization.CultureInfo.InvariantCulture);
+            var aside = Path.Combine(Folder, stamp);
+            // Two bad files within one millisecond must not collide: the second would stay in place and be overwritten.
+            for (var n = 1; File.Exists(aside); n++) aside = Path.Combine(Folder, $"{stamp}-{n}");
             try
             {
                 File.Move(path, aside);

@@ -132,8 +132,11 @@ public sealed class UISystem
         Layout();
         var input = _runtime.Input;
         foreach (var b in _pressed.Values) b.IsPressed = false;
-        foreach (var t in input.Touches)
+        // Indexed: a foreach over the read-only list interface would box its enumerator every frame with a touch down.
+        var touches = input.Touches;
+        for (var i = 0; i < touches.Count; i++)
         {
+            var t = touches[i];
             switch (t.Phase)
             {
                 case TouchPhase.Began:
@@ -164,8 +167,9 @@ public sealed class UISystem
 
     private UIButton? ButtonAtTouch(int id)
     {
-        foreach (var t in _runtime.Input.Touches)
-            if (t.Id == id) return ButtonAt(t.Position);
+        var touches = _runtime.Input.Touches;
+        for (var i = 0; i < touches.Count; i++)
+            if (touches[i].Id == id) return ButtonAt(touches[i].Position);
         return null;
     }
 

@@ -1,0 +1,116 @@
+using System.Collections;
+using System.Numerics;
+
+namespace DogPatrol.Engine.Tests;
+
+/// <summary>Steady frames of a busy scene allocate nothing, so the game never pauses for the collector.</summary>
+[Collection("Allocation")]
+public class AllocationTests
+{
+    /// <summary>Counts instead of writing lines, so the scripts themselves allocate nothing.</summary>
+    private sealed class Busy : Script
+    {
+        private readonly WaitSeconds _wait = new(0.05);
+        public int Frames, Lates, Ticks, Resumes, Enters, Leaves, Clicks;
+
+        protected internal override void Started()
+        {
+            InvokeRepeating(nameof(Tick), 0, 0.1);
+            InvokeRepeating(nameof(Tock), 0, 0.1); // due with Tick in the same frames, so the due list is sorted
+            StartRoutine(Loop());
+        }
+
+        protected internal override void EveryFrame()
+        {
+            Frames++;
+            // Keeps one collider going in and out of the zone so enters and leaves happen in steady state.
+            var t = Transform;
+            t.Position = new Vector3((Frames / 20 % 2 == 0) ? 0 : 10, 0, 0);
+        }
+
+        protected internal override void AfterEveryFrame() => Lates++;
+        protected internal override void TriggerEnter(TriggerContact contact) { if (contact.Tag == "Zone") Enters++; }
+        protected internal override void TriggerLeave(TriggerContact contact) { if (contact.Tag == "Zone") Leaves++; }
+
+        private void Tick() => Ticks++;
+        private void Tock() => Ticks++;
+        public void Click() => Clicks++;
+
+        private IEnumerator Loop()
+        {
+            while (true)
+            {
+                Resumes++;
+                yield return _wait;
+            }
+        }
+    }
+
+    private sealed class Idle : Script
+    {
+        public int Frames;
+        protected internal override void EveryFrame() => Frames++;
+        protected internal override void AfterEveryFrame() => Frames++;
+    }
+
+    private static (GameRuntime Runtime, Busy Busy) Build()
+    {
+        var runtime = new GameRuntime(new MemoryStoreBackend());
+        Busy busy = null!;
+        runtime.Scenes.Add("Busy", s =>
+        {
+            busy = s.CreateObject("Mover").AddComponent<Busy>();
+            busy.GameObject.AddComponent(new SphereCollider { Radius = 0.5f });
+            for (var i = 0; i < 3; i++) s.CreateObject("Idle" + i).AddComponent<Idle>();
+
+            var zone = s.CreateObject("Zone");
+            zone.Tag = "Zone";
+            zone.AddComponent(new BoxCollider { IsTrigger = true, Size = new Vector3(2, 2, 2) });
+            zone.AddComponent<Idle>();
+            var resting = s.CreateObject("Resting");
+            resting.AddComponent(new CapsuleCollider());
+            resting.Transform.Position = new Vector3(0, 0.5f, 0.5f); // stays inside the zone
+
+            var canvas = s.CreateObject("Canvas");
+            canvas.AddComponent<Canvas>();
+            for (var i = 0; i < 4; i++)
+            {
+                var b = canvas.CreateChild("Button" + i);
+                b.AddComponent(new UIRect { Size = new Vector2(200, 80) }).Offset = new Vector2(0, -200 + 100 * i);
+                b.AddComponent<UIImage>();
+                b.AddComponent<UIText>().Text = "开始";
+                b.AddComponent<UIButton>().Bind(busy, nameof(Busy.Click));
+            }
+        });
+        runtime.Start();
+        runtime.Input.Pointer = new Vector2(640, 360); // hovering over a button every frame
+        return (runtime, busy);
+    }
+
+    /// <summary>One frame; every half second a finger taps the middle button (down one frame, up the next).</summary>
+    private static void Frame(GameRuntime runtime, int i)
+    {
+        if (i % 30 == 0) runtime.Input.SetContact(0, new Vector2(640, 360));
+        if (i % 30 == 1) runtime.Input.ReleaseContact(0);
+        runtime.Frame(1.0 / 60);
+    }
+
+    [Fact]
+    public void Steady_frames_of_a_busy_scene_allocate_no_managed_memory()
+    {
+        var (runtime, busy) = Build();
+        for (var i = 0; i < 600; i++) Frame(runtime, i);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 600; i++) Frame(runtime, i);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        // The scene really was busy while measured.
+        Assert.Equal(1200, busy.Frames);
+        Assert.True(busy.Ticks >= 230, $"ticks {busy.Ticks}");
+        Assert.Equal(40, busy.Clicks);
+        Assert.True(busy.Resumes >= 300, $"resumes {busy.Resumes}");
+        Assert.True(busy.Enters >= 25 && busy.Leaves >= 25, $"enters {busy.Enters}, leaves {busy.Leaves}");
+    }
+}
