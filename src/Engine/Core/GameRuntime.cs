@@ -63,7 +63,6 @@ public sealed class GameRuntime
     public bool QuitRequested { get; private set; }
     public bool HasQuit { get; private set; }
 
-    /// <summary>Called for each exception an engine guard caught; tests can make it fail.</summary>
     public int PendingDelayedCalls => Delayed.Count;
     public int RunningRoutines => Routines.Count;
 

@@ -29,8 +29,18 @@ public sealed class Log
     public void EngineWarning(string text) => Write(LogLevel.Warning, text, true);
     public void EngineError(string text) => Write(LogLevel.Error, text, true);
 
-    public void Exception(Exception ex, string where) =>
+    /// <summary>Exceptions the engine's guards caught and logged; tests assert it stays 0.</summary>
+    public int CaughtExceptions { get; private set; }
+
+    /// <summary>The last exception a guard caught, for test failure messages.</summary>
+    public Exception? LastException { get; private set; }
+
+    public void Exception(Exception ex, string where)
+    {
+        CaughtExceptions++;
+        LastException = ex;
         Write(LogLevel.Error, $"{where}: {ex.GetType().Name}: {ex.Message}\n{ex.StackTrace}", true);
+    }
 
     public void Write(LogLevel level, string text, bool fromEngine)
     {
