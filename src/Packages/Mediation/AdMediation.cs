@@ -16,7 +16,7 @@ public sealed class MediationSettings
     };
 
     /// <summary>The app's page on the store, for rating it.</summary>
-    public string RateUsLink { get; set; } = "https://store.pawprint.example/apps/details?id=com.pawprint.dogpatrol";
+    public string RateUsLink { get; set; } = "https://store.pawprint.example/store/apps/details?id=com.pawprint.dogpatrol";
 
     /// <summary>The maker's page of further apps on the store.</summary>
     public string MoreAppsLink { get; set; } = "https://store.pawprint.example/developer/pawprint-studios";
