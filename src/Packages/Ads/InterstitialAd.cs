@@ -8,7 +8,7 @@ public sealed class InterstitialAd
     public const string OverlayObject = "TestAdInterstitial";
     public const string CloseButtonObject = "TestAdCloseButton";
 
-    internal static readonly TestAdLook Look = new(
+    public static readonly TestAdLook Look = new(
         Color.FromHex("#F4F6F8"), Color.FromHex("#1E4FA3"), Color.FromHex("#14213D"),
         "移动广告平台", "插屏广告", OverlayObject, CloseButtonObject);
 

@@ -11,7 +11,7 @@ public sealed class RewardBasedVideoAd
     public const string OverlayObject = "TestAdRewardedVideo";
     public const string CloseButtonObject = "TestAdRewardedCloseButton";
 
-    internal static readonly TestAdLook Look = new(
+    public static readonly TestAdLook Look = new(
         Color.FromHex("#F4F6F8"), Color.FromHex("#1E4FA3"), Color.FromHex("#14213D"),
         "移动广告平台", "激励视频", OverlayObject, CloseButtonObject);
 

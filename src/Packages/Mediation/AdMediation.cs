@@ -38,7 +38,7 @@ public sealed class AdMediation
     public const string OverlayObject = "MediationTestInterstitial";
     public const string CloseButtonObject = "MediationAdCloseButton";
 
-    internal static readonly TestAdLook Look = new(
+    public static readonly TestAdLook Look = new(
         Color.FromHex("#2E8B57"), Color.FromHex("#F5C542"), Color.White,
         "聚合广告平台", "插屏广告", OverlayObject, CloseButtonObject);
 
