@@ -8,5 +8,6 @@ public static class GameSetup
     public static void Configure(GameRuntime runtime, GameOptions options)
     {
         Scenes.GameScenes.Register(runtime, options);
+        Services.AdServices.Configure(runtime, options);
     }
 }

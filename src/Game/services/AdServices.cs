@@ -11,7 +11,7 @@ namespace DogPatrol.Game.Services;
 /// Sets up a runtime's ad-side services: HTTP downloads, the system's URL opener, network reachability,
 /// the mobile ads SDK and the ad-mediation package (both serving test ads on the desktop, none with --no-ads),
 /// and the desktop side of the maker's Android utility class (exit dialog, toasts).
-/// Call it after the Java bridge has been set up, as it registers the utility class on it.
+/// The utility class is registered on the runtime's Java bridge (and again should the bridge be replaced later).
 /// </summary>
 public static class AdServices
 {

@@ -1,4 +1,5 @@
 using DogPatrol.Engine;
+using DogPatrol.Packages.AndroidUtility;
 using DogPatrol.Packages.JavaBridge;
 
 namespace DogPatrol.Game.Services;
@@ -125,5 +126,13 @@ public static class AdsUtility
     /// <summary>A plain log line.</summary>
     public static void log(GameRuntime runtime, string msg) => runtime.Log.Info(msg);
 
-    private static JavaClass UtilityClass(GameRuntime runtime) => JavaBridgeService.Of(runtime).GetClass(fullClassName);
+    private static JavaClass UtilityClass(GameRuntime runtime)
+    {
+        var bridge = JavaBridgeService.Of(runtime);
+        // Off Android the desktop stand-in answers; it follows the bridge even when the bridge was set up again after it.
+        if (!runtime.Platform.IsAndroid && !bridge.IsRegistered(fullClassName)
+            && runtime.Services.Get<DesktopAndroidUtility>() is { } desktop)
+            desktop.Register(bridge, fullClassName);
+        return bridge.GetClass(fullClassName);
+    }
 }

@@ -346,9 +346,19 @@ public sealed class AdManagerTests
     }
 
     [Fact]
+    public void The_exit_dialog_answers_even_when_the_bridge_is_set_up_after_the_ad_services()
+    {
+        var rig = Initialised();
+        PublisherServices.Configure(rig.Runtime, new GameOptions { Headless = true });
+        AdsUtility.showExitAd(rig.Runtime);
+        Assert.True(DesktopAndroidUtility.Of(rig.Runtime).IsExitDialogOpen);
+    }
+
+    [Fact]
     public void The_exit_flow_still_shows_the_interstitial_when_the_utility_class_is_missing()
     {
         var rig = Initialised();
+        rig.Runtime.Services.Remove<DesktopAndroidUtility>();
         JavaBridgeService.Of(rig.Runtime).Unregister(AdsUtility.fullClassName);
         AdsUtility.showExitAd(rig.Runtime);
         Assert.False(DesktopAndroidUtility.Of(rig.Runtime).IsExitDialogOpen);
