@@ -126,17 +126,17 @@ public sealed class JavaBridgeTests
     {
         var fake = new FakeJavaClass("a.B").Method("show");
         _bridge.Register(fake);
-        var p1 = new ProbeProxy(_runtime);
-        var p2 = new ProbeProxy(_runtime);
+        var first = new ProbeProxy(_runtime);
+        var second = new ProbeProxy(_runtime);
 
-        _bridge.GetClass("a.B").CallStatic("show", p1);
-        _bridge.GetClass("a.B").CallStatic("show", p2, 3, null);
+        _bridge.GetClass("a.B").CallStatic("show", first);
+        _bridge.GetClass("a.B").CallStatic("show", second, 3, null);
         _bridge.GetClass("a.B").CallStatic("absent");
 
         Assert.Equal(new[] { "show", "show", "absent" }, fake.MethodsCalled);
-        Assert.Equal(new object?[] { p2, 3, null }, fake.Calls[1].Args);
+        Assert.Equal(new object?[] { second, 3, null }, fake.Calls[1].Args);
         Assert.Empty(fake.Calls[2].Args);
-        Assert.Equal(new JavaProxy[] { p1, p2 }, fake.Proxies);
+        Assert.Equal(new JavaProxy[] { first, second }, fake.Proxies);
     }
 
     public static TheoryData<string, object?[], string?> Dispatches => new()
