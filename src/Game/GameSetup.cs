@@ -9,5 +9,6 @@ public static class GameSetup
     {
         Services.PublisherServices.Configure(runtime, options);
         Scenes.GameScenes.Register(runtime, options);
+        Services.AdServices.Configure(runtime, options);
     }
 }

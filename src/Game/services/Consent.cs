@@ -1,0 +1,249 @@
+using System.Collections;
+using DogPatrol.Engine;
+using DogPatrol.Game.Progress;
+using DogPatrol.Packages.Analytics;
+using DogPatrol.Packages.Mediation;
+
+namespace DogPatrol.Game.Services;
+
+/// <summary>
+/// The first-run consent gate: shows the privacy notice (downloaded when a network is reachable, else the
+/// built-in one), stores the answer under "ConsentValue" and starts the ad services with it; the analytics
+/// SDK starts only on acceptance.
+/// </summary>
+public class Consent : Script
+{
+    public const string LogPrefix = "ConsentLog:";
+    public const string DefaultHeading = "隐私与数据使用";
+    public const string MissingConfigurationError = "Privacy Policy or Publisher ID is NULL. No Ads will be Served. Please Fix.";
+
+    public const string BuiltInNotice =
+        "这个应用程序跟踪你如何玩这个游戏，例如你失败，完成某个关卡。你花了多少时间在它上面等等。这样做是为了改善你的游戏体验，并为你提供一个更愉快的游戏。此应用程序还使用广告技术向您显示相关和个性化的广告。\n\n为了达到上述目的，此应用程序处理您的一些信息，如应用程序使用数据、设备规格和标识符、广告参与度和位置。不处理敏感信息并与任何人共享。\n\n此信息与我们的广告合作伙伴共享，以调整您的广告体验。收集以上所有信息都需要您的同意，否则您可能不想玩此游戏。有关更多信息，您可以随时访问我们的隐私政策。\n\n通过接受此信息，您将帮助我们为您改进此游戏。\n谢谢”；";
+
+    // Filled by configureConsent from the studio table.
+    public string appPackage = "";
+    public string publisherID = "";
+    public string privacyLink = "";
+    public string privacyTextLink = "";
+
+    /// <summary>Set when the process starts and when the app quits; cleared by the gate's first start.</summary>
+    public static bool firstRunOnly = true;
+
+    // Set in the scene.
+    public GameObject? AcceptButton;
+    public GameObject? DeclineButton;
+    public GameObject? PrivacyPolicyButton;
+    public string PolicyText = BuiltInNotice;
+    public UIText? mText;
+    public UIText? Heading;
+
+    /// <summary>The scrolling area around the notice; its content height follows the notice.</summary>
+    public UIScrollView? NoticeScroll;
+
+    /// <summary>As a new process would start (tests).</summary>
+    public static void ResetStatics() => firstRunOnly = true;
+
+    protected override void Created()
+    {
+        // The links must be known before the start steps fetch the notice.
+        configureConsent();
+    }
+
+    protected override void Started()
+    {
+        if (firstRunOnly || getConsentValue() == 1)
+        {
+            firstRunOnly = false;
+            if (Runtime.Platform.Reachability != NetworkReachability.NotReachable)
+            {
+                StartRoutine(GetTextFromWWW());
+            }
+            else
+            {
+                ShowNotice(PolicyText);
+                enableAllButtons();
+            }
+        }
+        if (getConsentValue() == 2)
+        {
+            GameObject.SetActive(false);
+            InitEveryThingAfterConsent(getConsentValue());
+        }
+    }
+
+    protected override void AppQuit()
+    {
+        firstRunOnly = true;
+        log("Consent Destroyed.");
+    }
+
+    public void ConsentAccepted() => Answer(2);
+
+    public void ConsentDeclined() => Answer(1);
+
+    private void Answer(int value)
+    {
+        setContentValue(value);
+        GameObject.SetActive(false);
+        InitEveryThingAfterConsent(value);
+        log(value == 2 ? "Consent Accepted." : "Consent Declined.");
+    }
+
+    public void PrivacyPolicy() => Runtime.Platform.OpenUrl(privacyLink);
+
+    public void getTextFromWeb() => StartRoutine(GetTextFromWWW());
+
+    public void configureConsent()
+    {
+        appPackage = Runtime.Platform.PackageId ?? "";
+        var row = ConsentStudios.Match(appPackage);
+        if (row is not null)
+        {
+            privacyLink = row.PrivacyLink;
+            publisherID = row.PublisherId;
+            privacyTextLink = row.PrivacyTextLink;
+            if (Heading is not null) Heading.Text = row.Heading.Length > 0 ? row.Heading : DefaultHeading;
+        }
+        if (string.IsNullOrEmpty(publisherID) || string.IsNullOrEmpty(privacyLink))
+            throw new InvalidOperationException(MissingConfigurationError);
+        log("Privacy Policy Link: " + privacyLink);
+    }
+
+    public int getConsentValue()
+    {
+        var value = Store.GetInt(PrefKeys.ConsentValue, PrefKeys.ConsentValueDefault);
+        log("Consent Value is " + value.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        return value;
+    }
+
+    public void setContentValue(int status)
+    {
+        Store.SetInt(PrefKeys.ConsentValue, status);
+        log("Consent Set to Status.");
+    }
+
+    public void InitEveryThingAfterConsent(int ConsentValue)
+    {
+        if (ConsentValue == 2)
+        {
+            AdMediation.Of(Runtime).Init(true);
+            AdmobMediationManager.InstanceIn(Runtime)?.initilaizeAds(true);
+            AnalyticsSdk.Of(Runtime).Initialize();
+            log("Status is True");
+        }
+        else if (ConsentValue == 1)
+        {
+            AdMediation.Of(Runtime).Init(false);
+            AdmobMediationManager.InstanceIn(Runtime)?.initilaizeAds(false);
+            log("Status is False");
+        }
+        log("Init with Value: " + ConsentValue.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    public void enableAllButtons()
+    {
+        AcceptButton?.SetActive(true);
+        DeclineButton?.SetActive(true);
+        PrivacyPolicyButton?.SetActive(true);
+    }
+
+    /// <summary>Downloads the plain-text notice; an error or an HTML page leaves the notice held in PolicyText.</summary>
+    public IEnumerator GetTextFromWWW()
+    {
+        var www = Runtime.Platform.HttpGet(privacyTextLink);
+        yield return www;
+        if (www.Error.Length > 0)
+        {
+            Log.Info("There was");
+            ShowNotice(PolicyText);
+            enableAllButtons();
+        }
+        else if (!LooksLikeHtml(www.Text))
+        {
+            PolicyText = www.Text;
+            ShowNotice(PolicyText);
+            enableAllButtons();
+        }
+        else
+        {
+            ShowNotice(PolicyText);
+            enableAllButtons();
+        }
+    }
+
+    /// <summary>The page test of the download: case-sensitive substrings, in this order.</summary>
+    public static bool LooksLikeHtml(string body) =>
+        body.Contains("head", StringComparison.Ordinal) || body.Contains("div", StringComparison.Ordinal)
+        || body.Contains("element", StringComparison.Ordinal) || body.Contains("script", StringComparison.Ordinal);
+
+    public static void log(GameRuntime runtime, string msg) => runtime.Log.Info(LogPrefix + msg);
+
+    public void log(string msg) => log(Runtime, msg);
+
+    /// <summary>Puts the notice on screen and lets the area scroll when it is taller than the view.</summary>
+    private void ShowNotice(string text)
+    {
+        if (mText is null) return;
+        mText.Text = text;
+        if (NoticeScroll is null) return;
+        var rect = mText.GameObject.GetComponent<UIRect>();
+        var viewWidth = NoticeScroll.GameObject.GetComponent<UIRect>()?.Size.X ?? 800;
+        var height = NoticeLayout.EstimateHeight(text, mText.FontSize, viewWidth, mText.LineSpacing);
+        if (rect is not null) rect.Size = new System.Numerics.Vector2(rect.Size.X, height);
+        NoticeScroll.ContentHeight = height;
+        NoticeScroll.ScrollY = 0;
+    }
+}
+
+/// <summary>Estimated size of wrapped text, for scroll extents (the renderer does the real wrapping).</summary>
+public static class NoticeLayout
+{
+    public static float EstimateHeight(string text, float fontSize, float width, float lineSpacing)
+    {
+        var lines = 0;
+        foreach (var paragraph in text.Replace("\r\n", "\n", StringComparison.Ordinal).Split('\n'))
+        {
+            float w = 0;
+            var n = 1;
+            foreach (var ch in paragraph)
+            {
+                var cw = ch < 0x2E80 ? fontSize * 0.55f : fontSize;
+                if (w + cw > width && w > 0) { n++; w = 0; }
+                w += cw;
+            }
+            lines += n;
+        }
+        // One spare line: the renderer's breaks may fall a little differently.
+        return (lines + 1) * fontSize * lineSpacing;
+    }
+}
+
+/// <summary>Scrolls its scroll view by dragging a touch that began inside it.</summary>
+public class DragScroller : Script
+{
+    private int? _touch;
+    private float _lastY;
+
+    protected override void EveryFrame()
+    {
+        var view = GameObject.GetComponent<UIScrollView>();
+        if (view is null) return;
+        foreach (var t in Input.Touches)
+        {
+            switch (t.Phase)
+            {
+                case TouchPhase.Began:
+                    var bounds = Runtime.UI.BoundsOf(GameObject);
+                    if (bounds is Rect b && b.Contains(t.Position)) { _touch = t.Id; _lastY = t.Position.Y; }
+                    break;
+                case TouchPhase.Moved when t.Id == _touch:
+                    view.ScrollY -= t.Position.Y - _lastY;
+                    _lastY = t.Position.Y;
+                    break;
+                case TouchPhase.Ended when t.Id == _touch:
+                    _touch = null;
+                    break;
+            }
+        }
+    }
+}
