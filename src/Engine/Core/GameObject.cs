@@ -65,7 +65,7 @@ public sealed class GameObject
 
     public T AddComponent<T>(T component) where T : Component
     {
-        if (component.GameObject is not null) throw new InvalidOperationException("component already attached");
+        if (component.IsAttached) throw new InvalidOperationException("component already attached");
         component.Attach(this);
         ComponentList.Add(component);
         var runtime = Scene is { IsLive: true } ? Scene.Runtime : null;

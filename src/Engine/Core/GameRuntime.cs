@@ -51,6 +51,9 @@ public sealed class GameRuntime
     public Scene SurvivorScene { get; }
     public UISystem UI { get; }
     public AudioSystem Audio { get; }
+
+    /// <summary>Per-runtime services that packages and the game attach (one of each type).</summary>
+    public ServiceRegistry Services { get; } = new();
     internal Lifecycle Lifecycle { get; }
     internal DelayedCalls Delayed { get; }
     internal RoutineRunner Routines { get; }

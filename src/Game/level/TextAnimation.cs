@@ -1,0 +1,33 @@
+using System.Collections;
+using DogPatrol.Engine;
+using DogPatrol.Game.Progress;
+
+namespace DogPatrol.Game.Level;
+
+/// <summary>Types the level's objective text into a text element, one character at a time, with a click each.</summary>
+public sealed class TextAnimation : Script
+{
+    public string arr = "";
+    public UIText? MyText;
+
+    private static readonly WaitSeconds CharacterPause = new(0.02);
+
+    protected override void Started()
+    {
+        var level = Store.GetInt(PrefKeys.CurrentLevel, PrefKeys.CurrentLevelDefault);
+        arr = FindScript<LevelInfoScript>()!.GetObjectiveText(level - 1);
+        StartRoutine(StartTextAnimation());
+        GameObject.GetComponent<AudioSource>()!.Volume = 0.1f;
+    }
+
+    public IEnumerator StartTextAnimation()
+    {
+        var click = GameObject.GetComponent<AudioSource>();
+        for (var i = 0; i < arr.Length; i++)
+        {
+            MyText!.Text += arr[i].ToString();
+            click?.Play();
+            yield return CharacterPause;
+        }
+    }
+}
