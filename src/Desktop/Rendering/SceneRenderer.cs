@@ -55,6 +55,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         uniform float emission;
         uniform float unlit;
         out vec4 finalColor;
+        // Sun plus sky light can pass 1; a soft shoulder above 0.75 keeps bright faces apart instead of flat white.
+        vec3 shoulder(vec3 x)
+        {
+            const float k = 0.75;
+            vec3 over = k + (1.0 - k) * (1.0 - exp(-(x - k) / (1.0 - k)));
+            return mix(x, over, step(k, x));
+        }
         void main()
         {
             vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
@@ -67,7 +74,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (dot(n, face) < 0.0) n = -n;
             float diffuse = max(dot(n, -sunDir), 0.0);
             vec3 lit = base.rgb * (ambient + sunColor * diffuse) + base.rgb * emission;
-            vec3 color = mix(lit, base.rgb, unlit);
+            vec3 color = mix(shoulder(lit), base.rgb, unlit);
             float fog = clamp((length(toView) - fogRange.x) / max(fogRange.y - fogRange.x, 1e-3), 0.0, 1.0);
             finalColor = vec4(mix(color, fogColor, fog), base.a);
         }
@@ -80,7 +87,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly GpuCache _cache;
     private R.Shader _shader;
     private R.Material _material;
-    private R.Mesh _blob;
+    private readonly BlobBatch _blobs = new();
     private readonly int _locSunDir, _locSunColor, _locAmbient, _locViewPos, _locFogColor, _locFogRange, _locEmission, _locUnlit;
     private readonly List<MeshRenderer> _seeThrough = new();
     private readonly List<float> _seeThroughDist = new();
@@ -106,7 +113,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _shader.Locs[(int)R.ShaderLocationIndex.MatrixModel] = R.Raylib.GetShaderLocation(_shader, "matModel");
         _material = R.Raylib.LoadMaterialDefault();
         _material.Shader = _shader;
-        _blob = MakeBlob();
         _farToNear = (a, b) => _seeThroughDist[b].CompareTo(_seeThroughDist[a]);
     }
 
@@ -158,8 +164,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // Shadows and glass neither hide each other nor what lies behind them.
         R.Rlgl.DrawRenderBatchActive();
         R.Rlgl.DisableDepthMask();
-        for (var i = 0; i < comps.Count; i++)
-            if (comps[i] is MeshRenderer { BlobShadowRadius: > 0 } mr && mr.IsActiveAndEnabled) DrawBlob(mr);
+        DrawBlobs(comps);
         if (_seeThrough.Count > 0)
         {
             _order.Clear();
@@ -184,19 +189,29 @@ internal sealed unsafe class SceneRenderer : IDisposable
         DrawCalls++;
     }
 
-    /// <summary>A dark soft disc on the ground (y = 0) under the object, smaller and fainter the higher it is.</summary>
-    private void DrawBlob(MeshRenderer mr)
+    /// <summary>
+    /// Every blob shadow in one draw call: a dark soft disc on the ground (y = 0) under each object,
+    /// smaller and fainter the higher the object is.
+    /// </summary>
+    private void DrawBlobs(IReadOnlyList<Component> comps)
     {
-        var p = mr.Transform.Position;
-        var height = MathF.Max(0, p.Y);
-        var fade = 1 - Math.Clamp(height / 4f, 0, 0.8f);
-        var radius = mr.BlobShadowRadius * (1 - 0.1f * Math.Clamp(height, 0, 3));
-        if (p.Y < -0.5f || radius <= 0) return;
-        _material.Maps[0].Color = new R.Color((byte)0, (byte)0, (byte)0, (byte)(255 * fade));
+        var count = 0;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not MeshRenderer { BlobShadowRadius: > 0 } mr || !mr.IsActiveAndEnabled) continue;
+            var p = mr.Transform.Position;
+            if (p.Y < -0.5f) continue;
+            var height = MathF.Max(0, p.Y);
+            var fade = 1 - Math.Clamp(height / 4f, 0, 0.8f);
+            var radius = mr.BlobShadowRadius * (1 - 0.1f * Math.Clamp(height, 0, 3));
+            if (count == _blobs.Capacity) _blobs.Grow();
+            _blobs.Write(count++, new Vector3(p.X, 0.03f, p.Z), radius, fade);
+        }
+        if (count == 0) return;
+        _material.Maps[0].Color = new R.Color((byte)0, (byte)0, (byte)0, (byte)255);
         _material.Maps[0].Texture = _cache.White;
         SetMaterialUniforms(0, 1);
-        var model = Matrix4x4.CreateScale(radius, 1, radius) * Matrix4x4.CreateTranslation(p.X, 0.03f, p.Z) * Mirror;
-        R.Raylib.DrawMesh(_blob, _material, Matrix4x4.Transpose(model));
+        R.Raylib.DrawMesh(_blobs.Upload(count), _material, Matrix4x4.Transpose(Mirror));
         DrawCalls++;
     }
 
@@ -260,46 +275,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         R.Raylib.DrawRectangleGradientV(0, 0, width, (int)MathF.Ceiling(bottom), top, bottomColor);
     }
 
-    private static R.Mesh MakeBlob()
-    {
-        const int segments = 24;
-        // Centre, an inner ring and the rim: dark in the middle, fading to nothing at the edge.
-        var n = 1 + segments * 2;
-        var mesh = new R.Mesh(n, segments * 3);
-        mesh.AllocVertices();
-        mesh.AllocNormals();
-        mesh.AllocTexCoords();
-        mesh.AllocColors();
-        mesh.AllocIndices();
-        var v = mesh.VerticesAs<Vector3>();
-        var nr = mesh.NormalsAs<Vector3>();
-        var c = mesh.ColorsAs<Engine.Color>();
-        var ix = mesh.IndicesAs<ushort>();
-        mesh.TexCoordsAs<Vector2>().Clear();
-        v[0] = Vector3.Zero;
-        c[0] = new Engine.Color(255, 255, 255, 110);
-        for (var s = 0; s < segments; s++)
-        {
-            var a = MathF.Tau * s / segments;
-            var dir = new Vector3(MathF.Cos(a), 0, MathF.Sin(a));
-            v[1 + s] = dir * 0.6f;
-            c[1 + s] = new Engine.Color(255, 255, 255, 80);
-            v[1 + segments + s] = dir;
-            c[1 + segments + s] = new Engine.Color(255, 255, 255, 0);
-        }
-        nr.Fill(Vector3.UnitY);
-        var k = 0;
-        for (var s = 0; s < segments; s++)
-        {
-            var s1 = (s + 1) % segments;
-            ix[k++] = 0; ix[k++] = (ushort)(1 + s); ix[k++] = (ushort)(1 + s1);
-            ix[k++] = (ushort)(1 + s); ix[k++] = (ushort)(1 + segments + s); ix[k++] = (ushort)(1 + segments + s1);
-            ix[k++] = (ushort)(1 + s); ix[k++] = (ushort)(1 + segments + s1); ix[k++] = (ushort)(1 + s1);
-        }
-        R.Raylib.UploadMesh(ref mesh, false);
-        return mesh;
-    }
-
     public static Vector3 Flip(Vector3 v) => new(v.X, v.Y, -v.Z);
 
     public static R.Color ToRaylib(Engine.Color c) => new(c.R, c.G, c.B, c.A);
@@ -311,9 +286,107 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public void Dispose()
     {
-        R.Raylib.UnloadMesh(_blob);
+        _blobs.Dispose();
         // The material's maps belong to it; its shader is ours and unloaded separately.
         _material.Shader = default;
         R.Raylib.UnloadShader(_shader);
+    }
+}
+
+/// <summary>A growable dynamic mesh of shadow discs in world space; only the used part is drawn.</summary>
+internal sealed unsafe class BlobBatch : IDisposable
+{
+    private const int Segments = 20;
+    public const int VerticesPerBlob = 1 + 2 * Segments;
+    public const int TrianglesPerBlob = 3 * Segments;
+    private const int Chunk = 64;
+    private static readonly Vector2[] Ring = MakeRing();
+
+    private R.Mesh _mesh;
+    private bool _uploaded;
+    private Vector3[] _positions = Array.Empty<Vector3>();
+    private Engine.Color[] _colors = Array.Empty<Engine.Color>();
+
+    public int Capacity { get; private set; }
+
+    private static Vector2[] MakeRing()
+    {
+        var ring = new Vector2[Segments];
+        for (var s = 0; s < Segments; s++)
+        {
+            var a = MathF.Tau * s / Segments;
+            ring[s] = new Vector2(MathF.Cos(a), MathF.Sin(a));
+        }
+        return ring;
+    }
+
+    public void Grow()
+    {
+        var capacity = Capacity + Chunk;
+        if (capacity * VerticesPerBlob > ushort.MaxValue) return;
+        if (_uploaded) R.Raylib.UnloadMesh(_mesh);
+        Array.Resize(ref _positions, capacity * VerticesPerBlob);
+        Array.Resize(ref _colors, capacity * VerticesPerBlob);
+        _mesh = new R.Mesh(capacity * VerticesPerBlob, capacity * TrianglesPerBlob);
+        _mesh.AllocVertices();
+        _mesh.AllocNormals();
+        _mesh.AllocTexCoords();
+        _mesh.AllocColors();
+        _mesh.AllocIndices();
+        _mesh.NormalsAs<Vector3>().Fill(Vector3.UnitY);
+        _mesh.TexCoordsAs<Vector2>().Clear();
+        var ix = _mesh.IndicesAs<ushort>();
+        var k = 0;
+        for (var b = 0; b < capacity; b++)
+        {
+            var o = b * VerticesPerBlob;
+            for (var s = 0; s < Segments; s++)
+            {
+                var s1 = (s + 1) % Segments;
+                ix[k++] = (ushort)o; ix[k++] = (ushort)(o + 1 + s); ix[k++] = (ushort)(o + 1 + s1);
+                ix[k++] = (ushort)(o + 1 + s); ix[k++] = (ushort)(o + 1 + Segments + s); ix[k++] = (ushort)(o + 1 + Segments + s1);
+                ix[k++] = (ushort)(o + 1 + s); ix[k++] = (ushort)(o + 1 + Segments + s1); ix[k++] = (ushort)(o + 1 + s1);
+            }
+        }
+        R.Raylib.UploadMesh(ref _mesh, true);
+        _uploaded = true;
+        Capacity = capacity;
+    }
+
+    /// <summary>Centre dark, an inner ring a little lighter, the rim clear.</summary>
+    public void Write(int slot, Vector3 centre, float radius, float fade)
+    {
+        if (slot >= Capacity) return;
+        var o = slot * VerticesPerBlob;
+        _positions[o] = centre;
+        _colors[o] = new Engine.Color(255, 255, 255, (byte)(110 * fade));
+        var inner = new Engine.Color(255, 255, 255, (byte)(80 * fade));
+        var rim = new Engine.Color(255, 255, 255, 0);
+        for (var s = 0; s < Segments; s++)
+        {
+            var d = Ring[s];
+            _positions[o + 1 + s] = centre + new Vector3(d.X, 0, d.Y) * (0.6f * radius);
+            _colors[o + 1 + s] = inner;
+            _positions[o + 1 + Segments + s] = centre + new Vector3(d.X, 0, d.Y) * radius;
+            _colors[o + 1 + Segments + s] = rim;
+        }
+    }
+
+    /// <summary>Sends the first count discs to the GPU and returns the mesh trimmed to them.</summary>
+    public R.Mesh Upload(int count)
+    {
+        count = Math.Min(count, Capacity);
+        var n = count * VerticesPerBlob;
+        fixed (Vector3* p = _positions) R.Raylib.UpdateMeshBuffer(_mesh, 0, p, n * sizeof(Vector3), 0);
+        fixed (Engine.Color* c = _colors) R.Raylib.UpdateMeshBuffer(_mesh, 3, c, n * sizeof(Engine.Color), 0);
+        var trimmed = _mesh;
+        trimmed.TriangleCount = count * TrianglesPerBlob;
+        return trimmed;
+    }
+
+    public void Dispose()
+    {
+        if (_uploaded) R.Raylib.UnloadMesh(_mesh);
+        _uploaded = false;
     }
 }
