@@ -75,7 +75,7 @@ public static class TextLayout
         if (lineStart <= cps.Length) lines.Add(MakeLine(cps, lineStart, cps.Length, fontSize, advance));
     }
 
-    /// <summary>Convenience for tests and tools: the lines as strings.</summary>
+    /// <summary>Convenience for tests and tools: the lines as strings, without the spaces hanging at their ends.</summary>
     public static List<string> Lines(string text, float fontSize, float maxWidth, Func<int, float> advance, bool wrap = true)
     {
         var cps = ToCodepoints(text);
@@ -86,7 +86,9 @@ public static class TextLayout
         foreach (var l in lines)
         {
             sb.Clear();
-            for (var k = l.Start; k < l.Start + l.Length; k++) sb.Append(char.ConvertFromUtf32(cps[k]));
+            var end = l.Start + l.Length;
+            while (end > l.Start && cps[end - 1] == ' ') end--;
+            for (var k = l.Start; k < end; k++) sb.Append(char.ConvertFromUtf32(cps[k]));
             result.Add(sb.ToString());
         }
         return result;
