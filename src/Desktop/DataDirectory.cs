@@ -54,6 +54,52 @@ public static class DisplayCheck
             : "the window needs X11 (XWayland on Wayland desktops), but DISPLAY is not set";
     }
 
+    /// <summary>"host:N.S" to (host, N); host empty for the local machine; null when it is not an X display name.</summary>
+    public static (string Host, int Number)? ParseX11Display(string display)
+    {
+        var colon = display.LastIndexOf(':');
+        if (colon < 0) return null;
+        var host = display[..colon];
+        var rest = display[(colon + 1)..];
+        var dot = rest.IndexOf('.');
+        if (dot >= 0) rest = rest[..dot];
+        if (!int.TryParse(rest, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n)) return null;
+        if (host.StartsWith('/')) return null; // a socket path (macOS launchd); leave it to the library
+        if (host is "unix") host = "";
+        return (host, n);
+    }
+
+    /// <summary>
+    /// Null when the X server named by DISPLAY accepts a connection, else why not. raylib's window library
+    /// crashes the process on an unreachable server, so it is asked first.
+    /// </summary>
+    public static string? UnreachableX11(string display)
+    {
+        if (ParseX11Display(display) is not var (host, number)) return null;
+        try
+        {
+            if (host.Length == 0)
+            {
+                var path = "/tmp/.X11-unix/X" + number.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                foreach (var name in new[] { "\0" + path, path })
+                {
+                    try
+                    {
+                        using var unix = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.Unix, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Unspecified);
+                        unix.Connect(new System.Net.Sockets.UnixDomainSocketEndPoint(name));
+                        return null;
+                    }
+                    catch (System.Net.Sockets.SocketException) { }
+                }
+                host = "localhost";
+            }
+            using var tcp = new System.Net.Sockets.TcpClient();
+            if (tcp.ConnectAsync(host, 6000 + number).Wait(TimeSpan.FromSeconds(2)) && tcp.Connected) return null;
+        }
+        catch (Exception ex) when (ex is System.Net.Sockets.SocketException or AggregateException or ArgumentException) { }
+        return $"the X display '{display}' (DISPLAY) does not answer";
+    }
+
     public static string Advice(string reason) =>
         "dogpatrol: cannot open a window: " + reason + ".\n" +
         "Run with --headless to play without a window, or start it under a virtual display:\n" +

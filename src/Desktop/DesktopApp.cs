@@ -46,7 +46,8 @@ public static class DesktopApp
             return 0;
         }
 
-        if (!o.Headless && DisplayCheck.MissingDisplay(DataDirectory.CurrentOs, Environment.GetEnvironmentVariable) is { } reason)
+        if (!o.Headless && (DisplayCheck.MissingDisplay(DataDirectory.CurrentOs, Environment.GetEnvironmentVariable)
+                ?? (DataDirectory.CurrentOs == HostOs.Linux ? DisplayCheck.UnreachableX11(Environment.GetEnvironmentVariable("DISPLAY") ?? "") : null)) is { } reason)
         {
             stderr.WriteLine(DisplayCheck.Advice(reason));
             return 1;

@@ -93,9 +93,11 @@ internal static unsafe class WindowHost
                 var final = closing || runtime.QuitRequested || limit.Reached(frames, runtime.Time.RealTime);
 
                 R.Raylib.BeginDrawing();
+                var allocated = GC.GetAllocatedBytesForCurrentThread();
                 cache.BeginFrame();
                 sceneRenderer.Draw(width, height);
                 ui.Draw(width, height);
+                stats.AddDrawAllocation(GC.GetAllocatedBytesForCurrentThread() - allocated);
                 if (final && screenshot is not null && !SaveScreenshot(screenshot, runtime.Log, stderr)) code = 1;
                 stats.Add(clock.Elapsed.TotalSeconds - workStart, dt, sceneRenderer.DrawCalls);
                 R.Raylib.EndDrawing();
@@ -180,6 +182,17 @@ internal sealed class FrameStats
     private readonly List<double> _work = new(4096);
     private double _periodSum;
     private long _drawCalls;
+    private long _drawAllocated;
+    private long _drawAllocatedAfterWarmUp;
+    private int _drawFrames;
+
+    /// <summary>Managed bytes the draw code allocated; the first second (uploads, text layouts) is counted apart.</summary>
+    public void AddDrawAllocation(long bytes)
+    {
+        _drawFrames++;
+        _drawAllocated += bytes;
+        if (_drawFrames > 60) _drawAllocatedAfterWarmUp += bytes;
+    }
 
     public void Add(double workSeconds, double period, int drawCalls)
     {
@@ -197,6 +210,6 @@ internal sealed class FrameStats
         var p95 = sorted[(int)Math.Min(sorted.Length - 1, Math.Ceiling(sorted.Length * 0.95) - 1)] * 1000;
         var period = _work.Count > 1 ? _periodSum / (_work.Count - 1) * 1000 : 0;
         return FormattableString.Invariant(
-            $"Frame timing: {frames} frames, update+draw mean {mean:0.00} ms, p95 {p95:0.00} ms, frame period {period:0.00} ms, {_drawCalls / (double)_work.Count:0.#} draw calls a frame");
+            $"Frame timing: {frames} frames, update+draw mean {mean:0.00} ms, p95 {p95:0.00} ms, frame period {period:0.00} ms, {_drawCalls / (double)_work.Count:0.#} draw calls a frame, drawing allocated {_drawAllocated} bytes ({_drawAllocatedAfterWarmUp} after the first second)");
     }
 }

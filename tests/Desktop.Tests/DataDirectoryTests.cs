@@ -56,6 +56,38 @@ public class DataDirectoryTests
         if (reasonPart is not null) Assert.Contains(reasonPart, reason, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData(":0", "", 0)]
+    [InlineData(":99", "", 99)]
+    [InlineData(":1.0", "", 1)]
+    [InlineData("unix:3", "", 3)]
+    [InlineData("localhost:10.0", "localhost", 10)]
+    [InlineData("10.0.0.2:1", "10.0.0.2", 1)]
+    [InlineData("[::1]:2", "[::1]", 2)]
+    public void X11DisplayNames(string display, string host, int number) =>
+        Assert.Equal((host, number), DisplayCheck.ParseX11Display(display));
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("wayland-0")]
+    [InlineData(":")]
+    [InlineData(":x")]
+    [InlineData(":-1")]
+    [InlineData("/private/tmp/com.apple.launchd.abc/org.xquartz:0")]
+    public void NotAnX11DisplayName(string display) => Assert.Null(DisplayCheck.ParseX11Display(display));
+
+    [Fact]
+    public void AnXServerThatIsNotThereIsReportedInsteadOfTried()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        // No X server listens on display 4321 (neither its socket nor TCP port 10321).
+        Assert.False(File.Exists("/tmp/.X11-unix/X4321"));
+        var reason = DisplayCheck.UnreachableX11(":4321");
+        Assert.NotNull(reason);
+        Assert.Contains("':4321'", reason, StringComparison.Ordinal);
+        Assert.Null(DisplayCheck.UnreachableX11("not-a-display"));
+    }
+
     [Fact]
     public void DisplayAdviceNamesBothWaysOut()
     {
