@@ -63,6 +63,7 @@ public static class CommandLine
           --dump             before quitting, print the active scene, the texts on screen and the saved values
           --help, -h         show this help
 
+        In the window, F12 saves a screenshot (screenshotNNN.png) into the data folder.
         Exit codes: 0 done, 1 could not run (no display, data folder or screenshot failed), 2 bad arguments.
         Without a display, run with --headless or under a virtual display (xvfb-run -a dogpatrol ...).
         """;

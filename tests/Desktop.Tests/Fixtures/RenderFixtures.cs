@@ -61,8 +61,25 @@ public static class RenderFixtures
         var mirrored = Renderer(s, "Mirrored", MeshBuilder.UnitBox(), Color.FromHex("#D9D4C7"), new Vector3(5, 0.5f, 3), new Vector3(-1, 1, 1));
         mirrored.Transform.LocalEulerAngles = new Vector3(0, 30, 0);
 
+        var checker = Checker();
+        var decal = Renderer(s, "Decal", MeshBuilder.UnitPlane(), Color.White, new Vector3(-1.5f, 0.02f, -3), new Vector3(2, 1, 2));
+        decal.GetComponent<MeshRenderer>()!.SetMainTexture(checker);
+
+        // Two sources sharing one looping clip: each needs its own voice.
+        var tone = new AudioClip("tone", Enumerable.Range(0, 4410).Select(i => 0.2f * MathF.Sin(i * 0.05f)).ToArray());
+        foreach (var name in new[] { "ToneA", "ToneB" })
+        {
+            var src = s.CreateObject(name).AddComponent<AudioSource>();
+            src.Clip = tone;
+            src.Loop = true;
+            src.PlayOnAwake = true;
+            src.Volume = 0.3f;
+        }
+
         var canvas = s.CreateObject("Canvas");
         canvas.AddComponent<Canvas>();
+        var badge = Element(canvas, "Badge", new Vector2(0, 1), new Vector2(0, 1), new Vector2(96, 96), new Vector2(20, -20));
+        badge.AddComponent<UIImage>().Texture = checker;
         var panel = Element(canvas, "Panel", new Vector2(0, 0), new Vector2(0, 0), new Vector2(560, 330), new Vector2(20, 20));
         var img = panel.AddComponent<UIImage>();
         img.Color = Color.FromHex("#14213D").WithAlpha(0.92f);
@@ -110,6 +127,19 @@ public static class RenderFixtures
         }
         var hidden = Text(canvas, "Hidden", "不应显示", 28, Vector2.Zero, Vector2.Zero, new Vector2(200, 40), Vector2.Zero);
         hidden.Enabled = false;
+    }
+
+    /// <summary>An 8×8 checker with a gold border, drawn sharp.</summary>
+    public static Texture Checker()
+    {
+        var t = new Texture("checker", 64, 64) { Smooth = false };
+        for (var y = 0; y < 64; y++)
+        for (var x = 0; x < 64; x++)
+        {
+            var edge = x < 4 || y < 4 || x > 59 || y > 59;
+            t.Set(x, y, edge ? Color.FromHex("#F5C542") : ((x / 8 + y / 8) % 2 == 0 ? Color.FromHex("#F2F2E9") : Color.FromHex("#1E4FA3")));
+        }
+        return t;
     }
 
     /// <summary>A field of separately drawn props (boxes, cylinders, spheres) with shadows, for frame timing.</summary>
