@@ -1,0 +1,188 @@
+using System.Globalization;
+using System.Text;
+
+namespace DogPatrol.Desktop;
+
+/// <summary>What the command line asked for.</summary>
+public sealed record DesktopOptions
+{
+    public string? Scene { get; init; }
+    public int? Level { get; init; }
+    public bool Headless { get; init; }
+    public int? Frames { get; init; }
+    public double? Seconds { get; init; }
+    public string? Screenshot { get; init; }
+    public string? DataDir { get; init; }
+    public bool Log { get; init; }
+    public bool Fullscreen { get; init; }
+    public int? Width { get; init; }
+    public int? Height { get; init; }
+    public bool NoAds { get; init; }
+    public bool Dump { get; init; }
+    public bool Help { get; init; }
+
+    public const int DefaultWidth = 1280;
+    public const int DefaultHeight = 720;
+    public const int MaxWindowSide = 16384;
+
+    public int WindowWidth => Width ?? DefaultWidth;
+    public int WindowHeight => Height ?? DefaultHeight;
+}
+
+/// <summary>The result of parsing: options, or a message for the player and exit code 2.</summary>
+public readonly record struct ParseResult(DesktopOptions? Options, string? Error)
+{
+    public bool Ok => Options is not null;
+}
+
+/// <summary>Parses the command line. Pure: no file, window or environment access.</summary>
+public static class CommandLine
+{
+    public const int UsageExitCode = 2;
+
+    public const string HelpText =
+        """
+        dogpatrol: 警犬巡逻 (Dog Patrol)
+
+        Usage: dogpatrol [options]
+
+          --scene NAME       start at the named scene (default: the first scene of the build list)
+          --level N          remember level N as the current level and start at scene LevelN
+          --headless         no window and no sound; frames of exactly 1/60 s, as fast as possible
+          --frames N         quit after N frames
+          --seconds S        quit after S seconds of frame time (pauses in the game do not stop the count)
+          --screenshot FILE  save a PNG of the last frame before quitting (window only)
+          --data-dir DIR     folder for saved progress, the log and other player files
+                             (default: $XDG_DATA_HOME/dogpatrol, else ~/.local/share/dogpatrol on Linux,
+                             the application-data folder on other systems)
+          --log              copy every log line to standard output
+          --fullscreen       start in full screen
+          --width W          window width in pixels (default 1280)
+          --height H         window height in pixels (default 720)
+          --no-ads           no ad ever loads
+          --dump             before quitting, print the active scene, the texts on screen and the saved values
+          --help, -h         show this help
+
+        In the window, F12 saves a screenshot (screenshotNNN.png) into the data folder.
+        Exit codes: 0 done, 1 could not run (no display, data folder or screenshot failed), 2 bad arguments.
+        Without a display, run with --headless or under a virtual display (xvfb-run -a dogpatrol ...).
+        """;
+
+    public static ParseResult Parse(IReadOnlyList<string> args)
+    {
+        var o = new DesktopOptions();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            string name;
+            string? inline = null;
+            if (arg.StartsWith("--", StringComparison.Ordinal) && arg.IndexOf('=') is var eq and > 2)
+            {
+                name = arg[..eq];
+                inline = arg[(eq + 1)..];
+            }
+            else name = arg;
+
+            if (name == "-h") name = "--help";
+            if (!IsKnown(name)) return Fail(arg.StartsWith('-') ? $"unknown option '{name}'" : $"unexpected argument '{arg}'");
+            if (!seen.Add(name)) return Fail($"option {name} given twice");
+
+            if (!TakesValue(name))
+            {
+                if (inline is not null) return Fail($"option {name} takes no value");
+                o = name switch
+                {
+                    "--headless" => o with { Headless = true },
+                    "--log" => o with { Log = true },
+                    "--fullscreen" => o with { Fullscreen = true },
+                    "--no-ads" => o with { NoAds = true },
+                    "--dump" => o with { Dump = true },
+                    _ => o with { Help = true },
+                };
+                continue;
+            }
+
+            string value;
+            if (inline is not null) value = inline;
+            else if (i + 1 < args.Count && !LooksLikeOption(args[i + 1])) value = args[++i];
+            else return Fail($"option {name} needs a value ({ValueName(name)})");
+
+            switch (name)
+            {
+                case "--scene":
+                    if (value.Length == 0) return Fail("--scene needs a scene name");
+                    o = o with { Scene = value };
+                    break;
+                case "--level":
+                    if (!TryPositiveInt(value, int.MaxValue, out var level)) return Fail($"--level needs a level number of 1 or more, not '{value}'");
+                    o = o with { Level = level };
+                    break;
+                case "--frames":
+                    if (!TryPositiveInt(value, int.MaxValue, out var frames)) return Fail($"--frames needs a whole number of 1 or more, not '{value}'");
+                    o = o with { Frames = frames };
+                    break;
+                case "--seconds":
+                    if (!double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds) || !double.IsFinite(seconds) || seconds <= 0)
+                        return Fail($"--seconds needs a number of seconds above 0, not '{value}'");
+                    o = o with { Seconds = seconds };
+                    break;
+                case "--screenshot":
+                    if (value.Length == 0) return Fail("--screenshot needs a file name");
+                    o = o with { Screenshot = value };
+                    break;
+                case "--data-dir":
+                    if (value.Length == 0) return Fail("--data-dir needs a folder");
+                    o = o with { DataDir = value };
+                    break;
+                case "--width":
+                    if (!TryPositiveInt(value, DesktopOptions.MaxWindowSide, out var w)) return Fail($"--width needs a pixel count from 1 to {DesktopOptions.MaxWindowSide}, not '{value}'");
+                    o = o with { Width = w };
+                    break;
+                case "--height":
+                    if (!TryPositiveInt(value, DesktopOptions.MaxWindowSide, out var h)) return Fail($"--height needs a pixel count from 1 to {DesktopOptions.MaxWindowSide}, not '{value}'");
+                    o = o with { Height = h };
+                    break;
+            }
+        }
+
+        if (o.Help) return new ParseResult(o, null);
+        if (o.Scene is not null && o.Level is not null) return Fail("--scene and --level both choose the first scene; give only one");
+        if (o.Headless && o.Screenshot is not null) return Fail("--screenshot needs a window; it cannot be used with --headless");
+        return new ParseResult(o, null);
+    }
+
+    private static ParseResult Fail(string message) => new(null, message);
+
+    private static readonly string[] Flags = { "--headless", "--log", "--fullscreen", "--no-ads", "--dump", "--help" };
+    private static readonly string[] Valued = { "--scene", "--level", "--frames", "--seconds", "--screenshot", "--data-dir", "--width", "--height" };
+
+    private static bool IsKnown(string name) => Array.IndexOf(Flags, name) >= 0 || Array.IndexOf(Valued, name) >= 0;
+    private static bool TakesValue(string name) => Array.IndexOf(Valued, name) >= 0;
+
+    // "-5" is a value, "--x" is an option; so a missing value is reported instead of eating the next option.
+    private static bool LooksLikeOption(string s) => s.StartsWith("--", StringComparison.Ordinal) || s == "-h";
+
+    private static string ValueName(string name) => name switch
+    {
+        "--scene" => "NAME",
+        "--screenshot" => "FILE",
+        "--data-dir" => "DIR",
+        "--seconds" => "S",
+        "--width" => "W",
+        "--height" => "H",
+        _ => "N",
+    };
+
+    private static bool TryPositiveInt(string s, int max, out int value) =>
+        int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out value) && value >= 1 && value <= max;
+
+    /// <summary>The message printed for a bad command line.</summary>
+    public static string UsageError(string error)
+    {
+        var sb = new StringBuilder();
+        sb.Append("dogpatrol: ").Append(error).Append('\n');
+        sb.Append("Run 'dogpatrol --help' to see the options.");
+        return sb.ToString();
+    }
+}

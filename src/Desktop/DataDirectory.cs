@@ -1,0 +1,107 @@
+namespace DogPatrol.Desktop;
+
+public enum HostOs { Linux, Windows, MacOS }
+
+/// <summary>Where the player's files live. Pure: the environment is passed in.</summary>
+public static class DataDirectory
+{
+    public const string AppFolder = "dogpatrol";
+
+    public static HostOs CurrentOs =>
+        OperatingSystem.IsWindows() ? HostOs.Windows : OperatingSystem.IsMacOS() ? HostOs.MacOS : HostOs.Linux;
+
+    /// <summary>
+    /// The folder for the store and the log: the one given on the command line (made absolute against the
+    /// working folder), else the platform's place for application data.
+    /// </summary>
+    public static string Resolve(string? given, HostOs os, Func<string, string?> env, string home, string appData, string workingDir)
+    {
+        if (!string.IsNullOrEmpty(given)) return Path.GetFullPath(given, workingDir);
+        switch (os)
+        {
+            case HostOs.Linux:
+                // The XDG base-directory rules ignore relative paths.
+                var xdg = env("XDG_DATA_HOME");
+                if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, AppFolder);
+                return Path.Combine(home, ".local", "share", AppFolder);
+            case HostOs.MacOS:
+                return Path.Combine(home, "Library", "Application Support", AppFolder);
+            default:
+                return Path.Combine(appData, AppFolder);
+        }
+    }
+
+    /// <summary>The same with this process's environment.</summary>
+    public static string ResolveForThisMachine(string? given) =>
+        Resolve(given, CurrentOs, Environment.GetEnvironmentVariable,
+            Environment.GetFolderPath(Environment.SpecialFolder.UserProfile),
+            Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData),
+            Environment.CurrentDirectory);
+}
+
+/// <summary>Whether a window can be opened at all; raylib's X11 library dies without a display.</summary>
+public static class DisplayCheck
+{
+    /// <summary>Null when a window can be tried, else the reason it cannot.</summary>
+    public static string? MissingDisplay(HostOs os, Func<string, string?> env)
+    {
+        if (os != HostOs.Linux) return null;
+        var display = env("DISPLAY");
+        if (!string.IsNullOrEmpty(display)) return null;
+        var wayland = env("WAYLAND_DISPLAY");
+        return string.IsNullOrEmpty(wayland)
+            ? "no display found (neither DISPLAY nor WAYLAND_DISPLAY is set)"
+            : "the window needs X11 (XWayland on Wayland desktops), but DISPLAY is not set";
+    }
+
+    /// <summary>"host:N.S" to (host, N); host empty for the local machine; null when it is not an X display name.</summary>
+    public static (string Host, int Number)? ParseX11Display(string display)
+    {
+        var colon = display.LastIndexOf(':');
+        if (colon < 0) return null;
+        var host = display[..colon];
+        var rest = display[(colon + 1)..];
+        var dot = rest.IndexOf('.');
+        if (dot >= 0) rest = rest[..dot];
+        if (!int.TryParse(rest, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n)) return null;
+        if (host.StartsWith('/')) return null; // a socket path (macOS launchd); leave it to the library
+        if (host is "unix") host = "";
+        return (host, n);
+    }
+
+    /// <summary>
+    /// Null when the X server named by DISPLAY accepts a connection, else why not. raylib's window library
+    /// crashes the process on an unreachable server, so it is asked first.
+    /// </summary>
+    public static string? UnreachableX11(string display)
+    {
+        if (ParseX11Display(display) is not var (host, number)) return null;
+        try
+        {
+            if (host.Length == 0)
+            {
+                var path = "/tmp/.X11-unix/X" + number.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                foreach (var name in new[] { "\0" + path, path })
+                {
+                    try
+                    {
+                        using var unix = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.Unix, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Unspecified);
+                        unix.Connect(new System.Net.Sockets.UnixDomainSocketEndPoint(name));
+                        return null;
+                    }
+                    catch (System.Net.Sockets.SocketException) { }
+                }
+                host = "localhost";
+            }
+            using var tcp = new System.Net.Sockets.TcpClient();
+            if (tcp.ConnectAsync(host, 6000 + number).Wait(TimeSpan.FromSeconds(2)) && tcp.Connected) return null;
+        }
+        catch (Exception ex) when (ex is System.Net.Sockets.SocketException or AggregateException or ArgumentException) { }
+        return $"the X display '{display}' (DISPLAY) does not answer";
+    }
+
+    public static string Advice(string reason) =>
+        "dogpatrol: cannot open a window: " + reason + ".\n" +
+        "Run with --headless to play without a window, or start it under a virtual display:\n" +
+        "  xvfb-run -a -s \"-screen 0 1280x720x24\" dogpatrol [options]";
+}

@@ -1,0 +1,164 @@
+using System.Numerics;
+using DogPatrol.Engine;
+using R = Raylib_cs;
+
+namespace DogPatrol.Desktop.Input;
+
+/// <summary>
+/// Reports the window's keyboard, mouse, touch and first gamepad to the engine before each frame:
+/// keys as engine keys, the mouse as touch 0 in canvas units, touches as 1..n, the left stick (or
+/// WASD/arrows) as the move axis, and face buttons as keys. The mouse wheel and drags scroll scroll views.
+/// </summary>
+internal sealed class InputMapper
+{
+    private static readonly (Key Key, R.KeyboardKey Main, R.KeyboardKey Alt)[] KeyMap =
+    {
+        (Key.Escape, R.KeyboardKey.Escape, R.KeyboardKey.Null),
+        (Key.Space, R.KeyboardKey.Space, R.KeyboardKey.Null),
+        (Key.Enter, R.KeyboardKey.Enter, R.KeyboardKey.KpEnter),
+        (Key.Tab, R.KeyboardKey.Tab, R.KeyboardKey.Null),
+        (Key.Backspace, R.KeyboardKey.Backspace, R.KeyboardKey.Null),
+        (Key.Up, R.KeyboardKey.Up, R.KeyboardKey.Null),
+        (Key.Down, R.KeyboardKey.Down, R.KeyboardKey.Null),
+        (Key.Left, R.KeyboardKey.Left, R.KeyboardKey.Null),
+        (Key.Right, R.KeyboardKey.Right, R.KeyboardKey.Null),
+        (Key.W, R.KeyboardKey.W, R.KeyboardKey.Null),
+        (Key.A, R.KeyboardKey.A, R.KeyboardKey.Null),
+        (Key.S, R.KeyboardKey.S, R.KeyboardKey.Null),
+        (Key.D, R.KeyboardKey.D, R.KeyboardKey.Null),
+        (Key.J, R.KeyboardKey.J, R.KeyboardKey.Null),
+        (Key.K, R.KeyboardKey.K, R.KeyboardKey.Null),
+        (Key.P, R.KeyboardKey.P, R.KeyboardKey.Null),
+        (Key.R, R.KeyboardKey.R, R.KeyboardKey.Null),
+        (Key.M, R.KeyboardKey.M, R.KeyboardKey.Null),
+        (Key.N, R.KeyboardKey.N, R.KeyboardKey.Null),
+        (Key.Y, R.KeyboardKey.Y, R.KeyboardKey.Null),
+        (Key.LeftShift, R.KeyboardKey.LeftShift, R.KeyboardKey.RightShift),
+        (Key.F1, R.KeyboardKey.F1, R.KeyboardKey.Null),
+    };
+
+    private const float StickDeadZone = 0.2f;
+    private const float WheelStep = 60;     // canvas units per wheel notch
+    private const float DragStart = 8;      // canvas units before a press becomes a scroll drag
+    private static readonly Vector2 Cancelled = new(-100000, -100000);
+
+    private readonly GameRuntime _runtime;
+    private readonly bool[] _down = new bool[(int)Key.Count];
+    private int _touchContacts;
+    private UIScrollView? _dragView;
+    private float _dragStartY, _dragStartScroll;
+    private bool _dragging;
+
+    public InputMapper(GameRuntime runtime) => _runtime = runtime;
+
+    /// <summary>Covers every engine key, so none is silently unmapped.</summary>
+    public static int MappedKeyCount => KeyMap.Length;
+    public static IEnumerable<Key> MappedKeys => KeyMap.Select(k => k.Key);
+
+    public void Update(int width, int height)
+    {
+        var input = _runtime.Input;
+        var pad = R.Raylib.IsGamepadAvailable(0);
+        foreach (var (key, main, alt) in KeyMap)
+        {
+            var down = R.Raylib.IsKeyDown(main) || (alt != R.KeyboardKey.Null && R.Raylib.IsKeyDown(alt));
+            if (pad) down |= GamepadKey(key);
+            _down[(int)key] = down;
+            input.SetKey(key, down);
+        }
+
+        input.MoveAxis = MoveAxis(pad);
+
+        var scale = MathF.Max(1e-3f, MathF.Min(width / 1280f, height / 720f));
+        var mouse = R.Raylib.GetMousePosition() / scale;
+        input.Pointer = R.Raylib.IsCursorOnScreen() ? mouse : null;
+        var mouseDown = R.Raylib.IsMouseButtonDown(R.MouseButton.Left);
+        Scroll(mouse, mouseDown);
+        if (mouseDown) input.SetContact(0, _dragging ? Cancelled : mouse);
+        else input.ReleaseContact(0);
+
+        // On the desktop a held mouse also shows up as one touch point; only real touches count here.
+        var touches = R.Raylib.GetTouchPointCount();
+        if (mouseDown && touches <= 1) touches = 0;
+        for (var i = 0; i < touches; i++) input.SetContact(1 + i, R.Raylib.GetTouchPosition(i) / scale);
+        for (var i = touches; i < _touchContacts; i++) input.ReleaseContact(1 + i);
+        _touchContacts = touches;
+    }
+
+    private static bool GamepadKey(Key key) => key switch
+    {
+        Key.Space => R.Raylib.IsGamepadButtonDown(0, R.GamepadButton.RightFaceDown),
+        Key.Escape => R.Raylib.IsGamepadButtonDown(0, R.GamepadButton.RightFaceRight),
+        Key.P => R.Raylib.IsGamepadButtonDown(0, R.GamepadButton.MiddleRight),
+        Key.Up => R.Raylib.IsGamepadButtonDown(0, R.GamepadButton.LeftFaceUp),
+        Key.Down => R.Raylib.IsGamepadButtonDown(0, R.GamepadButton.LeftFaceDown),
+        Key.Left => R.Raylib.IsGamepadButtonDown(0, R.GamepadButton.LeftFaceLeft),
+        Key.Right => R.Raylib.IsGamepadButtonDown(0, R.GamepadButton.LeftFaceRight),
+        _ => false,
+    };
+
+    private Vector2 MoveAxis(bool pad)
+    {
+        if (pad)
+        {
+            var stick = new Vector2(R.Raylib.GetGamepadAxisMovement(0, R.GamepadAxis.LeftX), -R.Raylib.GetGamepadAxisMovement(0, R.GamepadAxis.LeftY));
+            if (stick.Length() > StickDeadZone) return ClampLength(stick);
+        }
+        var x = (Down(Key.D) || Down(Key.Right) ? 1 : 0) - (Down(Key.A) || Down(Key.Left) ? 1 : 0);
+        var y = (Down(Key.W) || Down(Key.Up) ? 1 : 0) - (Down(Key.S) || Down(Key.Down) ? 1 : 0);
+        return ClampLength(new Vector2(x, y));
+    }
+
+    private bool Down(Key key) => _down[(int)key];
+
+    private static Vector2 ClampLength(Vector2 v)
+    {
+        var len = v.Length();
+        return len > 1 ? v / len : v;
+    }
+
+    private void Scroll(Vector2 mouse, bool mouseDown)
+    {
+        var wheel = R.Raylib.GetMouseWheelMove();
+        if (wheel != 0 && ScrollViewAt(mouse) is { } view) view.ScrollY -= wheel * WheelStep;
+
+        if (!mouseDown)
+        {
+            _dragView = null;
+            _dragging = false;
+            return;
+        }
+        if (_dragView is null)
+        {
+            if (!R.Raylib.IsMouseButtonPressed(R.MouseButton.Left)) return;
+            _dragView = ScrollViewAt(mouse);
+            _dragStartY = mouse.Y;
+            _dragStartScroll = _dragView?.ScrollY ?? 0;
+            _dragging = false;
+            return;
+        }
+        if (!_dragging && MathF.Abs(mouse.Y - _dragStartY) >= DragStart) _dragging = true;
+        // A drag scrolls instead of pressing what it started on: the touch moves off the canvas, so no button fires.
+        if (_dragging) _dragView.ScrollY = _dragStartScroll - (mouse.Y - _dragStartY);
+    }
+
+    /// <summary>The scroll view holding the topmost element under the point, else any scroll view there.</summary>
+    private UIScrollView? ScrollViewAt(Vector2 point)
+    {
+        var hit = _runtime.UI.HitTest(point);
+        if (hit is not null)
+        {
+            for (var go = hit.GameObject; go is not null; go = go.Parent)
+                if (go.GetComponent<UIScrollView>() is { Enabled: true } owner) return owner;
+            return null;
+        }
+        var items = _runtime.UI.Items;
+        for (var i = items.Count - 1; i >= 0; i--)
+        {
+            var item = items[i];
+            if (!item.Bounds.Contains(point) || !item.Clip.Contains(point)) continue;
+            if (item.Rect.GameObject.GetComponent<UIScrollView>() is { Enabled: true } sv) return sv;
+        }
+        return null;
+    }
+}

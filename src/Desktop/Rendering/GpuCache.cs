@@ -1,0 +1,168 @@
+using System.Numerics;
+using DogPatrol.Engine;
+using R = Raylib_cs;
+
+namespace DogPatrol.Desktop.Rendering;
+
+/// <summary>
+/// The GPU copies of the engine's meshes and textures: uploaded once per (instance, version), reused every
+/// frame, and unloaded after they have not been drawn for a while (hidden dialogs come back cheaply).
+/// </summary>
+internal sealed unsafe class GpuCache : IDisposable
+{
+    private sealed class MeshEntry
+    {
+        public int Version;
+        public R.Mesh Gpu;
+        public bool Valid;
+        public long LastUsed;
+    }
+
+    private sealed class TextureEntry
+    {
+        public int Version;
+        public R.Texture2D Gpu;
+        public bool Smooth;
+        public long LastUsed;
+    }
+
+    private const int KeepUnusedFrames = 300;
+    private const int SweepEveryFrames = 120;
+
+    private readonly Dictionary<Engine.Mesh, MeshEntry> _meshes = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Engine.Texture, TextureEntry> _textures = new(ReferenceEqualityComparer.Instance);
+    private readonly Log _log;
+    private long _frame;
+    private R.Texture2D _white;
+
+    public GpuCache(Log log)
+    {
+        _log = log;
+        _white = new R.Texture2D { Id = R.Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = R.PixelFormat.UncompressedR8G8B8A8 };
+    }
+
+    public R.Texture2D White => _white;
+    public int MeshCount => _meshes.Count;
+    public int TextureCount => _textures.Count;
+
+    public void BeginFrame()
+    {
+        _frame++;
+        if (_frame % SweepEveryFrames == 0) Sweep(_frame - KeepUnusedFrames);
+    }
+
+    /// <summary>The uploaded mesh, or false when it has nothing to draw or its data is broken.</summary>
+    public bool TryGetMesh(Engine.Mesh mesh, out R.Mesh gpu)
+    {
+        if (!_meshes.TryGetValue(mesh, out var e))
+        {
+            e = new MeshEntry { Version = mesh.Version - 1 };
+            _meshes.Add(mesh, e);
+        }
+        if (e.Version != mesh.Version)
+        {
+            if (e.Valid) R.Raylib.UnloadMesh(e.Gpu);
+            e.Valid = Upload(mesh, out e.Gpu);
+            e.Version = mesh.Version;
+        }
+        e.LastUsed = _frame;
+        gpu = e.Gpu;
+        return e.Valid;
+    }
+
+    private bool Upload(Engine.Mesh mesh, out R.Mesh gpu)
+    {
+        gpu = default;
+        var n = mesh.Positions.Length;
+        if (n == 0) return false;
+        if (n > ushort.MaxValue + 1)
+        {
+            _log.EngineWarning($"Mesh {mesh.Name} has {n} vertices, more than one indexed mesh holds; it is not drawn");
+            return false;
+        }
+        var indexCount = mesh.Indices.Length > 0 ? mesh.Indices.Length - mesh.Indices.Length % 3 : n - n % 3;
+        if (indexCount == 0) return false;
+        foreach (var ix in mesh.Indices)
+            if (ix >= n)
+            {
+                _log.EngineWarning($"Mesh {mesh.Name} has an index ({ix}) past its {n} vertices; it is not drawn");
+                return false;
+            }
+
+        gpu = new R.Mesh(n, indexCount / 3);
+        gpu.AllocVertices();
+        gpu.AllocNormals();
+        gpu.AllocTexCoords();
+        gpu.AllocColors();
+        gpu.AllocIndices();
+        mesh.Positions.AsSpan().CopyTo(gpu.VerticesAs<Vector3>());
+        var normals = gpu.NormalsAs<Vector3>();
+        if (mesh.Normals.Length == n) mesh.Normals.AsSpan().CopyTo(normals);
+        else normals.Fill(Vector3.UnitY);
+        var uvs = gpu.TexCoordsAs<Vector2>();
+        if (mesh.UVs.Length == n) mesh.UVs.AsSpan().CopyTo(uvs);
+        else uvs.Clear();
+        var colors = gpu.ColorsAs<Engine.Color>();
+        if (mesh.Colors.Length == n) mesh.Colors.AsSpan().CopyTo(colors);
+        else colors.Fill(Engine.Color.White);
+        var indices = gpu.IndicesAs<ushort>();
+        if (mesh.Indices.Length > 0) mesh.Indices.AsSpan(0, indexCount).CopyTo(indices);
+        else for (var i = 0; i < indexCount; i++) indices[i] = (ushort)i;
+        R.Raylib.UploadMesh(ref gpu, false);
+        return true;
+    }
+
+    public R.Texture2D GetTexture(Engine.Texture texture)
+    {
+        if (texture.Width <= 0 || texture.Height <= 0 || texture.Pixels.Length < texture.Width * texture.Height) return _white;
+        if (!_textures.TryGetValue(texture, out var e))
+        {
+            e = new TextureEntry { Version = texture.Version - 1 };
+            _textures.Add(texture, e);
+        }
+        if (e.Version != texture.Version || e.Gpu.Id == 0)
+        {
+            fixed (Engine.Color* p = texture.Pixels)
+            {
+                if (e.Gpu.Id != 0 && e.Gpu.Width == texture.Width && e.Gpu.Height == texture.Height)
+                    R.Raylib.UpdateTexture(e.Gpu, p);
+                else
+                {
+                    if (e.Gpu.Id != 0) R.Raylib.UnloadTexture(e.Gpu);
+                    var id = R.Rlgl.LoadTexture(p, texture.Width, texture.Height, R.PixelFormat.UncompressedR8G8B8A8, 1);
+                    e.Gpu = new R.Texture2D { Id = id, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = R.PixelFormat.UncompressedR8G8B8A8 };
+                    e.Smooth = !texture.Smooth;
+                }
+            }
+            e.Version = texture.Version;
+        }
+        if (e.Smooth != texture.Smooth)
+        {
+            R.Raylib.SetTextureFilter(e.Gpu, texture.Smooth ? R.TextureFilter.Bilinear : R.TextureFilter.Point);
+            e.Smooth = texture.Smooth;
+        }
+        e.LastUsed = _frame;
+        return e.Gpu.Id == 0 ? _white : e.Gpu;
+    }
+
+    private void Sweep(long olderThan)
+    {
+        foreach (var kv in _meshes)
+        {
+            if (kv.Value.LastUsed >= olderThan) continue;
+            if (kv.Value.Valid) R.Raylib.UnloadMesh(kv.Value.Gpu);
+            _meshes.Remove(kv.Key);
+        }
+        foreach (var kv in _textures)
+        {
+            if (kv.Value.LastUsed >= olderThan) continue;
+            if (kv.Value.Gpu.Id != 0) R.Raylib.UnloadTexture(kv.Value.Gpu);
+            _textures.Remove(kv.Key);
+        }
+    }
+
+    public void Dispose()
+    {
+        Sweep(long.MaxValue);
+    }
+}

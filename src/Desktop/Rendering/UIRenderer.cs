@@ -1,0 +1,357 @@
+using System.Numerics;
+using DogPatrol.Desktop.Text;
+using DogPatrol.Engine;
+using R = Raylib_cs;
+
+namespace DogPatrol.Desktop.Rendering;
+
+/// <summary>
+/// Draws the laid-out canvases over the 3D view: images (rounded, bordered, textured or a named vector
+/// shape), texts (wrapped, aligned, never squeezed), button looks by state with the keyboard-focus outline,
+/// and scroll views clipped to their area. Canvas units map to pixels by the canvas's uniform scale.
+/// </summary>
+internal sealed unsafe class UIRenderer
+{
+    public static readonly R.Color FocusGold = new(0xF5, 0xC5, 0x42, 255);
+    private const float FocusWidth = 3;
+    private const float FocusGap = 3;
+    private const float PressedDrop = 2;
+
+    private sealed class TextCache
+    {
+        public string? Text;
+        public float FontSize = float.NaN;
+        public float Width = float.NaN;
+        public bool Wrap;
+        public int[] Codepoints = Array.Empty<int>();
+        public readonly List<TextLine> Lines = new();
+        public long LastUsed;
+    }
+
+    private readonly GameRuntime _runtime;
+    private readonly GpuCache _cache;
+    private readonly GameFont _font;
+    private readonly Dictionary<UIText, TextCache> _texts = new(ReferenceEqualityComparer.Instance);
+    private readonly HashSet<string> _unknownShapes = new(StringComparer.Ordinal);
+    private readonly Vector2[] _points = new Vector2[32];
+    private long _frame;
+    private Rect _scissor;
+    private bool _scissorOn;
+
+    public UIRenderer(GameRuntime runtime, GpuCache cache, GameFont font)
+    {
+        _runtime = runtime;
+        _cache = cache;
+        _font = font;
+    }
+
+    public void Draw(int width, int height)
+    {
+        _frame++;
+        var ui = _runtime.UI;
+        ui.Layout();
+        var items = ui.Items;
+        var keyboard = _runtime.Input.KeyboardUsed;
+        _scissorOn = false;
+        for (var i = 0; i < items.Count; i++)
+        {
+            var item = items[i];
+            var go = item.Rect.GameObject;
+            if (!FindCanvas(go, out var canvas, out var pressed)) continue;
+            var scale = canvas.ScaleFor(width, height);
+            var full = canvas.SizeFor(width, height);
+            SetClip(item.Clip, full, scale);
+            var drop = pressed ? PressedDrop : 0;
+            var px = new Rect(item.Bounds.X * scale, item.Bounds.Y * scale + drop, item.Bounds.Width * scale, item.Bounds.Height * scale);
+
+            var button = go.GetComponent<UIButton>();
+            var image = go.GetComponent<UIImage>();
+            if (image is { Enabled: true }) DrawImage(image, button, px, scale);
+            if (button is not null && button.IsActiveAndEnabled && button.HasFocus && keyboard) DrawFocus(px, image, scale);
+            var text = go.GetComponent<UIText>();
+            if (text is { Enabled: true } && !string.IsNullOrEmpty(text.Text)) DrawText(text, item.Bounds, scale, drop);
+        }
+        if (_scissorOn) R.Raylib.EndScissorMode();
+        if (_frame % 300 == 0) SweepTexts();
+    }
+
+    /// <summary>The element's canvas, and whether a pressed button at or above it lowers it.</summary>
+    private static bool FindCanvas(GameObject go, out Canvas canvas, out bool pressed)
+    {
+        pressed = false;
+        for (var o = go; o is not null; o = o.Parent)
+        {
+            var b = o.GetComponent<UIButton>();
+            if (b is { IsPressed: true, Enabled: true, Interactable: true }) pressed = true;
+            var c = o.GetComponent<Canvas>();
+            if (c is not null) { canvas = c; return true; }
+        }
+        canvas = null!;
+        return false;
+    }
+
+    private void SetClip(Rect clip, Vector2 full, float scale)
+    {
+        var needed = clip.X > 0.01f || clip.Y > 0.01f || clip.Right < full.X - 0.01f || clip.Bottom < full.Y - 0.01f;
+        if (!needed)
+        {
+            if (_scissorOn) { R.Raylib.EndScissorMode(); _scissorOn = false; }
+            return;
+        }
+        if (_scissorOn && clip == _scissor) return;
+        if (_scissorOn) R.Raylib.EndScissorMode();
+        var x = (int)MathF.Floor(clip.X * scale);
+        var y = (int)MathF.Floor(clip.Y * scale);
+        var r = (int)MathF.Ceiling(clip.Right * scale);
+        var b = (int)MathF.Ceiling(clip.Bottom * scale);
+        R.Raylib.BeginScissorMode(x, y, Math.Max(0, r - x), Math.Max(0, b - y));
+        _scissor = clip;
+        _scissorOn = true;
+    }
+
+    private void DrawImage(UIImage image, UIButton? button, Rect px, float scale)
+    {
+        var color = image.Color;
+        if (button is not null && button.Enabled) color = Multiply(color, StateColor(button));
+        if (color.A == 0 && (image.BorderWidth <= 0 || image.BorderColor.A == 0)) return;
+        var fill = SceneRenderer.ToRaylib(color);
+        var radius = image.CornerRadius * scale;
+        var border = image.BorderWidth > 0 && image.BorderColor.A > 0 ? image.BorderWidth * scale : 0;
+        var borderColor = SceneRenderer.ToRaylib(image.BorderColor);
+
+        if (image.Shape.Length > 0 && DrawShape(image.Shape, px, fill, border, borderColor)) return;
+
+        var rect = ToRect(px);
+        if (image.Texture is not null)
+        {
+            var tex = _cache.GetTexture(image.Texture);
+            R.Raylib.DrawTexturePro(tex, new R.Rectangle(0, 0, tex.Width, tex.Height), rect, Vector2.Zero, 0, fill);
+        }
+        else if (color.A > 0) FillRounded(rect, radius, fill);
+        if (border > 0)
+        {
+            // Inside the rectangle, so a border never makes an element larger than laid out.
+            var inner = Inset(rect, border);
+            if (inner.Width <= 0 || inner.Height <= 0) FillRounded(rect, radius, borderColor);
+            else R.Raylib.DrawRectangleRoundedLinesEx(inner, Roundness(inner, MathF.Max(0, radius - border)), 0, border, borderColor);
+        }
+    }
+
+    private static Engine.Color StateColor(UIButton b)
+    {
+        if (!b.Interactable) return b.DisabledColor;
+        if (b.IsPressed) return b.PressedColor;
+        if (b.IsHovered) return b.HoverColor;
+        return b.NormalColor;
+    }
+
+    private static Engine.Color Multiply(Engine.Color a, Engine.Color b) =>
+        new((byte)(a.R * b.R / 255), (byte)(a.G * b.G / 255), (byte)(a.B * b.B / 255), (byte)(a.A * b.A / 255));
+
+    private static void DrawFocus(Rect px, UIImage? image, float scale)
+    {
+        var rect = ToRect(px);
+        var outer = Inset(rect, -FocusGap);
+        var radius = (image?.CornerRadius ?? 0) * scale + FocusGap;
+        if (image is not null && image.Shape is "circle" or "ring")
+        {
+            var c = new Vector2(rect.X + rect.Width / 2, rect.Y + rect.Height / 2);
+            var r = MathF.Min(rect.Width, rect.Height) / 2 + FocusGap;
+            R.Raylib.DrawRing(c, r, r + FocusWidth, 0, 360, 48, FocusGold);
+            return;
+        }
+        R.Raylib.DrawRectangleRoundedLinesEx(outer, Roundness(outer, radius), 0, FocusWidth, FocusGold);
+    }
+
+    private static void FillRounded(R.Rectangle rect, float radius, R.Color color)
+    {
+        if (radius <= 0.5f) R.Raylib.DrawRectangleRec(rect, color);
+        else R.Raylib.DrawRectangleRounded(rect, Roundness(rect, radius), 0, color);
+    }
+
+    /// <summary>raylib's roundness: the corner radius as a fraction of half the shorter side.</summary>
+    public static float Roundness(R.Rectangle rect, float radius)
+    {
+        var shorter = MathF.Min(rect.Width, rect.Height);
+        return shorter <= 0 ? 0 : Math.Clamp(2 * radius / shorter, 0, 1);
+    }
+
+    private static R.Rectangle Inset(R.Rectangle r, float by) => new(r.X + by, r.Y + by, r.Width - 2 * by, r.Height - 2 * by);
+
+    private static R.Rectangle ToRect(Rect r) => new(r.X, r.Y, r.Width, r.Height);
+
+    // ---- Vector shapes -------------------------------------------------------------------------
+
+    private bool DrawShape(string shape, Rect px, R.Color fill, float border, R.Color borderColor)
+    {
+        var c = px.Center;
+        var size = MathF.Min(px.Width, px.Height);
+        switch (shape)
+        {
+            case "circle":
+                R.Raylib.DrawCircleSector(c, size / 2, 0, 360, 48, fill);
+                if (border > 0) R.Raylib.DrawRing(c, size / 2 - border, size / 2, 0, 360, 48, borderColor);
+                return true;
+            case "ring":
+                R.Raylib.DrawRing(c, size / 2 - MathF.Max(border, size * 0.12f), size / 2, 0, 360, 48, fill);
+                return true;
+            case "star":
+                DrawStar(c, size / 2, fill, border, borderColor);
+                return true;
+            case "padlock":
+                DrawPadlock(px, fill);
+                return true;
+            case "play":
+            case "triangle":
+                {
+                    var h = size * 0.5f;
+                    var a = new Vector2(c.X - h * 0.8f, c.Y - h);
+                    var b = new Vector2(c.X - h * 0.8f, c.Y + h);
+                    var d = new Vector2(c.X + h, c.Y);
+                    R.Raylib.DrawTriangle(a, b, d, fill);
+                    return true;
+                }
+            case "pause":
+                {
+                    var w = size * 0.22f;
+                    var h = size * 0.7f;
+                    R.Raylib.DrawRectangleRounded(new R.Rectangle(c.X - w * 1.4f, c.Y - h / 2, w, h), 0.4f, 0, fill);
+                    R.Raylib.DrawRectangleRounded(new R.Rectangle(c.X + w * 0.4f, c.Y - h / 2, w, h), 0.4f, 0, fill);
+                    return true;
+                }
+            case "cross":
+            case "close":
+                {
+                    var h = size * 0.32f;
+                    var t = size * 0.14f;
+                    R.Raylib.DrawLineEx(new Vector2(c.X - h, c.Y - h), new Vector2(c.X + h, c.Y + h), t, fill);
+                    R.Raylib.DrawLineEx(new Vector2(c.X - h, c.Y + h), new Vector2(c.X + h, c.Y - h), t, fill);
+                    return true;
+                }
+            case "check":
+                {
+                    var t = size * 0.14f;
+                    var a = new Vector2(c.X - size * 0.32f, c.Y);
+                    var b = new Vector2(c.X - size * 0.08f, c.Y + size * 0.25f);
+                    var d = new Vector2(c.X + size * 0.34f, c.Y - size * 0.28f);
+                    R.Raylib.DrawLineEx(a, b, t, fill);
+                    R.Raylib.DrawLineEx(b, d, t, fill);
+                    R.Raylib.DrawCircleV(b, t / 2, fill);
+                    return true;
+                }
+            default:
+                if (_unknownShapes.Add(shape)) _runtime.Log.EngineWarning($"UI shape '{shape}' is unknown; drawn as a rectangle");
+                return false;
+        }
+    }
+
+    private void DrawStar(Vector2 c, float outer, R.Color fill, float border, R.Color borderColor)
+    {
+        var inner = outer * 0.45f;
+        // Ten points, starting at the top, clockwise on screen.
+        for (var k = 0; k < 10; k++)
+        {
+            var a = -MathF.PI / 2 + k * MathF.PI / 5;
+            var r = k % 2 == 0 ? outer : inner;
+            _points[k] = new Vector2(c.X + r * MathF.Cos(a), c.Y + r * MathF.Sin(a));
+        }
+        for (var k = 0; k < 10; k++)
+            R.Raylib.DrawTriangle(c, _points[(k + 1) % 10], _points[k], fill);
+        if (border > 0)
+            for (var k = 0; k < 10; k++)
+            {
+                R.Raylib.DrawLineEx(_points[k], _points[(k + 1) % 10], border, borderColor);
+                R.Raylib.DrawCircleV(_points[k], border / 2, borderColor);
+            }
+    }
+
+    private static void DrawPadlock(Rect px, R.Color fill)
+    {
+        var size = MathF.Min(px.Width, px.Height);
+        var c = px.Center;
+        var bodyW = size * 0.72f;
+        var bodyH = size * 0.52f;
+        var body = new R.Rectangle(c.X - bodyW / 2, c.Y - bodyH * 0.18f, bodyW, bodyH);
+        var shackleOuter = size * 0.27f;
+        var shackleInner = size * 0.17f;
+        var shackleCentre = new Vector2(c.X, body.Y);
+        R.Raylib.DrawRing(shackleCentre, shackleInner, shackleOuter, 180, 360, 24, fill);
+        var legW = shackleOuter - shackleInner;
+        var legTop = body.Y - 0.5f;
+        R.Raylib.DrawRectangleRec(new R.Rectangle(c.X - shackleOuter, legTop, legW, size * 0.06f), fill);
+        R.Raylib.DrawRectangleRec(new R.Rectangle(c.X + shackleInner, legTop, legW, size * 0.06f), fill);
+        R.Raylib.DrawRectangleRounded(body, 0.3f, 0, fill);
+        var hole = new R.Color((byte)0, (byte)0, (byte)0, (byte)(fill.A * 0.45f));
+        var holeC = new Vector2(c.X, body.Y + bodyH * 0.42f);
+        R.Raylib.DrawCircleV(holeC, size * 0.07f, hole);
+        R.Raylib.DrawRectangleRec(new R.Rectangle(c.X - size * 0.03f, holeC.Y, size * 0.06f, size * 0.13f), hole);
+    }
+
+    // ---- Text ----------------------------------------------------------------------------------
+
+    private void DrawText(UIText text, Rect bounds, float scale, float drop)
+    {
+        var fontSize = MathF.Max(1, text.FontSize);
+        var cache = GetLayout(text, fontSize, bounds.Width);
+        var lineHeight = fontSize * MathF.Max(0.1f, text.LineSpacing);
+        var lines = cache.Lines;
+        var block = (lines.Count - 1) * lineHeight + fontSize;
+        var y0 = text.VAlign switch
+        {
+            TextVAlign.Middle => bounds.Y + (bounds.Height - block) / 2,
+            TextVAlign.Bottom => bounds.Bottom - block,
+            _ => bounds.Y,
+        };
+        var pxSize = fontSize * scale;
+        var color = SceneRenderer.ToRaylib(text.Color);
+        var shadow = text.ShadowColor.A > 0 ? SceneRenderer.ToRaylib(text.ShadowColor) : default;
+        var shadowOffset = MathF.Max(1, MathF.Round(fontSize * 0.06f * scale));
+        fixed (int* cps = cache.Codepoints)
+        {
+            for (var k = 0; k < lines.Count; k++)
+            {
+                var line = lines[k];
+                if (line.Length == 0) continue;
+                var x = text.Align switch
+                {
+                    TextAlign.Center => bounds.X + (bounds.Width - line.Width) / 2,
+                    TextAlign.Right => bounds.Right - line.Width,
+                    _ => bounds.X,
+                };
+                var pos = new Vector2(MathF.Round(x * scale), MathF.Round((y0 + k * lineHeight) * scale + drop));
+                var count = line.Length;
+                while (count > 0 && cps[line.Start + count - 1] == ' ') count--;
+                if (count == 0) continue;
+                if (shadow.A > 0)
+                    R.Raylib.DrawTextCodepoints(_font.Font, cps + line.Start, count, pos + new Vector2(shadowOffset, shadowOffset), pxSize, 0, shadow);
+                R.Raylib.DrawTextCodepoints(_font.Font, cps + line.Start, count, pos, pxSize, 0, color);
+            }
+        }
+    }
+
+    private TextCache GetLayout(UIText text, float fontSize, float width)
+    {
+        if (!_texts.TryGetValue(text, out var c))
+        {
+            c = new TextCache();
+            _texts.Add(text, c);
+        }
+        c.LastUsed = _frame;
+        var s = text.Text;
+        if (ReferenceEquals(c.Text, s) && c.FontSize == fontSize && c.Width == width && c.Wrap == text.Wrap) return c;
+        if (!string.Equals(c.Text, s, StringComparison.Ordinal)) c.Codepoints = TextLayout.ToCodepoints(s);
+        c.Text = s;
+        c.FontSize = fontSize;
+        c.Width = width;
+        c.Wrap = text.Wrap;
+        TextLayout.Layout(c.Codepoints, fontSize, width, text.Wrap, _font.Advance, c.Lines);
+        return c;
+    }
+
+    private void SweepTexts()
+    {
+        var old = _frame - 300;
+        foreach (var kv in _texts)
+            if (kv.Value.LastUsed < old || kv.Key.IsDestroyed) _texts.Remove(kv.Key);
+    }
+}

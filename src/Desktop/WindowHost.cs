@@ -1,0 +1,215 @@
+using System.Diagnostics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using DogPatrol.Desktop.Audio;
+using DogPatrol.Desktop.Input;
+using DogPatrol.Desktop.Rendering;
+using DogPatrol.Desktop.Text;
+using DogPatrol.Engine;
+using R = Raylib_cs;
+
+namespace DogPatrol.Desktop;
+
+/// <summary>The real window: raylib drives input, drawing, sound and pacing around each engine frame.</summary>
+internal static unsafe class WindowHost
+{
+    public const string Title = "警犬巡逻";
+
+    /// <summary>Longest frame time handed to the game (a dragged or minimised window must not leap ahead).</summary>
+    public const double MaxFrameTime = 0.1;
+
+    private static Log? s_log;
+
+    public static int Run(GameRuntime runtime, string scene, DesktopOptions o, RunLimit limit, string? screenshot,
+        string dataDir, int targetFps, TextWriter stderr, Func<bool> interrupted)
+    {
+        s_log = runtime.Log;
+        R.Raylib.SetTraceLogCallback(&OnRaylibLog);
+        R.Raylib.SetConfigFlags(R.ConfigFlags.ResizableWindow);
+
+        // raylib saves a screenshot on F12 into the folder current at start; point that at the data folder
+        // so stray presses never litter the folder the game was started from.
+        var cwd = Environment.CurrentDirectory;
+        try { Directory.SetCurrentDirectory(dataDir); } catch (IOException) { }
+        R.Raylib.InitWindow(o.WindowWidth, o.WindowHeight, Title);
+        try { Directory.SetCurrentDirectory(cwd); } catch (IOException) { }
+        if (!R.Raylib.IsWindowReady())
+        {
+            stderr.WriteLine("dogpatrol: the window could not be opened (no usable display or OpenGL 3.3). Run with --headless, or under xvfb-run.");
+            return 1;
+        }
+
+        GpuCache? cache = null;
+        GameFont? font = null;
+        SceneRenderer? sceneRenderer = null;
+        AudioOutput? audio = null;
+        var code = 0;
+        try
+        {
+            R.Raylib.SetExitKey(R.KeyboardKey.Null);
+            R.Raylib.SetTargetFPS(targetFps);
+            R.Raylib.SetWindowMinSize(320, 180);
+            if (o.Fullscreen)
+            {
+                var monitor = R.Raylib.GetCurrentMonitor();
+                R.Raylib.SetWindowSize(R.Raylib.GetMonitorWidth(monitor), R.Raylib.GetMonitorHeight(monitor));
+                R.Raylib.ToggleFullscreen();
+            }
+            UpdateScreen(runtime);
+
+            cache = new GpuCache(runtime.Log);
+            font = GameFont.Load(runtime.Log);
+            sceneRenderer = new SceneRenderer(runtime, cache);
+            var ui = new UIRenderer(runtime, cache, font);
+            var input = new InputMapper(runtime);
+            audio = new AudioOutput(runtime);
+            var stats = new FrameStats();
+
+            runtime.Start(scene);
+            var clock = Stopwatch.StartNew();
+            var last = clock.Elapsed.TotalSeconds;
+            var focused = R.Raylib.IsWindowFocused();
+            long frames = 0;
+            while (true)
+            {
+                var closing = R.Raylib.WindowShouldClose() || interrupted();
+                var now = clock.Elapsed.TotalSeconds;
+                var dt = Math.Clamp(now - last, 0, MaxFrameTime);
+                last = now;
+                var workStart = clock.Elapsed.TotalSeconds;
+
+                var width = UpdateScreen(runtime, out var height);
+                var nowFocused = R.Raylib.IsWindowFocused();
+                if (focused && !nowFocused) runtime.FocusLost();
+                focused = nowFocused;
+
+                if (!closing)
+                {
+                    input.Update(width, height);
+                    runtime.Frame(frames == 0 ? 1.0 / Math.Max(1, targetFps == 0 ? 60 : targetFps) : dt);
+                    frames++;
+                    audio.Update();
+                }
+                var final = closing || runtime.QuitRequested || limit.Reached(frames, runtime.Time.RealTime);
+
+                R.Raylib.BeginDrawing();
+                var allocated = GC.GetAllocatedBytesForCurrentThread();
+                cache.BeginFrame();
+                sceneRenderer.Draw(width, height);
+                ui.Draw(width, height);
+                stats.AddDrawAllocation(GC.GetAllocatedBytesForCurrentThread() - allocated);
+                if (final && screenshot is not null && !SaveScreenshot(screenshot, runtime.Log, stderr)) code = 1;
+                stats.Add(clock.Elapsed.TotalSeconds - workStart, dt, sceneRenderer.DrawCalls);
+                R.Raylib.EndDrawing();
+                if (final) break;
+            }
+            runtime.Log.EngineInfo(stats.Describe(frames));
+        }
+        catch (Exception ex)
+        {
+            runtime.Log.Exception(ex, "desktop host");
+            stderr.WriteLine($"dogpatrol: stopped by an error: {ex.GetType().Name}: {ex.Message}");
+            code = 1;
+        }
+        finally
+        {
+            runtime.Shutdown();
+            audio?.Dispose();
+            sceneRenderer?.Dispose();
+            font?.Dispose();
+            cache?.Dispose();
+            R.Raylib.CloseWindow();
+            s_log = null;
+        }
+        return code;
+    }
+
+    private static int UpdateScreen(GameRuntime runtime) => UpdateScreen(runtime, out _);
+
+    private static int UpdateScreen(GameRuntime runtime, out int height)
+    {
+        var w = Math.Max(1, R.Raylib.GetScreenWidth());
+        height = Math.Max(1, R.Raylib.GetScreenHeight());
+        var p = runtime.Platform;
+        p.ScreenWidth = w;
+        p.ScreenHeight = height;
+        var scale = R.Raylib.GetWindowScaleDPI().X;
+        p.Dpi = scale > 0 && float.IsFinite(scale) ? 96 * scale : 96;
+        return w;
+    }
+
+    /// <summary>Saves what has been drawn so far this frame, UI included, as a PNG at the full path.</summary>
+    private static bool SaveScreenshot(string path, Log log, TextWriter stderr)
+    {
+        try
+        {
+            var folder = Path.GetDirectoryName(path);
+            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            stderr.WriteLine($"dogpatrol: cannot create the folder for the screenshot {path}: {ex.Message}");
+            return false;
+        }
+        R.Rlgl.DrawRenderBatchActive();
+        var image = R.Raylib.LoadImageFromScreen();
+        bool ok = R.Raylib.ExportImage(image, path);
+        R.Raylib.UnloadImage(image);
+        if (ok) log.EngineInfo($"Screenshot saved to {path}");
+        else stderr.WriteLine($"dogpatrol: the screenshot could not be saved to {path}");
+        return ok;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static void OnRaylibLog(int level, sbyte* text, sbyte* args)
+    {
+        var log = s_log;
+        if (log is null) return;
+        var message = "raylib: " + R.Logging.GetLogMessage((IntPtr)text, (IntPtr)args);
+        switch ((R.TraceLogLevel)level)
+        {
+            case R.TraceLogLevel.Warning: log.EngineWarning(message); break;
+            case R.TraceLogLevel.Error:
+            case R.TraceLogLevel.Fatal: log.EngineError(message); break;
+            case R.TraceLogLevel.Info: log.EngineInfo(message); break;
+        }
+    }
+}
+
+/// <summary>Frame timing of a window run, written to the log at the end.</summary>
+internal sealed class FrameStats
+{
+    private readonly List<double> _work = new(4096);
+    private double _periodSum;
+    private long _drawCalls;
+    private long _drawAllocated;
+    private long _drawAllocatedAfterWarmUp;
+    private int _drawFrames;
+
+    /// <summary>Managed bytes the draw code allocated; the first second (uploads, text layouts) is counted apart.</summary>
+    public void AddDrawAllocation(long bytes)
+    {
+        _drawFrames++;
+        _drawAllocated += bytes;
+        if (_drawFrames > 60) _drawAllocatedAfterWarmUp += bytes;
+    }
+
+    public void Add(double workSeconds, double period, int drawCalls)
+    {
+        if (_work.Count < 1_000_000) _work.Add(workSeconds);
+        _periodSum += period;
+        _drawCalls += drawCalls;
+    }
+
+    public string Describe(long frames)
+    {
+        if (_work.Count == 0) return "No frames drawn";
+        var sorted = _work.ToArray();
+        Array.Sort(sorted);
+        var mean = sorted.Average() * 1000;
+        var p95 = sorted[(int)Math.Min(sorted.Length - 1, Math.Ceiling(sorted.Length * 0.95) - 1)] * 1000;
+        var period = _work.Count > 1 ? _periodSum / (_work.Count - 1) * 1000 : 0;
+        return FormattableString.Invariant(
+            $"Frame timing: {frames} frames, update+draw mean {mean:0.00} ms, p95 {p95:0.00} ms, frame period {period:0.00} ms, {_drawCalls / (double)_work.Count:0.#} draw calls a frame, drawing allocated {_drawAllocated} bytes ({_drawAllocatedAfterWarmUp} after the first second)");
+    }
+}

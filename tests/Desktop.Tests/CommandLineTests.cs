@@ -1,0 +1,157 @@
+namespace DogPatrol.Desktop.Tests;
+
+public class CommandLineTests
+{
+    private static DesktopOptions Ok(params string[] args)
+    {
+        var r = CommandLine.Parse(args);
+        Assert.True(r.Ok, r.Error);
+        Assert.Null(r.Error);
+        return r.Options!;
+    }
+
+    private static string Bad(params string[] args)
+    {
+        var r = CommandLine.Parse(args);
+        Assert.False(r.Ok);
+        Assert.Null(r.Options);
+        Assert.False(string.IsNullOrWhiteSpace(r.Error));
+        return r.Error!;
+    }
+
+    [Fact]
+    public void NoArgumentsMeanFirstSceneInADefaultWindow()
+    {
+        var o = Ok();
+        Assert.Equal(new DesktopOptions(), o);
+        Assert.Equal(1280, o.WindowWidth);
+        Assert.Equal(720, o.WindowHeight);
+        Assert.False(o.Headless);
+    }
+
+    public static TheoryData<string[], DesktopOptions> ValidLines => new()
+    {
+        { ["--scene", "MainMenu"], new DesktopOptions { Scene = "MainMenu" } },
+        { ["--scene", "Dog Selection"], new DesktopOptions { Scene = "Dog Selection" } },
+        { ["--scene=LevelSelectionScene"], new DesktopOptions { Scene = "LevelSelectionScene" } },
+        { ["--level", "7"], new DesktopOptions { Level = 7 } },
+        { ["--level=13"], new DesktopOptions { Level = 13 } },
+        { ["--headless"], new DesktopOptions { Headless = true } },
+        { ["--frames", "1"], new DesktopOptions { Frames = 1 } },
+        { ["--seconds", "2"], new DesktopOptions { Seconds = 2 } },
+        { ["--seconds", "0.5"], new DesktopOptions { Seconds = 0.5 } },
+        { ["--seconds=1e1"], new DesktopOptions { Seconds = 10 } },
+        { ["--screenshot", "/tmp/shot.png"], new DesktopOptions { Screenshot = "/tmp/shot.png" } },
+        { ["--data-dir", "saves"], new DesktopOptions { DataDir = "saves" } },
+        { ["--log"], new DesktopOptions { Log = true } },
+        { ["--fullscreen"], new DesktopOptions { Fullscreen = true } },
+        { ["--width", "1920", "--height", "1080"], new DesktopOptions { Width = 1920, Height = 1080 } },
+        { ["--width", "800"], new DesktopOptions { Width = 800 } },
+        { ["--no-ads"], new DesktopOptions { NoAds = true } },
+        { ["--dump"], new DesktopOptions { Dump = true } },
+        { ["--help"], new DesktopOptions { Help = true } },
+        { ["-h"], new DesktopOptions { Help = true } },
+        {
+            ["--headless", "--level", "10", "--seconds", "2", "--dump", "--data-dir", "/tmp/d", "--no-ads", "--log", "--frames", "500"],
+            new DesktopOptions { Headless = true, Level = 10, Seconds = 2, Dump = true, DataDir = "/tmp/d", NoAds = true, Log = true, Frames = 500 }
+        },
+        // Help wins over everything else, even conflicts, so it can always be read.
+        { ["--scene", "A", "--level", "1", "--help"], new DesktopOptions { Scene = "A", Level = 1, Help = true } },
+    };
+
+    [Theory]
+    [MemberData(nameof(ValidLines))]
+    public void ValidCommandLines(string[] args, DesktopOptions expected) => Assert.Equal(expected, Ok(args));
+
+    [Fact]
+    public void WidthAndHeightFallBackSeparately()
+    {
+        var o = Ok("--height", "600");
+        Assert.Equal(1280, o.WindowWidth);
+        Assert.Equal(600, o.WindowHeight);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--bogus" }, "unknown option '--bogus'")]
+    [InlineData(new[] { "-x" }, "unknown option '-x'")]
+    [InlineData(new[] { "MainMenu" }, "unexpected argument 'MainMenu'")]
+    [InlineData(new[] { "--scene" }, "--scene needs a value")]
+    [InlineData(new[] { "--scene", "--headless" }, "--scene needs a value")]
+    [InlineData(new[] { "--scene=" }, "--scene needs a scene name")]
+    [InlineData(new[] { "--level", "0" }, "--level needs a level number")]
+    [InlineData(new[] { "--level", "-3" }, "--level needs a level number")]
+    [InlineData(new[] { "--level", "two" }, "--level needs a level number")]
+    [InlineData(new[] { "--level", "1.5" }, "--level needs a level number")]
+    [InlineData(new[] { "--level", "+4" }, "--level needs a level number")]
+    [InlineData(new[] { "--level", "99999999999" }, "--level needs a level number")]
+    [InlineData(new[] { "--frames" }, "--frames needs a value")]
+    [InlineData(new[] { "--frames", "0" }, "--frames needs a whole number")]
+    [InlineData(new[] { "--frames", "ten" }, "--frames needs a whole number")]
+    [InlineData(new[] { "--seconds", "0" }, "--seconds needs a number of seconds above 0")]
+    [InlineData(new[] { "--seconds", "-1" }, "--seconds needs a number of seconds above 0")]
+    [InlineData(new[] { "--seconds", "NaN" }, "--seconds needs a number of seconds above 0")]
+    [InlineData(new[] { "--seconds", "Infinity" }, "--seconds needs a number of seconds above 0")]
+    [InlineData(new[] { "--seconds", "2,5" }, "--seconds needs a number of seconds above 0")]
+    [InlineData(new[] { "--width", "0" }, "--width needs a pixel count")]
+    [InlineData(new[] { "--width", "20000" }, "--width needs a pixel count")]
+    [InlineData(new[] { "--height", "wide" }, "--height needs a pixel count")]
+    [InlineData(new[] { "--screenshot" }, "--screenshot needs a value")]
+    [InlineData(new[] { "--data-dir" }, "--data-dir needs a value")]
+    [InlineData(new[] { "--headless=yes" }, "--headless takes no value")]
+    [InlineData(new[] { "--log", "--log" }, "--log given twice")]
+    [InlineData(new[] { "--scene", "A", "--scene", "B" }, "--scene given twice")]
+    [InlineData(new[] { "--scene", "MainMenu", "--level", "2" }, "give only one")]
+    [InlineData(new[] { "--headless", "--screenshot", "a.png" }, "cannot be used with --headless")]
+    public void BadCommandLinesSayWhatIsWrong(string[] args, string expectedPart) =>
+        Assert.Contains(expectedPart, Bad(args), StringComparison.Ordinal);
+
+    [Fact]
+    public void UsageErrorPointsToHelp()
+    {
+        var text = CommandLine.UsageError("unknown option '--x'");
+        Assert.StartsWith("dogpatrol: unknown option '--x'", text, StringComparison.Ordinal);
+        Assert.Contains("--help", text, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("--scene")]
+    [InlineData("--level")]
+    [InlineData("--headless")]
+    [InlineData("--frames")]
+    [InlineData("--seconds")]
+    [InlineData("--screenshot")]
+    [InlineData("--data-dir")]
+    [InlineData("--log")]
+    [InlineData("--fullscreen")]
+    [InlineData("--width")]
+    [InlineData("--height")]
+    [InlineData("--no-ads")]
+    [InlineData("--dump")]
+    [InlineData("--help")]
+    public void HelpDescribesEveryOption(string option) => Assert.Contains("  " + option, CommandLine.HelpText, StringComparison.Ordinal);
+
+    [Theory]
+    [InlineData(1, 0.0, false)]
+    [InlineData(4, 0.0, false)]
+    [InlineData(5, 0.0, true)]
+    [InlineData(6, 0.0, true)]
+    public void FrameLimit(long frames, double seconds, bool reached) =>
+        Assert.Equal(reached, new RunLimit(5, null).Reached(frames, seconds));
+
+    [Fact]
+    public void SecondsLimitIsReachedOnTheFrameThatGetsThere()
+    {
+        var limit = new RunLimit(null, 2);
+        var t = 0.0;
+        var frames = 0;
+        while (!limit.Reached(frames, t) && frames < 1000)
+        {
+            t += 1.0 / 60.0;
+            frames++;
+        }
+        // Summed sixtieths fall a hair short of 2.0; the 120th frame must still end the run.
+        Assert.Equal(120, frames);
+        Assert.False(new RunLimit(null, null).Reached(1_000_000, 1e9));
+        Assert.True(new RunLimit(1000, 0.5).Reached(31, 0.5));
+    }
+}

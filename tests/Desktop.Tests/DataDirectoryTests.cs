@@ -1,0 +1,98 @@
+namespace DogPatrol.Desktop.Tests;
+
+public class DataDirectoryTests
+{
+    private static Func<string, string?> Env(params (string Key, string Value)[] vars) =>
+        name => vars.FirstOrDefault(v => v.Key == name).Value;
+
+    [Theory]
+    [InlineData(null, "/home/ada/.local/share/dogpatrol")]
+    [InlineData("", "/home/ada/.local/share/dogpatrol")]
+    [InlineData("/data/xdg", "/data/xdg/dogpatrol")]
+    [InlineData("relative/xdg", "/home/ada/.local/share/dogpatrol")]
+    public void LinuxFollowsXdgDataHome(string? xdg, string expected)
+    {
+        var env = xdg is null ? Env() : Env(("XDG_DATA_HOME", xdg));
+        Assert.Equal(expected, DataDirectory.Resolve(null, HostOs.Linux, env, "/home/ada", "/unused", "/work"));
+    }
+
+    [Theory]
+    [InlineData(HostOs.MacOS, "/home/ada/Library/Application Support/dogpatrol")]
+    [InlineData(HostOs.Windows, "/appdata/dogpatrol")]
+    public void OtherSystemsUseTheirApplicationDataFolder(HostOs os, string expected)
+    {
+        // XDG is a Linux convention; it must not move the folder elsewhere.
+        var env = Env(("XDG_DATA_HOME", "/data/xdg"));
+        Assert.Equal(expected.Replace('/', Path.DirectorySeparatorChar),
+            DataDirectory.Resolve(null, os, env, "/home/ada", "/appdata", "/work").Replace('/', Path.DirectorySeparatorChar));
+    }
+
+    [Theory]
+    [InlineData("/srv/saves", "/srv/saves")]
+    [InlineData("saves", "/work/saves")]
+    [InlineData("../saves", "/saves")]
+    [InlineData("./a/../b", "/work/b")]
+    public void GivenFolderWinsAndIsMadeAbsolute(string given, string expected)
+    {
+        var env = Env(("XDG_DATA_HOME", "/data/xdg"));
+        Assert.Equal(expected, DataDirectory.Resolve(given, HostOs.Linux, env, "/home/ada", "/appdata", "/work"));
+    }
+
+    [Theory]
+    [InlineData(HostOs.Linux, null, null, true, "neither DISPLAY nor WAYLAND_DISPLAY")]
+    [InlineData(HostOs.Linux, "", "", true, "neither DISPLAY nor WAYLAND_DISPLAY")]
+    [InlineData(HostOs.Linux, ":0", null, false, null)]
+    [InlineData(HostOs.Linux, ":99", "wayland-0", false, null)]
+    [InlineData(HostOs.Linux, null, "wayland-0", true, "X11")]
+    [InlineData(HostOs.Windows, null, null, false, null)]
+    [InlineData(HostOs.MacOS, null, null, false, null)]
+    public void DisplayCheck_(HostOs os, string? display, string? wayland, bool missing, string? reasonPart)
+    {
+        var vars = new List<(string, string)>();
+        if (display is not null) vars.Add(("DISPLAY", display));
+        if (wayland is not null) vars.Add(("WAYLAND_DISPLAY", wayland));
+        var reason = DisplayCheck.MissingDisplay(os, Env(vars.ToArray()));
+        Assert.Equal(missing, reason is not null);
+        if (reasonPart is not null) Assert.Contains(reasonPart, reason, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData(":0", "", 0)]
+    [InlineData(":99", "", 99)]
+    [InlineData(":1.0", "", 1)]
+    [InlineData("unix:3", "", 3)]
+    [InlineData("localhost:10.0", "localhost", 10)]
+    [InlineData("10.0.0.2:1", "10.0.0.2", 1)]
+    [InlineData("[::1]:2", "[::1]", 2)]
+    public void X11DisplayNames(string display, string host, int number) =>
+        Assert.Equal((host, number), DisplayCheck.ParseX11Display(display));
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("wayland-0")]
+    [InlineData(":")]
+    [InlineData(":x")]
+    [InlineData(":-1")]
+    [InlineData("/private/tmp/com.apple.launchd.abc/org.xquartz:0")]
+    public void NotAnX11DisplayName(string display) => Assert.Null(DisplayCheck.ParseX11Display(display));
+
+    [Fact]
+    public void AnXServerThatIsNotThereIsReportedInsteadOfTried()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        // No X server listens on display 4321 (neither its socket nor TCP port 10321).
+        Assert.False(File.Exists("/tmp/.X11-unix/X4321"));
+        var reason = DisplayCheck.UnreachableX11(":4321");
+        Assert.NotNull(reason);
+        Assert.Contains("':4321'", reason, StringComparison.Ordinal);
+        Assert.Null(DisplayCheck.UnreachableX11("not-a-display"));
+    }
+
+    [Fact]
+    public void DisplayAdviceNamesBothWaysOut()
+    {
+        var text = DisplayCheck.Advice("no display found");
+        Assert.Contains("--headless", text, StringComparison.Ordinal);
+        Assert.Contains("xvfb-run", text, StringComparison.Ordinal);
+    }
+}
