@@ -112,7 +112,12 @@ internal sealed unsafe class UIRenderer
     private void DrawImage(UIImage image, UIButton? button, Rect px, float scale)
     {
         var color = image.Color;
-        if (button is not null && button.Enabled) color = Multiply(color, StateColor(button));
+        // A button's own state colours are its look; a textured button is tinted by them instead.
+        if (button is not null && button.Enabled)
+        {
+            var state = StateColor(button);
+            color = image.Texture is null ? state with { A = (byte)(state.A * color.A / 255) } : Multiply(color, state);
+        }
         if (color.A == 0 && (image.BorderWidth <= 0 || image.BorderColor.A == 0)) return;
         var fill = SceneRenderer.ToRaylib(color);
         var radius = image.CornerRadius * scale;

@@ -59,16 +59,16 @@ public static class LevelScene
 
     private static UIText BuildObjectiveDialog(GameObject canvas)
     {
-        var dialog = Ui.Centered(canvas, "ObjectiveDialog", new Vector2(780, 330), new Vector2(0, -10));
+        var dialog = Ui.Centered(canvas, "ObjectiveDialog", new Vector2(760, 214), new Vector2(0, -90));
         Ui.StylePanel(dialog);
-        var titleBar = Ui.Element(dialog, "TitleBar", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(780, 72));
+        var titleBar = Ui.Element(dialog, "TitleBar", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(760, 72));
         var bar = titleBar.AddComponent<UIImage>();
         bar.Color = Palette.PoliceBlue;
         bar.CornerRadius = 16;
         bar.RaycastTarget = false;
         Ui.FillText(titleBar, "Title", "任务目标", Ui.HeadingSize, 6, TextAlign.Center, TextVAlign.Middle);
 
-        var body = Ui.Element(dialog, "Body", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(700, 220), new Vector2(0, 96));
+        var body = Ui.Element(dialog, "Body", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(680, 110), new Vector2(0, 92));
         var text = body.AddComponent<UIText>();
         text.FontSize = Ui.BodySize;
         text.Color = Palette.BodyText;
