@@ -38,6 +38,7 @@ public sealed class MobileAds : IFrameSystem
     public const string BirchNetwork = "Birch Ads";
 
     private readonly List<PendingLoad> _pending = new();
+    private readonly List<PendingLoad> _due = new();
     private readonly Queue<Action> _events = new();
     private readonly List<AdLoadRecord> _loads = new();
     private readonly List<BannerView> _banners = new();
@@ -133,15 +134,16 @@ public sealed class MobileAds : IFrameSystem
     public void Run(GameRuntime runtime)
     {
         var now = runtime.Time.RealTime;
-        if (_pending.Count > 0)
+        // By index into a reused list, no closure: this runs every frame and must not allocate.
+        _due.Clear();
+        for (var i = _pending.Count - 1; i >= 0; i--)
         {
-            var due = _pending.FindAll(p => now + 1e-9 >= p.DueAt);
-            foreach (var p in due)
-            {
-                _pending.Remove(p);
-                p.Complete(p.Failure);
-            }
+            if (now + 1e-9 < _pending[i].DueAt) continue;
+            _due.Add(_pending[i]);
+            _pending.RemoveAt(i);
         }
+        for (var i = _due.Count - 1; i >= 0; i--) _due[i].Complete(_due[i].Failure);
+        _due.Clear();
         foreach (var b in _banners) b.Relayout();
         // Only what was queued when delivery began; events raised by handlers wait for the next frame.
         for (var n = _events.Count; n > 0 && _events.Count > 0; n--)

@@ -1,0 +1,35 @@
+using DogPatrol.Engine;
+
+namespace DogPatrol.Game.Tests.SceneTests;
+
+/// <summary>Steady play must not feed the garbage collector: a frame of a settled scene allocates nothing.</summary>
+[Collection("Ad statics")]
+public class SteadyFrameTests
+{
+    [Theory]
+    [InlineData(1)]
+    [InlineData(4)]
+    [InlineData(6)]
+    [InlineData(13)]
+    public void Settled_level_frames_allocate_nothing(int level)
+    {
+        var f = GameFixture.AtLevel(level);
+        f.Host.Step(180); // typing done, every system warmed up
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        f.Host.Step(300);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
+    public void Settled_main_menu_frames_allocate_nothing()
+    {
+        var f = new GameFixture();
+        f.Runtime.Platform.ReachabilitySource = () => NetworkReachability.NotReachable;
+        f.Runtime.Start("MainMenu");
+        f.Host.Step(180);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        f.Host.Step(300);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+}
