@@ -55,9 +55,11 @@ public static class LevelSelectionScene
             var rowWidth = inRow * ButtonSize.X + (inRow - 1) * Gap.X;
             var x = (gridSize.X - rowWidth) / 2 + col * (ButtonSize.X + Gap.X);
             var y = row * (ButtonSize.Y + Gap.Y);
-            var button = LevelButton(grid, level, new Vector2(x, y), selection);
+            // The lock lies beside the button, not in it, so a touch on the lock never reaches the button.
+            var cell = Ui.Element(grid, "Level" + level.ToString(CultureInfo.InvariantCulture), Vector2.Zero, Vector2.Zero, ButtonSize, new Vector2(x, y));
+            var button = LevelButton(cell, level, selection);
             holders[index] = StarHolder(button, level);
-            if (level >= 2) locks[level - 2] = Lock(button, level);
+            if (level >= 2) locks[level - 2] = Lock(cell, level);
         }
         selection.Locks = locks;
         stars.Stars = holders;
@@ -76,9 +78,10 @@ public static class LevelSelectionScene
         cover.Enabled = false;
     }
 
-    private static GameObject LevelButton(GameObject grid, int level, Vector2 topLeft, LevelSelectionScript selection)
+    private static GameObject LevelButton(GameObject cell, int level, LevelSelectionScript selection)
     {
-        var go = Ui.Element(grid, LevelButtonName(level), Vector2.Zero, Vector2.Zero, ButtonSize, topLeft);
+        var go = cell.CreateChild(LevelButtonName(level));
+        go.AddComponent<UIRect>().Stretch();
         var img = go.AddComponent<UIImage>();
         img.Color = Palette.PoliceBlue;
         img.CornerRadius = 12;
@@ -115,9 +118,9 @@ public static class LevelSelectionScene
     }
 
     /// <summary>A grey cover with a padlock that takes the touches meant for the locked button under it.</summary>
-    private static GameObject Lock(GameObject button, int level)
+    private static GameObject Lock(GameObject cell, int level)
     {
-        var go = button.CreateChild(LockName(level));
+        var go = cell.CreateChild(LockName(level));
         go.AddComponent<UIRect>().Stretch();
         var img = go.AddComponent<UIImage>();
         img.Color = Palette.Disabled;
