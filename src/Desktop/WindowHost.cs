@@ -87,6 +87,9 @@ internal static unsafe class WindowHost
                 {
                     input.Update(width, height);
                     runtime.Frame(frames == 0 ? 1.0 / Math.Max(1, targetFps == 0 ? 60 : targetFps) : dt);
+                    // A scene may ask for its own frame rate cap (an uncapped run stays uncapped).
+                    if (targetFps > 0 && runtime.Time.TargetFrameRate > 0 && runtime.Time.TargetFrameRate != targetFps)
+                        R.Raylib.SetTargetFPS(targetFps = runtime.Time.TargetFrameRate);
                     frames++;
                     audio.Update();
                 }

@@ -27,6 +27,9 @@ public sealed class GameTime
     /// <summary>Longest real frame time taken into account (a dragged window must not leap the game ahead).</summary>
     public double MaxFrameTime { get; set; } = 0.333;
 
+    /// <summary>Frames per second the host caps presentation at; 0 or less leaves the host's own rate.</summary>
+    public int TargetFrameRate { get; set; } = -1;
+
     /// <summary>Wall clock; tests replace it.</summary>
     public Func<DateTime> LocalNowSource { get; set; } = static () => DateTime.Now;
     public DateTime LocalNow => LocalNowSource();

@@ -10,6 +10,7 @@ public static class GameScenes
     {
         var scenes = runtime.Scenes;
         scenes.Add(SceneNames.MainMenu, s => MainMenuScene.Build(s, options));
+        scenes.Add(SceneNames.LevelSelection, LevelSelectionScene.Build);
         for (var n = 1; n <= SceneNames.LevelCount; n++)
         {
             var level = n;

@@ -1,5 +1,7 @@
 using System.Numerics;
 using DogPatrol.Engine;
+using DogPatrol.Game.Content;
+using DogPatrol.Game.Frontend;
 using DogPatrol.Game.Services;
 
 namespace DogPatrol.Game.Scenes;
@@ -14,10 +16,15 @@ public static class MainMenuScene
     private static readonly Color PoliceBlue = Color.FromHex("#1E4FA3");
     private static readonly Color BodyText = Color.FromHex("#E8ECF2");
 
+    public const string MenuObject = "MainMenu";
+
+    /// <summary>Where the menu's dog stands, in front of the camera and to its right.</summary>
+    public static readonly Vector3 DogSpot = new(1.55f, 0, 4.6f);
+
     public static void Build(Scene scene, GameOptions options)
     {
-        var cam = scene.CreateObject("Main Camera");
-        cam.AddComponent<Camera>();
+        BuildBackdrop(scene);
+        BuildDog(scene);
 
         // The ad manager's object is a root of its own: it is kept alive across scenes on its own.
         var managerObject = scene.CreateObject(ManagerObject);
@@ -28,22 +35,150 @@ public static class MainMenuScene
         manager.InterestitialID = "pawprint-unit-interstitial-0003";
         manager.RewardedID = "pawprint-unit-rewarded-0004";
 
-        var canvas = scene.CreateObject("Canvas");
-        canvas.AddComponent<Canvas>();
-        var bg = canvas.CreateChild("Background");
-        bg.AddComponent<UIRect>().Stretch();
-        bg.AddComponent<UIImage>().Color = Color.FromHex("#1B2B4B");
-        var title = canvas.CreateChild("Title");
-        var titleRect = title.AddComponent<UIRect>();
-        titleRect.Anchor(0.5f, 0.22f);
-        titleRect.Size = new Vector2(900, 90);
-        var titleText = title.AddComponent<UIText>();
-        titleText.Text = "警犬巡逻";
-        titleText.FontSize = 40;
-        titleText.Align = TextAlign.Center;
-        titleText.VAlign = TextVAlign.Middle;
-
+        BuildMenu(scene);
         BuildConsent(scene);
+    }
+
+    /// <summary>The apron seen from just behind the menu's dog, low and wide, under the afternoon sun.</summary>
+    public static void BuildBackdrop(Scene scene)
+    {
+        var camera = scene.CreateObject("Main Camera");
+        camera.Tag = "MainCamera";
+        camera.AddComponent<Camera>().FieldOfView = 55;
+        camera.Transform.Position = new Vector3(0, 1.5f, 0);
+        camera.Transform.LookAt(new Vector3(4.5f, 2.4f, 30));
+
+        var sun = scene.CreateObject("Directional Light");
+        sun.AddComponent<DirectionalLight>();
+        sun.Transform.LocalEulerAngles = new Vector3(50, 35, 0);
+
+        AirportWorld.Build(scene);
+    }
+
+    private static void BuildDog(Scene scene)
+    {
+        var dog = scene.CreateObject("MenuDog");
+        dog.Transform.Position = DogSpot;
+        dog.Transform.LocalEulerAngles = new Vector3(0, 215, 0);
+        var renderer = dog.AddComponent<MeshRenderer>();
+        renderer.Mesh = DogModel.Build(1);
+        renderer.BlobShadowRadius = 0.6f;
+    }
+
+    private static void BuildMenu(Scene scene)
+    {
+        var canvas = Ui.Canvas(scene);
+
+        // Title plate high in the middle, below where the top banner sits.
+        var plate = Ui.Element(canvas, "TitlePlate", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(520, 112), new Vector2(0, 84));
+        var plateImage = Ui.StylePanel(plate);
+        plateImage.RaycastTarget = false;
+        var stripe = Ui.Element(plate, "Stripe", new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(360, 6), new Vector2(0, -16));
+        var stripeImage = stripe.AddComponent<UIImage>();
+        stripeImage.Color = Palette.Gold;
+        stripeImage.CornerRadius = 3;
+        stripeImage.RaycastTarget = false;
+        var title = Ui.FillText(plate, "Title", "警犬巡逻", 64, 6, TextAlign.Center, TextVAlign.Middle);
+        title.ShadowColor = Color.Black.WithAlpha(0.55f);
+
+        var menuObject = scene.CreateObject(MenuObject);
+        var click = menuObject.AddComponent<AudioSource>();
+        click.Clip = Sounds.Button;
+        click.Volume = 0.6f;
+        var menu = menuObject.AddComponent<MainMenuScript>();
+
+        // The four menu buttons in a column on the left; the dog stands on the right.
+        var column = Ui.Element(canvas, "MenuColumn", new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(380, 400), new Vector2(70, 60));
+        menu.PlayButton = MenuButton(column, "PlayButton", "开始游戏", 0, menu, nameof(MainMenuScript.StartButtonClick), primary: true);
+        menu.DogSelection = MenuButton(column, "DogSelectionButton", "选择警犬", 1, menu, nameof(MainMenuScript.DogSelectionButtonClicked));
+        menu.RateButton = MenuButton(column, "RateButton", "评价我们", 2, menu, nameof(MainMenuScript.RateButtonClicked));
+        menu.MoreButton = MenuButton(column, "MoreButton", "更多游戏", 3, menu, nameof(MainMenuScript.MoreButton_OnClickListener));
+
+        // The maker's pages, small, in the bottom right corner.
+        CornerButton(canvas, "PrivacyButton", "隐私政策", -250, menu, nameof(MainMenuScript.PrivacyButton_OnClickListener));
+        CornerButton(canvas, "SocialButton", "关注我们", -40, menu, nameof(MainMenuScript.FBlikeButton_OnClickListener));
+
+        menu.rateUsDialog = BuildRateDialog(canvas, menu);
+    }
+
+    private static GameObject MenuButton(GameObject column, string name, string label, int row, MainMenuScript menu, string method, bool primary = false)
+    {
+        var height = primary ? 84f : 68f;
+        var y = primary ? 28f : 28 + 84 + 20 + (row - 1) * 88f;
+        var button = Ui.Button(column, name, label, new Vector2(0.5f, 0), new Vector2(316, height));
+        var rect = button.GameObject.GetComponent<UIRect>()!;
+        rect.Pivot = new Vector2(0.5f, 0);
+        rect.Offset = new Vector2(0, y);
+        button.Bind(menu, method);
+        if (primary)
+        {
+            var text = button.GameObject.FindChild("Text")!.GetComponent<UIText>()!;
+            text.FontSize = 34;
+            var image = button.GameObject.GetComponent<UIImage>()!;
+            image.BorderColor = Palette.Gold;
+            image.BorderWidth = 3;
+        }
+        return button.GameObject;
+    }
+
+    private static void CornerButton(GameObject canvas, string name, string label, float x, MainMenuScript menu, string method)
+    {
+        var button = Ui.Button(canvas, name, label, new Vector2(1, 1), new Vector2(190, 60));
+        var rect = button.GameObject.GetComponent<UIRect>()!;
+        rect.Pivot = new Vector2(1, 1);
+        rect.Offset = new Vector2(x, -30);
+        button.Bind(menu, method);
+    }
+
+    /// <summary>The rate-us dialog over a dim layer that keeps the rest of the menu from being pressed; hidden at start.</summary>
+    private static GameObject BuildRateDialog(GameObject canvas, MainMenuScript menu)
+    {
+        var root = canvas.CreateChild("RateUsDialog");
+        root.AddComponent<UIRect>().Stretch();
+        root.AddComponent<UIImage>().Color = Color.Black.WithAlpha(0.5f);
+
+        var panel = Ui.Centered(root, "Panel", new Vector2(640, 330), new Vector2(0, 50));
+        Ui.StylePanel(panel);
+        TitleBar(panel, "评价我们", 640);
+
+        var starRow = Ui.Element(panel, "Stars", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(260, 56), new Vector2(0, 90));
+        for (var k = 0; k < 5; k++)
+        {
+            var star = Ui.Element(starRow, "Star" + (k + 1), new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(48, 48), new Vector2(k * 53, 0));
+            var img = star.AddComponent<UIImage>();
+            img.Shape = "star";
+            img.Color = Palette.Gold;
+            img.RaycastTarget = false;
+        }
+        Ui.Text(panel, "Body", "喜欢这个游戏吗？给我们一个好评吧！", Ui.BodySize, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(580, 44),
+            new Vector2(0, 156), TextAlign.Center, TextVAlign.Middle, Palette.BodyText);
+
+        var like = Ui.Button(panel, "LikeItButton", "喜欢", new Vector2(0.5f, 1), new Vector2(220, 68), new Vector2(-130, -62));
+        like.Bind(menu, nameof(MainMenuScript.LikeItButton_OnClickListener));
+        var notNow = Ui.Button(panel, "NotNowButton", "以后再说", new Vector2(0.5f, 1), new Vector2(220, 68), new Vector2(130, -62));
+        notNow.Bind(menu, nameof(MainMenuScript.notnowButtonClicked));
+        notNow.NormalColor = Palette.Disabled;
+        notNow.HoverColor = Color.FromHex("#7C8392");
+        notNow.PressedColor = Color.FromHex("#555B66");
+
+        root.SetActive(false);
+        return root;
+    }
+
+    /// <summary>A police-blue title bar across the top of a panel, inside its border, square where it meets the body.</summary>
+    public static void TitleBar(GameObject panel, string title, float panelWidth, float height = 72)
+    {
+        var width = panelWidth - 6;
+        var titleBar = Ui.Element(panel, "TitleBar", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(width, height), new Vector2(0, 3));
+        var bar = titleBar.AddComponent<UIImage>();
+        bar.Color = Palette.PoliceBlue;
+        bar.CornerRadius = 13;
+        bar.RaycastTarget = false;
+        var square = Ui.Element(titleBar, "Square", new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(width, 20));
+        var fill = square.AddComponent<UIImage>();
+        fill.Color = Palette.PoliceBlue;
+        fill.RaycastTarget = false;
+        Ui.FillText(titleBar, "Title", title, Ui.HeadingSize, 6, TextAlign.Center, TextVAlign.Middle);
     }
 
     /// <summary>The consent panel: a canvas above the menu that takes every touch until it is answered.</summary>
