@@ -59,6 +59,7 @@ internal static unsafe class WindowHost
 
             cache = new GpuCache(runtime.Log);
             font = GameFont.Load(runtime.Log);
+            runtime.UI.GlyphAdvance = font.Advance;
             sceneRenderer = new SceneRenderer(runtime, cache);
             var ui = new UIRenderer(runtime, cache, font);
             var input = new InputMapper(runtime);

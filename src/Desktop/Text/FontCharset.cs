@@ -1,3 +1,5 @@
+using DogPatrol.Engine;
+
 namespace DogPatrol.Desktop.Text;
 
 /// <summary>The codepoints to load from the game font: every one listed with it, plus printable ASCII and '?'.</summary>

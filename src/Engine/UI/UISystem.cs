@@ -26,6 +26,22 @@ public sealed class UISystem
     /// <summary>Laid-out elements of every active canvas, later ones on top.</summary>
     public IReadOnlyList<UIDrawItem> Items => _items;
 
+    /// <summary>
+    /// A codepoint's advance as a fraction of the font size. The desktop host sets the loaded font's metrics;
+    /// headless, Chinese characters are one em and everything else a little over half.
+    /// </summary>
+    public Func<int, float> GlyphAdvance { get; set; } = static cp => cp >= 0x2E80 ? 1f : cp == ' ' ? 0.3f : 0.55f;
+
+    private readonly List<TextLine> _measureLines = new();
+
+    /// <summary>Lines and height the text takes when wrapped to the width, as the renderer lays it out.</summary>
+    public (int Lines, float Height) MeasureText(string text, float fontSize, float width, float lineSpacing = 1.3f, bool wrap = true)
+    {
+        TextLayout.Layout(TextLayout.ToCodepoints(text), fontSize, width, wrap, GlyphAdvance, _measureLines);
+        var n = Math.Max(1, _measureLines.Count);
+        return (n, n * fontSize * lineSpacing);
+    }
+
     /// <summary>The button that keyboard focus is on, if any.</summary>
     public UIButton? Focused { get; private set; }
 

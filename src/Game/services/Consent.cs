@@ -188,33 +188,10 @@ public class Consent : Script
         if (NoticeScroll is null) return;
         var rect = mText.GameObject.GetComponent<UIRect>();
         var viewWidth = NoticeScroll.GameObject.GetComponent<UIRect>()?.Size.X ?? 800;
-        var height = NoticeLayout.EstimateHeight(text, mText.FontSize, viewWidth, mText.LineSpacing);
+        var height = Runtime.UI.MeasureText(text, mText.FontSize, viewWidth, mText.LineSpacing).Height;
         if (rect is not null) rect.Size = new System.Numerics.Vector2(rect.Size.X, height);
         NoticeScroll.ContentHeight = height;
         NoticeScroll.ScrollY = 0;
-    }
-}
-
-/// <summary>Estimated size of wrapped text, for scroll extents (the renderer does the real wrapping).</summary>
-public static class NoticeLayout
-{
-    public static float EstimateHeight(string text, float fontSize, float width, float lineSpacing)
-    {
-        var lines = 0;
-        foreach (var paragraph in text.Replace("\r\n", "\n", StringComparison.Ordinal).Split('\n'))
-        {
-            float w = 0;
-            var n = 1;
-            foreach (var ch in paragraph)
-            {
-                var cw = ch < 0x2E80 ? fontSize * 0.55f : fontSize;
-                if (w + cw > width && w > 0) { n++; w = 0; }
-                w += cw;
-            }
-            lines += n;
-        }
-        // One spare line: the renderer's breaks may fall a little differently.
-        return (lines + 1) * fontSize * lineSpacing;
     }
 }
 

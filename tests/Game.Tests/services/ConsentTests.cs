@@ -94,6 +94,27 @@ public sealed class ConsentGateTests
     }
 
     [Fact]
+    public void The_notice_scrolls_exactly_as_far_as_its_wrapped_lines_reach()
+    {
+        float ContentHeight(float chineseAdvance)
+        {
+            var rig = new AdTestRig();
+            // The font's metrics decide the wrapping; wider glyphs make more lines and a longer scroll.
+            rig.Runtime.UI.GlyphAdvance = cp => cp >= 0x2E80 ? chineseAdvance : 0.5f;
+            rig.Start();
+            var scroll = Gate(rig).NoticeScroll!;
+            var (lines, height) = rig.Runtime.UI.MeasureText(Consent.BuiltInNotice, 28, 860, 1.3f);
+            Assert.Equal(height, scroll.ContentHeight, 3);
+            Assert.Equal(lines * 28 * 1.3f, scroll.ContentHeight, 3);
+            return scroll.ContentHeight;
+        }
+
+        var normal = ContentHeight(1.0f);
+        var wide = ContentHeight(1.6f);
+        Assert.True(wide > normal * 1.3f, $"{wide} vs {normal}");
+    }
+
+    [Fact]
     public void Accepting_stores_2_hides_the_panel_and_starts_ads_and_analytics()
     {
         var rig = new AdTestRig();

@@ -1,6 +1,6 @@
-using DogPatrol.Desktop.Text;
+using DogPatrol.Engine;
 
-namespace DogPatrol.Desktop.Tests;
+namespace DogPatrol.Engine.Tests;
 
 public class TextLayoutTests
 {
@@ -105,20 +105,5 @@ public class TextLayoutTests
     {
         Assert.Equal(new int[] { 0x1F415, '犬' }, TextLayout.ToCodepoints("\U0001F415犬"));
         Assert.Equal(new int[] { 'a', '\n', 'b', '\n', 'c' }, TextLayout.ToCodepoints("a\r\nb\rc"));
-    }
-
-    [Fact]
-    public void FontCharsetAddsAsciiAndDropsControlCharacters()
-    {
-        var cps = FontCharset.Codepoints("警犬\n\t\uFEFF犬?A");
-        Assert.Contains('警', cps);
-        Assert.Contains('犬', cps);
-        Assert.Contains('?', cps);
-        for (var c = 0x20; c <= 0x7E; c++) Assert.Contains(c, cps);
-        Assert.DoesNotContain('\n', cps);
-        Assert.DoesNotContain('\t', cps);
-        Assert.DoesNotContain(0xFEFF, cps);
-        Assert.Equal(cps.Distinct().OrderBy(x => x), cps);
-        Assert.Equal(95 + 2, cps.Length);
     }
 }

@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace DogPatrol.Desktop.Text;
+namespace DogPatrol.Engine;
 
 /// <summary>One laid-out line: a range of the text's codepoints and its width without trailing spaces.</summary>
 public readonly record struct TextLine(int Start, int Length, float Width);
