@@ -196,7 +196,8 @@ public static class MainMenuScene
         var panelRect = panel.AddComponent<UIRect>();
         panelRect.Size = new Vector2(940, 640);
         var panelImage = panel.AddComponent<UIImage>();
-        panelImage.Color = Navy.WithAlpha(0.92f);
+        // Opaque: the notice is long body text, and menu labels showing through it would make it hard to read.
+        panelImage.Color = Navy;
         panelImage.CornerRadius = 16;
         panelImage.BorderColor = PoliceBlue;
         panelImage.BorderWidth = 3;
