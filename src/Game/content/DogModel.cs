@@ -9,7 +9,8 @@ public static class DogModel
     public static Mesh Build(int skin)
     {
         var (main, accent) = Palette.DogSkins[Math.Clamp(skin, 1, 3) - 1];
-        var face = skin == 3 ? accent : accent;
+        // The light malinois is light all over with a dark mask; the others have a tan belly under a dark saddle.
+        var face = accent;
         var body = skin == 3 ? main : accent;
         var b = new MeshBuilder("Dog" + skin);
         // Torso: tan belly with the dark saddle on top.
@@ -18,7 +19,7 @@ public static class DogModel
         b.Box(new Vector3(0, 0.56f, 0.38f), new Vector3(0.38f, 0.36f, 0.3f), body, new Vector3(-10, 0, 0));
         // Neck and head.
         b.Box(new Vector3(0, 0.78f, 0.52f), new Vector3(0.22f, 0.3f, 0.2f), main, new Vector3(-35, 0, 0));
-        b.Box(new Vector3(0, 0.92f, 0.64f), new Vector3(0.26f, 0.24f, 0.28f), skin == 3 ? main : main);
+        b.Box(new Vector3(0, 0.92f, 0.64f), new Vector3(0.26f, 0.24f, 0.28f), main);
         b.Box(new Vector3(0, 0.86f, 0.84f), new Vector3(0.15f, 0.13f, 0.2f), face);
         b.Box(new Vector3(0, 0.89f, 0.95f), new Vector3(0.07f, 0.06f, 0.04f), Color.FromHex("#111111"));
         b.Box(new Vector3(-0.08f, 0.97f, 0.78f), new Vector3(0.04f, 0.04f, 0.02f), Color.FromHex("#111111"));
