@@ -255,7 +255,8 @@ public sealed class ConsentGateTests
     {
         using var server = new LocalHttpServer().Route("/" + route, answer);
         var rig = new AdTestRig(reachability: NetworkReachability.ViaLocalNetwork);
-        using var http = new DesktopHttpService(rig.Runtime.MainThread, TimeSpan.FromMilliseconds(400));
+        // A short time-out only where the server never answers: a busy machine must not turn a real answer into one.
+        using var http = new DesktopHttpService(rig.Runtime.MainThread, TimeSpan.FromMilliseconds(route == "never" ? 400 : 6000));
         var redirect = new RedirectingHttp(http, _ => server.Url("/" + route));
         rig.Runtime.Platform.Http = redirect;
         rig.Start();
