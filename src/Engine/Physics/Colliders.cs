@@ -204,6 +204,9 @@ internal sealed class TriggerSystem
         _colliders.Add(c);
     }
 
+    /// <summary>Every registered collider, destroyed ones possibly still among them; the character controller picks its obstacles here.</summary>
+    internal List<Collider> Registered => _colliders;
+
     public bool AreTouching(Collider a, Collider b) => _contacts.Contains(Key(a, b));
 
     private static (Collider, Collider) Key(Collider a, Collider b) =>
