@@ -1,7 +1,7 @@
 using System.Numerics;
 using DogPatrol.Engine;
 
-namespace DogPatrol.Packages.Joystick;
+namespace DogPatrol.Packages.Joysticks;
 
 /// <summary>Builds a joystick in the game's look: a translucent white base circle at the bottom left and a stick on it.</summary>
 public static class JoystickUi

@@ -1,14 +1,14 @@
 using System.Numerics;
 using DogPatrol.Engine;
-using DogPatrol.Packages.Joystick;
+using DogPatrol.Packages.Joysticks;
 
-namespace DogPatrol.Packages.Tests.Joystick;
+namespace DogPatrol.Packages.Tests.Joysticks;
 
 /// <summary>
 /// A joystick that writes down every hook with what the base had done by then, so tests see both
 /// how often the hooks run and that each runs before the joystick's own handling.
 /// </summary>
-internal sealed class RecordingJoystick : DogPatrol.Packages.Joystick.Joystick
+internal sealed class RecordingJoystick : Joystick
 {
     public readonly List<string> Events = new();
     public int Began, Released, Frames;

@@ -1,7 +1,7 @@
 using System.Numerics;
-using DogPatrol.Packages.Joystick;
+using DogPatrol.Packages.Joysticks;
 
-namespace DogPatrol.Packages.Tests.Joystick;
+namespace DogPatrol.Packages.Tests.Joysticks;
 
 /// <summary>Steering allocates nothing per frame, so holding the stick never wakes the collector.</summary>
 [Collection("Allocation")]

@@ -1,6 +1,6 @@
 using DogPatrol.Engine;
 
-namespace DogPatrol.Packages.Joystick;
+namespace DogPatrol.Packages.Joysticks;
 
 /// <summary>
 /// Steps every joystick of a runtime in the events phase, in scene order, after the touches are sampled

@@ -1,7 +1,7 @@
 using System.Numerics;
 using DogPatrol.Engine;
 
-namespace DogPatrol.Packages.Joystick;
+namespace DogPatrol.Packages.Joysticks;
 
 /// <summary>What currently steers a joystick.</summary>
 public enum JoystickHold

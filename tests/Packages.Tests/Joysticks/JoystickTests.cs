@@ -1,8 +1,8 @@
 using System.Numerics;
 using DogPatrol.Engine;
-using DogPatrol.Packages.Joystick;
+using DogPatrol.Packages.Joysticks;
 
-namespace DogPatrol.Packages.Tests.Joystick;
+namespace DogPatrol.Packages.Tests.Joysticks;
 
 public class JoystickTests
 {
@@ -391,7 +391,7 @@ public class JoystickTests
         Assert.True(f.Runtime.Log.CaughtExceptions >= 3);
     }
 
-    private sealed class ThrowingJoystick : DogPatrol.Packages.Joystick.Joystick
+    private sealed class ThrowingJoystick : Joystick
     {
         protected override void OnTouchBegan() => throw new InvalidOperationException("began");
         protected override void OnTouchReleased() => throw new InvalidOperationException("released");
