@@ -376,7 +376,8 @@ public sealed class PathMover : Behaviour
         var from = _cum[_segment];
         var span = _cum[_segment + 1] - from;
         var t = span > 0 ? (d - from) / span : 1f;
-        WritePosition(Vector3.Lerp(PointAt(_segment), PointAt(_segment + 1), EngineMath.Clamp01(t)));
+        // The ends are written exactly, so an arrival lands on the waypoint itself.
+        WritePosition(t >= 1 ? PointAt(_segment + 1) : t <= 0 ? PointAt(_segment) : Vector3.Lerp(PointAt(_segment), PointAt(_segment + 1), t));
     }
 
     /// <summary>Reports the waypoints crossed so far in this leg; false when a handler ended or paused the movement.</summary>
