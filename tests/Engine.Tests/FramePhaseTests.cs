@@ -91,3 +91,36 @@ public class FramePhaseTests
         Assert.Equal(new Vector3(0, 0, 0), child.Transform.Position);
     }
 }
+
+public class FrameSystemPhaseTests
+{
+    private sealed class Marker : IFrameSystem
+    {
+        private readonly Journal _j;
+        private readonly string _name;
+        public Marker(Journal j, string name) { _j = j; _name = name; }
+        public void Run(GameRuntime runtime) => _j.Add(_name);
+    }
+
+    public static TheoryData<double, string[]> Scales => new()
+    {
+        { 1.0, new[] { "P.Started", "system:Start", "system:Events", "P.EveryFrame", "system:Movement", "system:Animation", "P.AfterEveryFrame" } },
+        // At scale 0 movement stands still; the other systems and the per-frame hooks go on.
+        { 0.0, new[] { "P.Started", "system:Start", "system:Events", "P.EveryFrame", "system:Animation", "P.AfterEveryFrame" } },
+    };
+
+    [Theory]
+    [MemberData(nameof(Scales))]
+    public void Systems_run_in_their_phase_between_the_script_hooks(double scale, string[] expected)
+    {
+        var w = new TestWorld();
+        w.Scene("A", s => s.CreateObject("P").AddRec(w.J));
+        w.Start();
+        foreach (var phase in new[] { FramePhase.Animation, FramePhase.Movement, FramePhase.Events, FramePhase.Start })
+            w.Runtime.AddSystem(phase, new Marker(w.J, "system:" + phase));
+        w.Runtime.Time.TimeScale = scale;
+        w.J.Clear();
+        w.Step();
+        Assert.Equal(expected, w.J.Lines.Where(l => l.StartsWith("system:", StringComparison.Ordinal) || l.StartsWith("P.", StringComparison.Ordinal)).ToArray());
+    }
+}
