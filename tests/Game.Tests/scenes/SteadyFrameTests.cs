@@ -28,20 +28,5 @@ public class SteadyFrameTests
         Assert.Equal(0, QuietestWindow(f));
     }
 
-    /// <summary>
-    /// Bytes allocated over 300 frames, the least of three windows: a garbage collection forced by tests
-    /// running in parallel can leave a few hundred bytes of bookkeeping on this thread's count once,
-    /// while anything the frame itself allocates shows in every window (300 frames of even one small object is 7 KB).
-    /// </summary>
-    private static long QuietestWindow(GameFixture f)
-    {
-        var least = long.MaxValue;
-        for (var w = 0; w < 3; w++)
-        {
-            var before = GC.GetAllocatedBytesForCurrentThread();
-            f.Host.Step(300);
-            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
-        }
-        return least;
-    }
+    private static long QuietestWindow(GameFixture f) => AllocationMeter.Quietest(() => f.Host.Step(300));
 }
