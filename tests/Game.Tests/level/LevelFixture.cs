@@ -9,6 +9,13 @@ using DogPatrol.Packages.Paths;
 
 namespace DogPatrol.Game.Tests.Level;
 
+/// <summary>Tests that read or write the star award's run-wide values run one at a time.</summary>
+[CollectionDefinition(Name)]
+public sealed class StarStatics
+{
+    public const string Name = "Star statics";
+}
+
 /// <summary>Records the named messages the level controller sends to an object.</summary>
 public sealed class MessageProbe : Script
 {
@@ -43,7 +50,6 @@ public sealed class LevelFixture
         LevelFixtureOptions? options = null)
     {
         Options = options ?? new LevelFixtureOptions();
-        StarClass.ResetStatics();
         var values = new Dictionary<string, int>(seed ?? new Dictionary<string, int>());
         if (!values.ContainsKey("CurrentLevel"))
             values["CurrentLevel"] = level ?? (scene.StartsWith("Level", StringComparison.Ordinal) && int.TryParse(scene.AsSpan(5), out var n) ? n : 1);
