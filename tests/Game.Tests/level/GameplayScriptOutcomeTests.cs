@@ -2,9 +2,12 @@ using System.Numerics;
 using DogPatrol.Engine;
 using DogPatrol.Game.Level;
 
+using DogPatrol.Game.Tests.Services;
+
 namespace DogPatrol.Game.Tests.Level;
 
-[Collection(StarStatics.Name)]
+/// <summary>Completion, pause and the buttons reach the ad manager's and the star award's run-wide statics.</summary>
+[Collection(AdStaticsCollection.Name)]
 public sealed class GameplayScriptOutcomeTests
 {
     private static readonly string[] Controls = { "JoyStick", "TimeBar", "JumpButton", "AttackButton", "AttackImage", "PauseButton" };

@@ -3,8 +3,12 @@ using DogPatrol.Engine;
 using DogPatrol.Game.Level;
 using DogPatrol.Packages.Paths;
 
+using DogPatrol.Game.Tests.Services;
+
 namespace DogPatrol.Game.Tests.Level;
 
+/// <summary>The failed level and the pause reach the ad manager's run-wide instance.</summary>
+[Collection(AdStaticsCollection.Name)]
 public sealed class GameplayScriptPlayTests
 {
     [Theory]

@@ -9,13 +9,6 @@ using DogPatrol.Packages.Paths;
 
 namespace DogPatrol.Game.Tests.Level;
 
-/// <summary>Tests that read or write the star award's run-wide values run one at a time.</summary>
-[CollectionDefinition(Name)]
-public sealed class StarStatics
-{
-    public const string Name = "Star statics";
-}
-
 /// <summary>Records the named messages the level controller sends to an object.</summary>
 public sealed class MessageProbe : Script
 {

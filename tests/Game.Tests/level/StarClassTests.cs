@@ -1,10 +1,12 @@
 using DogPatrol.Engine;
 using DogPatrol.Game.Level;
 
+using DogPatrol.Game.Tests.Services;
+
 namespace DogPatrol.Game.Tests.Level;
 
-/// <summary>The star award's statics live for the run, so these tests take turns with the controller's.</summary>
-[Collection(StarStatics.Name)]
+/// <summary>The star award's values live for the whole run; the level tests that complete levels write them too.</summary>
+[Collection(AdStaticsCollection.Name)]
 public sealed class StarClassTests
 {
     private static PersistentStore Store(int level, int? stored = null, string? key = null)
