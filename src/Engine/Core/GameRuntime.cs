@@ -1,7 +1,7 @@
 namespace DogPatrol.Engine;
 
-/// <summary>Frame phases in which engine systems can run.</summary>
-public enum FramePhase { Events, Movement, Animation }
+/// <summary>Frame phases in which engine systems can run. Start runs right after the scripts' start pass.</summary>
+public enum FramePhase { Events, Movement, Animation, Start }
 
 /// <summary>An engine system stepped once per frame in its phase (path movers, motors, animators, joysticks).</summary>
 public interface IFrameSystem
@@ -17,7 +17,7 @@ public sealed class GameRuntime
 {
     private readonly List<Script> _order = new();
     private readonly List<Component> _components = new();
-    private readonly List<IFrameSystem>[] _systems = { new(), new(), new() };
+    private readonly List<IFrameSystem>[] _systems = { new(), new(), new(), new() };
     private int _hierarchyVersion = 1;
     private int _orderVersion;
 
@@ -99,6 +99,7 @@ public sealed class GameRuntime
             s.StartedCalled = true;
             Lifecycle.Guard(s, static x => x.Started(), "Started");
         }
+        RunSystems(FramePhase.Start);
 
         // 3. Events
         Input.Sample();
