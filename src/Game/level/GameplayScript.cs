@@ -1,4 +1,5 @@
 using DogPatrol.Engine;
+using DogPatrol.Game.Progress;
 
 namespace DogPatrol.Game.Level;
 
@@ -44,24 +45,43 @@ public sealed partial class GameplayScript : Script
     public GameObject? DogTexture;
     public int counterAd;
 
-    // Handlers bound by name in the scene; bodies follow in the next commits.
-    public void GameTimer() { }
-    public string ToMiutesSeconds(int time) => "";
-    public void ShowObjectiveDialog() { }
-    public void OkButtonclickedOfObjectiveDialog() { }
-    public void HideExtra() { }
-    public void ShowExtra() { }
-    public void JumpButtonClicked() { }
-    public void EndJumpAnim() { }
-    public void showLevelFailDialog() { }
-    public void showAd() { }
-    public void startAnimation() { }
-    public void showLevelCompleteDialog() { }
-    public void NextButtonClicked() { }
-    public void RestartButtonClicked() { }
-    public void HomeButtonClicked() { }
-    public void PauseButtonClicked() { }
-    public void ShowpauseDialog() { }
-    public void HidepauseDialog() { }
-    public void ResumebuttonClicked() { }
+    // Looked up by name each time they are needed, but remembered while they stay shown:
+    // the watches run every frame and a tree walk per frame per name adds up in a big airport.
+    private GameObject? _policeHorse, _trotSound, _prisoner1;
+
+    private GameObject? Cached(ref GameObject? slot, string name)
+    {
+        if (slot is { ActiveInHierarchy: true, IsDestroyed: false }) return slot;
+        slot = FindObject(name);
+        return slot;
+    }
+
+    private GameObject? PoliceHorse => Cached(ref _policeHorse, "PoliceHorse");
+    private GameObject? TrotSoundObject => Cached(ref _trotSound, "TrotSound");
+    private GameObject? Prisoner1 => Cached(ref _prisoner1, "Prisoner1");
+
+    private string SceneName => Scenes.ActiveSceneName;
+
+    private static void Show(GameObject? obj, bool on) => obj?.SetActive(on);
+
+    private static bool Shown(GameObject? obj) => obj is { ActiveInHierarchy: true };
+
+    private static void PlaySound(GameObject? obj) => obj?.GetComponent<AudioSource>()?.Play();
+
+    private static void StopSound(GameObject? obj) => obj?.GetComponent<AudioSource>()?.Stop();
+
+    private void PlaySound(string name) => PlaySound(FindObject(name));
+
+    private void StopSound(string name) => StopSound(FindObject(name));
+
+    private static void SetFlag(GameObject? obj, string flag, bool value) => obj?.GetComponent<FlagAnimator>()?.SetBool(flag, value);
+
+    private ClipPlayer? DogClips => PoliceHorse?.GetComponent<ClipPlayer>();
+
+    private bool DogIsPlaying(string clip) => DogClips?.IsPlaying(clip) ?? false;
+
+    private void SendTo(string objectName, string message) => FindObject(objectName)?.SendMessage(message);
+
+    /// <summary>The level's time limit in whole seconds, from the scene's level data.</summary>
+    private int LevelTimeLimit() => FindScript<LevelInfoScript>()!.LevelTimer[currentLevel - 1];
 }

@@ -1,0 +1,128 @@
+using System.Collections;
+using System.Globalization;
+using DogPatrol.Engine;
+using DogPatrol.Game.Progress;
+using DogPatrol.Game.Services;
+using QZ;
+
+namespace DogPatrol.Game.Level;
+
+// The won level, the star display, pause and the dialog buttons.
+public sealed partial class GameplayScript
+{
+    private static readonly WaitSeconds StarPause = new(0.5);
+
+    /// <summary>Ends the level as won; the actor scripts call it once per level.</summary>
+    public void showLevelCompleteDialog()
+    {
+        StarClass.timeOfMissionCompleted = LevelTimeLimit() - (int)TimeOfLevel;
+        StarClass.starMethod(Store);
+        StartRoutine(showstars(StarClass.numberOfStars));
+        IsGameStarted = false;
+        StopSound(TrotSoundObject);
+
+        // Only the completion of the highest unlocked level opens the next one.
+        var unlocked = Store.GetInt(PrefKeys.LevelsUnlocked, PrefKeys.LevelsUnlockedDefault);
+        if (unlocked < totalLevels && Store.GetInt(PrefKeys.CurrentLevel, PrefKeys.CurrentLevelDefault) == unlocked)
+            Store.SetInt(PrefKeys.LevelsUnlocked, unlocked + 1);
+
+        CustomAnalytics.logLevelCompleted(this, "Level Completed ", currentLevel.ToString(CultureInfo.InvariantCulture));
+        StopSound(GamePlaySound);
+        PlaySound(LevelCompleteSound);
+        Show(LevelCompleteDialog, true);
+        if (currentLevel == totalLevels)
+        {
+            // The last level of the sequence: no next, home takes the middle.
+            Show(nextButton, false);
+            if (homeButton is not null)
+            {
+                var p = homeButton.Transform.LocalPosition;
+                homeButton.Transform.LocalPosition = new System.Numerics.Vector3(0, p.Y, p.Z);
+            }
+        }
+        HideExtra();
+        showAd();
+    }
+
+    /// <summary>Lights the dialog's stars one by one, half a second of game time apart.</summary>
+    public IEnumerator showstars(int noofstars)
+    {
+        var holder = Stars;
+        if (holder is null) yield break;
+        // A holder with fewer star images than stars lights what it has.
+        var count = Math.Min(noofstars, holder.Children.Count);
+        for (var i = 0; i < count; i++)
+        {
+            var image = holder.GetChild(i).GetComponent<UIImage>();
+            if (image is not null) image.Enabled = true;
+            yield return StarPause;
+        }
+    }
+
+    public void NextButtonClicked()
+    {
+        currentLevel += 1;
+        Time.TimeScale = 1;
+        PlaySound(ButtonclickSound);
+        if (currentLevel > totalLevels)
+        {
+            Scenes.LoadScene(SceneNames.MainMenu);
+            return;
+        }
+        Store.SetInt(PrefKeys.CurrentLevel, currentLevel);
+        Scenes.LoadScene(SceneNames.Level(currentLevel));
+    }
+
+    /// <summary>Plays the same level again; "CurrentLevel" stays as it is.</summary>
+    public void RestartButtonClicked()
+    {
+        Time.TimeScale = 1;
+        PlaySound(ButtonclickSound);
+        Scenes.LoadScene(Scenes.ActiveSceneIndex);
+    }
+
+    public void HomeButtonClicked()
+    {
+        Time.TimeScale = 1;
+        PlaySound(ButtonclickSound);
+        Scenes.LoadScene(SceneNames.MainMenu);
+        // The switch comes after this handler, so these still run in the level.
+        Sdk.hideBanner(this);
+        Sdk.hideInter(this);
+    }
+
+    public void PauseButtonClicked()
+    {
+        PlaySound(ButtonclickSound);
+        GamePlaySound?.GetComponent<AudioSource>()?.Pause();
+        ShowpauseDialog();
+        showAd();
+        Sdk.showInter(this, LevelAdHandler.For(Runtime));
+    }
+
+    public void ShowpauseDialog()
+    {
+        StopSound(TrotSoundObject);
+        HideExtra();
+        Show(PauseDialog, true);
+        Time.TimeScale = 0;
+    }
+
+    public void HidepauseDialog()
+    {
+        Show(PauseDialog, false);
+        ShowExtra();
+        Time.TimeScale = 1;
+        Sdk.hideBanner(this);
+        Sdk.hideInter(this);
+    }
+
+    public void ResumebuttonClicked()
+    {
+        PlaySound(GamePlaySound);
+        PlaySound(ButtonclickSound);
+        HidepauseDialog();
+        Sdk.hideBanner(this);
+        Sdk.hideInter(this);
+    }
+}

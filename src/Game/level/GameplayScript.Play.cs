@@ -1,0 +1,271 @@
+using System.Globalization;
+using System.Numerics;
+using DogPatrol.Engine;
+using DogPatrol.Game.Progress;
+using DogPatrol.Game.Services;
+using DogPatrol.Packages.Paths;
+using QZ;
+
+namespace DogPatrol.Game.Level;
+
+// The intro, the objective dialog, the countdown, the jump and the lost level.
+public sealed partial class GameplayScript
+{
+    private static readonly Vector3 JumpCentre = new(0.51f, 30f, 1.54f);
+    private static readonly Vector3 RestingCentre = new(0.51f, 4.61f, 1.54f);
+
+    /// <summary>Distance under which the runner of the runner-chase levels takes off.</summary>
+    private const float RunnerWakeDistance = 10f;
+
+    private static bool IsAlarmChase(string scene) => scene is "Level1" or "Level7";
+
+    private static bool IsThiefChase(string scene) => scene is "Level4" or "Level13";
+
+    private static bool IsSearch(string scene) => scene is "Level3" or "Level6" or "Level9" or "Level10";
+
+    private static bool IsRunnerChase(string scene) => scene is "Level2" or "Level5" or "Level8" or "Level11" or "Level12";
+
+    /// <summary>Runner levels whose runner the controller itself sets going; "Level12" is not among them.</summary>
+    private static bool IsWatchedRunner(string scene) => scene is "Level2" or "Level5" or "Level8" or "Level11";
+
+    protected override void Created()
+    {
+        // Dress the dog in the chosen skin; an unknown number keeps the scene's skin.
+        var skin = Store.GetInt(PrefKeys.SelectedDog, PrefKeys.SelectedDogDefault) switch
+        {
+            1 => (true, d1),
+            2 => (true, d2),
+            3 => (true, d3),
+            _ => (false, null),
+        };
+        if (!skin.Item1) return;
+        var renderer = DogTexture?.GetComponent<MeshRenderer>();
+        if (renderer is null) return;
+        // Own copy, so a material shared with other renderers keeps its texture.
+        renderer.Material = renderer.Material.Clone();
+        renderer.Material.MainTexture = skin.Item2;
+    }
+
+    protected override void Started()
+    {
+        Store.SetInt(PrefKeys.MmAd, 1);
+        IsGameStarted = false;
+        InvokeRepeating(nameof(GameTimer), 0, 1);
+        currentLevel = Store.GetInt(PrefKeys.CurrentLevel, PrefKeys.CurrentLevelDefault);
+        CustomAnalytics.logDesignEvent(this, "User Start Playing : " + currentLevel.ToString(CultureInfo.InvariantCulture));
+        TimeOfLevel = LevelTimeLimit();
+
+        var scene = SceneName;
+        if (IsAlarmChase(scene) || IsThiefChase(scene))
+        {
+            HideExtra();
+            // The alarm-chase levels get their dialog from the intro watch only.
+            if (IsThiefChase(scene)) Invoke(nameof(ShowObjectiveDialog), 4);
+        }
+        if (IsRunnerChase(scene))
+        {
+            HideExtra();
+            Invoke(nameof(ShowObjectiveDialog), 2);
+            Player = FindObject("PlayerSetup");
+            Prisonerlevel2 = FindObject("Prisoner2");
+            isRunning = false;
+        }
+        if (IsSearch(scene))
+        {
+            HideExtra();
+            Invoke(nameof(ShowObjectiveDialog), 2);
+        }
+    }
+
+    protected override void EveryFrame()
+    {
+        var scene = SceneName;
+        if (IsAlarmChase(scene) || IsThiefChase(scene)) IntroWatch(scene);
+        if (IsWatchedRunner(scene)) RunnerWatch();
+        if (DogIsPlaying("jump")) StopSound(TrotSoundObject);
+    }
+
+    /// <summary>When the prisoner's intro walk is over and nothing is on screen yet, the objective comes.</summary>
+    private void IntroWatch(string scene)
+    {
+        var prisoner = Prisoner1;
+        if (prisoner is null) return;
+        var intro = PathMovers.First(prisoner);
+        if (intro is null || intro.IsUnderWay) return;
+        if (IsGameStarted || Shown(ObjectiveDialog) || Shown(LevelCompleteDialog) || Shown(LevelFailDialog)) return;
+
+        SetFlag(prisoner, "idle", true);
+        if (IsAlarmChase(scene))
+        {
+            var alarm = FindObject("AlarmSound")?.GetComponent<AudioSource>();
+            if (alarm is { IsPlaying: false })
+            {
+                alarm.Play();
+                var light = FindObject("RedLight")?.GetComponent<FlagAnimator>();
+                if (light is not null) light.Enabled = true;
+            }
+        }
+        // One call per frame while the conditions hold: each shows the dialog again.
+        Invoke(nameof(ShowObjectiveDialog), 1);
+    }
+
+    /// <summary>The runner takes off once the dog comes near, before or after OK, once per scene.</summary>
+    private void RunnerWatch()
+    {
+        if (isRunning || Player is null || Prisonerlevel2 is null) return;
+        if (Vector3.Distance(Player.Transform.Position, Prisonerlevel2.Transform.Position) >= RunnerWakeDistance) return;
+        isRunning = true;
+        SetFlag(Prisonerlevel2, "run", true);
+        var mover = PathMovers.First(Prisonerlevel2);
+        if (mover is not null) mover.Enabled = true;
+    }
+
+    protected override void AppQuit() => Log.Info("GameplayScript: app quit handler ran");
+
+    /// <summary>One countdown tick; counts only while the level is being played.</summary>
+    public void GameTimer()
+    {
+        if (!IsGameStarted) return;
+        TimeOfLevel -= 1;
+        if (TimeOfLevel > 0)
+        {
+            if (TimerText is not null) TimerText.Text = ToMiutesSeconds((int)TimeOfLevel);
+        }
+        else
+        {
+            showLevelFailDialog();
+        }
+    }
+
+    /// <summary>Seconds as "m : ss", minutes without leading zeros.</summary>
+    public string ToMiutesSeconds(int time)
+    {
+        var m = time / 60;
+        var s = time % 60;
+        return m.ToString(CultureInfo.InvariantCulture) + (s < 10 ? " : 0" : " : ") + s.ToString(CultureInfo.InvariantCulture);
+    }
+
+    public void ShowObjectiveDialog()
+    {
+        var scene = SceneName;
+        Log.Info(scene);
+        if (IsAlarmChase(scene)) StopSound("AlarmSound");
+        if (IsThiefChase(scene))
+        {
+            Show(Camera1, true);
+            Show(Camera2, false);
+            Log.Info("Camera Changing");
+        }
+        Show(ObjectiveDialog, true);
+    }
+
+    /// <summary>OK of the objective dialog: the level's actors set off and the controls appear. Runs in full on every press.</summary>
+    public void OkButtonclickedOfObjectiveDialog()
+    {
+        Log.Info("Ok Button Clicked");
+        var scene = SceneName;
+        if (IsAlarmChase(scene))
+        {
+            var prisoner = FindObject("Prisoner1");
+            SetFlag(prisoner, "idle", false);
+            SetFlag(prisoner, "run", true);
+            var light = FindObject("RedLight")?.GetComponent<FlagAnimator>();
+            if (light is not null) light.Enabled = false;
+            if (prisoner is not null)
+            {
+                // The intro path gives way to the escape path.
+                var intro = PathMovers.First(prisoner);
+                var escape = PathMovers.Second(prisoner);
+                if (intro is not null) intro.Enabled = false;
+                if (escape is not null) escape.Enabled = true;
+            }
+            SendTo("Main Camera", "EnableSmoothFollowCamera");
+        }
+        if (scene is "Level2" or "Level3" or "Level6" or "Level9" or "Level10" or "Level5" or "Level8" or "Level11" or "Level12")
+            SendTo("Main Camera", "ChangeTargetOfLevel2");
+        if (scene == "Level7")
+        {
+            Show(FindObject("Human2"), false);
+            Show(FindObject("Human1"), false);
+        }
+        if (IsWatchedRunner(scene)) PlaySound("MessingSound");
+        if (scene is "Level6" or "Level10") PlaySound("BombSound");
+        if (IsAlarmChase(scene)) PlaySound("StopSound");
+        Show(ArrowPointer, true);
+        IsGameStarted = true;
+        PlaySound(ButtonclickSound);
+        Show(ObjectiveDialog, false);
+        ShowExtra();
+    }
+
+    public void HideExtra()
+    {
+        Show(JoyStick, false);
+        Show(TimeBar, false);
+        Show(JumpButton, false);
+        Show(AttackButton, false);
+        Show(AttackImage, false);
+        Show(PauseButton, false);
+    }
+
+    /// <summary>The play controls; the search levels have no attack, elsewhere the catch shows the attack button.</summary>
+    public void ShowExtra()
+    {
+        Show(JoyStick, true);
+        Show(TimeBar, true);
+        Show(JumpButton, true);
+        if (IsSearch(SceneName))
+        {
+            Show(AttackButton, false);
+            Show(AttackImage, false);
+            Show(PauseButton, true);
+        }
+        else
+        {
+            Show(AttackImage, true);
+            Show(PauseButton, true);
+        }
+    }
+
+    public void JumpButtonClicked()
+    {
+        if (DogIsPlaying("jump")) return;
+        StopSound(TrotSoundObject);
+        DogClips?.Play("jump");
+        PlaySound("WoofSound");
+        var rig = FindObject("PlayerSetup");
+        var controller = rig?.GetComponent<CharacterController>();
+        if (controller is not null) controller.Center = JumpCentre;
+        rig?.SendMessage("DisableGravity");
+        Invoke(nameof(EndJumpAnim), DogClips?.Length("jump") ?? 0);
+    }
+
+    public void EndJumpAnim()
+    {
+        if (!DogIsPlaying("run")) DogClips?.Play("Idle01");
+        var rig = FindObject("PlayerSetup");
+        rig?.SendMessage("EnableGravity");
+        var controller = rig?.GetComponent<CharacterController>();
+        if (controller is not null) controller.Center = RestingCentre;
+    }
+
+    /// <summary>The countdown ran out: the level is lost and the scene stands still.</summary>
+    public void showLevelFailDialog()
+    {
+        IsGameStarted = false;
+        StopSound(TrotSoundObject);
+        CustomAnalytics.logLevelFailed(this, "Level Failed : ", currentLevel.ToString(CultureInfo.InvariantCulture));
+        StopSound(GamePlaySound);
+        PlaySound(LevelFailSound);
+        Show(LevelFailDialog, true);
+        Sdk.showInter(this, LevelAdHandler.For(Runtime));
+        showAd();
+        Time.TimeScale = 0;
+        HideExtra();
+    }
+
+    /// <summary>An interstitial of the maker's ad manager (not the exit kind).</summary>
+    public void showAd() => AdsUtility.showAd(this, false);
+
+    public void startAnimation() { }
+}

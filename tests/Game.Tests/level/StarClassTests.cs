@@ -1,0 +1,98 @@
+using DogPatrol.Engine;
+using DogPatrol.Game.Level;
+
+using DogPatrol.Game.Tests.Services;
+
+namespace DogPatrol.Game.Tests.Level;
+
+/// <summary>The star award's values live for the whole run; the level tests that complete levels write them too.</summary>
+[Collection(AdStaticsCollection.Name)]
+public sealed class StarClassTests
+{
+    private static PersistentStore Store(int level, int? stored = null, string? key = null)
+    {
+        var seed = new Dictionary<string, int> { ["CurrentLevel"] = level };
+        if (stored is { } s) seed[key ?? "Level" + level + "Stars"] = s;
+        return new GameRuntime(new MemoryStoreBackend(seed)).Store;
+    }
+
+    [Theory]
+    [InlineData(1, 80, 3)]
+    [InlineData(1, 81, 2)]
+    [InlineData(1, 100, 2)]
+    [InlineData(1, 101, 1)]
+    [InlineData(2, 100, 2)]
+    [InlineData(3, 0, 3)]
+    [InlineData(4, 70, 3)]
+    [InlineData(4, 71, 2)]
+    [InlineData(5, 80, 2)]
+    [InlineData(5, 81, 1)]
+    [InlineData(6, 75, 3)]
+    [InlineData(6, 90, 2)]
+    [InlineData(6, 91, 1)]
+    [InlineData(7, 80, 2)]
+    [InlineData(8, 60, 3)]
+    [InlineData(8, 61, 2)]
+    [InlineData(8, 81, 1)]
+    [InlineData(9, 90, 2)]
+    [InlineData(9, 91, 1)]
+    [InlineData(10, 40, 3)]
+    [InlineData(10, 60, 2)]
+    [InlineData(10, 61, 1)]
+    public void A_first_completion_stores_the_stars_of_the_time_used(int level, int seconds, int stars)
+    {
+        StarClass.ResetStatics();
+        var store = Store(level);
+        StarClass.timeOfMissionCompleted = seconds;
+        StarClass.starMethod(store);
+        Assert.Equal(stars, StarClass.numberOfStars);
+        Assert.Equal(stars, store.GetInt("Level" + level + "Stars", 0));
+    }
+
+    [Theory]
+    [InlineData(3, 101, 1, 3)]
+    [InlineData(2, 90, 2, 2)]
+    [InlineData(1, 50, 3, 3)]
+    [InlineData(1, 150, 1, 1)]
+    public void The_stored_best_is_never_lowered_but_the_run_shows_its_own_stars(int stored, int seconds, int shown, int kept)
+    {
+        var store = Store(1, stored);
+        StarClass.timeOfMissionCompleted = seconds;
+        StarClass.starMethod(store);
+        Assert.Equal(shown, StarClass.numberOfStars);
+        Assert.Equal(kept, store.GetInt("Level1Stars", 0));
+    }
+
+    [Theory]
+    [InlineData(70, 3)]
+    [InlineData(80, 2)]
+    [InlineData(81, 1)]
+    public void Level_eleven_is_scored_and_kept_as_level_five(int seconds, int stars)
+    {
+        var store = Store(11);
+        StarClass.timeOfMissionCompleted = seconds;
+        StarClass.starMethod(store);
+        Assert.Equal(stars, StarClass.numberOfStars);
+        Assert.Equal(stars, store.GetInt("Level5Stars", 0));
+        Assert.Equal(0, store.GetInt("Level11Stars", 0));
+    }
+
+    [Theory]
+    [InlineData(12)]
+    [InlineData(13)]
+    public void Levels_twelve_and_thirteen_award_nothing_and_leave_the_last_result(int level)
+    {
+        StarClass.ResetStatics();
+        var store = Store(level);
+        StarClass.timeOfMissionCompleted = 10;
+        StarClass.starMethod(store);
+        Assert.Equal(0, StarClass.numberOfStars);
+        Assert.Equal(0, store.GetInt("Level" + level + "Stars", 0));
+
+        var earlier = Store(1);
+        StarClass.timeOfMissionCompleted = 90;
+        StarClass.starMethod(earlier);
+        StarClass.starMethod(store);
+        Assert.Equal(2, StarClass.numberOfStars);
+    }
+}
