@@ -35,7 +35,7 @@ internal sealed class LevelActors
 
     public static LevelStage StageOf(int level) => LevelCatalogue.GroupOf(level) switch
     {
-        LevelGroup.AlarmChase => new(new Vector3(-46, 0, 30), -12, new Vector3(-38, 6.5f, 16), new Vector3(-54, 1.5f, 50)),
+        LevelGroup.AlarmChase => new(new Vector3(-46, 0, 30), -12, new Vector3(-41, 5, 20), new Vector3(-53, 1.5f, 50)),
         LevelGroup.ThiefChase => new(new Vector3(-40, 0, 34), -40, new Vector3(-33, 5, 24), new Vector3(-52, 1, 50)),
         LevelGroup.Search => new(new Vector3(6, 0, 14), 70, new Vector3(-3, 5, 11), new Vector3(26, 1, 24)),
         _ => level switch

@@ -59,11 +59,11 @@ internal sealed class LevelDialogs
     /// </summary>
     private static (GameObject, UIText) ObjectiveDialog(GameObject canvas, GameplayScript controller)
     {
-        var dialog = Ui.Centered(canvas, "ObjectiveDialog", new Vector2(780, 300), new Vector2(0, 40));
+        var dialog = Ui.Centered(canvas, "ObjectiveDialog", new Vector2(780, 264), new Vector2(0, 60));
         Ui.StylePanel(dialog);
         TitleBar(dialog, 780, "任务目标", Color.White);
 
-        var body = Ui.Element(dialog, "Body", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(700, 110), new Vector2(0, 90));
+        var body = Ui.Element(dialog, "Body", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(700, 84), new Vector2(0, 88));
         var text = body.AddComponent<UIText>();
         text.FontSize = Ui.BodySize;
         text.Color = Palette.BodyText;
@@ -74,7 +74,7 @@ internal sealed class LevelDialogs
         click.Volume = 0.1f;
         body.AddComponent<TextAnimation>().MyText = text;
 
-        Ui.Button(dialog, "OkButton", "确定", new Vector2(0.5f, 1), new Vector2(200, 60), new Vector2(0, -52))
+        Ui.Button(dialog, "OkButton", "确定", new Vector2(0.5f, 1), new Vector2(200, 60), new Vector2(0, -48))
             .Bind(controller, nameof(GameplayScript.OkButtonclickedOfObjectiveDialog));
         dialog.SetActive(false);
         return (dialog, text);
