@@ -6,19 +6,25 @@ using DogPatrol.Game.Progress;
 
 namespace DogPatrol.Game.Scenes;
 
-/// <summary>Builds a level scene: the airport, the dog, the camera and light, the heading and the objective dialog.</summary>
+/// <summary>
+/// Builds a level scene: the airport, the dog and the level's people, the camera and light, the play controls,
+/// the dialogs and the sounds, all wired to the level controller on "GameManager".
+/// </summary>
 public static class LevelScene
 {
-    /// <summary>Where the dog starts; the camera trails it from behind and above.</summary>
-    public static readonly Vector3 DogStart = new(0, 0, 0);
+    /// <summary>All thirteen levels play in sequence, so levels 12 and 13 can be unlocked by playing.</summary>
+    public const int TotalLevels = SceneNames.LevelCount;
 
     public static void Build(Scene scene, int level)
     {
+        var stage = LevelActors.StageOf(level);
+        var group = LevelCatalogue.GroupOf(level);
+
         var camera = scene.CreateObject("Main Camera");
         camera.Tag = "MainCamera";
         camera.AddComponent<Camera>().FieldOfView = 55;
-        camera.Transform.Position = DogStart + new Vector3(0, 5, -10);
-        camera.Transform.LookAt(DogStart + new Vector3(0, 1.2f, 4));
+        camera.Transform.Position = stage.CameraAt;
+        camera.Transform.LookAt(stage.CameraLook);
 
         var sun = scene.CreateObject("Directional Light");
         sun.AddComponent<DirectionalLight>();
@@ -26,60 +32,68 @@ public static class LevelScene
         sun.Transform.LocalEulerAngles = new Vector3(50, 35, 0);
 
         AirportWorld.Build(scene);
-        BuildDog(scene);
+        var actors = LevelActors.Build(scene, level);
+
+        var manager = scene.CreateObject("GameManager");
+        var controller = manager.AddComponent<GameplayScript>();
+        var limit = LevelCatalogue.TimeLimits[level - 1];
 
         var canvas = Ui.Canvas(scene);
+        var hud = LevelHud.Build(canvas, controller, limit);
+        var dialogs = LevelDialogs.Build(canvas, controller);
+
         var info = scene.CreateObject("LevelInfo").AddComponent<LevelInfoScript>();
         info.LevelTimer = LevelCatalogue.TimeLimits.ToArray();
         info.ObjectiveText = LevelCatalogue.ObjectiveTexts.ToArray();
-        info.Leveno = BuildHeading(canvas);
-        info.ObjText = BuildObjectiveDialog(canvas);
-    }
+        info.Prisoners = actors.PrisonerList.ToArray();
+        info.paths = actors.Paths.ToArray();
+        info.Leveno = hud.Heading;
+        info.ObjText = dialogs.ObjectiveText;
 
-    private static void BuildDog(Scene scene)
-    {
-        var player = scene.CreateObject("PlayerSetup");
-        player.Tag = "Player";
-        player.Transform.Position = DogStart;
-        var model = player.CreateChild("PoliceHorse");
-        var renderer = model.AddComponent<MeshRenderer>();
-        renderer.Mesh = DogModel.Build(1);
-        renderer.BlobShadowRadius = 0.6f;
-    }
+        var sounds = scene.CreateObject("Sounds");
+        var music = LevelActors.Sound(sounds, "GamePlaySound", Sounds.GamePlay, Sounds.Volume.Music, loop: true, playOnAwake: true);
+        var complete = LevelActors.Sound(sounds, "LevelCompleteSound", Sounds.LevelComplete, Sounds.Volume.Outcome);
+        var fail = LevelActors.Sound(sounds, "LevelFailSound", Sounds.LevelFail, Sounds.Volume.Outcome);
+        var click = LevelActors.Sound(sounds, "ButtonclickSound", Sounds.Button, Sounds.Volume.Button);
+        LevelActors.Sound(sounds, "AlarmSound", Sounds.Alarm, Sounds.Volume.Alarm, loop: true);
+        LevelActors.Sound(sounds, "StopSound", Sounds.Stop, Sounds.Volume.Whistle);
+        LevelActors.Sound(sounds, "MessingSound", Sounds.Messing, Sounds.Volume.Messing);
+        LevelActors.Sound(sounds, "BombSound", Sounds.Bomb, Sounds.Volume.Bomb, loop: true);
+        LevelActors.Sound(sounds, "MaleSound", Sounds.MaleCry, Sounds.Volume.Cry);
 
-    private static UIText BuildHeading(GameObject canvas)
-    {
-        var plate = Ui.Element(canvas, "LevelHeading", new Vector2(0, 0), new Vector2(0, 0), new Vector2(220, 64), new Vector2(24, 20));
-        var img = Ui.StylePanel(plate);
-        img.CornerRadius = 14;
-        img.RaycastTarget = false;
-        // The heading text is written by the level's data script when the scene is created.
-        return Ui.FillText(plate, "Leveno", "", Ui.HeadingSize, 6, TextAlign.Center, TextVAlign.Middle);
-    }
+        controller.totalLevels = TotalLevels;
+        controller.JoyStick = hud.JoyStick;
+        controller.ObjectiveDialog = dialogs.Objective;
+        controller.PrisonerParent = actors.Prisoners;
+        controller.PauseButton = hud.PauseButton;
+        controller.LevelCompleteDialog = dialogs.Complete;
+        controller.LevelFailDialog = dialogs.Fail;
+        controller.PauseDialog = dialogs.Pause;
+        controller.LevelCompleteSound = complete.GameObject;
+        controller.LevelFailSound = fail.GameObject;
+        controller.GamePlaySound = music.GameObject;
+        controller.ButtonclickSound = click.GameObject;
+        controller.TimerText = hud.TimerText;
+        controller.TimeBar = hud.TimeBar;
+        controller.JumpButton = hud.JumpButton;
+        controller.AttackButton = hud.AttackButton;
+        controller.AttackImage = hud.AttackImage;
+        controller.nextButton = dialogs.NextButton;
+        controller.homeButton = dialogs.HomeButton;
+        controller.Stars = dialogs.Stars;
+        controller.TrafficCars = actors.TrafficCars.ToArray();
+        controller.ArrowPointer = actors.Arrow;
+        controller.d1 = DogModel.Skin(1);
+        controller.d2 = DogModel.Skin(2);
+        controller.d3 = DogModel.Skin(3);
+        controller.DogTexture = actors.DogTexture;
 
-    private static UIText BuildObjectiveDialog(GameObject canvas)
-    {
-        var dialog = Ui.Centered(canvas, "ObjectiveDialog", new Vector2(760, 214), new Vector2(0, -90));
-        Ui.StylePanel(dialog);
-        var titleBar = Ui.Element(dialog, "TitleBar", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(760, 72));
-        var bar = titleBar.AddComponent<UIImage>();
-        bar.Color = Palette.PoliceBlue;
-        bar.CornerRadius = 16;
-        bar.RaycastTarget = false;
-        Ui.FillText(titleBar, "Title", "任务目标", Ui.HeadingSize, 6, TextAlign.Center, TextVAlign.Middle);
-
-        var body = Ui.Element(dialog, "Body", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(680, 110), new Vector2(0, 92));
-        var text = body.AddComponent<UIText>();
-        text.FontSize = Ui.BodySize;
-        text.Color = Palette.BodyText;
-        text.Align = TextAlign.Left;
-        text.LineSpacing = 1.3f;
-
-        var click = body.AddComponent<AudioSource>();
-        click.Clip = Sounds.Typing;
-        click.Volume = 0.1f;
-        var typer = body.AddComponent<TextAnimation>();
-        typer.MyText = text;
-        return text;
+        if (group == LevelGroup.ThiefChase)
+        {
+            // The intro camera watches the snatch; showing the objective hands over to the main camera.
+            controller.Camera1 = camera;
+            controller.Camera2 = actors.IntroCamera;
+            camera.SetActive(false);
+        }
     }
 }

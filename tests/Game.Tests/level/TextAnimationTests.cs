@@ -6,16 +6,33 @@ namespace DogPatrol.Game.Tests.Level;
 
 public class TextAnimationTests
 {
-    /// <summary>A level scene whose objective text is replaced before the typer starts.</summary>
+    /// <summary>
+    /// A level scene whose objective text is replaced before the typer starts. The dialog starts hidden (the
+    /// controller shows it after the intro); it is shown here at once, so typing starts in the first start pass.
+    /// </summary>
     private static (GameFixture F, UIText Text, AudioSource Click, TextAnimation Typer) Level(int level, string? objective = null, string initial = "")
     {
         var f = GameFixture.AtLevel(level);
+        ShowObjectiveDialog(f);
         var info = f.Runtime.FindScript<LevelInfoScript>()!;
         if (objective is not null) info.ObjectiveText[level - 1] = objective;
         var body = f.Object("Body");
         var text = body.GetComponent<UIText>()!;
         text.Text = initial;
         return (f, text, body.GetComponent<AudioSource>()!, body.GetComponent<TextAnimation>()!);
+    }
+
+    private static void ShowObjectiveDialog(GameFixture f) => f.Object("ObjectiveDialog").SetActive(true);
+
+    [Fact]
+    public void Nothing_is_typed_while_the_dialog_is_hidden()
+    {
+        var f = GameFixture.AtLevel(3);
+        var body = f.Object("Body");
+        f.Host.Step(30);
+        Assert.False(f.Object("ObjectiveDialog").ActiveSelf);
+        Assert.Equal("", body.GetComponent<UIText>()!.Text);
+        Assert.Equal(0, body.GetComponent<AudioSource>()!.PlayCount);
     }
 
     [Fact]
@@ -126,6 +143,7 @@ public class TextAnimationTests
         Assert.NotSame(text, fresh);
         Assert.Equal("", fresh.Text);
         Assert.Equal(10, f.Runtime.Store.GetInt(PrefKeys.CurrentLevel));
+        ShowObjectiveDialog(f);
         f.Host.Step();
         Assert.Equal("跑", fresh.Text);
     }

@@ -23,6 +23,8 @@ public class LevelCatalogueTests
     {
         var f = new GameFixture(new Dictionary<string, int> { ["CurrentLevel"] = 4 });
         f.Runtime.Start("Level2");
+        // The objective dialog starts hidden; show it so its text types out.
+        f.Object("ObjectiveDialog").SetActive(true);
         f.Host.Step(120);
         Assert.Equal("任务 4", f.Object("Leveno").GetComponent<UIText>()!.Text);
         Assert.Equal(LevelCatalogue.ObjectiveTexts[3], f.Object("Body").GetComponent<UIText>()!.Text);

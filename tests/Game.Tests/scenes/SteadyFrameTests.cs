@@ -14,7 +14,8 @@ public class SteadyFrameTests
     public void Settled_level_frames_allocate_nothing(int level)
     {
         var f = GameFixture.AtLevel(level);
-        f.Host.Step(180); // typing done, every system warmed up
+        // Past the level's opening (the thief levels show their objective at 4 s), typing done, every system warmed up.
+        f.Host.Step(360);
         Assert.Equal(0, QuietestWindow(f));
     }
 

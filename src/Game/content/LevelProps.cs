@@ -1,0 +1,100 @@
+using System.Numerics;
+using DogPatrol.Engine;
+
+namespace DogPatrol.Game.Content;
+
+/// <summary>The level's small set pieces: the warning beacon, the objective arrow, the items and the destination marker.</summary>
+public static class LevelProps
+{
+    /// <summary>
+    /// A rotating red beacon on a short mast. Its flag animator has one spinning state and starts switched off,
+    /// so the light turns only while the animator is on.
+    /// </summary>
+    public static GameObject RedLight(GameObject parent, string name, Vector3 at)
+    {
+        var root = parent.CreateChild(name);
+        root.Transform.Position = at;
+        var mast = root.AddComponent<MeshRenderer>();
+        mast.Mesh = new PartMesh("BeaconMast")
+            .Cylinder(new Vector3(0, 0.6f, 0), new Vector3(0.08f, 1.2f, 0.08f), Palette.Metal)
+            .Cylinder(new Vector3(0, 1.25f, 0), new Vector3(0.42f, 0.1f, 0.42f), Palette.TerminalRoof, segments: 14)
+            .Build();
+
+        var lamp = root.CreateChild("Lamp");
+        lamp.Transform.LocalPosition = new Vector3(0, 1.3f, 0);
+        var glass = lamp.AddComponent<MeshRenderer>();
+        // A bright half and a dark half, so the turning reads from far away.
+        glass.Mesh = new PartMesh("BeaconLamp")
+            .Cylinder(new Vector3(0, 0.22f, 0), new Vector3(0.3f, 0.44f, 0.3f), Palette.Danger.Scaled(0.55f), segments: 14)
+            .Box(new Vector3(0, 0.22f, 0.2f), new Vector3(0.34f, 0.36f, 0.14f), Palette.Danger)
+            .Box(new Vector3(0, 0.22f, 0.28f), new Vector3(0.22f, 0.24f, 0.04f), Color.FromHex("#FFD0C8"))
+            .Sphere(new Vector3(0, 0.46f, 0), new Vector3(0.32f, 0.12f, 0.32f), Palette.Danger.Scaled(0.8f))
+            .Build();
+        glass.Material = new Material(Color.White) { Emission = 0.45f };
+
+        var spin = AnimationClip.Create("BeaconSpin", 0.8f);
+        for (var k = 0; k <= 4; k++) spin.Rotation("Lamp", k * 0.2f, new Vector3(0, k * 90, 0));
+        var animator = root.AddComponent<FlagAnimator>();
+        animator.AddState("Spin", ClipLoop.Loop, spin.Build());
+        animator.Enabled = false;
+        return root;
+    }
+
+    /// <summary>The objective arrow hovering over the dog: a gold chevron pointing along +z.</summary>
+    public static Mesh ArrowMesh() => new PartMesh("ObjectiveArrow")
+        .Box(new Vector3(0, 0, -0.15f), new Vector3(0.16f, 0.08f, 0.5f), Palette.Gold)
+        .Box(new Vector3(-0.13f, 0, 0.18f), new Vector3(0.12f, 0.08f, 0.4f), Palette.Gold, new Vector3(0, 40, 0))
+        .Box(new Vector3(0.13f, 0, 0.18f), new Vector3(0.12f, 0.08f, 0.4f), Palette.Gold, new Vector3(0, -40, 0))
+        .Build();
+
+    /// <summary>The thing the dog must find: a duffle bag, a weapon case or a bomb, by level.</summary>
+    public static Mesh ItemMesh(int level) => level switch
+    {
+        6 or 10 => new PartMesh("Bomb")
+            .Box(new Vector3(0, 0.16f, 0), new Vector3(0.55f, 0.32f, 0.36f), Color.FromHex("#3D3F45"))
+            .Cylinder(new Vector3(-0.14f, 0.36f, 0), new Vector3(0.12f, 0.1f, 0.12f), Palette.Danger)
+            .Box(new Vector3(0.1f, 0.33f, 0), new Vector3(0.2f, 0.04f, 0.14f), Color.FromHex("#1B1D21"))
+            .Box(new Vector3(0.1f, 0.355f, 0), new Vector3(0.14f, 0.01f, 0.08f), Color.FromHex("#5CFF7A"))
+            .Box(new Vector3(0, 0.16f, 0.185f), new Vector3(0.5f, 0.05f, 0.01f), Palette.MarkingYellow)
+            .Build(),
+        9 => new PartMesh("WeaponCase")
+            .Box(new Vector3(0, 0.12f, 0), new Vector3(0.8f, 0.24f, 0.34f), Color.FromHex("#2F3338"))
+            .Box(new Vector3(0, 0.27f, 0), new Vector3(0.22f, 0.05f, 0.05f), Color.FromHex("#15171A"))
+            .Box(new Vector3(0.3f, 0.12f, 0.175f), new Vector3(0.06f, 0.08f, 0.01f), Palette.Metal)
+            .Box(new Vector3(-0.3f, 0.12f, 0.175f), new Vector3(0.06f, 0.08f, 0.01f), Palette.Metal)
+            .Build(),
+        _ => new PartMesh("DuffleBag")
+            .Cylinder(new Vector3(0, 0.2f, 0), new Vector3(0.22f, 0.75f, 0.22f), Color.FromHex("#6B4F35"), new Vector3(0, 0, 90), 12)
+            .Box(new Vector3(0, 0.43f, 0), new Vector3(0.4f, 0.04f, 0.05f), Color.FromHex("#2B2118"))
+            .Box(new Vector3(0, 0.2f, 0.2f), new Vector3(0.5f, 0.04f, 0.03f), Palette.MarkingYellow)
+            .Build(),
+    };
+
+    /// <summary>A glowing ring on the ground with a tall beam of light, so the destination shows from far off.</summary>
+    public static Mesh DestinationMesh(Color color)
+    {
+        var b = new PartMesh("Destination");
+        for (var i = 0; i < 16; i++)
+        {
+            var a = i * 22.5f;
+            var r = a * EngineMath.Deg2Rad;
+            b.Box(new Vector3(MathF.Sin(r) * 1.6f, 0.04f, MathF.Cos(r) * 1.6f), new Vector3(0.62f, 0.06f, 0.16f), color, new Vector3(0, a + 90, 0));
+        }
+        b.Cylinder(new Vector3(0, 4, 0), new Vector3(0.35f, 8, 0.35f), color.WithAlpha(0.35f), segments: 10, topScale: 2.2f);
+        return b.Build();
+    }
+
+    /// <summary>The bomb disposal point: a hatched pad, a blast container and a sign.</summary>
+    public static Mesh DisposalPad()
+    {
+        var b = new MeshBuilder("DisposalPad");
+        b.Plane(new Vector3(0, 0.015f, 0), new Vector2(7, 7), Palette.MarkingYellow);
+        for (var i = -3; i <= 3; i++) b.Plane(new Vector3(i * 0.95f, 0.025f, 0), new Vector2(0.4f, 6.6f), Color.FromHex("#22252A"), 45);
+        b.Cylinder(MeshBuilder.Place(new Vector3(2.2f, 0.8f, 2.2f), new Vector3(1.1f, 1.6f, 1.1f)), Color.FromHex("#4A5563"), 14, smooth: true);
+        b.Cylinder(MeshBuilder.Place(new Vector3(2.2f, 1.65f, 2.2f), new Vector3(1.15f, 0.12f, 1.15f)), Palette.Danger, 14);
+        b.Box(new Vector3(-2.6f, 1.2f, 3.2f), new Vector3(0.1f, 2.4f, 0.1f), Palette.Metal);
+        b.Box(new Vector3(-2.6f, 2.3f, 3.2f), new Vector3(1.6f, 0.8f, 0.06f), Palette.Danger);
+        b.Box(new Vector3(-2.6f, 2.3f, 3.16f), new Vector3(1.2f, 0.12f, 0.02f), Palette.MarkingWhite);
+        return b.Build();
+    }
+}

@@ -1,0 +1,156 @@
+using System.Globalization;
+using System.Numerics;
+using DogPatrol.Engine;
+using DogPatrol.Game.Content;
+using DogPatrol.Game.Level;
+using DogPatrol.Game.Progress;
+using DogPatrol.Packages.Joysticks;
+
+namespace DogPatrol.Game.Scenes;
+
+/// <summary>The level's play controls and countdown: heading top left, countdown top centre, pause top right, joystick bottom left, jump and attack bottom right.</summary>
+internal sealed class LevelHud
+{
+    public UIText Heading = null!;
+    public GameObject JoyStick = null!;
+    public GameObject TimeBar = null!;
+    public UIText TimerText = null!;
+    public GameObject PauseButton = null!;
+    public GameObject JumpButton = null!;
+    public GameObject AttackButton = null!;
+    public GameObject AttackImage = null!;
+
+    public const float JumpRadius = 70;
+    public const float AttackRadius = 80;
+
+    public static LevelHud Build(GameObject canvas, GameplayScript controller, int timeLimit)
+    {
+        var hud = new LevelHud();
+        hud.Heading = BuildHeading(canvas);
+
+        hud.TimeBar = Ui.Element(canvas, "TimeBar", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(340, 64), new Vector2(0, 20));
+        var plate = Ui.StylePanel(hud.TimeBar);
+        plate.CornerRadius = 14;
+        plate.RaycastTarget = false;
+        var track = Ui.Element(hud.TimeBar, "Track", new Vector2(0, 1), new Vector2(0, 1), new Vector2(300, 8), new Vector2(20, -10));
+        var trackImage = track.AddComponent<UIImage>();
+        trackImage.Color = Palette.StarUnlit;
+        trackImage.CornerRadius = 4;
+        trackImage.RaycastTarget = false;
+        var fill = Ui.Element(track, "Fill", new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(300, 8));
+        var fillImage = fill.AddComponent<UIImage>();
+        fillImage.Color = Palette.Gold;
+        fillImage.CornerRadius = 4;
+        fillImage.RaycastTarget = false;
+        var clock = Ui.Element(hud.TimeBar, "Clock", new Vector2(0, 0), new Vector2(0.5f, 0.5f), new Vector2(26, 26), new Vector2(44, 26));
+        var clockImage = clock.AddComponent<UIImage>();
+        clockImage.Shape = "ring";
+        clockImage.Color = Palette.BodyText;
+        clockImage.RaycastTarget = false;
+        var timer = Ui.Element(hud.TimeBar, "TimerText", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(240, 44), new Vector2(12, 4));
+        hud.TimerText = timer.AddComponent<UIText>();
+        hud.TimerText.Text = Clock(timeLimit);
+        hud.TimerText.FontSize = Ui.HudSize + 4;
+        hud.TimerText.Align = TextAlign.Center;
+        hud.TimerText.VAlign = TextVAlign.Middle;
+        var bar = hud.TimeBar.AddComponent<CountdownBar>();
+        bar.Controller = controller;
+        bar.Limit = timeLimit;
+        bar.Fill = fill.GetComponent<UIRect>();
+        bar.FillImage = fillImage;
+        bar.Text = hud.TimerText;
+
+        var pause = Ui.Element(canvas, "PauseButton", new Vector2(1, 0), new Vector2(1, 0), new Vector2(72, 72), new Vector2(-24, 16));
+        var pauseImage = pause.AddComponent<UIImage>();
+        pauseImage.Color = Palette.PoliceBlue;
+        pauseImage.CornerRadius = 14;
+        pauseImage.BorderColor = Color.White.WithAlpha(0.35f);
+        pauseImage.BorderWidth = 2;
+        pause.AddComponent<UIButton>().Bind(controller, nameof(GameplayScript.PauseButtonClicked));
+        var pauseIcon = Ui.Element(pause, "Icon", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(30, 32));
+        var icon = pauseIcon.AddComponent<UIImage>();
+        icon.Shape = "pause";
+        icon.Color = Color.White;
+        icon.RaycastTarget = false;
+        hud.PauseButton = pause;
+
+        hud.JoyStick = JoystickUi.Create(canvas, "JoyStick").GameObject;
+
+        var attackCentre = new Vector2(-40 - AttackRadius, -40 - AttackRadius);
+        var jumpCentre = attackCentre + new Vector2(-AttackRadius - JumpRadius - 34, 22);
+        hud.JumpButton = RoundButton(canvas, "JumpButton", "跳跃", JumpRadius, jumpCentre, Palette.PoliceBlue, "triangle");
+        hud.JumpButton.GetComponent<UIButton>()!.Bind(controller, nameof(GameplayScript.JumpButtonClicked));
+        // The icon stands in while no prisoner is within reach; the live button takes its place.
+        hud.AttackImage = RoundButton(canvas, "AttackImage", "攻击", AttackRadius, attackCentre, Palette.Disabled.WithAlpha(0.7f), "cross", button: false);
+        hud.AttackButton = RoundButton(canvas, "AttackButton", "攻击", AttackRadius, attackCentre, Palette.Danger, "cross");
+        return hud;
+    }
+
+    private static UIText BuildHeading(GameObject canvas)
+    {
+        var plate = Ui.Element(canvas, "LevelHeading", new Vector2(0, 0), new Vector2(0, 0), new Vector2(220, 64), new Vector2(24, 20));
+        var img = Ui.StylePanel(plate);
+        img.CornerRadius = 14;
+        img.RaycastTarget = false;
+        // The heading text is written by the level's data script when the scene is created.
+        return Ui.FillText(plate, "Leveno", "", Ui.HeadingSize, 6, TextAlign.Center, TextVAlign.Middle);
+    }
+
+    private static GameObject RoundButton(GameObject canvas, string name, string label, float radius, Vector2 centre, Color color, string iconShape, bool button = true)
+    {
+        var go = Ui.Element(canvas, name, new Vector2(1, 1), new Vector2(0.5f, 0.5f), new Vector2(2 * radius, 2 * radius), centre);
+        var img = go.AddComponent<UIImage>();
+        img.Shape = "circle";
+        img.Color = color;
+        img.BorderColor = Color.White.WithAlpha(0.55f);
+        img.BorderWidth = 3;
+        img.RaycastTarget = button;
+        if (button)
+        {
+            var b = go.AddComponent<UIButton>();
+            b.NormalColor = color;
+            b.HoverColor = Color.Lerp(color, Color.White, 0.18f);
+            b.PressedColor = color.Scaled(0.75f);
+        }
+        var icon = Ui.Element(go, "Icon", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(radius * 0.55f, radius * 0.5f), new Vector2(0, -radius * 0.22f));
+        var iconImage = icon.AddComponent<UIImage>();
+        iconImage.Shape = iconShape;
+        iconImage.Color = Color.White.WithAlpha(0.9f);
+        iconImage.RaycastTarget = false;
+        Ui.Text(go, "Label", label, Ui.HudSize, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(2 * radius, 34), new Vector2(0, radius * 0.38f),
+            TextAlign.Center, TextVAlign.Middle);
+        return go;
+    }
+
+    /// <summary>The countdown's own format ("2 : 05"), for the text shown before the first tick.</summary>
+    public static string Clock(int seconds) =>
+        (seconds / 60).ToString(CultureInfo.InvariantCulture) + (seconds % 60 < 10 ? " : 0" : " : ") + (seconds % 60).ToString(CultureInfo.InvariantCulture);
+}
+
+/// <summary>
+/// Draws the countdown bar from the controller's seconds left, and turns bar and text red in the last ten seconds.
+/// The text itself is the controller's.
+/// </summary>
+public sealed class CountdownBar : Script
+{
+    public GameplayScript? Controller;
+    public int Limit;
+    public UIRect? Fill;
+    public UIImage? FillImage;
+    public UIText? Text;
+    public float Width = 300;
+
+    private const float Warning = 10;
+
+    protected override void EveryFrame()
+    {
+        if (Controller is null || Fill is null || Limit <= 0) return;
+        // Before the level starts the controller has not read its limit yet; show a full bar.
+        var left = Controller.IsGameStarted || Controller.TimeOfLevel > 0 ? Controller.TimeOfLevel : Limit;
+        var f = Math.Clamp(left / Limit, 0, 1);
+        Fill.Size = new Vector2(Width * f, Fill.Size.Y);
+        var urgent = Controller.IsGameStarted && left < Warning;
+        if (FillImage is not null) FillImage.Color = urgent ? Palette.Danger : Palette.Gold;
+        if (Text is not null) Text.Color = urgent ? Palette.Danger : Color.White;
+    }
+}
