@@ -148,11 +148,12 @@ internal sealed class LevelActors
     {
         var entering = level == 1;
         Vector3[] intro = entering
-            ? new[] { new Vector3(-42, 0, 41), new Vector3(-47, 0, 47), new Vector3(-54, 0, 53), Entrance + new Vector3(2, 0, -1.5f) }
-            : new[] { Entrance + new Vector3(0, 0, 1), new Vector3(-57, 0, 52), new Vector3(-52, 0, 47), new Vector3(-47, 0, 43) };
+            ? new[] { new Vector3(-54, 0, 53), Entrance + new Vector3(2, 0, -1.5f) }
+            : new[] { Entrance + new Vector3(0, 0, 1), new Vector3(-57, 0, 52) };
         var start = intro[0];
         var prisoner = Person(Prisoners, "Prisoner1", HumanLook.Prisoner, start, YawTo(start, intro[1]), "Walk", catchable: true);
-        Mover(prisoner, "IntroPath", 1.5f, true, PathMoveMode.Once, intro);
+        // A brisk, short intro: the objective comes a few seconds in.
+        Mover(prisoner, "IntroPath", 1.8f, true, PathMoveMode.Once, intro);
         var end = intro[^1];
         Mover(prisoner, "EscapePath", 2.4f, false, PathMoveMode.Loop,
             end, end + new Vector3(10, 0, -6), new Vector3(-26, 0, 40), new Vector3(-18, 0, 30), new Vector3(-26, 0, 22),
@@ -169,7 +170,7 @@ internal sealed class LevelActors
                 var offset = new Vector3(side, 0, i == 0 ? 0.6f : -1.2f);
                 var path = intro.Select(p => p + offset).ToArray();
                 var human = Person(Prisoners, "Human" + (i + 1), HumanLook.Passenger, path[0], YawTo(path[0], path[1]), "Walk", variant: i);
-                Mover(human, "PassengerPath" + (i + 1), 1.5f, true, PathMoveMode.Once, path);
+                Mover(human, "PassengerPath" + (i + 1), 1.8f, true, PathMoveMode.Once, path);
                 human.AddComponent<StopAnimatingWhenStill>();
             }
         }
