@@ -1,0 +1,62 @@
+using DogPatrol.Engine;
+using DogPatrol.Game.Level;
+
+namespace DogPatrol.Game.Actors;
+
+/// <summary>
+/// The destination of the bomb-defusal level: the dog hands the bomb to the officer, the player confirms the
+/// defusal with a button, and the level is won three seconds later.
+/// </summary>
+public sealed class ReachedEndPositionLevel6 : Script
+{
+    public GameObject? BombDiffuseButton;
+    public GameObject? BombDiffuseText;
+    public GameObject? CountDownText;
+    public GameObject? JoyStick;
+    public GameObject? JumpButton;
+    public GameObject? AttackImage;
+    public GameObject? timebar;
+    public GameObject? pauseButton;
+    public GameObject? bombPolice;
+    public GameObject? bombDog;
+    public GameObject? DogArrow;
+
+    /// <summary>Seconds from the press of the defuse button to the won level.</summary>
+    public const double DefuseSeconds = 3;
+
+    protected override void TriggerEnter(TriggerContact contact)
+    {
+        if (contact.Tag != "Player") return;
+        var controller = FindScript<GameplayScript>();
+        if (controller is null || controller.LevelCompleteDialog is { ActiveInHierarchy: true }) return;
+        BombDiffuseText?.SetActive(true);
+        BombDiffuseButton?.SetActive(true);
+        HideAll();
+        bombPolice?.SetActive(true);
+        bombDog?.SetActive(false);
+        DogArrow?.SetActive(false);
+        FindObject("PoliceHorse")?.GetComponent<ClipPlayer>()?.Play("Idle01");
+        var mover = FindScript<MovementController>();
+        if (mover is not null) mover.Enabled = false;
+        FindObject("Police_Man1")?.GetComponent<FlagAnimator>()?.SetBool("diffuse", true);
+    }
+
+    public void HideAll()
+    {
+        JoyStick?.SetActive(false);
+        JumpButton?.SetActive(false);
+        AttackImage?.SetActive(false);
+        timebar?.SetActive(false);
+        pauseButton?.SetActive(false);
+    }
+
+    public void BombDiffusedButtonClicked()
+    {
+        CountDownText?.SetActive(true);
+        BombDiffuseText?.SetActive(false);
+        BombDiffuseButton?.SetActive(false);
+        Invoke(nameof(ShowLevelCompleteDialog), DefuseSeconds);
+    }
+
+    public void ShowLevelCompleteDialog() => FindScript<GameplayScript>()?.showLevelCompleteDialog();
+}

@@ -1,0 +1,149 @@
+using System.Numerics;
+using DogPatrol.Engine;
+using DogPatrol.Game.Actors;
+using DogPatrol.Game.Content;
+using DogPatrol.Game.Level;
+
+namespace DogPatrol.Game.Scenes;
+
+/// <summary>
+/// The search levels' objective chain (item, found-item dialog, destination, the bomb hand-over of level 6)
+/// and the objective pointer on "arrow" in every level.
+/// </summary>
+internal static class LevelItemsWiring
+{
+    /// <summary>
+    /// Below the level's main canvas: the outcome and pause dialogs stay on top of these prompts, and the
+    /// controls they replace are hidden while they show.
+    /// </summary>
+    public const int CanvasSortOrder = -1;
+
+    public static void Wire(Scene scene, int level, LevelActors actors, LevelHud hud, GameplayScript controller)
+    {
+        var pointer = actors.Arrow.AddComponent<ObjectivePointer>();
+        // The levels outside the pointer's own choice aim at their man from the start.
+        pointer.target = level switch
+        {
+            12 => FindIn(scene, "Prisoner2")?.Transform,
+            13 => FindIn(scene, "Prisoner1")?.Transform,
+            _ => null,
+        };
+
+        if (level is not (3 or 6 or 9 or 10)) return;
+        var item = FindIn(scene, "Duffle Bag");
+        var end = FindIn(scene, "EndPosition");
+        if (item is null || end is null) return;
+
+        var canvas = Ui.Canvas(scene, "ObjectiveCanvas", CanvasSortOrder);
+
+        // The item on the dog's back, shown once the player confirms the find.
+        var carried = actors.Rig.CreateChild("CarriedItem");
+        carried.Transform.LocalPosition = new Vector3(0, 0.74f, -0.05f);
+        carried.Transform.LocalEulerAngles = new Vector3(0, 90, 0);
+        carried.Transform.LocalScale = new Vector3(0.8f);
+        carried.AddComponent<MeshRenderer>().Mesh = LevelProps.ItemMesh(level);
+        carried.SetActive(false);
+
+        var picked = item.AddComponent<ItemPicked>();
+        picked.Bag = carried;
+        picked.BagFloor = item;
+        picked.ReturnObjectiveDialog = FoundItemDialog(canvas, picked);
+        picked.EndPosition = end;
+        picked.JoyStick = hud.JoyStick;
+        picked.JumpButton = hud.JumpButton;
+        picked.AttackImage = hud.AttackImage;
+        picked.timebar = hud.TimeBar;
+        picked.pauseButton = hud.PauseButton;
+        picked.Player = actors.Player;
+
+        if (level != 6)
+        {
+            end.AddComponent<ReachedEndPosition>();
+            return;
+        }
+
+        var bomb = end.AddComponent<ReachedEndPositionLevel6>();
+        // The bomb set down at the officer's feet, where he kneels to defuse it.
+        var atPolice = scene.CreateObject("BombPolice");
+        atPolice.Transform.Position = end.Transform.Position + new Vector3(0.2f, 0, 0.85f);
+        atPolice.Transform.EulerAngles = new Vector3(0, 20, 0);
+        var r = atPolice.AddComponent<MeshRenderer>();
+        r.Mesh = LevelProps.ItemMesh(level);
+        r.BlobShadowRadius = 0.45f;
+        atPolice.SetActive(false);
+
+        bomb.BombDiffuseText = Prompt(canvas, "BombDiffuseText", "警察正在拆除炸弹，请按下按钮确认", out _);
+        var button = Ui.Button(canvas, "BombDiffuseButton", "拆除炸弹", new Vector2(0.5f, 0.5f), new Vector2(300, 84), new Vector2(0, 40));
+        button.Bind(bomb, nameof(ReachedEndPositionLevel6.BombDiffusedButtonClicked));
+        button.GameObject.GetComponent<UIImage>()!.BorderColor = Color.White.WithAlpha(0.55f);
+        button.GameObject.GetComponent<UIImage>()!.BorderWidth = 3;
+        button.GameObject.SetActive(false);
+        bomb.BombDiffuseButton = button.GameObject;
+        var countdown = Prompt(canvas, "CountDownText", DefuseCountdown.Line(3), out var countText);
+        countdown.AddComponent<DefuseCountdown>().Text = countText;
+        bomb.CountDownText = countdown;
+        bomb.JoyStick = hud.JoyStick;
+        bomb.JumpButton = hud.JumpButton;
+        bomb.AttackImage = hud.AttackImage;
+        bomb.timebar = hud.TimeBar;
+        bomb.pauseButton = hud.PauseButton;
+        bomb.bombPolice = atPolice;
+        bomb.bombDog = carried;
+        bomb.DogArrow = actors.Arrow;
+    }
+
+    /// <summary>
+    /// The found-item dialog: the heading "LevelNo" on the title bar, the line "ObjectiveText" below it and OK.
+    /// Both texts are written by the item's script when the scene starts.
+    /// </summary>
+    private static GameObject FoundItemDialog(GameObject canvas, ItemPicked picked)
+    {
+        const float width = 560, height = 250;
+        var dialog = Ui.Centered(canvas, "ReturnObjectiveDialog", new Vector2(width, height), new Vector2(0, 40));
+        Ui.StylePanel(dialog);
+        var bar = Ui.Element(dialog, "TitleBar", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(width, 72));
+        var barImage = bar.AddComponent<UIImage>();
+        barImage.Color = Palette.PoliceBlue;
+        barImage.CornerRadius = 16;
+        barImage.RaycastTarget = false;
+        Ui.Text(dialog, "LevelNo", "", Ui.HeadingSize, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(width - 12, 72), default,
+            TextAlign.Center, TextVAlign.Middle, Palette.Gold);
+        Ui.Text(dialog, "ObjectiveText", "", Ui.BodySize, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(width - 60, 64), new Vector2(0, 88),
+            TextAlign.Center, TextVAlign.Middle, Palette.BodyText);
+        Ui.Button(dialog, "ReturnOkButton", "确定", new Vector2(0.5f, 1), new Vector2(200, 60), new Vector2(0, -48))
+            .Bind(picked, nameof(ItemPicked.OkButtonClicked));
+        dialog.SetActive(false);
+        return dialog;
+    }
+
+    /// <summary>A navy plate with one centred line, in the upper middle of the screen; hidden until needed.</summary>
+    private static GameObject Prompt(GameObject canvas, string name, string text, out UIText line)
+    {
+        var plate = Ui.Centered(canvas, name, new Vector2(720, 96), new Vector2(0, -90));
+        Ui.StylePanel(plate);
+        line = Ui.FillText(plate, "Text", text, Ui.BodySize, 10, TextAlign.Center, TextVAlign.Middle, Palette.BodyText);
+        plate.SetActive(false);
+        return plate;
+    }
+
+    private static GameObject? FindIn(Scene scene, string name)
+    {
+        foreach (var root in scene.Roots)
+        {
+            var found = FindBelow(root, name);
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    private static GameObject? FindBelow(GameObject go, string name)
+    {
+        if (go.Name == name) return go;
+        foreach (var c in go.Children)
+        {
+            var found = FindBelow(c, name);
+            if (found is not null) return found;
+        }
+        return null;
+    }
+}
