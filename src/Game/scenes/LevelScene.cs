@@ -95,5 +95,6 @@ public static class LevelScene
             controller.Camera2 = actors.IntroCamera;
             camera.SetActive(false);
         }
+        LevelChaseWiring.Wire(scene, level, actors, hud, controller);
     }
 }
