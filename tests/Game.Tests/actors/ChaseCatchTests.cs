@@ -200,3 +200,54 @@ public sealed class ChaseCatchTests
         Assert.True(Packages.Paths.PathMovers.First(officer)!.IsUnderWay);
     }
 }
+
+/// <summary>The zones of the real levels lie on the prisoner's route: on the run he passes through every one.</summary>
+public sealed class ChaseRouteTests
+{
+    [Theory]
+    [InlineData(1)]
+    [InlineData(7)]
+    [InlineData(4)]
+    [InlineData(13)]
+    [InlineData(2)]
+    [InlineData(5)]
+    [InlineData(8)]
+    [InlineData(12)]
+    public void The_fleeing_prisoner_crosses_every_zone_of_his_route(int level)
+    {
+        var c = new ChaseLevel(level).Confirm();
+        var zones = c.Game.Object("ChaseZones").Children.ToList();
+        Assert.True(zones.Count >= 3, "a dodge, a jump and a slide at least");
+        Assert.Contains(zones, z => z.GetComponent<PrisonerJumpScript>() is not null);
+        Assert.Contains(zones, z => z.GetComponent<JumpPrisonerAnim>() is not null);
+        Assert.Contains(zones, z => z.GetComponent<SlidePrisoner>() is not null);
+
+        // The runner takes off when the dog comes near; then the dog stays out of the way.
+        c.Dog.Transform.Position = c.Prisoner.Transform.Position + new Vector3(6, 0, 0);
+        c.Seconds(0.1);
+        c.Dog.GetComponent<MovementController>()!.Enabled = false;
+        c.Controller.TimeOfLevel = 1000;
+
+        GameObject? Remembered(GameObject z) =>
+            z.GetComponent<PrisonerJumpScript>()?.prisoner ?? z.GetComponent<JumpPrisonerAnim>()?.prisoner ?? z.GetComponent<SlidePrisoner>()?.prisoner;
+        // The longest unbroken stretch in each move state.
+        var longest = new Dictionary<string, double>();
+        var stretch = 0.0;
+        var last = "";
+        var flags = c.PrisonerFlags;
+        var crossed = c.Host.RunUntil(() =>
+        {
+            var state = flags.CurrentStateName;
+            stretch = state == last ? stretch + 1 / 30.0 : 0;
+            last = state;
+            if (stretch > longest.GetValueOrDefault(state)) longest[state] = stretch;
+            return zones.All(z => Remembered(z) == c.Prisoner);
+        }, 150 * 30, 1 / 30.0);
+        var missed = zones.Where(z => Remembered(z) != c.Prisoner).Select(z => z.Name);
+        Assert.True(crossed, "never crossed: " + string.Join(", ", missed));
+        // The model plays each move for most of its second instead of running straight on (level 4's slide is too brief to show).
+        Assert.True(longest.GetValueOrDefault("Avoid") >= 0.7, "dodge shown for " + longest.GetValueOrDefault("Avoid"));
+        Assert.True(longest.GetValueOrDefault("Jump") >= 0.7, "jump shown for " + longest.GetValueOrDefault("Jump"));
+        c.Game.AssertNoErrors();
+    }
+}
