@@ -110,8 +110,10 @@ public static class HumanModel
         a.AddTransitionFromAny("Slide", 0.1f, new FlagCondition("slide", true));
         a.AddTransitionFromAny("Avoid", 0.1f, new FlagCondition("Avoid", true));
         a.AddTransitionFromAny("Idle", 0.25f, new FlagCondition("idle", true), new FlagCondition("caught", false));
-        a.AddTransitionFromAny("Run", fade, new FlagCondition("run", true));
-        a.AddTransitionFromAny("Run", fade, new FlagCondition("Run", true));
+        // A dodge, jump or slide plays out while its flag holds, even though he keeps his "run" flag meanwhile.
+        var noMove = new[] { new FlagCondition("Avoid", false), new FlagCondition("jump", false), new FlagCondition("slide", false) };
+        a.AddTransitionFromAny("Run", fade, noMove.Prepend(new FlagCondition("run", true)).ToArray());
+        a.AddTransitionFromAny("Run", fade, noMove.Prepend(new FlagCondition("Run", true)).ToArray());
         // Back to the person's own way of moving once every move flag has dropped (after a dodge, a jump or a slide).
         foreach (var from in new[] { "Avoid", "Jump", "Slide" })
             a.AddTransition(from, startState, fade, new FlagCondition("run", false), new FlagCondition(from == "Avoid" ? "Avoid" : from.ToLowerInvariant(), false));

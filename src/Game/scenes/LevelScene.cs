@@ -96,5 +96,6 @@ public static class LevelScene
             camera.SetActive(false);
         }
         LevelItemsWiring.Wire(scene, level, actors, hud, controller);
+        LevelChaseWiring.Wire(scene, level, actors, hud, controller);
     }
 }
