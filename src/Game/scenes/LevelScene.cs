@@ -95,5 +95,7 @@ public static class LevelScene
             controller.Camera2 = actors.IntroCamera;
             camera.SetActive(false);
         }
+
+        LevelDogCamWiring.Wire(scene, level, camera, actors, hud, dialogs, controller);
     }
 }
