@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using DogPatrol.Engine;
+using DogPatrol.Game.Actors;
 using DogPatrol.Game.Content;
 using DogPatrol.Game.Level;
 using DogPatrol.Game.Progress;
@@ -74,7 +75,7 @@ internal sealed class LevelHud
         icon.RaycastTarget = false;
         hud.PauseButton = pause;
 
-        hud.JoyStick = JoystickUi.Create(canvas, "JoyStick").GameObject;
+        hud.JoyStick = JoystickUi.Create<RunWalkJoystick>(canvas, "JoyStick").GameObject;
 
         var attackCentre = new Vector2(-40 - AttackRadius, -40 - AttackRadius);
         var jumpCentre = attackCentre + new Vector2(-AttackRadius - JumpRadius - 34, 22);

@@ -95,6 +95,9 @@ public static class LevelScene
             controller.Camera2 = actors.IntroCamera;
             camera.SetActive(false);
         }
+
+        // The actors' scripts: the dog and its camera, then the objective pointer and items, then the chase.
+        LevelDogCamWiring.Wire(scene, level, camera, actors, hud, dialogs, controller);
         LevelItemsWiring.Wire(scene, level, actors, hud, controller);
         LevelChaseWiring.Wire(scene, level, actors, hud, controller);
     }

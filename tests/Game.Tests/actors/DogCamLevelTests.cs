@@ -1,0 +1,98 @@
+using System.Numerics;
+using DogPatrol.Engine;
+using DogPatrol.Game.Actors;
+
+namespace DogPatrol.Game.Tests.Actors;
+
+/// <summary>In the real level scenes: after OK the keyboard steers the dog through the run and walk joystick and the camera follows.</summary>
+[Collection("Ad statics")]
+public class DogCamLevelTests
+{
+    public static TheoryData<int> Levels() => new() { 1, 2, 3, 4, 5, 7, 9, 12, 13 };
+
+    private static GameFixture ConfirmedLevel(int level)
+    {
+        var f = GameFixture.AtLevel(level);
+        Assert.True(f.Host.RunUntil(() => f.Runtime.Find("OkButton") is not null, 1200), "objective dialog never came");
+        f.Host.Step(2);
+        Assert.True(f.Host.Tap("OkButton"), "OK not pressed");
+        f.Host.Step(2);
+        Assert.True(f.Runtime.Find("JoyStick") is not null, "joystick not shown after OK");
+        return f;
+    }
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void Holding_forward_runs_the_dog_along_the_view_and_the_camera_follows(int level)
+    {
+        var f = ConfirmedLevel(level);
+        var dog = f.Object("PlayerSetup");
+        var horse = f.Object("PoliceHorse").GetComponent<ClipPlayer>()!;
+        var trot = f.Object("TrotSound").GetComponent<AudioSource>()!;
+        var cam = CameraSelection.Current(f.Runtime)!.Transform;
+        var view = cam.Forward;
+        view.Y = 0;
+        view = Vector3.Normalize(view);
+        var start = dog.Transform.Position;
+
+        f.Runtime.Input.MoveAxis = new Vector2(0, 1);
+        f.Host.Step(120);
+        var moved = dog.Transform.Position - start;
+        Assert.True(Vector3.Dot(moved, view) > 3, $"dog went {moved} against view {view}");
+        Assert.True(horse.IsPlaying("run"));
+        Assert.True(trot.IsPlaying);
+        // The camera trails the dog's pivot at the set distance, from above.
+        var pivot = f.Object("CameraPivot").Transform.Position;
+        var flat = pivot - cam.Position;
+        Assert.Equal(10, new Vector2(flat.X, flat.Z).Length(), tolerance: 0.05);
+        Assert.True(cam.Position.Y > pivot.Y + 2);
+
+        f.Runtime.Input.MoveAxis = new Vector2(0, 0.4f);
+        f.Host.Step(10);
+        Assert.True(horse.IsPlaying("Walk"));
+        Assert.Equal(1f, f.Runtime.FindScript<MovementController>()!.movementSpeed);
+
+        f.Runtime.Input.MoveAxis = Vector2.Zero;
+        f.Host.Step(2);
+        Assert.True(horse.IsPlaying("Idle01"));
+        Assert.False(trot.IsPlaying);
+        var rest = dog.Transform.Position;
+        f.Host.Step(30);
+        Assert.True(Vector3.Distance(rest, dog.Transform.Position) < 1e-3f, "dog drifts after release");
+        f.AssertNoErrors();
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    public void Gravity_goes_off_for_the_jump_and_back_on_after_it(int level)
+    {
+        var f = ConfirmedLevel(level);
+        var dog = f.Object("PlayerSetup");
+        var motor = dog.GetComponent<CharacterMotor>()!;
+        dog.SendMessage("DisableGravity");
+        Assert.Equal(0, motor.Gravity);
+        dog.SendMessage("EnableGravity");
+        Assert.Equal(10, motor.Gravity);
+
+        Assert.True(f.Host.Tap("JumpButton"));
+        Assert.Equal(0, motor.Gravity);
+        Assert.True(f.Host.RunUntil(() => motor.Gravity == 10, 600), "gravity never came back");
+        f.AssertNoErrors();
+    }
+
+    [Fact]
+    public void Alarm_level_camera_follows_only_after_OK_and_the_zone_sits_under_the_aircraft()
+    {
+        var f = GameFixture.AtLevel(1);
+        var follow = f.Object("Main Camera").GetComponent<FollowCamera>()!;
+        f.Host.Step(5);
+        Assert.False(follow.Enabled);
+        Assert.True(f.Host.RunUntil(() => f.Runtime.Find("OkButton") is not null, 1200));
+        f.Host.Step(2);
+        f.Host.Tap("OkButton");
+        Assert.True(follow.Enabled);
+        Assert.Same(f.Object("CameraPivot").Transform, follow.target);
+        Assert.NotNull(f.Object("PlaneZone").GetComponent<PlaneHavingDog>());
+    }
+}
