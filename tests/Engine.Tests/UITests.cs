@@ -62,6 +62,33 @@ public class UITests
     {
         var w = Fixture(out _);
         var play = w.Obj("Play");
+        Arrange(w, setup);
+        w.Host.TapAt(PlayCentre);
+        w.Step();
+        Assert.Equal(fires ? 1 : 0, w.J.Count("menu.Ping"));
+        Assert.Equal(fires ? 1 : 0, play.GetComponent<UIButton>()!.ClickCount);
+    }
+
+    [Theory]
+    [MemberData(nameof(TapCases))]
+    public void A_shortcut_key_presses_the_button_exactly_when_a_touch_could(string setup, bool fires)
+    {
+        var w = Fixture(out _);
+        var play = w.Obj("Play");
+        play.GetComponent<UIButton>()!.Shortcut = Key.J;
+        Arrange(w, setup);
+        // Held for three frames: one press.
+        w.Runtime.Input.SetKey(Key.J, true);
+        w.Step(3);
+        w.Runtime.Input.SetKey(Key.J, false);
+        w.Step();
+        Assert.Equal(fires ? 1 : 0, w.J.Count("menu.Ping"));
+        Assert.Equal(0, w.J.Count("menu.Pick"));
+    }
+
+    private static void Arrange(TestWorld w, string setup)
+    {
+        var play = w.Obj("Play");
         var cover = w.Obj("Cover");
         switch (setup)
         {
@@ -79,10 +106,6 @@ public class UITests
             case "button switched off": play.GetComponent<UIButton>()!.Enabled = false; break;
             case "button not interactable": play.GetComponent<UIButton>()!.Interactable = false; break;
         }
-        w.Host.TapAt(PlayCentre);
-        w.Step();
-        Assert.Equal(fires ? 1 : 0, w.J.Count("menu.Ping"));
-        Assert.Equal(fires ? 1 : 0, play.GetComponent<UIButton>()!.ClickCount);
     }
 
     [Fact]

@@ -138,6 +138,10 @@ public sealed class UIButton : Behaviour
     public event Action? Clicked;
 
     public bool Interactable { get; set; } = true;
+
+    /// <summary>A key that presses the button while it could be pressed by a touch (shown, not covered by a dialog).</summary>
+    public Key? Shortcut { get; set; }
+
     public Color NormalColor { get; set; } = Color.FromHex("#1E4FA3");
     public Color HoverColor { get; set; } = Color.FromHex("#2D63C4");
     public Color PressedColor { get; set; } = Color.FromHex("#163A7A");

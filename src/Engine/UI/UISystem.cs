@@ -207,6 +207,14 @@ public sealed class UISystem
         if (Focused is not null && !_focusable.Contains(Focused)) SetFocus(null);
         if (_focusable.Count == 0) return;
 
+        for (var i = 0; i < _focusable.Count; i++)
+        {
+            if (_focusable[i].Shortcut is not Key key || !input.GetKeyDown(key)) continue;
+            input.ConsumeKeyDown(key);
+            _focusable[i].Click();
+            return;
+        }
+
         Vector2 dir = default;
         if (input.GetKeyDown(Key.Up)) dir = new Vector2(0, -1);
         else if (input.GetKeyDown(Key.Down)) dir = new Vector2(0, 1);

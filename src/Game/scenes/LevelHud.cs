@@ -67,7 +67,9 @@ internal sealed class LevelHud
         pauseImage.CornerRadius = 14;
         pauseImage.BorderColor = Color.White.WithAlpha(0.35f);
         pauseImage.BorderWidth = 2;
-        pause.AddComponent<UIButton>().Bind(controller, nameof(GameplayScript.PauseButtonClicked));
+        var pauseButton = pause.AddComponent<UIButton>();
+        pauseButton.Bind(controller, nameof(GameplayScript.PauseButtonClicked));
+        pauseButton.Shortcut = Key.P;
         var pauseIcon = Ui.Element(pause, "Icon", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(30, 32));
         var icon = pauseIcon.AddComponent<UIImage>();
         icon.Shape = "pause";
@@ -80,7 +82,9 @@ internal sealed class LevelHud
         var attackCentre = new Vector2(-40 - AttackRadius, -40 - AttackRadius);
         var jumpCentre = attackCentre + new Vector2(-AttackRadius - JumpRadius - 34, 22);
         hud.JumpButton = RoundButton(canvas, "JumpButton", "跳跃", JumpRadius, jumpCentre, Palette.PoliceBlue, "triangle");
-        hud.JumpButton.GetComponent<UIButton>()!.Bind(controller, nameof(GameplayScript.JumpButtonClicked));
+        var jump = hud.JumpButton.GetComponent<UIButton>()!;
+        jump.Bind(controller, nameof(GameplayScript.JumpButtonClicked));
+        jump.Shortcut = Key.J;
         // The icon stands in while no prisoner is within reach; the live button takes its place.
         hud.AttackImage = RoundButton(canvas, "AttackImage", "攻击", AttackRadius, attackCentre, Palette.Disabled.WithAlpha(0.7f), "cross", button: false);
         hud.AttackButton = RoundButton(canvas, "AttackButton", "攻击", AttackRadius, attackCentre, Palette.Danger, "cross");

@@ -82,6 +82,27 @@ public class DogCamLevelTests
     }
 
     [Fact]
+    public void On_the_desktop_J_jumps_and_P_pauses_and_neither_works_behind_the_pause_dialog()
+    {
+        var f = ConfirmedLevel(2);
+        var motor = f.Object("PlayerSetup").GetComponent<CharacterMotor>()!;
+        f.Host.PressKey(Key.J);
+        Assert.Equal(0, motor.Gravity);
+        Assert.True(f.Host.RunUntil(() => motor.Gravity == 10, 600), "the jump never ended");
+
+        f.Host.PressKey(Key.P);
+        Assert.True(f.Object("PauseDialog").ActiveSelf);
+        Assert.Equal(0, f.Runtime.Time.TimeScale);
+        // The pause dialog hides the play controls, so their keys do nothing now.
+        f.Host.PressKey(Key.J);
+        f.Host.Step();
+        Assert.Equal(10, motor.Gravity);
+        f.Host.PressKey(Key.P);
+        Assert.True(f.Object("PauseDialog").ActiveSelf);
+        f.AssertNoErrors();
+    }
+
+    [Fact]
     public void Alarm_level_camera_follows_only_after_OK_and_the_zone_sits_under_the_aircraft()
     {
         var f = GameFixture.AtLevel(1);
