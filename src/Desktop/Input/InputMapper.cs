@@ -88,6 +88,7 @@ internal sealed class InputMapper
     private static bool GamepadKey(Key key) => key switch
     {
         Key.Space => R.Raylib.IsGamepadButtonDown(0, R.GamepadButton.RightFaceDown),
+        Key.J => R.Raylib.IsGamepadButtonDown(0, R.GamepadButton.RightFaceLeft),
         Key.Escape => R.Raylib.IsGamepadButtonDown(0, R.GamepadButton.RightFaceRight),
         Key.P => R.Raylib.IsGamepadButtonDown(0, R.GamepadButton.MiddleRight),
         Key.Up => R.Raylib.IsGamepadButtonDown(0, R.GamepadButton.LeftFaceUp),
