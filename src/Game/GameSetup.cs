@@ -10,5 +10,6 @@ public static class GameSetup
         Services.PublisherServices.Configure(runtime, options);
         Scenes.GameScenes.Register(runtime, options);
         Services.AdServices.Configure(runtime, options);
+        Services.NotificationServices.Configure(runtime, options);
     }
 }

@@ -11,6 +11,7 @@ public static class GameScenes
         var scenes = runtime.Scenes;
         scenes.Add(SceneNames.MainMenu, s => MainMenuScene.Build(s, options));
         scenes.Add(SceneNames.LevelSelection, LevelSelectionScene.Build);
+        scenes.Add(SceneNames.DogSelection, DogSelectionScene.Build);
         for (var n = 1; n <= SceneNames.LevelCount; n++)
         {
             var level = n;

@@ -36,6 +36,9 @@ public static class MainMenuScene
         manager.RewardedID = "pawprint-unit-rewarded-0004";
 
         BuildMenu(scene);
+        // Each visit of the menu pushes the daily reminder a day further out.
+        var reminder = scene.CreateObject("DailyNotification").AddComponent<DailyNotification>();
+        (reminder.Hours, reminder.MessageText) = (24, "警犬等待你的命令！快回来完成新的任务吧。");
         BuildConsent(scene);
     }
 

@@ -1,0 +1,195 @@
+using System.Globalization;
+using System.Numerics;
+using DogPatrol.Engine;
+using DogPatrol.Game.Content;
+using DogPatrol.Game.Frontend;
+
+namespace DogPatrol.Game.Scenes;
+
+/// <summary>
+/// The dog-selection scene: the three dogs on a slowly turning stage on the apron, browse arrows
+/// beside it, the lock over a locked dog, the pick and rewarded-unlock buttons, the way back and
+/// the locked-dog message.
+/// </summary>
+public static class DogSelectionScene
+{
+    public const string SelectionObject = "DogSelection";
+    public const string StageObject = "DogStage";
+
+    /// <summary>Where the stage stands: on open apron just in front of the camera.</summary>
+    public static readonly Vector3 StageSpot = new(0, 0, 5);
+
+    public static string DogName(int dog) => "Dog" + dog.ToString(CultureInfo.InvariantCulture);
+
+    public static void Build(Scene scene)
+    {
+        BuildWorld(scene);
+        var dogs = BuildStage(scene);
+
+        var selectionObject = scene.CreateObject(SelectionObject);
+        var click = selectionObject.AddComponent<AudioSource>();
+        click.Clip = Sounds.Button;
+        click.Volume = 0.6f;
+        var selection = selectionObject.AddComponent<DogSelectionScript>();
+        selection.Dogs = dogs;
+
+        var canvas = Ui.Canvas(scene);
+        var plate = Ui.Element(canvas, "TitlePlate", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(420, 78), new Vector2(0, 84));
+        Ui.StylePanel(plate).RaycastTarget = false;
+        MainMenuScene.TitleBar(plate, "选择警犬", 420, 72);
+
+        selection.LockedImage = LockOverlay(canvas);
+
+        var left = Arrow(canvas, "LeftButton", "<", -330, selection, nameof(DogSelectionScript.LeftButtonClicked), Key.Left);
+        var right = Arrow(canvas, "RightButton", ">", 330, selection, nameof(DogSelectionScript.RightButtonClicked), Key.Right);
+        selection.leftButton = left;
+        selection.rightButton = right;
+
+        var pick = Ui.Button(canvas, "SelectButton", "选择", new Vector2(0.5f, 1), new Vector2(260, 80), new Vector2(0, -82));
+        pick.Bind(selection, nameof(DogSelectionScript.BackButtonClicked));
+        pick.Shortcut = Key.Enter;
+        var pickImage = pick.GameObject.GetComponent<UIImage>()!;
+        pickImage.BorderColor = Palette.Gold;
+        pickImage.BorderWidth = 3;
+        pick.GameObject.FindChild("Text")!.GetComponent<UIText>()!.FontSize = 34;
+        selection.backButton = pick.GameObject;
+
+        selection.UnlockAllButton = UnlockAllButton(canvas, selection);
+
+        var back = Ui.Button(canvas, "ReturnButton", "返回", new Vector2(0, 0), new Vector2(170, 64));
+        var backRect = back.GameObject.GetComponent<UIRect>()!;
+        backRect.Pivot = new Vector2(0, 0);
+        backRect.Offset = new Vector2(28, 24);
+        back.Bind(selection, nameof(DogSelectionScript.ReturnButtonClicked));
+
+        var (dialog, text) = MessageDialog(scene, selection);
+        selection.ShowDialog = dialog;
+        selection.DialogtText = text;
+    }
+
+    private static void BuildWorld(Scene scene)
+    {
+        var camera = scene.CreateObject("Main Camera");
+        camera.Tag = "MainCamera";
+        camera.AddComponent<Camera>().FieldOfView = 40;
+        camera.Transform.Position = StageSpot + new Vector3(0, 1.25f, -3.1f);
+        camera.Transform.LookAt(StageSpot + new Vector3(0, 0.62f, 0));
+
+        var sun = scene.CreateObject("Directional Light");
+        sun.AddComponent<DirectionalLight>();
+        sun.Transform.LocalEulerAngles = new Vector3(50, 35, 0);
+
+        AirportWorld.Build(scene);
+    }
+
+    /// <summary>A low police-blue plinth with a gold rim, and on its turning top the three dogs, only dog 1 shown.</summary>
+    private static GameObject[] BuildStage(Scene scene)
+    {
+        var plinth = scene.CreateObject("DogPlinth");
+        plinth.Transform.Position = StageSpot;
+        var plinthRenderer = plinth.AddComponent<MeshRenderer>();
+        plinthRenderer.Mesh = new MeshBuilder("DogPlinth")
+            .Cylinder(new Vector3(0, 0.05f, 0), 1.05f, 0.1f, Palette.PoliceBlue.Scaled(0.8f), 32)
+            .Cylinder(new Vector3(0, 0.11f, 0), 0.98f, 0.02f, Palette.Gold, 32)
+            .Build();
+        plinthRenderer.BlobShadowRadius = 1.2f;
+
+        var stage = scene.CreateObject(StageObject);
+        stage.Transform.Position = StageSpot + new Vector3(0, 0.12f, 0);
+        stage.Transform.LocalEulerAngles = new Vector3(0, 200, 0);
+        stage.AddComponent<MeshRenderer>().Mesh = new MeshBuilder("DogTurntable")
+            .Cylinder(new Vector3(0, 0.02f, 0), 0.94f, 0.04f, Palette.TerminalWall, 32)
+            .Box(new Vector3(0, 0.045f, 0.7f), new Vector3(0.08f, 0.01f, 0.3f), Palette.MarkingYellow)
+            .Build();
+        stage.AddComponent<DogSelectionTurntable>();
+
+        var dogs = new GameObject[3];
+        for (var n = 1; n <= 3; n++)
+        {
+            var dog = DogModel.Build(stage, DogName(n), n);
+            dog.Transform.LocalPosition = new Vector3(0, 0.04f, 0);
+            dog.Transform.LocalScale = new Vector3(1.25f);
+            dog.SetActive(n == 1);
+            dogs[n - 1] = dog;
+        }
+        return dogs;
+    }
+
+    /// <summary>A grey plate with a padlock over the dog while it is locked; it takes no touches.</summary>
+    private static GameObject LockOverlay(GameObject canvas)
+    {
+        var go = Ui.Element(canvas, "LockedImage", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(150, 150), new Vector2(0, -10));
+        var plate = go.AddComponent<UIImage>();
+        plate.Shape = "circle";
+        plate.Color = Palette.Disabled.WithAlpha(0.85f);
+        plate.BorderColor = Palette.BodyText;
+        plate.BorderWidth = 4;
+        plate.RaycastTarget = false;
+        var padlock = Ui.Centered(go, "Padlock", new Vector2(84, 84), new Vector2(0, -4));
+        var shape = padlock.AddComponent<UIImage>();
+        shape.Shape = "padlock";
+        shape.Color = Palette.BodyText;
+        shape.RaycastTarget = false;
+        go.SetActive(false);
+        return go;
+    }
+
+    private static GameObject Arrow(GameObject canvas, string name, string label, float x, DogSelectionScript selection, string method, Key key)
+    {
+        var button = Ui.Button(canvas, name, label, new Vector2(0.5f, 0.5f), new Vector2(96, 96), new Vector2(x, 0));
+        var image = button.GameObject.GetComponent<UIImage>()!;
+        image.Shape = "circle";
+        image.BorderColor = Palette.BodyText;
+        image.BorderWidth = 3;
+        button.GameObject.FindChild("Text")!.GetComponent<UIText>()!.FontSize = 52;
+        button.Bind(selection, method);
+        button.Shortcut = key;
+        return button.GameObject;
+    }
+
+    private static GameObject UnlockAllButton(GameObject canvas, DogSelectionScript selection)
+    {
+        var button = Ui.Button(canvas, "UnlockAllButton", "观看视频解锁全部警犬", new Vector2(1, 1), new Vector2(330, 72));
+        var rect = button.GameObject.GetComponent<UIRect>()!;
+        rect.Pivot = new Vector2(1, 1);
+        rect.Offset = new Vector2(-30, -86);
+        button.Bind(selection, nameof(DogSelectionScript.UnlockAll));
+        var image = button.GameObject.GetComponent<UIImage>()!;
+        image.BorderColor = Palette.Gold;
+        image.BorderWidth = 3;
+        // A play mark on the left says "video"; the label moves right to make room.
+        var mark = Ui.Element(button.GameObject, "PlayMark", new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(30, 30), new Vector2(18, 0));
+        var markImage = mark.AddComponent<UIImage>();
+        markImage.Shape = "play";
+        markImage.Color = Palette.Gold;
+        markImage.RaycastTarget = false;
+        button.GameObject.FindChild("Text")!.GetComponent<UIRect>()!.Stretch(4);
+        button.GameObject.FindChild("Text")!.GetComponent<UIRect>()!.Offset = new Vector2(20, 0);
+        return button.GameObject;
+    }
+
+    /// <summary>The locked-dog message over a dim layer, with its OK button; hidden at start.</summary>
+    private static (GameObject Dialog, UIText Text) MessageDialog(Scene scene, DogSelectionScript selection)
+    {
+        var root = Ui.Canvas(scene, "DialogCanvas", 10);
+        var dialog = root.CreateChild("ShowDialog");
+        dialog.AddComponent<UIRect>().Stretch();
+        dialog.AddComponent<UIImage>().Color = Color.Black.WithAlpha(0.5f);
+
+        var panel = Ui.Centered(dialog, "Panel", new Vector2(620, 300), new Vector2(0, 20));
+        Ui.StylePanel(panel);
+        var lockMark = Ui.Element(panel, "Padlock", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(56, 56), new Vector2(0, 30));
+        var lockImage = lockMark.AddComponent<UIImage>();
+        lockImage.Shape = "padlock";
+        lockImage.Color = Palette.Gold;
+        lockImage.RaycastTarget = false;
+        var text = Ui.Text(panel, "DialogtText", "", Ui.BodySize, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(560, 80),
+            new Vector2(0, 100), TextAlign.Center, TextVAlign.Middle, Palette.BodyText);
+        text.LineSpacing = 1.3f;
+        var ok = Ui.Button(panel, "OkButton", "确定", new Vector2(0.5f, 1), new Vector2(220, 68), new Vector2(0, -56));
+        ok.Bind(selection, nameof(DogSelectionScript.OkButtonClicked));
+        ok.Shortcut = Key.Enter;
+        dialog.SetActive(false);
+        return (dialog, text);
+    }
+}

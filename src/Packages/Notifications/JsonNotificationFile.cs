@@ -1,0 +1,77 @@
+using System.Globalization;
+using System.Text.Encodings.Web;
+using System.Text.Json;
+
+namespace DogPatrol.Packages.Notifications;
+
+/// <summary>
+/// Writes the pending notifications to a JSON file, so a player or maintainer can see what the phone
+/// would post. The file is replaced whole (written beside it, then moved over it), so a crash never
+/// leaves half a list.
+/// </summary>
+public sealed class JsonNotificationFile : INotificationRecorder
+{
+    private static readonly JsonWriterOptions Options = new() { Indented = true, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+
+    public JsonNotificationFile(string path) => Path = path;
+
+    public string Path { get; }
+
+    public void Write(IReadOnlyList<ScheduledNotification> pending)
+    {
+        var dir = System.IO.Path.GetDirectoryName(Path);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        var temp = Path + ".tmp";
+        using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+        using (var w = new Utf8JsonWriter(stream, Options))
+        {
+            w.WriteStartObject();
+            w.WriteStartArray("pending");
+            foreach (var n in pending) WriteOne(w, n);
+            w.WriteEndArray();
+            w.WriteEndObject();
+        }
+        File.Move(temp, Path, overwrite: true);
+    }
+
+    private static void WriteOne(Utf8JsonWriter w, ScheduledNotification n)
+    {
+        var p = n.Params;
+        w.WriteStartObject();
+        w.WriteNumber("id", p.Id);
+        w.WriteString("fireTime", n.FireTimeUtc.ToUniversalTime().ToString("O", CultureInfo.InvariantCulture));
+        w.WriteString("title", p.Title);
+        w.WriteString("message", p.Message);
+        w.WriteString("ticker", p.Ticker);
+        w.WriteBoolean("sound", p.Sound);
+        w.WriteString("customSound", p.CustomSound);
+        w.WriteBoolean("vibrate", p.Vibrate);
+        w.WriteStartArray("vibration");
+        foreach (var v in p.Vibration) w.WriteNumberValue(v);
+        w.WriteEndArray();
+        w.WriteBoolean("light", p.Light);
+        w.WriteNumber("lightOnMs", p.LightOnMs);
+        w.WriteNumber("lightOffMs", p.LightOffMs);
+        Color(w, "lightColor", p.LightColor);
+        w.WriteString("smallIcon", p.SmallIcon);
+        Color(w, "smallIconColor", p.SmallIconColor);
+        w.WriteString("largeIcon", p.LargeIcon);
+        w.WriteString("mode", p.Mode.ToString());
+        w.WriteString("importance", p.Importance.ToString());
+        w.WriteString("callbackData", p.CallbackData);
+        w.WriteBoolean("repeat", p.Repeat);
+        w.WriteNumber("repeatSeconds", p.RepeatInterval.TotalSeconds);
+        w.WriteString("channel", p.Channel);
+        w.WriteEndObject();
+    }
+
+    private static void Color(Utf8JsonWriter w, string name, NotificationColor c)
+    {
+        w.WriteStartArray(name);
+        w.WriteNumberValue(c.R);
+        w.WriteNumberValue(c.G);
+        w.WriteNumberValue(c.B);
+        w.WriteNumberValue(c.A);
+        w.WriteEndArray();
+    }
+}
