@@ -40,8 +40,8 @@ public static class DogSelectionScene
 
         selection.LockedImage = LockOverlay(canvas);
 
-        var left = Arrow(canvas, "LeftButton", "<", -330, selection, nameof(DogSelectionScript.LeftButtonClicked), Key.Left);
-        var right = Arrow(canvas, "RightButton", ">", 330, selection, nameof(DogSelectionScript.RightButtonClicked), Key.Right);
+        var left = Arrow(canvas, "LeftButton", "<", -450, selection, nameof(DogSelectionScript.LeftButtonClicked), Key.Left);
+        var right = Arrow(canvas, "RightButton", ">", 450, selection, nameof(DogSelectionScript.RightButtonClicked), Key.Right);
         selection.leftButton = left;
         selection.rightButton = right;
 
@@ -72,8 +72,8 @@ public static class DogSelectionScene
         var camera = scene.CreateObject("Main Camera");
         camera.Tag = "MainCamera";
         camera.AddComponent<Camera>().FieldOfView = 40;
-        camera.Transform.Position = StageSpot + new Vector3(0, 1.25f, -3.1f);
-        camera.Transform.LookAt(StageSpot + new Vector3(0, 0.62f, 0));
+        camera.Transform.Position = StageSpot + new Vector3(0, 1.9f, -5.4f);
+        camera.Transform.LookAt(StageSpot + new Vector3(0, 0.75f, 0));
 
         var sun = scene.CreateObject("Directional Light");
         sun.AddComponent<DirectionalLight>();
@@ -108,7 +108,7 @@ public static class DogSelectionScene
         {
             var dog = DogModel.Build(stage, DogName(n), n);
             dog.Transform.LocalPosition = new Vector3(0, 0.04f, 0);
-            dog.Transform.LocalScale = new Vector3(1.25f);
+            dog.Transform.LocalScale = new Vector3(1.15f);
             dog.SetActive(n == 1);
             dogs[n - 1] = dog;
         }
