@@ -86,7 +86,7 @@ public sealed class DesktopAppTests : IDisposable
         var (code, output, err) = Run([.. args, "--headless", "--frames", "1", "--dump", "--data-dir", _dir]);
         Assert.Equal(2, code);
         Assert.Contains(message, err, StringComparison.Ordinal);
-        Assert.Contains("The scenes are: MainMenu, LevelSelectionScene, Level1", err, StringComparison.Ordinal);
+        Assert.Contains("LevelSelectionScene, Dog Selection, Level1", err, StringComparison.Ordinal);
         Assert.Equal("", output);
     }
 

@@ -1,0 +1,107 @@
+using System.Text.Json;
+using DogPatrol.Packages.Notifications;
+
+namespace DogPatrol.Packages.Tests.Notifications;
+
+public sealed class LocalNotificationsTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "dp-notes-" + Guid.NewGuid().ToString("N"));
+    private DateTime _now = new(2024, 5, 1, 8, 0, 0, DateTimeKind.Utc);
+
+    public void Dispose()
+    {
+        if (Directory.Exists(_dir)) Directory.Delete(_dir, true);
+    }
+
+    private LocalNotifications Make(INotificationRecorder recorder) => new(recorder, () => _now);
+
+    private static NotificationParams Note(int id, double hours, string text = "回来玩") =>
+        new() { Id = id, Delay = TimeSpan.FromHours(hours), Title = "警犬巡逻", Message = text };
+
+    // (action, id, hours): "s" schedules, "c" cancels; the pending ids, earliest first.
+    public static TheoryData<string[], int[]> Sequences => new()
+    {
+        { new[] { "s:1:24" }, new[] { 1 } },
+        { new[] { "s:1:24", "s:1:2" }, new[] { 1 } },
+        { new[] { "s:1:24", "s:2:2" }, new[] { 2, 1 } },
+        { new[] { "c:1:0" }, Array.Empty<int>() },
+        { new[] { "s:1:24", "s:2:2", "c:1:0" }, new[] { 2 } },
+        { new[] { "s:1:24", "c:3:0" }, new[] { 1 } },
+    };
+
+    [Theory]
+    [MemberData(nameof(Sequences))]
+    public void One_pending_notification_per_id(string[] steps, int[] pending)
+    {
+        var notes = Make(new MemoryNotificationRecorder());
+        foreach (var step in steps)
+        {
+            var parts = step.Split(':');
+            var id = int.Parse(parts[1]);
+            if (parts[0] == "s") notes.ScheduleNotification(Note(id, double.Parse(parts[2])));
+            else notes.CancelPendingNotification(id);
+        }
+        Assert.Equal(pending, notes.Pending.Select(n => n.Id));
+    }
+
+    [Theory]
+    [InlineData(false, 23, 1)]
+    [InlineData(false, 25, 0)]
+    [InlineData(true, 25, 1)]
+    public void A_notification_that_has_fired_is_gone_unless_it_repeats(bool repeat, int hoursLater, int left)
+    {
+        var notes = Make(new MemoryNotificationRecorder());
+        var p = Note(7, 24);
+        p.Repeat = repeat;
+        p.RepeatInterval = TimeSpan.FromHours(24);
+        notes.ScheduleNotification(p);
+        _now += TimeSpan.FromHours(hoursLater);
+        Assert.Equal(left, notes.Pending.Count);
+        if (repeat) Assert.Equal(_now + TimeSpan.FromHours(23), notes.Pending[0].FireTimeUtc);
+    }
+
+    [Fact]
+    public void The_file_holds_exactly_the_pending_list_and_no_temporary_file_is_left()
+    {
+        var path = Path.Combine(_dir, "sub", "notifications.json");
+        var notes = Make(new JsonNotificationFile(path));
+        notes.ScheduleNotification(Note(1234, 24, "警犬等待你的命令！"));
+        notes.ScheduleNotification(Note(5, 1));
+        notes.CancelPendingNotification(5);
+
+        using var doc = JsonDocument.Parse(File.ReadAllText(path));
+        var one = Assert.Single(doc.RootElement.GetProperty("pending").EnumerateArray());
+        Assert.Equal(1234, one.GetProperty("id").GetInt32());
+        Assert.Equal("警犬等待你的命令！", one.GetProperty("message").GetString());
+        Assert.Equal(_now.AddHours(24), one.GetProperty("fireTime").GetDateTime().ToUniversalTime());
+        Assert.Equal(new[] { "notifications.json" }, Directory.GetFiles(Path.GetDirectoryName(path)!).Select(Path.GetFileName));
+    }
+
+    [Fact]
+    public void A_request_the_file_cannot_take_is_not_pending_and_the_old_file_stays()
+    {
+        Directory.CreateDirectory(_dir);
+        var path = Path.Combine(_dir, "notifications.json");
+        var notes = Make(new JsonNotificationFile(path));
+        notes.ScheduleNotification(Note(1, 24));
+        var before = File.ReadAllText(path);
+        // A folder where the temporary file would go makes the write fail.
+        Directory.CreateDirectory(path + ".tmp");
+        var ex = Assert.ThrowsAny<Exception>(() => notes.ScheduleNotification(Note(2, 1)));
+        Assert.True(ex is IOException or UnauthorizedAccessException, ex.ToString());
+        Assert.Equal(new[] { 1 }, notes.Pending.Select(n => n.Id));
+        Assert.Equal(before, File.ReadAllText(path));
+    }
+
+    [Theory]
+    [InlineData(-1, false)]
+    [InlineData(1, true)]
+    public void Requests_that_cannot_fire_are_refused(double hours, bool repeatWithoutInterval)
+    {
+        var notes = Make(new MemoryNotificationRecorder());
+        var p = Note(1, hours);
+        p.Repeat = repeatWithoutInterval;
+        Assert.Throws<ArgumentOutOfRangeException>(() => notes.ScheduleNotification(p));
+        Assert.Empty(notes.Pending);
+    }
+}
