@@ -66,7 +66,7 @@ internal static unsafe class WindowHost
             var input = new InputMapper(runtime);
             audio = new AudioOutput(runtime);
             var stats = new FrameStats();
-            DogPatrol.Packages.Movie.Movies.UsePlayer(runtime, new DesktopMoviePlayer(runtime.Log, interrupted));
+            DogPatrol.Packages.Movie.Movies.UsePlayer(runtime, DesktopMoviePlayer.ForThisMachine(runtime.Log, interrupted));
 
             runtime.Start(scene);
             var clock = Stopwatch.StartNew();

@@ -24,14 +24,20 @@ internal sealed class DesktopMoviePlayer : IMoviePlayer
     private readonly string _moviesFolder;
     private readonly string? _ffmpeg;
 
-    public DesktopMoviePlayer(Log log, Func<bool> interrupted, string? moviesFolder = null, string? ffmpegPath = null, double fallbackSeconds = 0)
+    /// <param name="ffmpegPath">The decoder's full path, or null when there is none.</param>
+    public DesktopMoviePlayer(Log log, Func<bool> interrupted, string moviesFolder, string? ffmpegPath, double fallbackSeconds = 0)
     {
         _log = log;
         _interrupted = interrupted;
-        _moviesFolder = moviesFolder ?? Path.Combine(AppContext.BaseDirectory, "assets", "movies");
-        _ffmpeg = ffmpegPath ?? MovieDecoding.FindOnPath("ffmpeg", Environment.GetEnvironmentVariable("PATH"), OperatingSystem.IsWindows(), File.Exists);
-        FallbackSeconds = fallbackSeconds;
+        _moviesFolder = moviesFolder;
+        _ffmpeg = ffmpegPath;
+        FallbackSeconds = Math.Max(0, fallbackSeconds);
     }
+
+    /// <summary>The player of the game window: the movies packaged beside the executable, ffmpeg from PATH.</summary>
+    public static DesktopMoviePlayer ForThisMachine(Log log, Func<bool> interrupted) =>
+        new(log, interrupted, Path.Combine(AppContext.BaseDirectory, "assets", "movies"),
+            MovieDecoding.FindOnPath("ffmpeg", Environment.GetEnvironmentVariable("PATH"), OperatingSystem.IsWindows(), File.Exists));
 
     /// <summary>How long the black screen stays when the movie cannot be played.</summary>
     public double FallbackSeconds { get; }
