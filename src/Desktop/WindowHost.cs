@@ -5,6 +5,7 @@ using DogPatrol.Desktop.Audio;
 using DogPatrol.Desktop.Input;
 using DogPatrol.Desktop.Rendering;
 using DogPatrol.Desktop.Text;
+using DogPatrol.Desktop.Video;
 using DogPatrol.Engine;
 using R = Raylib_cs;
 
@@ -65,6 +66,7 @@ internal static unsafe class WindowHost
             var input = new InputMapper(runtime);
             audio = new AudioOutput(runtime);
             var stats = new FrameStats();
+            DogPatrol.Packages.Movie.Movies.UsePlayer(runtime, DesktopMoviePlayer.ForThisMachine(runtime.Log, interrupted));
 
             runtime.Start(scene);
             var clock = Stopwatch.StartNew();

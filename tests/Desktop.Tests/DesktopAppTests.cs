@@ -31,10 +31,12 @@ public sealed class DesktopAppTests : IDisposable
         var (code, output, err) = Run("--headless", "--frames", "3", "--dump", "--data-dir", _dir);
         Assert.Equal(0, code);
         Assert.Equal("", err);
+        // The splash has no movie headless and hands over to the main menu at once.
         Assert.StartsWith("scene: MainMenu\n", output, StringComparison.Ordinal);
         Assert.True(File.Exists(Path.Combine(_dir, FileStoreBackend.FileName)), "the store is written at the orderly quit");
         var log = File.ReadAllText(Path.Combine(_dir, DesktopApp.LogFileName));
         Assert.Contains("Quit after 3 frames", log, StringComparison.Ordinal);
+        Assert.Contains("Loading...MainMenu", log, StringComparison.Ordinal);
     }
 
     [Fact]
@@ -86,7 +88,7 @@ public sealed class DesktopAppTests : IDisposable
         var (code, output, err) = Run([.. args, "--headless", "--frames", "1", "--dump", "--data-dir", _dir]);
         Assert.Equal(2, code);
         Assert.Contains(message, err, StringComparison.Ordinal);
-        Assert.Contains("LevelSelectionScene, Dog Selection, Level1", err, StringComparison.Ordinal);
+        Assert.Contains("The scenes are: Splash, MainMenu, LevelSelectionScene, Dog Selection, Level1", err, StringComparison.Ordinal);
         Assert.Equal("", output);
     }
 

@@ -9,6 +9,7 @@ public static class GameScenes
     public static void Register(GameRuntime runtime, GameOptions options)
     {
         var scenes = runtime.Scenes;
+        scenes.Add(SplashScene.Name, SplashScene.Build);
         scenes.Add(SceneNames.MainMenu, s => MainMenuScene.Build(s, options));
         scenes.Add(SceneNames.LevelSelection, LevelSelectionScene.Build);
         scenes.Add(SceneNames.DogSelection, DogSelectionScene.Build);
