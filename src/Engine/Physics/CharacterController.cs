@@ -160,7 +160,7 @@ public sealed class CharacterController : CapsuleCollider
 
     private static bool RoundPenetration(in Obstacle o, Vector3 a, Vector3 b, float r, out Vector3 normal, out float depth)
     {
-        ClosestOnSegments(a, b, o.A, o.B, out var p, out var q);
+        WorldShape.ClosestOnSegments(a, b, o.A, o.B, out var p, out var q);
         var d = p - q;
         var distSq = d.LengthSquared();
         var reach = r + o.Radius;
@@ -235,31 +235,6 @@ public sealed class CharacterController : CapsuleCollider
         return x * x + y * y + z * z;
     }
 
-    /// <summary>Closest points of segments p1–q1 and p2–q2.</summary>
-    private static void ClosestOnSegments(Vector3 p1, Vector3 q1, Vector3 p2, Vector3 q2, out Vector3 c1, out Vector3 c2)
-    {
-        var d1 = q1 - p1; var d2 = q2 - p2; var r = p1 - p2;
-        float a = Vector3.Dot(d1, d1), e = Vector3.Dot(d2, d2), f = Vector3.Dot(d2, r);
-        float s, t;
-        if (a <= 1e-9f && e <= 1e-9f) { s = 0; t = 0; }
-        else if (a <= 1e-9f) { s = 0; t = Math.Clamp(f / e, 0, 1); }
-        else
-        {
-            var c = Vector3.Dot(d1, r);
-            if (e <= 1e-9f) { t = 0; s = Math.Clamp(-c / a, 0, 1); }
-            else
-            {
-                var b = Vector3.Dot(d1, d2);
-                var denom = a * e - b * b;
-                s = denom > 1e-9f ? Math.Clamp((b * f - c * e) / denom, 0, 1) : 0;
-                t = (b * s + f) / e;
-                if (t < 0) { t = 0; s = Math.Clamp(-c / a, 0, 1); }
-                else if (t > 1) { t = 1; s = Math.Clamp((b - c) / a, 0, 1); }
-            }
-        }
-        c1 = p1 + d1 * s;
-        c2 = p2 + d2 * t;
-    }
 
     /// <summary>A solid collider in world space: a box (centre, unit axes, half extents) or a capsule or sphere (segment, radius).</summary>
     private readonly struct Obstacle

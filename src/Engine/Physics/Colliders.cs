@@ -104,11 +104,18 @@ internal readonly struct WorldShape
 
     private static float SegmentDistanceSq(Vector3 p1, Vector3 q1, Vector3 p2, Vector3 q2)
     {
+        ClosestOnSegments(p1, q1, p2, q2, out var c1, out var c2);
+        return (c1 - c2).LengthSquared();
+    }
+
+    /// <summary>Closest points of segments p1–q1 and p2–q2.</summary>
+    internal static void ClosestOnSegments(Vector3 p1, Vector3 q1, Vector3 p2, Vector3 q2, out Vector3 c1, out Vector3 c2)
+    {
         var d1 = q1 - p1; var d2 = q2 - p2; var r = p1 - p2;
         float a = Vector3.Dot(d1, d1), e = Vector3.Dot(d2, d2), f = Vector3.Dot(d2, r);
         float s, t;
-        if (a <= 1e-9f && e <= 1e-9f) return r.LengthSquared();
-        if (a <= 1e-9f) { s = 0; t = Math.Clamp(f / e, 0, 1); }
+        if (a <= 1e-9f && e <= 1e-9f) { s = 0; t = 0; }
+        else if (a <= 1e-9f) { s = 0; t = Math.Clamp(f / e, 0, 1); }
         else
         {
             var c = Vector3.Dot(d1, r);
@@ -123,7 +130,8 @@ internal readonly struct WorldShape
                 else if (t > 1) { t = 1; s = Math.Clamp((b - c) / a, 0, 1); }
             }
         }
-        return (p1 + d1 * s - (p2 + d2 * t)).LengthSquared();
+        c1 = p1 + d1 * s;
+        c2 = p2 + d2 * t;
     }
 
     private static float PointBoxDistanceSq(Vector3 p, in WorldShape box)
