@@ -54,6 +54,8 @@ public sealed partial class GameplayScript
         currentLevel = Store.GetInt(PrefKeys.CurrentLevel, PrefKeys.CurrentLevelDefault);
         CustomAnalytics.logDesignEvent(this, "User Start Playing : " + currentLevel.ToString(CultureInfo.InvariantCulture));
         TimeOfLevel = LevelTimeLimit();
+        // Every text the countdown can show is made now, so the seconds tick by without allocating.
+        for (var t = (int)TimeOfLevel; t >= 0; t--) ToMiutesSeconds(t);
 
         var scene = SceneName;
         if (IsAlarmChase(scene) || IsThiefChase(scene))
@@ -137,8 +139,19 @@ public sealed partial class GameplayScript
         }
     }
 
+    // Formatted once per value: the countdown shows a new one every second, and steady play must not allocate.
+    // The strings never change, so every runtime may share them.
+    private static readonly string?[] FormattedTimes = new string?[100 * 60];
+
     /// <summary>Seconds as "m : ss", minutes without leading zeros.</summary>
     public string ToMiutesSeconds(int time)
+    {
+        if ((uint)time < (uint)FormattedTimes.Length)
+            return FormattedTimes[time] ??= FormatMinutesSeconds(time);
+        return FormatMinutesSeconds(time);
+    }
+
+    private static string FormatMinutesSeconds(int time)
     {
         var m = time / 60;
         var s = time % 60;

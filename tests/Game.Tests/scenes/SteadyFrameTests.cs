@@ -19,6 +19,23 @@ public class SteadyFrameTests
         Assert.Equal(0, QuietestWindow(f));
     }
 
+    [Theory]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Frames_of_a_running_countdown_allocate_nothing(int level)
+    {
+        var f = GameFixture.AtLevel(level);
+        Assert.True(f.Host.RunUntil(() => f.Runtime.Find("OkButton") is not null, 1200), "objective dialog never came");
+        f.Host.Step(60);
+        Assert.True(f.Host.Tap("OkButton"));
+        var timer = f.Object("TimerText").GetComponent<UIText>()!;
+        // Past a few ticks; each measured window then spans five more, each showing a new countdown text.
+        f.Host.Step(180);
+        var before = timer.Text;
+        Assert.Equal(0, QuietestWindow(f));
+        Assert.NotEqual(before, timer.Text);
+    }
+
     [Fact]
     public void Settled_main_menu_frames_allocate_nothing()
     {
