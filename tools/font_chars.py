@@ -152,20 +152,25 @@ class CSharpLiterals:
             if c == "\\":
                 i = self.escape(i + 1)
                 continue
-            if interpolated and c == "{":
-                if s.startswith("{{", i):
-                    self.out.append("{")
-                    i += 2
+            if interpolated and c in "{}":
+                j = self.brace(i)
+                if j is not None:
+                    i = j
                     continue
-                i = self.hole(i + 1, 1)
-                continue
-            if interpolated and c == "}" and s.startswith("}}", i):
-                self.out.append("}")
-                i += 2
-                continue
             self.out.append(c)
             i += 1
         return i
+
+    def brace(self, i):
+        """Inside an interpolated string: "{{" and "}}" are literal braces, "{" opens a hole.
+        Returns where scanning goes on, or None when the brace is an ordinary character."""
+        s = self.s
+        if s.startswith("{{", i) or s.startswith("}}", i):
+            self.out.append(s[i])
+            return i + 2
+        if s[i] == "{":
+            return self.hole(i + 1, 1)
+        return None
 
     def verbatim_string(self, i, interpolated):
         s, n = self.s, self.n
@@ -177,17 +182,11 @@ class CSharpLiterals:
                     i += 2
                     continue
                 return i + 1
-            if interpolated and c == "{":
-                if s.startswith("{{", i):
-                    self.out.append("{")
-                    i += 2
+            if interpolated and c in "{}":
+                j = self.brace(i)
+                if j is not None:
+                    i = j
                     continue
-                i = self.hole(i + 1, 1)
-                continue
-            if interpolated and c == "}" and s.startswith("}}", i):
-                self.out.append("}")
-                i += 2
-                continue
             self.out.append(c)
             i += 1
         return i
