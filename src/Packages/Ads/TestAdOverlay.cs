@@ -41,31 +41,12 @@ public sealed class TestAdOverlay
         PackageUi.Rect(badge, new Vector2(0, 0), new Vector2(170, 52), new Vector2(20, 20));
         PackageUi.Label(badge, "Marker", Marker, 28, Color.White);
 
-        var title = creative.CreateChild("Title");
-        PackageUi.Rect(title, new Vector2(0.5f, 0.38f), new Vector2(900, 70));
-        var titleText = title.AddComponent<UIText>();
-        titleText.Text = look.Kind;
-        titleText.FontSize = 40;
-        titleText.Color = look.Text;
-        titleText.Align = TextAlign.Center;
-        titleText.VAlign = TextVAlign.Middle;
-
-        var network = creative.CreateChild("Network");
-        PackageUi.Rect(network, new Vector2(0.5f, 0.52f), new Vector2(900, 50));
-        var networkText = network.AddComponent<UIText>();
-        networkText.Text = look.Network;
-        networkText.FontSize = 28;
-        networkText.Color = look.Text;
-        networkText.Align = TextAlign.Center;
-        networkText.VAlign = TextVAlign.Middle;
-
-        var countdown = creative.CreateChild("Countdown");
-        PackageUi.Rect(countdown, new Vector2(0.5f, 0.8f), new Vector2(900, 50));
-        _countdown = countdown.AddComponent<UIText>();
-        _countdown.FontSize = 28;
-        _countdown.Color = look.Text;
-        _countdown.Align = TextAlign.Center;
-        _countdown.VAlign = TextVAlign.Middle;
+        var title = PackageUi.Label(creative, "Title", look.Kind, 40, look.Text);
+        PackageUi.Rect(title.GameObject, new Vector2(0.5f, 0.38f), new Vector2(900, 70));
+        var network = PackageUi.Label(creative, "Network", look.Network, 28, look.Text);
+        PackageUi.Rect(network.GameObject, new Vector2(0.5f, 0.52f), new Vector2(900, 50));
+        _countdown = PackageUi.Label(creative, "Countdown", "", 28, look.Text);
+        PackageUi.Rect(_countdown.GameObject, new Vector2(0.5f, 0.8f), new Vector2(900, 50));
 
         var close = PackageUi.Button(creative, look.CloseButtonName, CloseLabel, new Vector2(140, 56), Close);
         PackageUi.Rect(close.GameObject, new Vector2(1, 0), new Vector2(140, 56), new Vector2(-20, 20));
