@@ -21,6 +21,9 @@ public sealed record DesktopOptions
     public bool Dump { get; init; }
     public bool Help { get; init; }
 
+    /// <summary>Levels the autopilot plays, in order; null without --autoplay.</summary>
+    public IReadOnlyList<int>? Autoplay { get; init; }
+
     public const int DefaultWidth = 1280;
     public const int DefaultHeight = 720;
     public const int MaxWindowSide = 16384;
@@ -61,10 +64,13 @@ public static class CommandLine
           --height H         window height in pixels (default 720)
           --no-ads           no ad ever loads
           --dump             before quitting, print the active scene, the texts on screen and the saved values
+          --autoplay LIST    the autopilot plays the listed levels (1-13, 1,3,6) through the player's controls,
+                             prints one line per level and exits 0 only if every level was won
           --help, -h         show this help
 
         In the window, F12 saves a screenshot (screenshotNNN.png) into the data folder.
-        Exit codes: 0 done, 1 could not run (no display, data folder or screenshot failed), 2 bad arguments.
+        Exit codes: 0 done, 1 could not run (no display, data folder or screenshot failed), 2 bad arguments,
+        3 the autopilot did not win every listed level.
         Without a display, run with --headless or under a virtual display (xvfb-run -a dogpatrol ...).
         """;
 
@@ -135,6 +141,11 @@ public static class CommandLine
                     if (value.Length == 0) return Fail("--data-dir needs a folder");
                     o = o with { DataDir = value };
                     break;
+                case "--autoplay":
+                    if (!DogPatrol.Desktop.Autoplay.AutoplayList.TryParse(value, DogPatrol.Game.Progress.SceneNames.LevelCount, out var levels, out var listError))
+                        return Fail(listError);
+                    o = o with { Autoplay = levels };
+                    break;
                 case "--width":
                     if (!TryPositiveInt(value, DesktopOptions.MaxWindowSide, out var w)) return Fail($"--width needs a pixel count from 1 to {DesktopOptions.MaxWindowSide}, not '{value}'");
                     o = o with { Width = w };
@@ -148,6 +159,7 @@ public static class CommandLine
 
         if (o.Help) return new ParseResult(o, null);
         if (o.Scene is not null && o.Level is not null) return Fail("--scene and --level both choose the first scene; give only one");
+        if (o.Autoplay is not null && (o.Scene is not null || o.Level is not null)) return Fail("--autoplay chooses its own levels; leave out --scene and --level");
         if (o.Headless && o.Screenshot is not null) return Fail("--screenshot needs a window; it cannot be used with --headless");
         return new ParseResult(o, null);
     }
@@ -155,7 +167,7 @@ public static class CommandLine
     private static ParseResult Fail(string message) => new(null, message);
 
     private static readonly string[] Flags = { "--headless", "--log", "--fullscreen", "--no-ads", "--dump", "--help" };
-    private static readonly string[] Valued = { "--scene", "--level", "--frames", "--seconds", "--screenshot", "--data-dir", "--width", "--height" };
+    private static readonly string[] Valued = { "--scene", "--level", "--frames", "--seconds", "--screenshot", "--data-dir", "--width", "--height", "--autoplay" };
 
     private static bool IsKnown(string name) => Array.IndexOf(Flags, name) >= 0 || Array.IndexOf(Valued, name) >= 0;
     private static bool TakesValue(string name) => Array.IndexOf(Valued, name) >= 0;
@@ -168,6 +180,7 @@ public static class CommandLine
         "--scene" => "NAME",
         "--screenshot" => "FILE",
         "--data-dir" => "DIR",
+        "--autoplay" => "LIST",
         "--seconds" => "S",
         "--width" => "W",
         "--height" => "H",

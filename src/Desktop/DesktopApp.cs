@@ -1,4 +1,5 @@
 using System.Text;
+using DogPatrol.Desktop.Autoplay;
 using DogPatrol.Engine;
 using DogPatrol.Game;
 using DogPatrol.Game.Progress;
@@ -27,6 +28,9 @@ public static class DesktopApp
 {
     public const string LogFileName = "dogpatrol.log";
     public const double HeadlessFrameTime = 1.0 / 60.0;
+
+    /// <summary>Exit code of an autoplay run in which some level was not won.</summary>
+    public const int AutoplayLostExitCode = 3;
 
     private static volatile bool s_interrupted;
 
@@ -80,7 +84,8 @@ public static class DesktopApp
             stderr.WriteLine("dogpatrol: the game has no scenes to start");
             return 1;
         }
-        var scene = o.Scene ?? (o.Level is int n ? SceneNames.Level(n) : runtime.Scenes.BuildList[0].Name);
+        var pilot = o.Autoplay is { } list ? new Autopilot(runtime, list, stdout) { LingerSeconds = o.Headless ? 0 : 2 } : null;
+        var scene = o.Scene ?? (o.Level is int n ? SceneNames.Level(n) : pilot?.FirstScene ?? runtime.Scenes.BuildList[0].Name);
         if (runtime.Scenes.IndexOf(scene) < 0)
         {
             stderr.WriteLine(o.Level is int bad
@@ -90,6 +95,8 @@ public static class DesktopApp
             return CommandLine.UsageExitCode;
         }
         if (o.Level is int level) runtime.Store.SetInt(PrefKeys.CurrentLevel, level);
+        // The autopilot starts its first level as level selection would: the number stored, then the scene.
+        if (pilot is not null) runtime.Store.SetInt(PrefKeys.CurrentLevel, pilot.FirstLevel);
 
         log.EngineInfo($"dogpatrol starting: scene {scene}, data folder {dataDir}{(o.Headless ? ", headless" : "")}");
         s_interrupted = false;
@@ -99,8 +106,9 @@ public static class DesktopApp
         {
             var limit = new RunLimit(o.Frames, o.Seconds);
             code = o.Headless
-                ? RunHeadless(runtime, scene, limit)
-                : WindowHost.Run(runtime, scene, o, limit, screenshot, dataDir, hooks?.TargetFps ?? 60, stderr, () => s_interrupted);
+                ? RunHeadless(runtime, scene, limit, pilot)
+                : WindowHost.Run(runtime, scene, o, limit, screenshot, dataDir, hooks?.TargetFps ?? 60, stderr, () => s_interrupted, pilot);
+            if (code == 0 && pilot is not null && !pilot.AllWon) code = AutoplayLostExitCode;
         }
         finally
         {
@@ -120,13 +128,15 @@ public static class DesktopApp
         s_interrupted = true;
     }
 
-    private static int RunHeadless(GameRuntime runtime, string scene, RunLimit limit)
+    private static int RunHeadless(GameRuntime runtime, string scene, RunLimit limit, Autopilot? pilot)
     {
         runtime.Start(scene);
         long frames = 0;
         while (!runtime.QuitRequested && !s_interrupted)
         {
+            pilot?.BeforeFrame();
             runtime.Frame(HeadlessFrameTime);
+            pilot?.AfterFrame();
             frames++;
             if (limit.Reached(frames, runtime.Time.RealTime)) break;
         }

@@ -22,7 +22,7 @@ internal static unsafe class WindowHost
     private static Log? s_log;
 
     public static int Run(GameRuntime runtime, string scene, DesktopOptions o, RunLimit limit, string? screenshot,
-        string dataDir, int targetFps, TextWriter stderr, Func<bool> interrupted)
+        string dataDir, int targetFps, TextWriter stderr, Func<bool> interrupted, Autoplay.Autopilot? pilot = null)
     {
         s_log = runtime.Log;
         R.Raylib.SetTraceLogCallback(&OnRaylibLog);
@@ -89,7 +89,10 @@ internal static unsafe class WindowHost
                 if (!closing)
                 {
                     input.Update(width, height);
+                    // The autopilot's fingers go on top of the window's own input.
+                    pilot?.BeforeFrame();
                     runtime.Frame(frames == 0 ? 1.0 / Math.Max(1, targetFps == 0 ? 60 : targetFps) : dt);
+                    pilot?.AfterFrame();
                     // A scene may ask for its own frame rate cap (an uncapped run stays uncapped).
                     if (targetFps > 0 && runtime.Time.TargetFrameRate > 0 && runtime.Time.TargetFrameRate != targetFps)
                         R.Raylib.SetTargetFPS(targetFps = runtime.Time.TargetFrameRate);
