@@ -141,10 +141,11 @@ public sealed class NavGrid
             for (var f = 0; f < n && kept < _layers; f++)
             {
                 var h = floors[f];
-                if (h - last < 0.2f) continue;
+                if (h - last < 0.1f) continue;
                 var kind = Classify(solids, near, centre, h);
                 if (kind == NavCell.Blocked && h > 0) continue;
-                last = h;
+                // Blocked ground still takes layer 0, but a ramp's top just above it is a floor of its own.
+                if (kind != NavCell.Blocked) last = h;
                 _height[col * _layers + kept] = h;
                 _cell[col * _layers + kept] = kind;
                 kept++;
