@@ -145,12 +145,11 @@ public sealed class Autopilot
         if (CameraSelection.Current(_runtime) is { } cam)
         {
             var at = cam.Transform.Position;
-            var dog = _runtime.Find("PlayerSetup");
-            var solid = SolidQuery.SolidAt(_runtime, at, c => dog is not null && SolidQuery.IsUnder(c.GameObject, dog));
-            if (solid is not null)
+            // A ray that starts inside a collider hits it at once.
+            if (_runtime.Physics.Raycast(at, Vector3.UnitY, 1e-4f, out var hit, _runtime.Find("PlayerSetup")) && hit.Distance <= 0)
             {
                 _cameraInside++;
-                _cameraWhere ??= string.Create(CultureInfo.InvariantCulture, $"{solid.GameObject.Name} at ({at.X:0.0}, {at.Y:0.0}, {at.Z:0.0})");
+                _cameraWhere ??= string.Create(CultureInfo.InvariantCulture, $"{hit.Collider.GameObject.Name} at ({at.X:0.0}, {at.Y:0.0}, {at.Z:0.0})");
             }
         }
     }

@@ -47,71 +47,25 @@ public readonly struct SolidShape
     {
         y = 0;
         if (!_shape.IsBox) return false;
-        // The ray p(t) = (x, fromY - t, z) in the box's frame: a slab test per axis.
-        var origin = new Vector3(x, fromY, z) - _shape.A;
-        var dir = -Vector3.UnitY;
-        float tMin = 0, tMax = float.MaxValue;
-        for (var axis = 0; axis < 3; axis++)
-        {
-            var h = axis == 0 ? _shape.X : axis == 1 ? _shape.Y : _shape.Z;
-            var len = h.Length();
-            if (len < 1e-6f) return false;
-            var u = h / len;
-            var o = Vector3.Dot(origin, u);
-            var d = Vector3.Dot(dir, u);
-            if (MathF.Abs(d) < 1e-9f)
-            {
-                if (o < -len || o > len) return false;
-                continue;
-            }
-            var t1 = (-len - o) / d;
-            var t2 = (len - o) / d;
-            if (t1 > t2) (t1, t2) = (t2, t1);
-            tMin = MathF.Max(tMin, t1);
-            tMax = MathF.Min(tMax, t2);
-            if (tMin > tMax) return false;
-        }
-        y = fromY - tMin;
+        var t = PhysicsQueries.RayBox(new Vector3(x, fromY, z), -Vector3.UnitY, _shape);
+        if (t < 0) return false;
+        y = fromY - t;
         return true;
     }
 }
 
-/// <summary>
-/// Questions about the solid colliders of the running scenes: the same colliders the character controller
-/// stops at. For planners (a navigation grid) and checks (is the camera inside a wall).
-/// </summary>
+/// <summary>The solid colliders frozen as <see cref="SolidShape"/>s, for planners that ask many questions of a still world.</summary>
 public static class SolidQuery
 {
-    /// <summary>Every active, switched-on solid collider, in world space now, except those <paramref name="skip"/> rejects.</summary>
+    /// <summary>Every solid collider of <see cref="PhysicsQueries.SolidColliders"/> in world space now, except those <paramref name="skip"/> rejects.</summary>
     public static List<SolidShape> Snapshot(GameRuntime runtime, Func<Collider, bool>? skip = null)
     {
-        var list = new List<SolidShape>();
-        var all = runtime.Triggers.Registered;
-        for (var i = 0; i < all.Count; i++)
-        {
-            var c = all[i];
-            if (c.IsTrigger || c.IsDestroyed || !c.IsActiveAndEnabled) continue;
-            if (skip is not null && skip(c)) continue;
-            list.Add(new SolidShape(c, c.ToWorld()));
-        }
+        var colliders = new List<Collider>();
+        runtime.Physics.SolidColliders(colliders);
+        var list = new List<SolidShape>(colliders.Count);
+        foreach (var c in colliders)
+            if (skip is null || !skip(c)) list.Add(new SolidShape(c, c.ToWorld()));
         return list;
-    }
-
-    /// <summary>The first solid collider that contains the point, or null.</summary>
-    public static Collider? SolidAt(GameRuntime runtime, Vector3 point, Func<Collider, bool>? skip = null)
-    {
-        var all = runtime.Triggers.Registered;
-        for (var i = 0; i < all.Count; i++)
-        {
-            var c = all[i];
-            if (c.IsTrigger || c.IsDestroyed || !c.IsActiveAndEnabled) continue;
-            if (skip is not null && skip(c)) continue;
-            var shape = new SolidShape(c, c.ToWorld());
-            if (point.X < shape.Min.X || point.Y < shape.Min.Y || point.Z < shape.Min.Z) continue;
-            if (point.X > shape.Max.X || point.Y > shape.Max.Y || point.Z > shape.Max.Z) continue;
-            if (shape.Contains(point)) return c;
-        }
-        return null;
     }
 
     /// <summary>The world core segment and radius of a capsule collider (the character controller's shape).</summary>
@@ -121,13 +75,5 @@ public static class SolidQuery
         a = w.A;
         b = w.B;
         radius = w.Radius;
-    }
-
-    /// <summary>True if <paramref name="go"/> is <paramref name="root"/> or below it.</summary>
-    public static bool IsUnder(GameObject go, GameObject root)
-    {
-        for (var p = go; p is not null; p = p.Parent)
-            if (ReferenceEquals(p, root)) return true;
-        return false;
     }
 }

@@ -135,28 +135,6 @@ public class NavGridTests
 
 public class SolidQueryTests
 {
-    [Theory]
-    [InlineData(0f, 1f, 0f, "Wall")]       // inside the box
-    [InlineData(0f, 1f, 0.9f, null)]       // just beyond its face
-    [InlineData(3f, 1f, 0f, null)]         // inside the trigger only
-    [InlineData(-3f, 0.5f, 0f, "Post")]    // inside the capsule
-    [InlineData(6f, 1f, 0f, null)]         // inside a switched-off box
-    public void SolidAt_finds_only_active_solid_colliders(float x, float y, float z, string? expected)
-    {
-        var w = TestWorld.With((s, _) =>
-        {
-            s.Box("Wall", new Vector3(0, 1, 0), new Vector3(4, 2, 1.6f));
-            s.Box("Zone", new Vector3(3, 1, 0), new Vector3(1.5f, 2, 2), trigger: true);
-            var post = s.CreateObject("Post");
-            post.Transform.Position = new Vector3(-3, 0, 0);
-            post.AddComponent(new CapsuleCollider { Radius = 0.4f, Height = 3, Center = new Vector3(0, 1.5f, 0) });
-            s.Box("Hidden", new Vector3(6, 1, 0), new Vector3(1, 2, 1)).SetActive(false);
-        });
-        w.Step();
-
-        Assert.Equal(expected, SolidQuery.SolidAt(w.Runtime, new Vector3(x, y, z))?.GameObject.Name);
-    }
-
     [Fact]
     public void The_top_of_a_turned_box_is_found_below_a_point()
     {
