@@ -55,7 +55,7 @@ public class AllocationTests
 
     private static (GameRuntime Runtime, Busy Busy) Build()
     {
-        var runtime = new GameRuntime(new MemoryStoreBackend());
+        var runtime = CaughtExceptionGuard.Watch(new GameRuntime(new MemoryStoreBackend()));
         Busy busy = null!;
         runtime.Scenes.Add("Busy", s =>
         {

@@ -161,6 +161,7 @@ public class RoutineTests
         throw new InvalidOperationException("routine broke");
     }
 
+    [ExpectsCaughtException]
     [Fact]
     public void Yielding_null_waits_one_frame_and_an_exception_ends_only_that_routine()
     {

@@ -41,7 +41,7 @@ public class Consent : Script
     public UIScrollView? NoticeScroll;
 
     /// <summary>As a new process would start (tests).</summary>
-    public static void ResetStatics() => firstRunOnly = true;
+    internal static void ResetStatics() => firstRunOnly = true;
 
     protected override void Created()
     {
