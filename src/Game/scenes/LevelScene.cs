@@ -38,7 +38,7 @@ public static class LevelScene
         var controller = manager.AddComponent<GameplayScript>();
         var limit = LevelCatalogue.TimeLimits[level - 1];
 
-        var canvas = Ui.Canvas(scene);
+        var canvas = UIKit.Canvas(scene);
         var hud = LevelHud.Build(canvas, controller, limit);
         var dialogs = LevelDialogs.Build(canvas, controller);
 

@@ -411,7 +411,7 @@ public class JoystickTests
         var stick = f.Runtime.UI.BoundsOf(f.Stick.Stick!)!.Value;
         Assert.Equal(2 * JoystickUi.StickRadius, stick.Width);
         Assert.Equal(bounds.Center, stick.Center);
-        Assert.Equal("circle", f.Stick.GameObject.GetComponent<UIImage>()!.Shape);
+        Assert.Equal(UIShape.Circle, f.Stick.GameObject.GetComponent<UIImage>()!.Shape);
         Assert.InRange(f.Stick.GameObject.GetComponent<UIImage>()!.Color.A, 1, 254);
         Assert.Equal("Stick", f.Stick.Stick!.Name);
     }
