@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Globalization;
 using DogPatrol.Engine;
 using DogPatrol.Game.Progress;
@@ -10,7 +9,7 @@ namespace DogPatrol.Game.Level;
 // The won level, the star display, pause and the dialog buttons.
 public sealed partial class GameplayScript
 {
-    private static readonly WaitSeconds StarPause = new(0.5);
+    private static readonly WaitSeconds StarPause = Wait.Seconds(0.5);
 
     /// <summary>Ends the level as won; the actor scripts call it once per level.</summary>
     public void showLevelCompleteDialog()
@@ -45,7 +44,7 @@ public sealed partial class GameplayScript
     }
 
     /// <summary>Lights the dialog's stars one by one, half a second of game time apart.</summary>
-    public IEnumerator showstars(int noofstars)
+    public IEnumerator<Wait> showstars(int noofstars)
     {
         var holder = Stars;
         if (holder is null) yield break;

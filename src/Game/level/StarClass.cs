@@ -16,7 +16,7 @@ public static class StarClass
     public static int numberOfStars;
 
     /// <summary>Forgets the run's values, as a new process would start (tests).</summary>
-    public static void ResetStatics()
+    internal static void ResetStatics()
     {
         timeOfMissionCompleted = 0;
         numberOfStars = 0;

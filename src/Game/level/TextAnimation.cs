@@ -1,4 +1,3 @@
-using System.Collections;
 using DogPatrol.Engine;
 using DogPatrol.Game.Progress;
 
@@ -10,7 +9,7 @@ public sealed class TextAnimation : Script
     public string arr = "";
     public UIText? MyText;
 
-    private static readonly WaitSeconds CharacterPause = new(0.02);
+    private static readonly WaitSeconds CharacterPause = Wait.Seconds(0.02);
 
     protected override void Started()
     {
@@ -20,7 +19,7 @@ public sealed class TextAnimation : Script
         GameObject.GetComponent<AudioSource>()!.Volume = 0.1f;
     }
 
-    public IEnumerator StartTextAnimation()
+    public IEnumerator<Wait> StartTextAnimation()
     {
         var click = GameObject.GetComponent<AudioSource>();
         for (var i = 0; i < arr.Length; i++)

@@ -15,7 +15,6 @@ public sealed class GameplayScriptOutcomeTests
     /// <summary>A level played with OK and completed after the given seconds of the countdown.</summary>
     private static LevelFixture Completed(int level, int seconds, IReadOnlyDictionary<string, int>? seed = null, int? total = null, int limit = 150)
     {
-        StarClass.ResetStatics();
         var f = new LevelFixture("Level" + level, level, seed, new LevelFixtureOptions { TimeLimit = limit, TotalLevels = total, IntroSeconds = 0.5f });
         f.StartPlaying();
         f.Script.TimeOfLevel = limit - seconds;
@@ -68,9 +67,8 @@ public sealed class GameplayScriptOutcomeTests
     [Fact]
     public void Level_thirteen_lights_the_stars_the_last_award_of_the_run_left()
     {
-        StarClass.ResetStatics();
-        StarClass.numberOfStars = 2;
         var f = new LevelFixture("Level13", 13, options: new LevelFixtureOptions { IntroSeconds = 0.5f });
+        StarClass.numberOfStars = 2; // left by an earlier level of this run
         f.StartPlaying();
         f.Script.showLevelCompleteDialog();
         f.Seconds(2);

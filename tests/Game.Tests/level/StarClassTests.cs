@@ -13,7 +13,7 @@ public sealed class StarClassTests
     {
         var seed = new Dictionary<string, int> { ["CurrentLevel"] = level };
         if (stored is { } s) seed[key ?? "Level" + level + "Stars"] = s;
-        return new GameRuntime(new MemoryStoreBackend(seed)).Store;
+        return CaughtExceptionGuard.Watch(new GameRuntime(new MemoryStoreBackend(seed))).Store;
     }
 
     [Theory]
@@ -41,7 +41,7 @@ public sealed class StarClassTests
     [InlineData(10, 61, 1)]
     public void A_first_completion_stores_the_stars_of_the_time_used(int level, int seconds, int stars)
     {
-        StarClass.ResetStatics();
+        GameStatics.Reset();
         var store = Store(level);
         StarClass.timeOfMissionCompleted = seconds;
         StarClass.starMethod(store);
@@ -82,7 +82,7 @@ public sealed class StarClassTests
     [InlineData(13)]
     public void Levels_twelve_and_thirteen_award_nothing_and_leave_the_last_result(int level)
     {
-        StarClass.ResetStatics();
+        GameStatics.Reset();
         var store = Store(level);
         StarClass.timeOfMissionCompleted = 10;
         StarClass.starMethod(store);

@@ -374,6 +374,7 @@ public class JoystickTests
         Assert.Equal(0.0, f.Runtime.Time.DeltaTime);
     }
 
+    [ExpectsCaughtException]
     [Fact]
     public void A_throwing_hook_is_logged_and_the_joystick_carries_on()
     {
