@@ -143,6 +143,9 @@ public sealed class GameRuntime
 
         // 11. Scene switch
         Scenes.SwitchPending();
+
+        // What changed this frame is on disk within about a second, not only at the next scene switch.
+        Store.SaveChangesSoon(Time.RealTime);
     }
 
     private void RunSystems(FramePhase phase)
