@@ -23,14 +23,14 @@ public static class AlreadyRunningScene
         var view = camera.AddComponent<Camera>();
         view.SkyHorizon = view.SkyTop = view.FogColor = Palette.WindowDark;
 
-        var canvas = Ui.Canvas(scene);
+        var canvas = UIKit.Canvas(scene);
         var script = canvas.AddComponent<AlreadyRunningDialog>();
-        var panel = Ui.Centered(canvas, "AlreadyRunningDialog", new Vector2(760, 330));
-        Ui.StylePanel(panel);
-        Ui.Text(panel, "Heading", Heading, Ui.HeadingSize, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(700, 56), new Vector2(0, -24), TextAlign.Center);
-        Ui.Text(panel, "Body", Body, Ui.BodySize, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(680, 80), new Vector2(0, -92), TextAlign.Center);
-        Ui.Text(panel, "Folder", dataDir, Ui.SmallSize, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(680, 30), new Vector2(0, -182), TextAlign.Center, color: Palette.Gold);
-        var ok = Ui.Button(panel, "OkButton", "确定", new Vector2(0.5f, 0), new Vector2(200, 60), new Vector2(0, 56));
+        var panel = UIKit.Centered(canvas, "AlreadyRunningDialog", new Vector2(760, 330));
+        UIKit.StylePanel(panel);
+        UIKit.Text(panel, "Heading", Heading, TextRole.Heading, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(700, 56), new Vector2(0, -24), TextAlign.Center);
+        UIKit.Text(panel, "Body", Body, TextRole.Body, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(680, 80), new Vector2(0, -92), TextAlign.Center);
+        UIKit.Text(panel, "Folder", dataDir, TextRole.Small, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(680, 30), new Vector2(0, -182), TextAlign.Center, color: Palette.Gold);
+        var ok = UIKit.Button(panel, "OkButton", "确定", new Vector2(0.5f, 0), new Vector2(200, 60), new Vector2(0, 56));
         ok.Bind(script, nameof(AlreadyRunningDialog.OkButtonClicked));
     }
 }
