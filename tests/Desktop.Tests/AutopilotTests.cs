@@ -68,9 +68,9 @@ public sealed class AutopilotTests
 
         var store = run.Runtime.Store;
         Assert.Equal(13, store.GetInt("Levels Unlocked", 0));
-        for (var n = 1; n <= 10; n++) Assert.InRange(store.GetInt($"Level{n}Stars", 0), 1, 3);
+        for (var n = 1; n <= 13; n++) Assert.InRange(store.GetInt($"Level{n}Stars", 0), 1, 3);
         // The stars printed are the ones the dialog lit, and the best of them is what was saved.
-        foreach (var r in run.Pilot.Results.Where(r => r.Level <= 10 && r.Level != 5)) Assert.Equal(r.Stars, store.GetInt($"Level{r.Level}Stars", 0));
+        foreach (var r in run.Pilot.Results) Assert.Equal(r.Stars, store.GetInt($"Level{r.Level}Stars", 0));
         // After the first level every level came through the complete dialog's next button, which stores its number.
         Assert.Equal(Enumerable.Range(1, 13).Select(n => "Level" + n), run.Runtime.Scenes.Switches);
         Assert.DoesNotContain(run.Log.Lines, l => l.Level == LogLevel.Error);

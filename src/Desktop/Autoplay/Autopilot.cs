@@ -25,7 +25,7 @@ public sealed record AutoplayResult(int Level, bool Won, double Seconds, int Sta
 /// button. The objective dialog, the found-item dialog, the defuse prompt and any ad's close button are pressed where
 /// they are on screen, so ads may be on or off.
 /// </summary>
-public sealed class Autopilot
+public sealed class Autopilot : IHostDriver
 {
     /// <summary>Game seconds a level may run past its own time limit before the pilot gives up on it.</summary>
     public const double GraceSeconds = 30;
@@ -64,6 +64,12 @@ public sealed class Autopilot
     /// <summary>Seconds to stay on the last level's dialog before asking the host to quit (a window demo lingers).</summary>
     public double LingerSeconds { get; init; }
 
+    /// <summary>Asks the runtime to quit once the list is played; off when another driver owns the run (a benchmark).</summary>
+    public bool QuitWhenDone { get; init; } = true;
+
+    /// <summary>A level is in play: its objective confirmed and the pilot steering.</summary>
+    public bool Playing => _phase == Phase.Play;
+
     /// <summary>The scene to start the run with; the host stores <see cref="FirstLevel"/> as "CurrentLevel" first.</summary>
     public string FirstScene => SceneNames.Level(_levels[0]);
     public int FirstLevel => _levels[0];
@@ -87,7 +93,7 @@ public sealed class Autopilot
         if (_phase == Phase.Done)
         {
             _hands.LetGo();
-            if (!_runtime.QuitRequested && _runtime.Time.RealTime - _doneAt >= LingerSeconds) _runtime.RequestQuit();
+            if (QuitWhenDone && !_runtime.QuitRequested && _runtime.Time.RealTime - _doneAt >= LingerSeconds) _runtime.RequestQuit();
             return;
         }
         // An ad in front of everything: close it as soon as it can be closed.
@@ -116,7 +122,7 @@ public sealed class Autopilot
 
             case Phase.Intro:
             case Phase.Play:
-                Playing(level, now);
+                PlayFrame(level, now);
                 break;
 
             case Phase.Complete:
@@ -138,6 +144,13 @@ public sealed class Autopilot
         }
     }
 
+    /// <summary>The host's call after the frame was drawn; the run ends through <see cref="GameRuntime.RequestQuit"/>, not here.</summary>
+    public bool AfterPresent(in PresentedFrame frame)
+    {
+        AfterFrame();
+        return false;
+    }
+
     public void AfterFrame()
     {
         if (_phase is not (Phase.Intro or Phase.Play)) return;
@@ -154,7 +167,7 @@ public sealed class Autopilot
         }
     }
 
-    private void Playing(int level, double now)
+    private void PlayFrame(int level, double now)
     {
         var c = _controller;
         if (c is null || c.IsDestroyed) { _phase = Phase.WaitScene; return; }
