@@ -89,6 +89,16 @@ public sealed class Autopilot : IHostDriver
 
     public void BeforeFrame()
     {
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        try { Think(); }
+        finally { PilotMilliseconds += System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds; }
+    }
+
+    /// <summary>Milliseconds the pilot itself took before frames, grids included (for measuring).</summary>
+    public double PilotMilliseconds { get; private set; }
+
+    private void Think()
+    {
         _hands.BeginFrame();
         if (_phase == Phase.Done)
         {
@@ -250,6 +260,7 @@ public sealed class Autopilot : IHostDriver
         {
             _phase = Phase.Done;
             _doneAt = _runtime.Time.RealTime;
+            _runtime.Log.Info(string.Create(CultureInfo.InvariantCulture, $"Autoplay: {_grids.Count} navigation grids built in {GridMilliseconds:0} ms; the pilot took {PilotMilliseconds:0} ms in all"));
             return;
         }
         _pendingNext = _levels[_index];
