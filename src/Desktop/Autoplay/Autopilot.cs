@@ -122,6 +122,7 @@ public sealed class Autopilot : IHostDriver
                     _phase = Phase.Intro;
                     _sceneAt = now;
                     _startedAt = now;
+                    _nextTrace = 10;
                     _pilot = null;
                     _cameraInside = 0;
                     _cameraWhere = null;
@@ -191,12 +192,12 @@ public sealed class Autopilot : IHostDriver
         }
         if (c.LevelFailDialog is { ActiveInHierarchy: true })
         {
-            Finish(level, false, now - _startedAt, 0, "time ran out", leaveByHome: true);
+            Finish(level, false, now - _startedAt, 0, "time ran out" + (_pilot is null ? "" : "; " + _pilot.Situation()), leaveByHome: true);
             return;
         }
         if (now - _sceneAt > LimitOf(c) + GraceSeconds)
         {
-            Finish(level, false, now - _startedAt, 0, $"no result after {now - _sceneAt:0} s", leaveByHome: false);
+            Finish(level, false, now - _startedAt, 0, $"no result after {now - _sceneAt:0} s" + (_pilot is null ? "" : "; " + _pilot.Situation()), leaveByHome: false);
             return;
         }
 
@@ -212,6 +213,7 @@ public sealed class Autopilot : IHostDriver
             if (!c.IsGameStarted) return;
             _phase = Phase.Play;
             _startedAt = now;
+            _nextTrace = 10;
         }
         if (_pilot is null)
         {
@@ -220,7 +222,15 @@ public sealed class Autopilot : IHostDriver
             _pilot = new LevelPilot(_runtime, _hands, GridFor(dog), dog);
         }
         _pilot.Step(c);
+        // A trace in the log every ten seconds of play, so a slow level shows where the time went.
+        if (now - _startedAt >= _nextTrace)
+        {
+            _runtime.Log.Info(string.Create(CultureInfo.InvariantCulture, $"Autoplay: level {level} at {now - _startedAt:0} s: {_pilot.Situation()}"));
+            _nextTrace += 10;
+        }
     }
+
+    private double _nextTrace;
 
     /// <summary>The level's time limit as the countdown shows it at the start (whole seconds left when play began).</summary>
     private double LimitOf(GameplayScript c) =>

@@ -16,6 +16,9 @@ public sealed class LevelPilot
 {
     /// <summary>Within this angle of the view the stick still counts as pushed forward enough to run.</summary>
     private const float RunCone = 38f;
+
+    /// <summary>The hardest push sideways; past a right angle the stick would pull back.</summary>
+    private const float MaxTurn = 85f;
     private const float ReplanSeconds = 0.3f;
     private const float ReachRadius = 0.45f;
     private const float TakeOffDistance = 0.75f;
@@ -55,6 +58,15 @@ public sealed class LevelPilot
     /// <summary>What the pilot is after in the current frame (for the log and tests).</summary>
     public string Objective { get; private set; } = "";
 
+    /// <summary>Where the dog is and what it is after, for a failure's reason.</summary>
+    public string Situation()
+    {
+        var p = Feet();
+        var goal = _path.Count > 0 ? _path[^1].Position : p;
+        return string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"after the {(Objective.Length > 0 ? Objective : "level's end")}, dog at ({p.X:0.0}, {p.Y:0.0}, {p.Z:0.0}), goal ({goal.X:0.0}, {goal.Y:0.0}, {goal.Z:0.0})");
+    }
+
     /// <summary>Jumps taken.</summary>
     public int Jumps { get; private set; }
 
@@ -80,7 +92,7 @@ public sealed class LevelPilot
             return;
         }
 
-        var dogPos = _dog.Transform.Position;
+        var dogPos = Feet();
         Vector3 target;
         if (now < _sidestepUntil) target = dogPos + _sidestep;
         else target = Follow(dogPos, goal, now, moving);
@@ -94,7 +106,7 @@ public sealed class LevelPilot
     private bool Goal(out Vector3 goal, out bool moving)
     {
         moving = false;
-        var dogPos = _dog.Transform.Position;
+        var dogPos = Feet();
         PrisonerCatchScript? nearest = null;
         var best = float.MaxValue;
         foreach (var p in Scripts<PrisonerCatchScript>())
@@ -167,6 +179,21 @@ public sealed class LevelPilot
             t = Vector3.Distance(Flat(p), Flat(dogPos)) / speed;
         }
         return p;
+    }
+
+    /// <summary>
+    /// The bottom of the dog's capsule: what the grid plans for and what meets walls and triggers. The capsule
+    /// sits ahead of the rig's origin, so steering the origin through a door would scrape its frame.
+    /// </summary>
+    private Vector3 Feet()
+    {
+        if (_dog.GetComponent<CharacterController>() is not { } cc) return _dog.Transform.Position;
+        SolidQuery.CapsuleOf(cc, out var a, out var b, out var r);
+        var c = (a + b) * 0.5f;
+        var bottom = MathF.Min(a.Y, b.Y) - r;
+        // While a jump lifts the capsule, the feet are where the dog will land.
+        if (bottom > _dog.Transform.Position.Y + 0.5f) bottom = _dog.Transform.Position.Y;
+        return new Vector3(c.X, bottom, c.Z);
     }
 
     private static PathMover? ActiveMover(GameObject who)
@@ -290,7 +317,8 @@ public sealed class LevelPilot
         _sidestep = (now % 2 < 1 ? side : -side) * 2f - f * 0.5f;
         _sidestepUntil = now + 0.6;
         _path.Clear();
-        Jump();
+        // Only on open ground: a jump under the cabin roof would lift the dog into it.
+        if (dogPos.Y < 0.3f) Jump();
     }
 
     /// <summary>
@@ -316,9 +344,10 @@ public sealed class LevelPilot
         if (MathF.Abs(angle) > RunCone)
         {
             if (double.IsNaN(_offAxisSince)) _offAxisSince = now;
-            // Right beside the goal, or the view is not coming round: turn at once, at walking pace.
-            var wide = goalDistance < 1.2f || now - _offAxisSince > 1.0;
-            if (!wide) angle = MathF.CopySign(RunCone, angle);
+            // Right beside the goal, or the view is not coming round: turn harder, at walking pace. Never pull the
+            // stick back: the dog would back up facing away and the view behind it would never turn round.
+            var wide = goalDistance < 1.2f || now - _offAxisSince > 0.6;
+            angle = MathF.CopySign(wide ? MathF.Min(MathF.Abs(angle), MaxTurn) : RunCone, angle);
         }
         else _offAxisSince = double.NaN;
         var rad = angle * EngineMath.Deg2Rad;

@@ -88,6 +88,18 @@ internal readonly struct WorldShape
     public static WorldShape Capsule(Vector3 a, Vector3 b, float r) => new(false, a, b, r, default, default, default);
     public static WorldShape Box(Vector3 c, Vector3 x, Vector3 y, Vector3 z) => new(true, c, c, 0, x, y, z);
 
+    /// <summary>The axis-aligned box around the shape.</summary>
+    public (Vector3 Min, Vector3 Max) Bounds()
+    {
+        if (IsBox)
+        {
+            var half = Vector3.Abs(X) + Vector3.Abs(Y) + Vector3.Abs(Z);
+            return (A - half, A + half);
+        }
+        var r = new Vector3(Radius);
+        return (Vector3.Min(A, B) - r, Vector3.Max(A, B) + r);
+    }
+
     public static bool Overlap(in WorldShape p, in WorldShape q)
     {
         if (!p.IsBox && !q.IsBox)
@@ -199,6 +211,7 @@ internal sealed class TriggerSystem
     private readonly List<Collider> _colliders = new();
     private readonly List<Collider> _active = new();
     private readonly List<WorldShape> _shapes = new();
+    private readonly List<(Vector3 Min, Vector3 Max)> _boxes = new();
     private readonly HashSet<(Collider, Collider)> _contacts = new();
     private readonly List<(Collider, Collider)> _ended = new();
     private readonly List<(Collider, Collider)> _began = new();
@@ -230,6 +243,7 @@ internal sealed class TriggerSystem
     {
         _active.Clear();
         _shapes.Clear();
+        _boxes.Clear();
         for (var i = _colliders.Count - 1; i >= 0; i--)
             if (_colliders[i].IsDestroyed) _colliders.RemoveAt(i);
         var frame = _runtime.Time.FrameCount;
@@ -239,7 +253,9 @@ internal sealed class TriggerSystem
             // Objects activated during a frame join the tests only after their start pass, so their scripts get the enter.
             if (c.ActivatedInFrame >= frame) continue;
             _active.Add(c);
-            _shapes.Add(c.ToWorld());
+            var shape = c.ToWorld();
+            _shapes.Add(shape);
+            _boxes.Add(shape.Bounds());
         }
         _began.Clear();
         _ended.Clear();
@@ -258,6 +274,10 @@ internal sealed class TriggerSystem
             if (ReferenceEquals(a.GameObject, b.GameObject)) continue;
             var key = Key(a, b);
             if (_contacts.Contains(key)) continue;
+            // Bounding boxes first: the exact test of a capsule against a box is costly and most pairs are far apart.
+            var (minA, maxA) = _boxes[i];
+            var (minB, maxB) = _boxes[j];
+            if (minA.X > maxB.X || minB.X > maxA.X || minA.Y > maxB.Y || minB.Y > maxA.Y || minA.Z > maxB.Z || minB.Z > maxA.Z) continue;
             if (WorldShape.Overlap(_shapes[i], _shapes[j])) _began.Add(key);
         }
         foreach (var k in _ended)

@@ -19,6 +19,9 @@ public sealed record NavGridSettings
     /// <summary>The test capsule floats this far above its floor, so a slope it stands on does not count as a wall.</summary>
     public float FloorLift { get; init; } = 0.12f;
 
+    /// <summary>An edge at most this high above the floor is stepped onto (a sill, a landing), not walked into.</summary>
+    public float StepHeight { get; init; } = 0.2f;
+
     /// <summary>Obstacles whose top is at most this high above the floor can be jumped.</summary>
     public float JumpClearance { get; init; } = 1.6f;
 
@@ -166,6 +169,7 @@ public sealed class NavGrid
             var sh = solids[i];
             if (sh.Max.X < centre.X - r || sh.Min.X > centre.X + r || sh.Max.Z < centre.Y - r || sh.Min.Z > centre.Y + r) continue;
             if (sh.Max.Y < a.Y - r || sh.Min.Y > b.Y + r) continue;
+            if (sh.Max.Y <= floor + s.StepHeight) continue;
             if (!sh.OverlapsCapsule(a, b, r)) continue;
             if (sh.Max.Y - floor <= s.JumpClearance) result = NavCell.Jump;
             else return NavCell.Blocked;

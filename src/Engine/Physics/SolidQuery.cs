@@ -11,8 +11,22 @@ public readonly struct SolidShape
     {
         Source = source;
         _shape = shape;
+        _upright = false;
+        _axisX = _axisZ = default;
+        _halfX = _halfZ = 0;
         if (shape.IsBox)
         {
+            var ey = shape.Y.Length();
+            var ex = shape.X.Length();
+            var ez = shape.Z.Length();
+            if (ey > 1e-6f && ex > 1e-6f && ez > 1e-6f && MathF.Abs(shape.Y.Y) / ey > 0.99999f)
+            {
+                _upright = true;
+                _axisX = new Vector2(shape.X.X, shape.X.Z) / ex;
+                _axisZ = new Vector2(shape.Z.X, shape.Z.Z) / ez;
+                _halfX = ex;
+                _halfZ = ez;
+            }
             var half = Vector3.Abs(shape.X) + Vector3.Abs(shape.Y) + Vector3.Abs(shape.Z);
             Min = shape.A - half;
             Max = shape.A + half;
@@ -33,8 +47,31 @@ public readonly struct SolidShape
     public Vector3 Max { get; }
 
     /// <summary>True if an upright or slanted capsule (core segment a–b, radius r) overlaps this shape.</summary>
-    public bool OverlapsCapsule(Vector3 a, Vector3 b, float radius) =>
-        WorldShape.Overlap(_shape, WorldShape.Capsule(a, b, radius));
+    public bool OverlapsCapsule(Vector3 a, Vector3 b, float radius)
+    {
+        if (_upright && a.X == b.X && a.Z == b.Z) return UprightOverlap(a, b, radius);
+        return WorldShape.Overlap(_shape, WorldShape.Capsule(a, b, radius));
+    }
+
+    // A box turned only about the vertical: a vertical capsule meets it exactly when, at the capsule's horizontal
+    // distance d from the box's footprint, the capsule's height reach (r² − d² at its ends) meets the box's heights.
+    private readonly bool _upright;
+    private readonly Vector2 _axisX, _axisZ;
+    private readonly float _halfX, _halfZ;
+
+    private bool UprightOverlap(Vector3 a, Vector3 b, float r)
+    {
+        var dx = a.X - _shape.A.X;
+        var dz = a.Z - _shape.A.Z;
+        var px = MathF.Abs(dx * _axisX.X + dz * _axisX.Y) - _halfX;
+        var pz = MathF.Abs(dx * _axisZ.X + dz * _axisZ.Y) - _halfZ;
+        var d2 = MathF.Max(px, 0) * MathF.Max(px, 0) + MathF.Max(pz, 0) * MathF.Max(pz, 0);
+        if (d2 > r * r) return false;
+        var reach = MathF.Sqrt(r * r - d2);
+        var low = MathF.Min(a.Y, b.Y) - reach;
+        var high = MathF.Max(a.Y, b.Y) + reach;
+        return low <= Max.Y && high >= Min.Y;
+    }
 
     /// <summary>True if the point lies inside (or on) this shape.</summary>
     public bool Contains(Vector3 point) => OverlapsCapsule(point, point, 0);

@@ -347,7 +347,8 @@ public static class AircraftModel
         var p = Position;
         var cabinTop = FloorY + Solids.JumpProofHeight + 1.5f;
         // The belly is solid from the ground to the cabin floor: no walking under the fuselage.
-        s.Box("Belly", new Vector3(p.X, 0, p.Z), new Vector3(Length, FloorY, StarboardWallZ - PortWallZ + 0.6f));
+        // Flush with the door sill, so the stair's ramp meets the cabin floor without a step.
+        s.Box("Belly", new Vector3(p.X, 0, p.Z), new Vector3(Length, FloorY, StarboardWallZ - PortWallZ));
         const float wall = 0.3f;
         var portZ = PortWallZ - wall / 2;
         var starboardZ = StarboardWallZ + wall / 2;

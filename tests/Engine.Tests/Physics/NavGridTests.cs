@@ -148,4 +148,31 @@ public class SolidQueryTests
         Assert.False(crate.TopBelow(1.0f, 1.0f, 8, out _));
         Assert.True(crate.TopBelow(1.3f, 0, 8, out _));
     }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(30f)]
+    [InlineData(-71f)]
+    public void An_upright_capsule_meets_a_turned_box_exactly_where_the_general_test_says(float yaw)
+    {
+        var w = TestWorld.With((s, _) => s.Box("Crate", new Vector3(1, 0.75f, -0.5f), new Vector3(2, 1.5f, 0.8f), yaw));
+        w.Step();
+        var crate = Assert.Single(SolidQuery.Snapshot(w.Runtime));
+        var random = new Random(7);
+        var compared = 0;
+        for (var i = 0; i < 2000; i++)
+        {
+            var a = new Vector3(random.NextSingle() * 6 - 2, random.NextSingle() * 3 - 0.5f, random.NextSingle() * 6 - 3.5f);
+            var b = a + new Vector3(0, random.NextSingle() * 1.5f, 0);
+            var r = 0.1f + random.NextSingle() * 0.6f;
+            var fast = crate.OverlapsCapsule(a, b, r);
+            // A hair of slant takes the general path; cases on the boundary are left out.
+            var general = crate.OverlapsCapsule(a, b + new Vector3(1e-5f, 0, 0), r);
+            var nearEdge = crate.OverlapsCapsule(a, b + new Vector3(1e-5f, 0, 0), r + 2e-3f) != crate.OverlapsCapsule(a, b + new Vector3(1e-5f, 0, 0), MathF.Max(0, r - 2e-3f));
+            if (nearEdge) continue;
+            Assert.True(fast == general, $"capsule {a}-{b} r {r}: upright {fast}, general {general}");
+            compared++;
+        }
+        Assert.True(compared > 1500);
+    }
 }
