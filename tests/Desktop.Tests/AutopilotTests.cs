@@ -164,4 +164,34 @@ public sealed class AutopilotTests
             try { Directory.Delete(dir, recursive: true); } catch (DirectoryNotFoundException) { }
         }
     }
+
+    [Theory]
+    [InlineData(12)]
+    [InlineData(9)]
+    public void In_steady_play_the_pilot_allocates_nothing(int level)
+    {
+        // The level twice: the first play sizes every list and builds the grid; the second is measured.
+        var run = new Run(new[] { level, level });
+        long allocated = 0;
+        var measured = 0;
+        for (var i = 0; i < 60 * 200 && !run.Pilot.Finished; i++)
+        {
+            var steady = run.Pilot.Playing && run.Pilot.Results.Count == 1;
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            run.Pilot.BeforeFrame();
+            var middle = GC.GetAllocatedBytesForCurrentThread();
+            run.Runtime.Frame(DesktopApp.HeadlessFrameTime);
+            var after = GC.GetAllocatedBytesForCurrentThread();
+            run.Pilot.AfterFrame();
+            var end = GC.GetAllocatedBytesForCurrentThread();
+            if (!steady) continue;
+            allocated += middle - before + end - after;
+            measured++;
+        }
+        Assert.True(run.Pilot.AllWon, run.Output.ToString());
+        Assert.True(measured > 600, $"only {measured} frames of play");
+        // Nothing per frame: even 16 bytes a frame would pass 9,600 here. What is left (under a few hundred bytes a
+        // level) is the engine re-listing its components on the first look-up after a dialog opens.
+        Assert.InRange(allocated, 0, 400);
+    }
 }

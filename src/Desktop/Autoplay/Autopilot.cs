@@ -122,7 +122,6 @@ public sealed class Autopilot : IHostDriver
                     _phase = Phase.Intro;
                     _sceneAt = now;
                     _startedAt = now;
-                    _nextTrace = 10;
                     _pilot = null;
                     _cameraInside = 0;
                     _cameraWhere = null;
@@ -213,7 +212,6 @@ public sealed class Autopilot : IHostDriver
             if (!c.IsGameStarted) return;
             _phase = Phase.Play;
             _startedAt = now;
-            _nextTrace = 10;
         }
         if (_pilot is null)
         {
@@ -222,15 +220,9 @@ public sealed class Autopilot : IHostDriver
             _pilot = new LevelPilot(_runtime, _hands, GridFor(dog), dog);
         }
         _pilot.Step(c);
-        // A trace in the log every ten seconds of play, so a slow level shows where the time went.
-        if (now - _startedAt >= _nextTrace)
-        {
-            _runtime.Log.Info(string.Create(CultureInfo.InvariantCulture, $"Autoplay: level {level} at {now - _startedAt:0} s: {_pilot.Situation()}"));
-            _nextTrace += 10;
-        }
     }
 
-    private double _nextTrace;
+
 
     /// <summary>The level's time limit as the countdown shows it at the start (whole seconds left when play began).</summary>
     private double LimitOf(GameplayScript c) =>

@@ -27,7 +27,7 @@ public sealed class LevelPilot
     private readonly PilotHands _hands;
     private readonly NavGrid? _grid;
     private readonly GameObject _dog;
-    private readonly List<NavPoint> _path = new();
+    private readonly List<NavPoint> _path = new(256);
     private int _pathIndex;
     private Vector3 _plannedGoal = new(float.NaN);
     private double _plannedAt = double.NegativeInfinity;
@@ -81,9 +81,10 @@ public sealed class LevelPilot
 
         // Buttons first: a lit attack button, the found-item OK, the defuse confirmation.
         if (controller.AttackButton is { ActiveInHierarchy: true } attack && _hands.Tap(attack)) { Objective = "attack"; }
-        foreach (var item in Scripts<ItemPicked>())
+        Survey();
+        foreach (var item in _items)
             if (item.ReturnObjectiveDialog is { ActiveInHierarchy: true } found) _hands.Tap(FirstButton(found));
-        foreach (var bomb in Scripts<ReachedEndPositionLevel6>())
+        foreach (var bomb in _bombs)
             if (bomb.BombDiffuseButton is { ActiveInHierarchy: true } defuse) _hands.Tap(defuse);
 
         if (!Goal(out var goal, out var moving))
@@ -109,25 +110,25 @@ public sealed class LevelPilot
         var dogPos = Feet();
         PrisonerCatchScript? nearest = null;
         var best = float.MaxValue;
-        foreach (var p in Scripts<PrisonerCatchScript>())
+        foreach (var p in _suspects)
         {
             var d = Vector3.DistanceSquared(p.Transform.Position, dogPos);
             if (d < best) { best = d; nearest = p; }
         }
-        foreach (var item in Scripts<ItemPicked>())
+        foreach (var item in _items)
         {
             if (item.isItemFound) continue;
             Objective = "item";
             goal = item.Transform.Position;
             return true;
         }
-        foreach (var end in Scripts<ReachedEndPosition>())
+        foreach (var end in _ends)
         {
             Objective = "destination";
             goal = end.Transform.Position;
             return true;
         }
-        foreach (var end in Scripts<ReachedEndPositionLevel6>())
+        foreach (var end in _bombs)
         {
             if (end.BombDiffuseButton is { ActiveInHierarchy: true }) continue;
             Objective = "destination";
@@ -196,9 +197,10 @@ public sealed class LevelPilot
         return new Vector3(c.X, bottom, c.Z);
     }
 
-    private static PathMover? ActiveMover(GameObject who)
+    private PathMover? ActiveMover(GameObject who)
     {
-        var movers = new List<PathMover>();
+        var movers = _movers;
+        movers.Clear();
         who.GetComponents(movers);
         foreach (var m in movers)
             if (m.State == PathMoverState.Moving && m.IsActiveAndEnabled && m.Path is { Points.Length: > 1 } && m.Space == PathSpace.World)
@@ -267,7 +269,7 @@ public sealed class LevelPilot
             else
             {
                 Plans++;
-                _path.AddRange(_grid.FindPath(dogPos, goal, out _));
+                _grid.FindPath(dogPos, goal, _path, out _);
                 // The search's first point is where the dog stands.
                 if (_path.Count > 1) _pathIndex = 1;
                 _path.Add(new NavPoint(goal, false));
@@ -354,12 +356,31 @@ public sealed class LevelPilot
         return new Vector2(MathF.Sin(rad), MathF.Cos(rad));
     }
 
-    private IEnumerable<T> Scripts<T>() where T : Script
+    // What the level holds now, gathered in one pass a frame into lists kept for the level (nothing allocated per frame).
+    private readonly List<ItemPicked> _items = new();
+    private readonly List<ReachedEndPosition> _ends = new();
+    private readonly List<ReachedEndPositionLevel6> _bombs = new();
+    private readonly List<PrisonerCatchScript> _suspects = new();
+    private readonly List<PathMover> _movers = new();
+
+    private void Survey()
     {
-        var list = new List<T>();
-        _runtime.FindScripts(list);
-        foreach (var s in list)
-            if (s.IsActiveAndEnabled) yield return s;
+        _items.Clear();
+        _ends.Clear();
+        _bombs.Clear();
+        _suspects.Clear();
+        var all = _runtime.AllComponents;
+        for (var i = 0; i < all.Count; i++)
+        {
+            if (all[i] is not Script s || s.IsDestroyed || !s.IsActiveAndEnabled) continue;
+            switch (s)
+            {
+                case ItemPicked item: _items.Add(item); break;
+                case ReachedEndPosition end: _ends.Add(end); break;
+                case ReachedEndPositionLevel6 bomb: _bombs.Add(bomb); break;
+                case PrisonerCatchScript suspect: _suspects.Add(suspect); break;
+            }
+        }
     }
 
     internal static GameObject? FirstButton(GameObject root)

@@ -62,7 +62,7 @@ public sealed class NavGrid
     private int[] _parent = Array.Empty<int>();
     private int[] _seen = Array.Empty<int>();
     private int _generation;
-    private readonly PriorityQueue<int, float> _open = new();
+    private readonly PriorityQueue<int, float> _open = new(4096);
 
     private NavGrid(NavGridSettings s, Vector2 origin, int width, int depth)
     {
@@ -297,12 +297,19 @@ public sealed class NavGrid
     /// </summary>
     public List<NavPoint> FindPath(Vector3 from, Vector3 to, out bool complete, int maxExpanded = 400_000)
     {
-        complete = false;
         var path = new List<NavPoint>();
+        FindPath(from, to, path, out complete, maxExpanded);
+        return path;
+    }
+
+    /// <summary>As <see cref="FindPath(Vector3, Vector3, out bool, int)"/>, adding the points to <paramref name="path"/>.</summary>
+    public void FindPath(Vector3 from, Vector3 to, List<NavPoint> path, out bool complete, int maxExpanded = 400_000)
+    {
+        complete = false;
         var start = NearestWalkable(from, 2.5f);
         if (start < 0) start = NodeAt(from, walkableOnly: false);
         var goal = NearestWalkable(to, 3f);
-        if (start < 0 || goal < 0) return path;
+        if (start < 0 || goal < 0) return;
 
         var count = _cell.Length;
         if (_g.Length != count)
@@ -334,7 +341,8 @@ public sealed class NavGrid
         LastExpanded = expanded;
         complete = found;
         var end = found ? goal : closest;
-        var raw = new List<int>();
+        var raw = _raw;
+        raw.Clear();
         for (var n = end; n >= 0; n = _parent[n])
         {
             raw.Add(n);
@@ -342,8 +350,9 @@ public sealed class NavGrid
         }
         raw.Reverse();
         Straighten(raw, path);
-        return path;
     }
+
+    private readonly List<int> _raw = new(1024);
 
     private float Heuristic(int node, Vector3 goal) => Vector3.Distance(PositionOf(node), goal);
 
