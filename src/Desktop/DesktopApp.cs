@@ -93,7 +93,7 @@ public static class DesktopApp
 
         var log = new Log();
         using var logFile = OpenLogFile(dataDir, stderr);
-        if (logFile is not null) log.AddSink(new TextWriterLogSink(logFile));
+        if (logFile is not null) log.AddSink(new CappedLogSink(logFile));
         if (o.Log) log.AddSink(new TextWriterLogSink(stdout));
 
         var runtime = new GameRuntime(new FileStoreBackend(dataDir), log);
