@@ -165,8 +165,8 @@ public static class DesktopApp
 
     private static void OnSignal(PosixSignalContext context)
     {
-        // As with Ctrl+C: the first one ends the run in order, a second one ends the process.
-        if (s_interrupted) return;
+        // Unlike a second Ctrl+C, a repeat is no one's wish to kill: a hang-up or a shutdown often reaches
+        // the process twice (directly and through its group), and the second must not cut the save short.
         context.Cancel = true;
         s_interrupted = true;
     }

@@ -27,10 +27,12 @@ public static class AlreadyRunningScene
         var script = canvas.AddComponent<AlreadyRunningDialog>();
         var panel = Ui.Centered(canvas, "AlreadyRunningDialog", new Vector2(760, 330));
         Ui.StylePanel(panel);
-        Ui.Text(panel, "Heading", Heading, Ui.HeadingSize, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(700, 56), new Vector2(0, -24), TextAlign.Center);
-        Ui.Text(panel, "Body", Body, Ui.BodySize, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(680, 80), new Vector2(0, -92), TextAlign.Center);
-        Ui.Text(panel, "Folder", dataDir, Ui.SmallSize, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(680, 30), new Vector2(0, -182), TextAlign.Center, color: Palette.Gold);
-        var ok = Ui.Button(panel, "OkButton", "确定", new Vector2(0.5f, 0), new Vector2(200, 60), new Vector2(0, 56));
+        // UI y runs downwards: anchor 0 is the panel's top edge.
+        var top = new Vector2(0.5f, 0);
+        Ui.Text(panel, "Heading", Heading, Ui.HeadingSize, top, top, new Vector2(700, 56), new Vector2(0, 28), TextAlign.Center);
+        Ui.Text(panel, "Body", Body, Ui.BodySize, top, top, new Vector2(680, 80), new Vector2(0, 100), TextAlign.Center);
+        Ui.Text(panel, "Folder", dataDir, Ui.SmallSize, top, top, new Vector2(680, 30), new Vector2(0, 160), TextAlign.Center, color: Palette.Gold);
+        var ok = Ui.Button(panel, "OkButton", "确定", new Vector2(0.5f, 1), new Vector2(200, 60), new Vector2(0, -60));
         ok.Bind(script, nameof(AlreadyRunningDialog.OkButtonClicked));
     }
 }
