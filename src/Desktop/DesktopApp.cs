@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using System.Text;
+using DogPatrol.Desktop.Bench;
 using DogPatrol.Engine;
 using DogPatrol.Game;
 using DogPatrol.Game.Progress;
@@ -33,6 +34,9 @@ public sealed class HostHooks
 
     /// <summary>Frame-rate cap of the window; 0 runs uncapped (for measuring).</summary>
     public int TargetFps { get; init; } = 60;
+
+    /// <summary>Makes what steers the run frame by frame, once the game is set up.</summary>
+    public Func<GameRuntime, IHostDriver?>? DriverFor { get; init; }
 }
 
 /// <summary>The executable: command line, data folder, log, game setup, the frame loop and the orderly quit.</summary>
@@ -62,7 +66,12 @@ public static class DesktopApp
             stdout.Write('\n');
             return 0;
         }
+        return o.Bench ? BenchCommand.Run(o, stdout, stderr) : Run(o, stdout, stderr, hooks);
+    }
 
+    /// <summary>Runs the game as the options say.</summary>
+    internal static int Run(DesktopOptions o, TextWriter stdout, TextWriter stderr, HostHooks? hooks)
+    {
         if (!o.Headless && (DisplayCheck.MissingDisplay(DataDirectory.CurrentOs, Environment.GetEnvironmentVariable)
                 ?? (DataDirectory.CurrentOs == HostOs.Linux ? DisplayCheck.CannotOpenX11(Environment.GetEnvironmentVariable("DISPLAY") ?? "") : null)) is { } reason)
         {
@@ -101,6 +110,7 @@ public static class DesktopApp
         runtime.Platform.ScreenHeight = o.WindowHeight;
         GameSetup.Configure(runtime, new GameOptions { DataDir = dataDir, NoAds = o.NoAds, Headless = o.Headless });
         hooks?.AfterSetup?.Invoke(runtime);
+        var driver = hooks?.DriverFor?.Invoke(runtime);
 
         if (runtime.Scenes.BuildList.Count == 0)
         {
@@ -131,8 +141,8 @@ public static class DesktopApp
         {
             var limit = new RunLimit(o.Frames, o.Seconds);
             code = o.Headless
-                ? RunHeadless(runtime, scene, limit)
-                : WindowHost.Run(runtime, scene, o, limit, screenshot, dataDir, hooks?.TargetFps ?? 60, stderr, () => s_interrupted);
+                ? RunHeadless(runtime, scene, limit, driver)
+                : WindowHost.Run(runtime, scene, o, limit, screenshot, dataDir, hooks?.TargetFps ?? 60, stderr, () => s_interrupted, driver);
         }
         finally
         {
@@ -171,16 +181,18 @@ public static class DesktopApp
         s_interrupted = true;
     }
 
-    private static int RunHeadless(GameRuntime runtime, string scene, RunLimit limit)
+    private static int RunHeadless(GameRuntime runtime, string scene, RunLimit limit, IHostDriver? driver)
     {
         runtime.Start(scene);
         long frames = 0;
         var last = limit.FramesAt(HeadlessFramesPerSecond);
         while (!runtime.QuitRequested && !s_interrupted)
         {
+            driver?.BeforeFrame();
             runtime.Frame(HeadlessFrameTime);
             frames++;
             if (frames >= last) break;
+            if (driver is not null && driver.AfterPresent(new PresentedFrame(System.Diagnostics.Stopwatch.GetTimestamp(), 0, 0))) break;
         }
         runtime.Shutdown();
         runtime.Log.EngineInfo($"Quit after {frames} frames ({runtime.Time.RealTime:0.###} s)");

@@ -40,14 +40,14 @@ public sealed class SaveFailureNotice : Script
         var root = runtime.SurvivorScene.CreateObject(ObjectName);
         root.AddComponent<Canvas>().SortOrder = 1000;
         root.AddComponent<SaveFailureNotice>();
-        var strip = Ui.Element(root, "Strip", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(760, 36), new Vector2(0, 4));
+        var strip = UIKit.Element(root, "Strip", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(760, 36), new Vector2(0, 4));
         var bg = strip.AddComponent<UIImage>();
-        bg.Color = Palette.PanelNavy;
+        bg.Color = GameStyle.Navy;
         bg.CornerRadius = 10;
         bg.BorderColor = Palette.Danger;
         bg.BorderWidth = 2;
         bg.RaycastTarget = false; // play goes on underneath
-        Ui.FillText(strip, "Text", TextFor(folder), Ui.SmallSize, 8, TextAlign.Center, TextVAlign.Middle);
+        UIKit.FillText(strip, "Text", TextFor(folder), GameStyle.Value.SmallSize, 8, TextAlign.Center, TextVAlign.Middle);
     }
 
     protected override void EveryFrame()

@@ -23,16 +23,16 @@ public static class AlreadyRunningScene
         var view = camera.AddComponent<Camera>();
         view.SkyHorizon = view.SkyTop = view.FogColor = Palette.WindowDark;
 
-        var canvas = Ui.Canvas(scene);
+        var canvas = UIKit.Canvas(scene);
         var script = canvas.AddComponent<AlreadyRunningDialog>();
-        var panel = Ui.Centered(canvas, "AlreadyRunningDialog", new Vector2(760, 330));
-        Ui.StylePanel(panel);
+        var panel = UIKit.Centered(canvas, "AlreadyRunningDialog", new Vector2(760, 330));
+        UIKit.StylePanel(panel);
         // UI y runs downwards: anchor 0 is the panel's top edge.
         var top = new Vector2(0.5f, 0);
-        Ui.Text(panel, "Heading", Heading, Ui.HeadingSize, top, top, new Vector2(700, 56), new Vector2(0, 28), TextAlign.Center);
-        Ui.Text(panel, "Body", Body, Ui.BodySize, top, top, new Vector2(680, 80), new Vector2(0, 100), TextAlign.Center);
-        Ui.Text(panel, "Folder", dataDir, Ui.SmallSize, top, top, new Vector2(680, 30), new Vector2(0, 160), TextAlign.Center, color: Palette.Gold);
-        var ok = Ui.Button(panel, "OkButton", "确定", new Vector2(0.5f, 1), new Vector2(200, 60), new Vector2(0, -60));
+        UIKit.Text(panel, "Heading", Heading, TextRole.Heading, top, top, new Vector2(700, 56), new Vector2(0, 28), TextAlign.Center);
+        UIKit.Text(panel, "Body", Body, TextRole.Body, top, top, new Vector2(680, 80), new Vector2(0, 100), TextAlign.Center);
+        UIKit.Text(panel, "Folder", dataDir, TextRole.Small, top, top, new Vector2(680, 30), new Vector2(0, 160), TextAlign.Center, color: Palette.Gold);
+        var ok = UIKit.Button(panel, "OkButton", "确定", new Vector2(0.5f, 1), new Vector2(200, 60), new Vector2(0, -60));
         ok.Bind(script, nameof(AlreadyRunningDialog.OkButtonClicked));
     }
 }
