@@ -31,21 +31,28 @@ internal sealed class LevelDialogs
         d.HomeButton = UIKit.Button(panel, "homeButton", "主菜单", new Vector2(0.5f, 1), ButtonSize, new Vector2(-125, -64)).GameObject;
         d.HomeButton.GetComponent<UIButton>()!.Bind(controller, nameof(GameplayScript.HomeButtonClicked));
         d.NextButton = UIKit.Button(panel, "nextButton", "下一关", new Vector2(0.5f, 1), ButtonSize, new Vector2(125, -64)).GameObject;
-        d.NextButton.GetComponent<UIButton>()!.Bind(controller, nameof(GameplayScript.NextButtonClicked));
+        var next = d.NextButton.GetComponent<UIButton>()!;
+        next.Bind(controller, nameof(GameplayScript.NextButtonClicked));
+        next.IsDefault = true;
 
         // Level failed: restart and home.
         d.Fail = Modal(canvas, "LevelFailDialog", new Vector2(620, 340), "任务失败", Palette.Danger, out panel);
         UIKit.Text(panel, "Message", "时间到了！", GameStyle.BodySize, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(540, 60), new Vector2(0, 110),
             TextAlign.Center, TextVAlign.Middle, GameStyle.BodyText);
-        UIKit.Button(panel, "RestartButton", "重新开始", new Vector2(0.5f, 1), ButtonSize, new Vector2(-125, -64))
-            .Bind(controller, nameof(GameplayScript.RestartButtonClicked));
+        var again = UIKit.Button(panel, "RestartButton", "重新开始", new Vector2(0.5f, 1), ButtonSize, new Vector2(-125, -64));
+        again.Bind(controller, nameof(GameplayScript.RestartButtonClicked));
+        again.IsDefault = true;
         UIKit.Button(panel, "HomeButton", "主菜单", new Vector2(0.5f, 1), ButtonSize, new Vector2(125, -64))
             .Bind(controller, nameof(GameplayScript.HomeButtonClicked));
 
         // Pause: resume, restart, home, one above the other.
         d.Pause = Modal(canvas, "PauseDialog", new Vector2(460, 430), "暂停", Color.White, out panel);
-        UIKit.Button(panel, "ResumeButton", "继续", new Vector2(0.5f, 0), new Vector2(300, 64), new Vector2(0, 150))
-            .Bind(controller, nameof(GameplayScript.ResumebuttonClicked));
+        var resume = UIKit.Button(panel, "ResumeButton", "继续", new Vector2(0.5f, 0), new Vector2(300, 64), new Vector2(0, 150));
+        resume.Bind(controller, nameof(GameplayScript.ResumebuttonClicked));
+        resume.IsDefault = true;
+        // The keys that paused resume too.
+        resume.Shortcut = Key.P;
+        resume.AlternateShortcut = Key.Escape;
         UIKit.Button(panel, "RestartButton", "重新开始", new Vector2(0.5f, 0), new Vector2(300, 64), new Vector2(0, 240))
             .Bind(controller, nameof(GameplayScript.RestartButtonClicked));
         UIKit.Button(panel, "HomeButton", "主菜单", new Vector2(0.5f, 0), new Vector2(300, 64), new Vector2(0, 330))
@@ -74,8 +81,9 @@ internal sealed class LevelDialogs
         click.Volume = 0.1f;
         body.AddComponent<TextAnimation>().MyText = text;
 
-        UIKit.Button(dialog, "OkButton", "确定", new Vector2(0.5f, 1), new Vector2(200, 60), new Vector2(0, -48))
-            .Bind(controller, nameof(GameplayScript.OkButtonclickedOfObjectiveDialog));
+        var ok = UIKit.Button(dialog, "OkButton", "确定", new Vector2(0.5f, 1), new Vector2(200, 60), new Vector2(0, -48));
+        ok.Bind(controller, nameof(GameplayScript.OkButtonclickedOfObjectiveDialog));
+        ok.IsDefault = true;
         dialog.SetActive(false);
         return (dialog, text);
     }

@@ -111,6 +111,7 @@ public static class MainMenuScene
         button.Bind(menu, method);
         if (primary)
         {
+            button.IsDefault = true;
             var text = button.GameObject.FindChild("Text")!.GetComponent<UIText>()!;
             text.FontSize = 34;
             var image = button.GameObject.GetComponent<UIImage>()!;
@@ -154,6 +155,7 @@ public static class MainMenuScene
 
         var like = UIKit.Button(panel, "LikeItButton", "喜欢", new Vector2(0.5f, 1), new Vector2(220, 68), new Vector2(-130, -62));
         like.Bind(menu, nameof(MainMenuScript.LikeItButton_OnClickListener));
+        like.IsDefault = true;
         var notNow = UIKit.Button(panel, "NotNowButton", "以后再说", new Vector2(0.5f, 1), new Vector2(220, 68), new Vector2(130, -62));
         notNow.Bind(menu, nameof(MainMenuScript.notnowButtonClicked));
         // A quieter blue than 喜欢, but not grey: grey means a button cannot be pressed.
@@ -196,6 +198,7 @@ public static class MainMenuScene
         noticeText.LineSpacing = GameStyle.Value.LineSpacing;
 
         consent.AcceptButton = ConsentButton(panel, "AcceptButton", "接受", -290, consent, nameof(Consent.ConsentAccepted));
+        consent.AcceptButton.GetComponent<UIButton>()!.IsDefault = true;
         consent.DeclineButton = ConsentButton(panel, "DeclineButton", "拒绝", 0, consent, nameof(Consent.ConsentDeclined));
         consent.PrivacyPolicyButton = ConsentButton(panel, "PrivacyPolicyButton", "隐私政策", 290, consent, nameof(Consent.PrivacyPolicy));
         consent.mText = noticeText;
