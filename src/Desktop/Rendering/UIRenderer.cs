@@ -28,6 +28,7 @@ internal sealed unsafe class UIRenderer
         public float Width = float.NaN;
         public bool Wrap;
         public int[] Codepoints = Array.Empty<int>();
+        public int Count;
         public readonly List<TextLine> Lines = new();
         public long LastUsed;
     }
@@ -347,31 +348,63 @@ internal sealed unsafe class UIRenderer
             TextVAlign.Bottom => bounds.Bottom - block,
             _ => bounds.Y,
         };
-        var pxSize = fontSize * scale;
+        // The style's size is the em: a Chinese character drawn at 28 is 28 canvas units wide.
+        var pxEm = fontSize * scale;
+        var pixelLine = _font.PixelLine(pxEm);
+        var cps = cache.Codepoints.AsSpan(0, cache.Count);
+        _font.Ensure(cps, pixelLine);
         var color = SceneRenderer.ToRaylib(text.Color);
         var shadow = text.ShadowColor.A > 0 ? SceneRenderer.ToRaylib(text.ShadowColor) : default;
         var shadowOffset = MathF.Max(1, MathF.Round(fontSize * 0.06f * scale));
-        fixed (int* cps = cache.Codepoints)
+        var baselineOffset = MathF.Round(_font.EmTop * pxEm);
+        for (var k = 0; k < lines.Count; k++)
         {
-            for (var k = 0; k < lines.Count; k++)
+            var line = lines[k];
+            var count = line.Length;
+            while (count > 0 && cps[line.Start + count - 1] == ' ') count--;
+            if (count == 0) continue;
+            var x = text.Align switch
             {
-                var line = lines[k];
-                if (line.Length == 0) continue;
-                var x = text.Align switch
-                {
-                    TextAlign.Center => bounds.X + (bounds.Width - line.Width) / 2,
-                    TextAlign.Right => bounds.Right - line.Width,
-                    _ => bounds.X,
-                };
-                var pos = new Vector2(MathF.Round(x * scale), MathF.Round((y0 + k * lineHeight) * scale + drop));
-                var count = line.Length;
-                while (count > 0 && cps[line.Start + count - 1] == ' ') count--;
-                if (count == 0) continue;
-                if (shadow.A > 0)
-                    R.Raylib.DrawTextCodepoints(_font.Font, cps + line.Start, count, pos + new Vector2(shadowOffset, shadowOffset), pxSize, 0, shadow);
-                R.Raylib.DrawTextCodepoints(_font.Font, cps + line.Start, count, pos, pxSize, 0, color);
-            }
+                TextAlign.Center => bounds.X + (bounds.Width - line.Width) / 2,
+                TextAlign.Right => bounds.Right - line.Width,
+                _ => bounds.X,
+            };
+            var baseline = MathF.Round((y0 + k * lineHeight) * scale + drop) + baselineOffset;
+            var run = cps.Slice(line.Start, count);
+            if (shadow.A > 0) DrawRun(run, x * scale + shadowOffset, baseline + shadowOffset, pxEm, pixelLine, shadow);
+            DrawRun(run, x * scale, baseline, pxEm, pixelLine, color);
         }
+    }
+
+    /// <summary>One line of glyphs on whole pixels; the pen moves by the same advances the layout used.</summary>
+    private void DrawRun(ReadOnlySpan<int> run, float penX, float baseline, float pxEm, int pixelLine, R.Color color)
+    {
+        var atlas = _font.Atlas;
+        foreach (var cp in run)
+        {
+            var advance = _font.AdvanceOf(cp) * pxEm;
+            if (cp > ' ')
+            {
+                var x = MathF.Round(penX);
+                if (_font.TryGet(cp, pixelLine, out var g))
+                {
+                    if (g.Source.Width > 0)
+                        R.Raylib.DrawTexturePro(atlas, g.Source, new R.Rectangle(x + g.BearingX, baseline + g.BearingY, g.Source.Width, g.Source.Height),
+                            Vector2.Zero, 0, color);
+                }
+                else if (!_font.Has(cp)) DrawPlaceholder(x, baseline, pxEm, color);
+            }
+            penX += advance;
+        }
+    }
+
+    /// <summary>A character no font has: an open box, so the player sees something is there.</summary>
+    private static void DrawPlaceholder(float x, float baseline, float pxEm, R.Color color)
+    {
+        var w = MathF.Round(GameFont.PlaceholderAdvance * pxEm * 0.75f);
+        var h = MathF.Round(pxEm * 0.8f);
+        var rect = new R.Rectangle(x + MathF.Round(pxEm * 0.08f), baseline - MathF.Round(pxEm * 0.72f), w, h);
+        R.Raylib.DrawRectangleLinesEx(rect, MathF.Max(1, MathF.Round(pxEm * 0.06f)), color);
     }
 
     private TextCache GetLayout(UIText text, float fontSize, float width)
@@ -384,12 +417,12 @@ internal sealed unsafe class UIRenderer
         c.LastUsed = _frame;
         var s = text.Text;
         if (ReferenceEquals(c.Text, s) && c.FontSize == fontSize && c.Width == width && c.Wrap == text.Wrap) return c;
-        if (!string.Equals(c.Text, s, StringComparison.Ordinal)) c.Codepoints = TextLayout.ToCodepoints(s);
+        if (!string.Equals(c.Text, s, StringComparison.Ordinal)) c.Count = TextLayout.Decode(s, ref c.Codepoints);
         c.Text = s;
         c.FontSize = fontSize;
         c.Width = width;
         c.Wrap = text.Wrap;
-        TextLayout.Layout(c.Codepoints, fontSize, width, text.Wrap, _font.Advance, c.Lines);
+        TextLayout.Layout(c.Codepoints.AsSpan(0, c.Count), fontSize, width, text.Wrap, _font.Advance, c.Lines);
         return c;
     }
 

@@ -38,6 +38,7 @@ public sealed class GameRuntime
         Messages = new MessageBus(this);
         UI = new UISystem(this);
         Triggers = new TriggerSystem(this);
+        Physics = new PhysicsQueries(this);
         Audio = new AudioSystem(this);
     }
 
@@ -51,6 +52,9 @@ public sealed class GameRuntime
     public Scene SurvivorScene { get; }
     public UISystem UI { get; }
     public AudioSystem Audio { get; }
+
+    /// <summary>Point, box and ray questions about the solid colliders (the world the dog walks in).</summary>
+    public PhysicsQueries Physics { get; }
 
     /// <summary>Per-runtime services that packages and the game attach (one of each type).</summary>
     public ServiceRegistry Services { get; } = new();
@@ -143,6 +147,9 @@ public sealed class GameRuntime
 
         // 11. Scene switch
         Scenes.SwitchPending();
+
+        // What changed this frame is on disk within about a second, not only at the next scene switch.
+        Store.SaveChangesSoon(Time.RealTime);
     }
 
     private void RunSystems(FramePhase phase)

@@ -15,14 +15,15 @@ public sealed partial class GameplayScript
     public void showLevelCompleteDialog()
     {
         StarClass.timeOfMissionCompleted = LevelTimeLimit() - (int)TimeOfLevel;
-        StarClass.starMethod(Store);
+        StarClass.starMethod(Store, currentLevel);
         StartRoutine(showstars(StarClass.numberOfStars));
         IsGameStarted = false;
         StopSound(TrotSoundObject);
 
-        // Only the completion of the highest unlocked level opens the next one.
+        // Only the completion of the highest unlocked level opens the next one. The level is the one being
+        // played, so a damaged "CurrentLevel" cannot match a damaged count.
         var unlocked = Store.GetInt(PrefKeys.LevelsUnlocked, PrefKeys.LevelsUnlockedDefault);
-        if (unlocked < totalLevels && Store.GetInt(PrefKeys.CurrentLevel, PrefKeys.CurrentLevelDefault) == unlocked)
+        if (unlocked < totalLevels && currentLevel == unlocked)
             Store.SetInt(PrefKeys.LevelsUnlocked, unlocked + 1);
 
         CustomAnalytics.logLevelCompleted(this, "Level Completed ", currentLevel.ToString(CultureInfo.InvariantCulture));

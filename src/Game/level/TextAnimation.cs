@@ -13,8 +13,8 @@ public sealed class TextAnimation : Script
 
     protected override void Started()
     {
-        var level = Store.GetInt(PrefKeys.CurrentLevel, PrefKeys.CurrentLevelDefault);
-        arr = FindScript<LevelInfoScript>()!.GetObjectiveText(level - 1);
+        var level = LevelRules.PlayedLevel(this);
+        arr = FindScript<LevelInfoScript>()?.GetObjectiveText(level - 1) ?? LevelRules.ForNumber(level)?.ObjectiveText ?? "";
         StartRoutine(StartTextAnimation());
         GameObject.GetComponent<AudioSource>()!.Volume = 0.1f;
     }
