@@ -312,25 +312,7 @@ public sealed class FileStoreBackend : IStoreBackend
     {
         Directory.CreateDirectory(Folder);
         var target = WriteTarget();
-        var tmp = Path.Combine(Path.GetDirectoryName(target) ?? Folder, _tempNames());
-        var bytes = Format(values);
-        var created = false;
-        try
-        {
-            // CreateNew fails on anything already there, a planted symbolic link included: nothing is written through it.
-            using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
-            {
-                created = true;
-                fs.Write(bytes);
-                fs.Flush(flushToDisk: true);
-            }
-            File.Move(tmp, target, overwrite: true);
-        }
-        catch when (created)
-        {
-            try { File.Delete(tmp); } catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
-            throw;
-        }
+        AtomicFile.Write(target, Format(values), _tempNames());
     }
 
     internal static string Describe(IReadOnlyDictionary<string, int> values) => Encoding.UTF8.GetString(Format(values));

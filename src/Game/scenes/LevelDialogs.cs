@@ -16,6 +16,7 @@ internal sealed class LevelDialogs
     public GameObject HomeButton = null!;
     public GameObject Fail = null!;
     public GameObject Pause = null!;
+    public Frontend.SettingsPanelScript Settings = null!;
 
     private static readonly Vector2 ButtonSize = new(200, 64);
 
@@ -46,7 +47,7 @@ internal sealed class LevelDialogs
             .Bind(controller, nameof(GameplayScript.HomeButtonClicked));
 
         // Pause: resume, restart, home, one above the other.
-        d.Pause = Modal(canvas, "PauseDialog", new Vector2(460, 430), "暂停", Color.White, out panel);
+        d.Pause = Modal(canvas, "PauseDialog", new Vector2(460, 520), "暂停", Color.White, out panel);
         var resume = UIKit.Button(panel, "ResumeButton", "继续", new Vector2(0.5f, 0), new Vector2(300, 64), new Vector2(0, 150));
         resume.Bind(controller, nameof(GameplayScript.ResumebuttonClicked));
         resume.IsDefault = true;
@@ -57,6 +58,10 @@ internal sealed class LevelDialogs
             .Bind(controller, nameof(GameplayScript.RestartButtonClicked));
         UIKit.Button(panel, "HomeButton", "主菜单", new Vector2(0.5f, 0), new Vector2(300, 64), new Vector2(0, 330))
             .Bind(controller, nameof(GameplayScript.HomeButtonClicked));
+        // Over everything else in the level; opened from the pause dialog, which stays behind it.
+        d.Settings = SettingsPanel.Build(canvas);
+        UIKit.Button(panel, SettingsPanel.ButtonName, SettingsPanel.Label, new Vector2(0.5f, 0), new Vector2(300, 64), new Vector2(0, 420))
+            .Bind(d.Settings, nameof(Frontend.SettingsPanelScript.Open));
         return d;
     }
 

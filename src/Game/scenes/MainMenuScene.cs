@@ -98,6 +98,14 @@ public static class MainMenuScene
         CornerButton(canvas, "SocialButton", "关注我们", -40, menu, nameof(MainMenuScript.FBlikeButton_OnClickListener));
 
         menu.rateUsDialog = BuildRateDialog(canvas, menu);
+
+        var open = UIKit.Button(canvas, SettingsPanel.ButtonName, SettingsPanel.Label, new Vector2(1, 1), new Vector2(190, 60));
+        var openRect = open.GameObject.GetComponent<UIRect>()!;
+        openRect.Pivot = new Vector2(1, 1);
+        openRect.Offset = new Vector2(-460, -30);
+        // Built after its button, so its dimmer lies over it.
+        var settings = SettingsPanel.Build(canvas);
+        open.Bind(settings, nameof(SettingsPanelScript.Open));
     }
 
     private static GameObject MenuButton(GameObject column, string name, string label, int row, MainMenuScript menu, string method, bool primary = false)
