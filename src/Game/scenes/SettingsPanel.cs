@@ -10,7 +10,7 @@ public static class SettingsPanel
     public const string ObjectName = "SettingsPanel";
     public const string ButtonName = "SettingsButton";
     public const string Label = "设置";
-    public const string ControlsText = "键盘：方向键或 WASD 移动，空格攻击，J 跳跃，P 或 Esc 暂停\n手柄：左摇杆移动，A 攻击，X 跳跃，开始键暂停";
+    public const string ControlsText = "键盘：方向键或 WASD 移动，空格攻击，J 或 K 跳跃，P 或 Esc 暂停\n手柄：左摇杆移动，A 攻击，X 跳跃，开始键暂停";
 
     private const float Width = 680;
 
