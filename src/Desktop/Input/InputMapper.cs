@@ -111,6 +111,8 @@ internal sealed class InputMapper
     private static bool GamepadKey(Key key) => key switch
     {
         Key.Space => R.Raylib.IsGamepadButtonDown(0, R.GamepadButton.RightFaceDown),
+        // South also answers the focused button; while playing no control takes the focus, so it only attacks there.
+        Key.Enter => R.Raylib.IsGamepadButtonDown(0, R.GamepadButton.RightFaceDown),
         Key.J => R.Raylib.IsGamepadButtonDown(0, R.GamepadButton.RightFaceLeft),
         Key.Escape => R.Raylib.IsGamepadButtonDown(0, R.GamepadButton.RightFaceRight),
         Key.P => R.Raylib.IsGamepadButtonDown(0, R.GamepadButton.MiddleRight),

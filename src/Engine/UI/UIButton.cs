@@ -33,6 +33,20 @@ public sealed class UIButton : Behaviour
     /// <summary>A key that presses the button while it could be pressed by a touch (shown, not covered by a dialog).</summary>
     public Key? Shortcut { get; set; }
 
+    /// <summary>A second key doing the same (P and the back key both pause).</summary>
+    public Key? AlternateShortcut { get; set; }
+
+    /// <summary>The main button of its dialog or screen: it takes the keyboard focus when it comes up, so Enter answers it.</summary>
+    public bool IsDefault { get; set; }
+
+    /// <summary>
+    /// False for controls worked by their own keys while playing (pause, jump, attack): the arrow keys steer the
+    /// dog there, and must not walk the focus onto them.
+    /// </summary>
+    public bool Focusable { get; set; } = true;
+
+    public bool Answers(Key key) => Shortcut == key || AlternateShortcut == key;
+
     // The kit sets these from the runtime's style; a bare button shows the engine's greys.
     public Color NormalColor { get; set; } = UIStyle.Neutral.ButtonColor;
     public Color HoverColor { get; set; } = UIStyle.Neutral.ButtonHoverColor;

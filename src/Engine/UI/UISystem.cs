@@ -18,7 +18,10 @@ public sealed class UISystem
     private readonly List<UIDrawItem> _items = new();
     private readonly List<Canvas> _canvases = new();
     private readonly Dictionary<int, UIButton> _pressed = new();
+    private readonly List<UIButton> _reachable = new();
     private readonly List<UIButton> _focusable = new();
+    private List<UIButton> _defaultsShown = new();
+    private List<UIButton> _defaultsBefore = new();
     private static readonly Comparison<Canvas> BySortOrder = static (a, b) => a.SortOrder.CompareTo(b.SortOrder);
 
     internal UISystem(GameRuntime runtime) => _runtime = runtime;
@@ -205,18 +208,27 @@ public sealed class UISystem
 
     private void ProcessFocus(InputState input)
     {
+        _reachable.Clear();
+        CollectFocusable(_reachable);
         _focusable.Clear();
-        CollectFocusable(_focusable);
+        for (var i = 0; i < _reachable.Count; i++)
+            if (_reachable[i].Focusable) _focusable.Add(_reachable[i]);
         if (Focused is not null && !_focusable.Contains(Focused)) SetFocus(null);
-        if (_focusable.Count == 0) return;
+        FocusNewDefault();
+        if (_reachable.Count == 0) return;
 
-        for (var i = 0; i < _focusable.Count; i++)
+        for (var i = 0; i < _reachable.Count; i++)
         {
-            if (_focusable[i].Shortcut is not Key key || !input.GetKeyDown(key)) continue;
+            var b = _reachable[i];
+            Key key;
+            if (b.Shortcut is Key k1 && input.GetKeyDown(k1)) key = k1;
+            else if (b.AlternateShortcut is Key k2 && input.GetKeyDown(k2)) key = k2;
+            else continue;
             input.ConsumeKeyDown(key);
-            _focusable[i].Click();
+            b.Click();
             return;
         }
+        if (_focusable.Count == 0) return;
 
         Vector2 dir = default;
         if (input.GetKeyDown(Key.Up)) dir = new Vector2(0, -1);
@@ -239,6 +251,27 @@ public sealed class UISystem
         {
             if (Focused is not null) { input.ConsumeKeyDown(Key.Enter); Focused.Click(); }
         }
+    }
+
+    /// <summary>
+    /// A main button that has just come up (its dialog opened) takes the focus; with no focus at all, the topmost
+    /// main button on show has it. Later in drawing order means on top, so the newest dialog wins.
+    /// </summary>
+    private void FocusNewDefault()
+    {
+        (_defaultsBefore, _defaultsShown) = (_defaultsShown, _defaultsBefore);
+        _defaultsShown.Clear();
+        UIButton? appeared = null, top = null;
+        for (var i = 0; i < _focusable.Count; i++)
+        {
+            var b = _focusable[i];
+            if (!b.IsDefault) continue;
+            _defaultsShown.Add(b);
+            top = b;
+            if (!_defaultsBefore.Contains(b)) appeared = b;
+        }
+        if (appeared is not null) SetFocus(appeared);
+        else if (Focused is null && top is not null) SetFocus(top);
     }
 
     private UIButton? Nearest(UIButton from, Vector2 dir)

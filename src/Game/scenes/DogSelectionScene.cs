@@ -189,6 +189,7 @@ public static class DogSelectionScene
         var ok = UIKit.Button(panel, "OkButton", "确定", new Vector2(0.5f, 1), new Vector2(220, 68), new Vector2(0, -56));
         ok.Bind(selection, nameof(DogSelectionScript.OkButtonClicked));
         ok.Shortcut = Key.Enter;
+        ok.IsDefault = true;
         dialog.SetActive(false);
         return (dialog, text);
     }

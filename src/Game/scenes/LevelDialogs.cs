@@ -16,6 +16,7 @@ internal sealed class LevelDialogs
     public GameObject HomeButton = null!;
     public GameObject Fail = null!;
     public GameObject Pause = null!;
+    public Frontend.SettingsPanelScript Settings = null!;
 
     private static readonly Vector2 ButtonSize = new(200, 64);
 
@@ -31,25 +32,36 @@ internal sealed class LevelDialogs
         d.HomeButton = UIKit.Button(panel, "homeButton", "主菜单", new Vector2(0.5f, 1), ButtonSize, new Vector2(-125, -64)).GameObject;
         d.HomeButton.GetComponent<UIButton>()!.Bind(controller, nameof(GameplayScript.HomeButtonClicked));
         d.NextButton = UIKit.Button(panel, "nextButton", "下一关", new Vector2(0.5f, 1), ButtonSize, new Vector2(125, -64)).GameObject;
-        d.NextButton.GetComponent<UIButton>()!.Bind(controller, nameof(GameplayScript.NextButtonClicked));
+        var next = d.NextButton.GetComponent<UIButton>()!;
+        next.Bind(controller, nameof(GameplayScript.NextButtonClicked));
+        next.IsDefault = true;
 
         // Level failed: restart and home.
         d.Fail = Modal(canvas, "LevelFailDialog", new Vector2(620, 340), "任务失败", Palette.Danger, out panel);
         UIKit.Text(panel, "Message", "时间到了！", GameStyle.BodySize, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(540, 60), new Vector2(0, 110),
             TextAlign.Center, TextVAlign.Middle, GameStyle.BodyText);
-        UIKit.Button(panel, "RestartButton", "重新开始", new Vector2(0.5f, 1), ButtonSize, new Vector2(-125, -64))
-            .Bind(controller, nameof(GameplayScript.RestartButtonClicked));
+        var again = UIKit.Button(panel, "RestartButton", "重新开始", new Vector2(0.5f, 1), ButtonSize, new Vector2(-125, -64));
+        again.Bind(controller, nameof(GameplayScript.RestartButtonClicked));
+        again.IsDefault = true;
         UIKit.Button(panel, "HomeButton", "主菜单", new Vector2(0.5f, 1), ButtonSize, new Vector2(125, -64))
             .Bind(controller, nameof(GameplayScript.HomeButtonClicked));
 
         // Pause: resume, restart, home, one above the other.
-        d.Pause = Modal(canvas, "PauseDialog", new Vector2(460, 430), "暂停", Color.White, out panel);
-        UIKit.Button(panel, "ResumeButton", "继续", new Vector2(0.5f, 0), new Vector2(300, 64), new Vector2(0, 150))
-            .Bind(controller, nameof(GameplayScript.ResumebuttonClicked));
+        d.Pause = Modal(canvas, "PauseDialog", new Vector2(460, 520), "暂停", Color.White, out panel);
+        var resume = UIKit.Button(panel, "ResumeButton", "继续", new Vector2(0.5f, 0), new Vector2(300, 64), new Vector2(0, 150));
+        resume.Bind(controller, nameof(GameplayScript.ResumebuttonClicked));
+        resume.IsDefault = true;
+        // The keys that paused resume too.
+        resume.Shortcut = Key.P;
+        resume.AlternateShortcut = Key.Escape;
         UIKit.Button(panel, "RestartButton", "重新开始", new Vector2(0.5f, 0), new Vector2(300, 64), new Vector2(0, 240))
             .Bind(controller, nameof(GameplayScript.RestartButtonClicked));
         UIKit.Button(panel, "HomeButton", "主菜单", new Vector2(0.5f, 0), new Vector2(300, 64), new Vector2(0, 330))
             .Bind(controller, nameof(GameplayScript.HomeButtonClicked));
+        // Over everything else in the level; opened from the pause dialog, which stays behind it.
+        d.Settings = SettingsPanel.Build(canvas);
+        UIKit.Button(panel, SettingsPanel.ButtonName, SettingsPanel.Label, new Vector2(0.5f, 0), new Vector2(300, 64), new Vector2(0, 420))
+            .Bind(d.Settings, nameof(Frontend.SettingsPanelScript.Open));
         return d;
     }
 
@@ -74,8 +86,9 @@ internal sealed class LevelDialogs
         click.Volume = 0.1f;
         body.AddComponent<TextAnimation>().MyText = text;
 
-        UIKit.Button(dialog, "OkButton", "确定", new Vector2(0.5f, 1), new Vector2(200, 60), new Vector2(0, -48))
-            .Bind(controller, nameof(GameplayScript.OkButtonclickedOfObjectiveDialog));
+        var ok = UIKit.Button(dialog, "OkButton", "确定", new Vector2(0.5f, 1), new Vector2(200, 60), new Vector2(0, -48));
+        ok.Bind(controller, nameof(GameplayScript.OkButtonclickedOfObjectiveDialog));
+        ok.IsDefault = true;
         dialog.SetActive(false);
         return (dialog, text);
     }

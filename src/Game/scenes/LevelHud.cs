@@ -70,6 +70,8 @@ internal sealed class LevelHud
         var pauseButton = pause.AddComponent<UIButton>();
         pauseButton.Bind(controller, nameof(GameplayScript.PauseButtonClicked));
         pauseButton.Shortcut = Key.P;
+        pauseButton.AlternateShortcut = Key.Escape;
+        pauseButton.Focusable = false;
         var pauseIcon = UIKit.Element(pause, "Icon", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(30, 32));
         var icon = pauseIcon.AddComponent<UIImage>();
         icon.Shape = UIShape.Pause;
@@ -116,6 +118,8 @@ internal sealed class LevelHud
             b.NormalColor = color;
             b.HoverColor = Color.Lerp(color, Color.White, 0.18f);
             b.PressedColor = color.Scaled(0.75f);
+            // Worked by their own keys; the arrow keys steer the dog, not the focus.
+            b.Focusable = false;
         }
         var icon = UIKit.Element(go, "Icon", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(radius * 0.55f, radius * 0.5f), new Vector2(0, -radius * 0.22f));
         var iconImage = icon.AddComponent<UIImage>();

@@ -98,6 +98,14 @@ public static class MainMenuScene
         CornerButton(canvas, "SocialButton", "关注我们", -40, menu, nameof(MainMenuScript.FBlikeButton_OnClickListener));
 
         menu.rateUsDialog = BuildRateDialog(canvas, menu);
+
+        var open = UIKit.Button(canvas, SettingsPanel.ButtonName, SettingsPanel.Label, new Vector2(1, 1), new Vector2(190, 60));
+        var openRect = open.GameObject.GetComponent<UIRect>()!;
+        openRect.Pivot = new Vector2(1, 1);
+        openRect.Offset = new Vector2(-460, -30);
+        // Built after its button, so its dimmer lies over it.
+        var settings = SettingsPanel.Build(canvas);
+        open.Bind(settings, nameof(SettingsPanelScript.Open));
     }
 
     private static GameObject MenuButton(GameObject column, string name, string label, int row, MainMenuScript menu, string method, bool primary = false)
@@ -111,6 +119,7 @@ public static class MainMenuScene
         button.Bind(menu, method);
         if (primary)
         {
+            button.IsDefault = true;
             var text = button.GameObject.FindChild("Text")!.GetComponent<UIText>()!;
             text.FontSize = 34;
             var image = button.GameObject.GetComponent<UIImage>()!;
@@ -154,6 +163,7 @@ public static class MainMenuScene
 
         var like = UIKit.Button(panel, "LikeItButton", "喜欢", new Vector2(0.5f, 1), new Vector2(220, 68), new Vector2(-130, -62));
         like.Bind(menu, nameof(MainMenuScript.LikeItButton_OnClickListener));
+        like.IsDefault = true;
         var notNow = UIKit.Button(panel, "NotNowButton", "以后再说", new Vector2(0.5f, 1), new Vector2(220, 68), new Vector2(130, -62));
         notNow.Bind(menu, nameof(MainMenuScript.notnowButtonClicked));
         // A quieter blue than 喜欢, but not grey: grey means a button cannot be pressed.
@@ -196,6 +206,7 @@ public static class MainMenuScene
         noticeText.LineSpacing = GameStyle.Value.LineSpacing;
 
         consent.AcceptButton = ConsentButton(panel, "AcceptButton", "接受", -290, consent, nameof(Consent.ConsentAccepted));
+        consent.AcceptButton.GetComponent<UIButton>()!.IsDefault = true;
         consent.DeclineButton = ConsentButton(panel, "DeclineButton", "拒绝", 0, consent, nameof(Consent.ConsentDeclined));
         consent.PrivacyPolicyButton = ConsentButton(panel, "PrivacyPolicyButton", "隐私政策", 290, consent, nameof(Consent.PrivacyPolicy));
         consent.mText = noticeText;
