@@ -166,7 +166,6 @@ public static class UIKit
         var s = StyleOf(go);
         Image(go, s.ButtonColor, s.ButtonRadius, raycast: true);
         var b = go.AddComponent<UIButton>();
-        StyleButton(b, s.ButtonColor);
         FillText(go, "Text", label, s.ButtonSize, 4, TextAlign.Center, TextVAlign.Middle, s.TitleTextColor);
         return b;
     }
@@ -179,15 +178,12 @@ public static class UIKit
         return b;
     }
 
-    /// <summary>State colours for a button: the style's own for its button colour, else lighter and darker shades of the given one.</summary>
+    /// <summary>Gives a button its own colour, with lighter and darker shades of it for hover and press.</summary>
     public static void StyleButton(UIButton button, Color normal)
     {
-        var s = StyleOf(button.GameObject);
         button.NormalColor = normal;
-        var own = normal == s.ButtonColor;
-        button.HoverColor = own ? s.ButtonHoverColor : Color.Lerp(normal, Color.White, 0.18f);
-        button.PressedColor = own ? s.ButtonPressedColor : normal.Scaled(0.75f);
-        button.DisabledColor = s.DisabledColor;
+        button.HoverColor = Color.Lerp(normal, Color.White, 0.18f);
+        button.PressedColor = normal.Scaled(0.75f);
     }
 
     /// <summary>The text of a button made by the kit.</summary>
