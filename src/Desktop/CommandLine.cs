@@ -25,6 +25,10 @@ public sealed record DesktopOptions
     /// <summary>A screen or dialog to bring up after start, for screenshots.</summary>
     public string? Stage { get; init; }
 
+    /// <summary>Measure frame costs instead of playing; <see cref="BenchScenes"/> null means the default list.</summary>
+    public bool Bench { get; init; }
+    public string? BenchScenes { get; init; }
+
     public const int DefaultWidth = 1280;
     public const int DefaultHeight = 720;
     public const int MaxWindowSide = 16384;
@@ -70,10 +74,14 @@ public static class CommandLine
                              objective dialog), pause, complete,
                              failed, found-item, defuse (the objective dialog shows on its own in a level),
                              or banner:SCENE (from the menu, once its banner is up, go on to SCENE)
+          --bench [SCENES]   measure frame times of the scenes (comma-separated; default: the menus and
+                             all levels in play) in an uncapped window and print one line each;
+                             with --headless, measure how fast the simulation runs
           --help, -h         show this help
 
         In the window, F12 saves a screenshot (screenshotNNN.png) into the data folder.
-        Exit codes: 0 done, 1 could not run (no display, data folder or screenshot failed), 2 bad arguments.
+        Exit codes: 0 done, 1 could not run (no display, data folder or screenshot failed), 2 bad arguments,
+        3 another game is already running with the same data folder.
         Without a display, run with --headless or under a virtual display (xvfb-run -a dogpatrol ...).
         """;
 
@@ -96,6 +104,15 @@ public static class CommandLine
             if (name == "-h") name = "--help";
             if (!IsKnown(name)) return Fail(arg.StartsWith('-') ? $"unknown option '{name}'" : $"unexpected argument '{arg}'");
             if (!seen.Add(name)) return Fail($"option {name} given twice");
+
+            if (name == "--bench")
+            {
+                // The scene list is optional: a following word that is not an option is it.
+                var list = inline ?? (i + 1 < args.Count && !LooksLikeOption(args[i + 1]) ? args[++i] : null);
+                if (list is not null && list.Trim().Length == 0) return Fail("--bench needs scene names separated by commas, or nothing");
+                o = o with { Bench = true, BenchScenes = list };
+                continue;
+            }
 
             if (!TakesValue(name))
             {
@@ -169,6 +186,9 @@ public static class CommandLine
         if (o.Help) return new ParseResult(o, null);
         if (o.Scene is not null && o.Level is not null) return Fail("--scene and --level both choose the first scene; give only one");
         if (o.Headless && o.Screenshot is not null) return Fail("--screenshot needs a window; it cannot be used with --headless");
+        if (o.Bench && (o.Scene is not null || o.Level is not null || o.Frames is not null || o.Seconds is not null || o.Screenshot is not null))
+            return Fail("--bench chooses its own scenes and length; it cannot be used with --scene, --level, --frames, --seconds or --screenshot");
+        if (o.Bench && o.Headless && o.BenchScenes is not null) return Fail("--bench --headless plays every level; it takes no scene list");
         return new ParseResult(o, null);
     }
 
@@ -182,7 +202,7 @@ public static class CommandLine
 
     public static readonly string[] Stages = { "rate-us", "exit", "play", "pause", "complete", "failed", "found-item", "defuse" };
 
-    private static bool IsKnown(string name) => Array.IndexOf(Flags, name) >= 0 || Array.IndexOf(Valued, name) >= 0;
+    private static bool IsKnown(string name) => name == "--bench" || Array.IndexOf(Flags, name) >= 0 || Array.IndexOf(Valued, name) >= 0;
     private static bool TakesValue(string name) => Array.IndexOf(Valued, name) >= 0;
 
     // "-5" is a value, "--x" is an option; so a missing value is reported instead of eating the next option.

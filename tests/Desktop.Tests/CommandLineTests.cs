@@ -55,6 +55,11 @@ public class CommandLineTests
             ["--headless", "--level", "10", "--seconds", "2", "--dump", "--data-dir", "/tmp/d", "--no-ads", "--log", "--frames", "500"],
             new DesktopOptions { Headless = true, Level = 10, Seconds = 2, Dump = true, DataDir = "/tmp/d", NoAds = true, Log = true, Frames = 500 }
         },
+        { ["--bench"], new DesktopOptions { Bench = true } },
+        { ["--bench", "MainMenu,Level3", "--log"], new DesktopOptions { Bench = true, BenchScenes = "MainMenu,Level3", Log = true } },
+        { ["--bench=Level1"], new DesktopOptions { Bench = true, BenchScenes = "Level1" } },
+        // The scene list is optional: an option after --bench is not taken for it.
+        { ["--bench", "--headless"], new DesktopOptions { Bench = true, Headless = true } },
         // Help wins over everything else, even conflicts, so it can always be read.
         { ["--scene", "A", "--level", "1", "--help"], new DesktopOptions { Scene = "A", Level = 1, Help = true } },
     };
@@ -102,6 +107,12 @@ public class CommandLineTests
     [InlineData(new[] { "--scene", "A", "--scene", "B" }, "--scene given twice")]
     [InlineData(new[] { "--scene", "MainMenu", "--level", "2" }, "give only one")]
     [InlineData(new[] { "--headless", "--screenshot", "a.png" }, "cannot be used with --headless")]
+    [InlineData(new[] { "--bench", "--level", "2" }, "--bench chooses its own scenes")]
+    [InlineData(new[] { "--bench", "--frames", "20" }, "--bench chooses its own scenes")]
+    [InlineData(new[] { "--bench", "--screenshot", "a.png" }, "--bench chooses its own scenes")]
+    [InlineData(new[] { "--bench", "Level1", "--headless" }, "takes no scene list")]
+    [InlineData(new[] { "--bench=" }, "--bench needs scene names")]
+    [InlineData(new[] { "--bench", "--bench" }, "--bench given twice")]
     public void BadCommandLinesSayWhatIsWrong(string[] args, string expectedPart) =>
         Assert.Contains(expectedPart, Bad(args), StringComparison.Ordinal);
 
@@ -128,6 +139,7 @@ public class CommandLineTests
     [InlineData("--no-ads")]
     [InlineData("--dump")]
     [InlineData("--help")]
+    [InlineData("--bench")]
     public void HelpDescribesEveryOption(string option) => Assert.Contains("  " + option, CommandLine.HelpText, StringComparison.Ordinal);
 
     [Theory]

@@ -117,10 +117,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     public int DrawCalls { get; private set; }
+    public int Triangles { get; private set; }
 
     public void Draw(int width, int height)
     {
         DrawCalls = 0;
+        Triangles = 0;
         var cam = CameraSelection.Current(_runtime);
         if (cam is null)
         {
@@ -187,6 +189,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var model = mr.Transform.WorldMatrix * Mirror;
         R.Raylib.DrawMesh(gpu, _material, Matrix4x4.Transpose(model));
         DrawCalls++;
+        Triangles += gpu.TriangleCount;
     }
 
     /// <summary>
@@ -213,6 +216,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SetMaterialUniforms(0, 1);
         R.Raylib.DrawMesh(_blobs.Upload(count), _material, Matrix4x4.Transpose(Mirror));
         DrawCalls++;
+        Triangles += count * BlobBatch.TrianglesPerBlob;
     }
 
     private void SetMaterialUniforms(float emission, float unlit)

@@ -133,12 +133,15 @@ internal sealed class LevelHud
 }
 
 /// <summary>
-/// Draws the countdown bar from the controller's seconds left, and turns bar and text red in the last ten seconds.
-/// The text itself is the controller's.
+/// Draws the countdown bar from the controller's seconds left out of the controller's limit, and turns bar and
+/// text red in the last ten seconds. The text is the controller's; until the countdown first ticks it shows the
+/// controller's limit, so the clock and the bar start from the same level as the heading.
 /// </summary>
 public sealed class CountdownBar : Script
 {
     public GameplayScript? Controller;
+
+    /// <summary>The limit the scene was built with; shown only until the controller has read its own.</summary>
     public int Limit;
     public UIRect? Fill;
     public UIImage? FillImage;
@@ -149,10 +152,18 @@ public sealed class CountdownBar : Script
 
     protected override void EveryFrame()
     {
-        if (Controller is null || Fill is null || Limit <= 0) return;
+        if (Controller is null || Fill is null) return;
+        var limit = Controller.TimeLimit > 0 ? Controller.TimeLimit : Limit;
+        if (limit <= 0) return;
         // Before the level starts the controller has not read its limit yet; show a full bar.
-        var left = Controller.IsGameStarted || Controller.TimeOfLevel > 0 ? Controller.TimeOfLevel : Limit;
-        var f = Math.Clamp(left / Limit, 0, 1);
+        var left = Controller.IsGameStarted || Controller.TimeOfLevel > 0 ? Controller.TimeOfLevel : limit;
+        // Until the first tick the clock shows the full limit: the controller's, which may not be the scene's number.
+        if (Text is not null && Controller.TimeLimit > 0 && (int)Controller.TimeOfLevel == Controller.TimeLimit)
+        {
+            var clock = Controller.ToMiutesSeconds(Controller.TimeLimit);
+            if (!ReferenceEquals(Text.Text, clock)) Text.Text = clock;
+        }
+        var f = Math.Clamp(left / limit, 0, 1);
         Fill.Size = new Vector2(Width * f, Fill.Size.Y);
         var urgent = Controller.IsGameStarted && left < Warning;
         if (FillImage is not null) FillImage.Color = urgent ? Palette.Danger : GameStyle.Gold;

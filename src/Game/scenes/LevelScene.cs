@@ -13,7 +13,7 @@ namespace DogPatrol.Game.Scenes;
 public static class LevelScene
 {
     /// <summary>All thirteen levels play in sequence, so levels 12 and 13 can be unlocked by playing.</summary>
-    public const int TotalLevels = SceneNames.LevelCount;
+    public static int TotalLevels => SceneNames.LevelCount;
 
     public static void Build(Scene scene, int level)
     {

@@ -9,7 +9,7 @@ public sealed record TestAdLook(Color Creative, Color Accent, Color Text, string
 
 /// <summary>
 /// A full-screen test creative: a blocker that takes every touch, the creative marked "测试广告", a countdown,
-/// and a close button that appears when the countdown ends. Runs on real time, so it also counts while the game is paused.
+/// and a close button that appears when the countdown ends. Runs on real time, so it counts while the game under it stands still.
 /// </summary>
 public sealed class TestAdOverlay
 {
@@ -140,11 +140,16 @@ public sealed class TestAdOverlayHost : IFrameSystem
     public TestAdOverlay Show(TestAdLook look, double countdownSeconds, string waitingFormat, string doneText)
     {
         var overlay = new TestAdOverlay(this, look, Runtime.Time.RealTime, countdownSeconds, waitingFormat, doneText, PackageLayers.AdSortOrder + (_nextSort++ % 1000));
+        // A phone pauses the app while a full-screen ad covers it; here the game stands still until the last one closes.
+        if (_open.Count == 0) Runtime.Suspend();
         _open.Add(overlay);
         return overlay;
     }
 
-    internal void Remove(TestAdOverlay overlay) => _open.Remove(overlay);
+    internal void Remove(TestAdOverlay overlay)
+    {
+        if (_open.Remove(overlay) && _open.Count == 0) Runtime.Resume();
+    }
 
     public void Run(GameRuntime runtime)
     {

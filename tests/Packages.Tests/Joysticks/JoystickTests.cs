@@ -331,20 +331,12 @@ public class JoystickTests
         Near(new Vector2(-1, 0), f.Stick.Deflection);
     }
 
-    [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void A_key_held_when_the_hold_is_cut_must_be_let_go_before_it_steers_again(bool switchOff)
+    [Fact]
+    public void A_key_held_when_the_deflection_is_set_must_be_let_go_before_it_steers_again()
     {
         var f = new JoystickFixture();
         f.Axis(new Vector2(0, 1));
-        if (switchOff)
-        {
-            f.Stick.GameObject.SetActive(false);
-            f.Host.Step();
-            f.Stick.GameObject.SetActive(true);
-        }
-        else f.Stick.SetDeflection(0, 0);
+        f.Stick.SetDeflection(0, 0);
 
         f.Axis(new Vector2(0, 1), 5);
         Assert.Equal(Vector2.Zero, f.Stick.Deflection);
@@ -356,6 +348,35 @@ public class JoystickTests
         Assert.Equal(2, f.Stick.Began);
         Near(new Vector2(0, 1), f.Stick.Deflection);
     }
+
+    public enum Cut { SwitchedOff, ComponentOff, SetThenSwitchedOff }
+
+    /// <summary>A key held while the joystick is hidden steers from the first frame it is shown again, however the hold was cut.</summary>
+    [Theory]
+    [InlineData(Cut.SwitchedOff, 0f, 1f)]
+    [InlineData(Cut.ComponentOff, 1f, 0f)]
+    [InlineData(Cut.SetThenSwitchedOff, -1f, -1f)]
+    public void A_key_held_while_hidden_steers_as_soon_as_the_joystick_is_back(Cut cut, float ax, float ay)
+    {
+        var f = new JoystickFixture();
+        var axis = new Vector2(ax, ay);
+        f.Axis(axis);
+        if (cut == Cut.SetThenSwitchedOff) f.Stick.SetDeflection(0, 0);
+        if (cut == Cut.ComponentOff) f.Stick.Enabled = false;
+        else f.Stick.GameObject.SetActive(false);
+        f.Axis(axis, 5);
+        Assert.Equal(Vector2.Zero, f.Stick.Deflection);
+
+        if (cut == Cut.ComponentOff) f.Stick.Enabled = true;
+        else f.Stick.GameObject.SetActive(true);
+        f.Axis(axis);
+        Assert.Equal(JoystickHold.Axis, f.Stick.Hold);
+        Near(ClampToCircle(axis), f.Stick.Deflection);
+        Assert.Equal(2, f.Stick.Began);
+        Assert.Equal(0, f.Stick.Released);
+    }
+
+    private static Vector2 ClampToCircle(Vector2 v) => v.Length() > 1 ? Vector2.Normalize(v) : v;
 
     [Fact]
     public void At_time_scale_zero_the_hooks_still_run_and_the_stick_still_follows()
@@ -374,6 +395,7 @@ public class JoystickTests
         Assert.Equal(0.0, f.Runtime.Time.DeltaTime);
     }
 
+    [ExpectsCaughtException]
     [Fact]
     public void A_throwing_hook_is_logged_and_the_joystick_carries_on()
     {
