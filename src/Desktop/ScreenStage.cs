@@ -14,11 +14,13 @@ namespace DogPatrol.Desktop;
 internal sealed class ScreenStage : Script
 {
     private const double Settle = 0.6;
+    private const double ReadObjective = 1.5;
 
     public string Stage = "";
     private double _at = -1;
     private bool _objectiveAnswered;
     private bool _done;
+    private bool _carrying;
 
     public static void Add(GameRuntime runtime, string stage)
     {
@@ -45,6 +47,15 @@ internal sealed class ScreenStage : Script
             _at = -1;
             return;
         }
+        if (Stage == "locked-dog")
+        {
+            if (FindScript<DogSelectionScript>() is not { } dogs) return;
+            if (_at < 0) { _at = now + Settle; return; }
+            if (now < _at) return;
+            dogs.RightButtonClicked();
+            _done = true;
+            return;
+        }
         if (Stage is "rate-us" or "exit")
         {
             if (FindScript<MainMenuScript>() is not { } menu) return;
@@ -59,7 +70,10 @@ internal sealed class ScreenStage : Script
         // In a level: answer the objective dialog first, as the player would, then wait a moment.
         if (!_objectiveAnswered)
         {
-            if (level.ObjectiveDialog is not { ActiveInHierarchy: true }) return;
+            // Read it first, as a player would: the dialog may be called up again within its first second.
+            if (level.ObjectiveDialog is not { ActiveInHierarchy: true }) { _at = -1; return; }
+            if (_at < 0) { _at = now + ReadObjective; return; }
+            if (now < _at) return;
             level.OkButtonclickedOfObjectiveDialog();
             _objectiveAnswered = true;
             _at = now + Settle;
@@ -74,6 +88,16 @@ internal sealed class ScreenStage : Script
             case "failed": level.showLevelFailDialog(); break;
             case "found-item": FindScript<ItemPicked>()?.BagFound(); break;
             case "defuse":
+                // The bomb is found and carried first; only then is the disposal point there to walk into.
+                if (!_carrying)
+                {
+                    var picked = FindScript<ItemPicked>();
+                    picked?.BagFound();
+                    picked?.OkButtonClicked();
+                    _carrying = true;
+                    _at = now + Settle;
+                    return;
+                }
                 var end = FindScript<ReachedEndPositionLevel6>();
                 var dog = Runtime.Find("PlayerSetup");
                 if (end is not null && dog is not null) dog.Transform.Position = end.Transform.Position;

@@ -110,15 +110,16 @@ public static class UIKit
     }
 
     /// <summary>A title bar across the top of a panel, inside its border, square where it meets the body.</summary>
-    public static UIText TitleBar(GameObject panel, string title, float panelWidth, float height = 72, Color? textColor = null)
+    public static UIText TitleBar(GameObject panel, string title, float panelWidth, float height = 72, Color? textColor = null, Color? barColor = null)
     {
         var s = StyleOf(panel);
+        var fill = barColor ?? s.TitleBarColor;
         var inset = s.PanelBorderWidth;
         var width = panelWidth - 2 * inset;
         var bar = Element(panel, "TitleBar", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(width, height), new Vector2(0, inset));
-        Image(bar, s.TitleBarColor, MathF.Max(0, s.PanelRadius - inset));
+        Image(bar, fill, MathF.Max(0, s.PanelRadius - inset));
         var square = Element(bar, "Square", new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(width, MathF.Min(height / 2, s.PanelRadius + 4)));
-        Image(square, s.TitleBarColor);
+        Image(square, fill);
         return FillText(bar, "Title", title, s.HeadingSize, 6, TextAlign.Center, TextVAlign.Middle, textColor ?? s.TitleTextColor);
     }
 

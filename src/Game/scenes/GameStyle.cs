@@ -26,6 +26,8 @@ public static class GameStyle
     public static readonly Color Gold = Palette.Gold;
     public static readonly Color StarUnlit = Color.FromHex("#3B4252");
     public static readonly Color Disabled = Color.FromHex("#6B7280");
+    /// <summary>The failed dialog's title bar: deep enough for white letters to read clearly.</summary>
+    public static readonly Color FailBar = Color.FromHex("#B3261E");
     /// <summary>A quiet second choice (以后再说): not grey, which means disabled.</summary>
     public static readonly Color Secondary = Color.FromHex("#34507F");
 
