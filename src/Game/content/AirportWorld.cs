@@ -32,7 +32,6 @@ public static class AirportWorld
     public static Mesh Ground()
     {
         var b = new MeshBuilder("Ground");
-        b.Plane(new Vector3(0, -0.05f, 40), new Vector2(1600, 1600), Palette.Grass);
         b.Plane(new Vector3(-10, 0, 40), new Vector2(300, 240), Palette.Tarmac);
         // Runway along x beyond the apron, with its centre dashes and edge lines.
         b.Plane(new Vector3(0, 0.01f, 190), new Vector2(1200, 44), Palette.RunwayTarmac);
@@ -55,6 +54,8 @@ public static class AirportWorld
             var x = -40f + i * 6f;
             b.Plane(new Vector3(x, 0.02f, 16), new Vector2(0.3f, 8), Palette.MarkingWhite);
         }
+        // The grass last: drawn first, it would be shaded under all of the tarmac as well.
+        b.Plane(new Vector3(0, -0.05f, 40), new Vector2(1600, 1600), Palette.Grass);
         return b.Build();
     }
 
