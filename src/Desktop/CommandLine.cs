@@ -71,7 +71,8 @@ public static class CommandLine
           --help, -h         show this help
 
         In the window, F12 saves a screenshot (screenshotNNN.png) into the data folder.
-        Exit codes: 0 done, 1 could not run (no display, data folder or screenshot failed), 2 bad arguments.
+        Exit codes: 0 done, 1 could not run (no display, data folder or screenshot failed), 2 bad arguments,
+        3 another game is already running with the same data folder.
         Without a display, run with --headless or under a virtual display (xvfb-run -a dogpatrol ...).
         """;
 

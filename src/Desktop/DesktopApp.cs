@@ -1,8 +1,10 @@
+using System.Runtime.InteropServices;
 using System.Text;
 using DogPatrol.Desktop.Bench;
 using DogPatrol.Engine;
 using DogPatrol.Game;
 using DogPatrol.Game.Progress;
+using DogPatrol.Game.Scenes;
 
 namespace DogPatrol.Desktop;
 
@@ -11,6 +13,17 @@ public readonly record struct RunLimit(int? Frames, double? Seconds)
 {
     public bool Reached(long frames, double seconds) =>
         (Frames is int f && frames >= f) || (Seconds is double s && seconds >= s - 1e-9);
+
+    /// <summary>
+    /// The number of frames a run of fixed-length frames lasts, counted as a whole number: summing 1/60
+    /// drifts, and 1,800 s would end one frame late. Null when the run has no limit.
+    /// </summary>
+    public long? FramesAt(int framesPerSecond)
+    {
+        long? bySeconds = Seconds is double s ? Math.Max(1, (long)Math.Ceiling(s * framesPerSecond - 1e-6)) : null;
+        if (Frames is int f) return bySeconds is long b ? Math.Min(f, b) : f;
+        return bySeconds;
+    }
 }
 
 /// <summary>Ways for tools and tests to look into a run without changing the product's behaviour.</summary>
@@ -30,7 +43,11 @@ public sealed class HostHooks
 public static class DesktopApp
 {
     public const string LogFileName = "dogpatrol.log";
-    public const double HeadlessFrameTime = 1.0 / 60.0;
+    public const int HeadlessFramesPerSecond = 60;
+    public const double HeadlessFrameTime = 1.0 / HeadlessFramesPerSecond;
+
+    /// <summary>Another game already runs with this data folder.</summary>
+    public const int AlreadyRunningExitCode = 3;
 
     private static volatile bool s_interrupted;
 
@@ -56,7 +73,7 @@ public static class DesktopApp
     internal static int Run(DesktopOptions o, TextWriter stdout, TextWriter stderr, HostHooks? hooks)
     {
         if (!o.Headless && (DisplayCheck.MissingDisplay(DataDirectory.CurrentOs, Environment.GetEnvironmentVariable)
-                ?? (DataDirectory.CurrentOs == HostOs.Linux ? DisplayCheck.UnreachableX11(Environment.GetEnvironmentVariable("DISPLAY") ?? "") : null)) is { } reason)
+                ?? (DataDirectory.CurrentOs == HostOs.Linux ? DisplayCheck.CannotOpenX11(Environment.GetEnvironmentVariable("DISPLAY") ?? "") : null)) is { } reason)
         {
             stderr.WriteLine(DisplayCheck.Advice(reason));
             return 1;
@@ -68,6 +85,16 @@ public static class DesktopApp
         {
             stderr.WriteLine($"dogpatrol: cannot create the data folder {dataDir}: {ex.Message}");
             return 1;
+        }
+
+        // The lock comes before anything touches the folder: a refused start must not rotate the running game's log.
+        var lockOutcome = DataFolderLock.TryTake(dataDir, out var folderLock, out var lockProblem);
+        using var heldLock = folderLock;
+        if (lockOutcome == DataFolderLock.Outcome.HeldByAnother)
+        {
+            stderr.WriteLine($"dogpatrol: the game is already running with the data folder {dataDir}; close it first, or start this one with another --data-dir");
+            if (!o.Headless) ShowAlreadyRunning(o, dataDir, stderr, hooks);
+            return AlreadyRunningExitCode;
         }
 
         string? screenshot = null;
@@ -102,8 +129,13 @@ public static class DesktopApp
         if (o.Level is int level) runtime.Store.SetInt(PrefKeys.CurrentLevel, level);
 
         log.EngineInfo($"dogpatrol starting: scene {scene}, data folder {dataDir}{(o.Headless ? ", headless" : "")}");
+        if (lockOutcome == DataFolderLock.Outcome.Unavailable)
+            log.EngineWarning($"Could not lock the data folder {dataDir} ({lockProblem}); a second game on it would not be stopped");
         s_interrupted = false;
         Console.CancelKeyPress += OnCancel;
+        // Closing the terminal, logging out and a system shutdown end the game like Ctrl+C: saved, in order.
+        using var onTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
+        using var onHup = PosixSignalRegistration.Create(PosixSignal.SIGHUP, OnSignal);
         int code;
         try
         {
@@ -122,6 +154,17 @@ public static class DesktopApp
         return code;
     }
 
+    /// <summary>The same news in a window, for a player who started the game from a menu and sees no terminal.</summary>
+    private static void ShowAlreadyRunning(DesktopOptions o, string dataDir, TextWriter stderr, HostHooks? hooks)
+    {
+        // A runtime of its own with a store in memory: the running game's files stay untouched.
+        var runtime = new GameRuntime(new MemoryStoreBackend(), new Log());
+        AlreadyRunningScene.Register(runtime, dataDir);
+        var screenshot = o.Screenshot is null ? null : Path.GetFullPath(o.Screenshot);
+        WindowHost.Run(runtime, AlreadyRunningScene.Name, o, new RunLimit(o.Frames, o.Seconds), screenshot,
+            Path.GetTempPath(), hooks?.TargetFps ?? 60, stderr, () => s_interrupted);
+    }
+
     private static void OnCancel(object? sender, ConsoleCancelEventArgs e)
     {
         // The first Ctrl+C ends the run in order (quit hooks, saved progress); a second one kills it.
@@ -130,16 +173,25 @@ public static class DesktopApp
         s_interrupted = true;
     }
 
+    private static void OnSignal(PosixSignalContext context)
+    {
+        // As with Ctrl+C: the first one ends the run in order, a second one ends the process.
+        if (s_interrupted) return;
+        context.Cancel = true;
+        s_interrupted = true;
+    }
+
     private static int RunHeadless(GameRuntime runtime, string scene, RunLimit limit, IHostDriver? driver)
     {
         runtime.Start(scene);
         long frames = 0;
+        var last = limit.FramesAt(HeadlessFramesPerSecond);
         while (!runtime.QuitRequested && !s_interrupted)
         {
             driver?.BeforeFrame();
             runtime.Frame(HeadlessFrameTime);
             frames++;
-            if (limit.Reached(frames, runtime.Time.RealTime)) break;
+            if (frames >= last) break;
             if (driver is not null && driver.AfterPresent(new PresentedFrame(System.Diagnostics.Stopwatch.GetTimestamp(), 0, 0))) break;
         }
         runtime.Shutdown();

@@ -11,5 +11,6 @@ public static class GameSetup
         Scenes.GameScenes.Register(runtime, options);
         Services.AdServices.Configure(runtime, options);
         Services.NotificationServices.Configure(runtime, options);
+        Frontend.SaveFailureNotice.Watch(runtime, options.DataDir);
     }
 }

@@ -15,6 +15,8 @@ internal sealed unsafe class AudioOutput : IDisposable
         public AudioClip Clip = null!;
         public R.Sound Sound;
         public int Generation = int.MinValue;
+        public int PlayCount = -1;
+        public bool Paused;
         public float Volume = -1;
         public long LastSeen;
     }
@@ -59,9 +61,13 @@ internal sealed unsafe class AudioOutput : IDisposable
             if (src.Generation != voice.Generation)
             {
                 voice.Generation = src.Generation;
-                if (src.IsPlaying) R.Raylib.PlaySound(voice.Sound);
+                // The same play going on after a pause resumes; a new play restarts.
+                if (src.IsPlaying && voice.Paused && src.PlayCount == voice.PlayCount) R.Raylib.ResumeSound(voice.Sound);
+                else if (src.IsPlaying) R.Raylib.PlaySound(voice.Sound);
                 else if (src.IsPaused) R.Raylib.PauseSound(voice.Sound);
                 else R.Raylib.StopSound(voice.Sound);
+                voice.Paused = src.IsPaused;
+                voice.PlayCount = src.PlayCount;
             }
             else if (src.IsPlaying && src.Loop && !R.Raylib.IsSoundPlaying(voice.Sound))
                 R.Raylib.PlaySound(voice.Sound);

@@ -73,6 +73,15 @@ public sealed class AudioSource : Behaviour
         Generation++;
     }
 
+    /// <summary>Goes on from where a pause left it (the app's suspension ending), unlike play, which restarts.</summary>
+    internal void Unpause()
+    {
+        if (!IsPaused) return;
+        IsPlaying = true;
+        IsPaused = false;
+        Generation++;
+    }
+
     internal void Advance(double realDelta)
     {
         if (!IsPlaying || Clip is null) return;
@@ -123,6 +132,28 @@ public sealed class AudioSystem
             if (s.IsDestroyed) { _sources.RemoveAt(i); continue; }
             s.Advance(realDelta);
         }
+    }
+
+    private readonly List<AudioSource> _suspended = new();
+
+    /// <summary>Pauses every playing source, remembering them for <see cref="ResumeAfterSuspension"/>.</summary>
+    internal void PauseForSuspension()
+    {
+        _suspended.Clear();
+        foreach (var s in _sources)
+        {
+            if (!s.IsPlaying || s.IsDestroyed) continue;
+            s.Pause();
+            _suspended.Add(s);
+        }
+    }
+
+    /// <summary>Sources still paused as the suspension left them go on; ones played, stopped or destroyed meanwhile are left alone.</summary>
+    internal void ResumeAfterSuspension()
+    {
+        foreach (var s in _suspended)
+            if (!s.IsDestroyed && s.GameObject.ActiveInHierarchy) s.Unpause();
+        _suspended.Clear();
     }
 
     internal void StopAll()

@@ -3,12 +3,13 @@ namespace DogPatrol.Engine;
 public enum NetworkReachability { NotReachable, ViaCarrier, ViaLocalNetwork }
 
 /// <summary>A running HTTP GET: finished, error text (empty on success), body as UTF-8.</summary>
-public sealed class HttpRequest : IAsyncWaitable
+public sealed class HttpRequest : AsyncWait
 {
     public HttpRequest(string url) => Url = url;
 
     public string Url { get; }
-    public bool IsDone { get; private set; }
+    public override bool IsDone => _done;
+    private bool _done;
     public string Error { get; private set; } = "";
     public string Text { get; private set; } = "";
 
@@ -17,7 +18,7 @@ public sealed class HttpRequest : IAsyncWaitable
     {
         Text = text ?? "";
         Error = error ?? "";
-        IsDone = true;
+        _done = true;
     }
 }
 

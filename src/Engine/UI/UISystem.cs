@@ -23,6 +23,9 @@ public sealed class UISystem
 
     internal UISystem(GameRuntime runtime) => _runtime = runtime;
 
+    /// <summary>The look the interface builders read; the game sets its own before it builds a screen.</summary>
+    public UIStyle Style { get; set; } = UIStyle.Neutral;
+
     /// <summary>Laid-out elements of every active canvas, later ones on top.</summary>
     public IReadOnlyList<UIDrawItem> Items => _items;
 

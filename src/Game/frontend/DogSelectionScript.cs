@@ -1,4 +1,3 @@
-using System.Collections;
 using DogPatrol.Engine;
 using DogPatrol.Game.Progress;
 using QZ;
@@ -120,7 +119,7 @@ public class DogSelectionScript : Script
         if (state == AdState.SUCC && !IsDestroyed) StartRoutine(onUnlockAll());
     }
 
-    public IEnumerator onUnlockAll()
+    public IEnumerator<Wait> onUnlockAll()
     {
         yield return Wait.Seconds(0.1f);
         s2 = 1;

@@ -25,30 +25,30 @@ internal sealed class LevelDialogs
         (d.Objective, d.ObjectiveText) = ObjectiveDialog(canvas, controller);
 
         // Level complete: gold title, three stars, home and next.
-        var complete = Modal(canvas, "LevelCompleteDialog", new Vector2(620, 430), "任务完成", Palette.Gold, out var panel);
+        var complete = Modal(canvas, "LevelCompleteDialog", new Vector2(620, 430), "任务完成", GameStyle.Gold, out var panel);
         d.Complete = complete;
         d.Stars = StarRow(panel);
-        d.HomeButton = Ui.Button(panel, "homeButton", "主菜单", new Vector2(0.5f, 1), ButtonSize, new Vector2(-125, -64)).GameObject;
+        d.HomeButton = UIKit.Button(panel, "homeButton", "主菜单", new Vector2(0.5f, 1), ButtonSize, new Vector2(-125, -64)).GameObject;
         d.HomeButton.GetComponent<UIButton>()!.Bind(controller, nameof(GameplayScript.HomeButtonClicked));
-        d.NextButton = Ui.Button(panel, "nextButton", "下一关", new Vector2(0.5f, 1), ButtonSize, new Vector2(125, -64)).GameObject;
+        d.NextButton = UIKit.Button(panel, "nextButton", "下一关", new Vector2(0.5f, 1), ButtonSize, new Vector2(125, -64)).GameObject;
         d.NextButton.GetComponent<UIButton>()!.Bind(controller, nameof(GameplayScript.NextButtonClicked));
 
         // Level failed: restart and home.
         d.Fail = Modal(canvas, "LevelFailDialog", new Vector2(620, 340), "任务失败", Palette.Danger, out panel);
-        Ui.Text(panel, "Message", "时间到了！", Ui.BodySize, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(540, 60), new Vector2(0, 110),
-            TextAlign.Center, TextVAlign.Middle, Palette.BodyText);
-        Ui.Button(panel, "RestartButton", "重新开始", new Vector2(0.5f, 1), ButtonSize, new Vector2(-125, -64))
+        UIKit.Text(panel, "Message", "时间到了！", GameStyle.BodySize, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(540, 60), new Vector2(0, 110),
+            TextAlign.Center, TextVAlign.Middle, GameStyle.BodyText);
+        UIKit.Button(panel, "RestartButton", "重新开始", new Vector2(0.5f, 1), ButtonSize, new Vector2(-125, -64))
             .Bind(controller, nameof(GameplayScript.RestartButtonClicked));
-        Ui.Button(panel, "HomeButton", "主菜单", new Vector2(0.5f, 1), ButtonSize, new Vector2(125, -64))
+        UIKit.Button(panel, "HomeButton", "主菜单", new Vector2(0.5f, 1), ButtonSize, new Vector2(125, -64))
             .Bind(controller, nameof(GameplayScript.HomeButtonClicked));
 
         // Pause: resume, restart, home, one above the other.
         d.Pause = Modal(canvas, "PauseDialog", new Vector2(460, 430), "暂停", Color.White, out panel);
-        Ui.Button(panel, "ResumeButton", "继续", new Vector2(0.5f, 0), new Vector2(300, 64), new Vector2(0, 150))
+        UIKit.Button(panel, "ResumeButton", "继续", new Vector2(0.5f, 0), new Vector2(300, 64), new Vector2(0, 150))
             .Bind(controller, nameof(GameplayScript.ResumebuttonClicked));
-        Ui.Button(panel, "RestartButton", "重新开始", new Vector2(0.5f, 0), new Vector2(300, 64), new Vector2(0, 240))
+        UIKit.Button(panel, "RestartButton", "重新开始", new Vector2(0.5f, 0), new Vector2(300, 64), new Vector2(0, 240))
             .Bind(controller, nameof(GameplayScript.RestartButtonClicked));
-        Ui.Button(panel, "HomeButton", "主菜单", new Vector2(0.5f, 0), new Vector2(300, 64), new Vector2(0, 330))
+        UIKit.Button(panel, "HomeButton", "主菜单", new Vector2(0.5f, 0), new Vector2(300, 64), new Vector2(0, 330))
             .Bind(controller, nameof(GameplayScript.HomeButtonClicked));
         return d;
     }
@@ -59,14 +59,14 @@ internal sealed class LevelDialogs
     /// </summary>
     private static (GameObject, UIText) ObjectiveDialog(GameObject canvas, GameplayScript controller)
     {
-        var dialog = Ui.Centered(canvas, "ObjectiveDialog", new Vector2(780, 264), new Vector2(0, 60));
-        Ui.StylePanel(dialog);
+        var dialog = UIKit.Centered(canvas, "ObjectiveDialog", new Vector2(780, 264), new Vector2(0, 60));
+        UIKit.StylePanel(dialog);
         TitleBar(dialog, 780, "任务目标", Color.White);
 
-        var body = Ui.Element(dialog, "Body", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(700, 84), new Vector2(0, 88));
+        var body = UIKit.Element(dialog, "Body", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(700, 84), new Vector2(0, 88));
         var text = body.AddComponent<UIText>();
-        text.FontSize = Ui.BodySize;
-        text.Color = Palette.BodyText;
+        text.FontSize = GameStyle.BodySize;
+        text.Color = GameStyle.BodyText;
         text.Align = TextAlign.Left;
         text.LineSpacing = 1.3f;
         var click = body.AddComponent<AudioSource>();
@@ -74,7 +74,7 @@ internal sealed class LevelDialogs
         click.Volume = 0.1f;
         body.AddComponent<TextAnimation>().MyText = text;
 
-        Ui.Button(dialog, "OkButton", "确定", new Vector2(0.5f, 1), new Vector2(200, 60), new Vector2(0, -48))
+        UIKit.Button(dialog, "OkButton", "确定", new Vector2(0.5f, 1), new Vector2(200, 60), new Vector2(0, -48))
             .Bind(controller, nameof(GameplayScript.OkButtonclickedOfObjectiveDialog));
         dialog.SetActive(false);
         return (dialog, text);
@@ -87,8 +87,8 @@ internal sealed class LevelDialogs
         root.AddComponent<UIRect>().Stretch();
         var dim = root.AddComponent<UIImage>();
         dim.Color = Color.FromHex("#0B1220").WithAlpha(0.55f);
-        panel = Ui.Centered(root, "Panel", size);
-        Ui.StylePanel(panel);
+        panel = UIKit.Centered(root, "Panel", size);
+        UIKit.StylePanel(panel);
         TitleBar(panel, size.X, title, titleColor);
         root.SetActive(false);
         return root;
@@ -96,30 +96,30 @@ internal sealed class LevelDialogs
 
     private static void TitleBar(GameObject panel, float width, string title, Color color)
     {
-        var bar = Ui.Element(panel, "TitleBar", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(width, 72));
+        var bar = UIKit.Element(panel, "TitleBar", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(width, 72));
         var img = bar.AddComponent<UIImage>();
-        img.Color = Palette.PoliceBlue;
+        img.Color = GameStyle.Value.ButtonColor;
         img.CornerRadius = 16;
         img.RaycastTarget = false;
-        Ui.FillText(bar, "Title", title, Ui.HeadingSize, 6, TextAlign.Center, TextVAlign.Middle, color);
+        UIKit.FillText(bar, "Title", title, GameStyle.HeadingSize, 6, TextAlign.Center, TextVAlign.Middle, color);
     }
 
     /// <summary>Dark star slots, and over them "Stars" with three gold stars whose image components start off.</summary>
     private static GameObject StarRow(GameObject panel)
     {
         const float size = 104, step = 128;
-        var slots = Ui.Element(panel, "StarSlots", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(3 * step, size), new Vector2(0, 118));
-        var stars = Ui.Element(panel, "Stars", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(3 * step, size), new Vector2(0, 118));
+        var slots = UIKit.Element(panel, "StarSlots", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(3 * step, size), new Vector2(0, 118));
+        var stars = UIKit.Element(panel, "Stars", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(3 * step, size), new Vector2(0, 118));
         for (var k = 0; k < 3; k++)
         {
             // The middle star sits a little higher and larger.
             var lift = k == 1 ? -14f : 0f;
             var scale = k == 1 ? 1.15f : 1f;
-            foreach (var (parent, color, on) in new[] { (slots, Palette.StarUnlit, true), (stars, Palette.Gold, false) })
+            foreach (var (parent, color, on) in new[] { (slots, GameStyle.StarUnlit, true), (stars, GameStyle.Gold, false) })
             {
-                var go = Ui.Element(parent, "Star" + (k + 1), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(size * scale, size * scale), new Vector2((k - 1) * step, lift));
+                var go = UIKit.Element(parent, "Star" + (k + 1), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(size * scale, size * scale), new Vector2((k - 1) * step, lift));
                 var img = go.AddComponent<UIImage>();
-                img.Shape = "star";
+                img.Shape = UIShape.Star;
                 img.Color = color;
                 img.RaycastTarget = false;
                 img.Enabled = on;

@@ -13,7 +13,7 @@ namespace DogPatrol.Game.Scenes;
 public static class LevelScene
 {
     /// <summary>All thirteen levels play in sequence, so levels 12 and 13 can be unlocked by playing.</summary>
-    public const int TotalLevels = SceneNames.LevelCount;
+    public static int TotalLevels => SceneNames.LevelCount;
 
     public static void Build(Scene scene, int level)
     {
@@ -38,7 +38,7 @@ public static class LevelScene
         var controller = manager.AddComponent<GameplayScript>();
         var limit = LevelCatalogue.TimeLimits[level - 1];
 
-        var canvas = Ui.Canvas(scene);
+        var canvas = UIKit.Canvas(scene);
         var hud = LevelHud.Build(canvas, controller, limit);
         var dialogs = LevelDialogs.Build(canvas, controller);
 

@@ -1,4 +1,3 @@
-using System.Collections;
 using DogPatrol.Engine;
 using DogPatrol.Game.Progress;
 using DogPatrol.Packages.Analytics;
@@ -41,7 +40,7 @@ public class Consent : Script
     public UIScrollView? NoticeScroll;
 
     /// <summary>As a new process would start (tests).</summary>
-    public static void ResetStatics() => firstRunOnly = true;
+    internal static void ResetStatics() => firstRunOnly = true;
 
     protected override void Created()
     {
@@ -148,7 +147,7 @@ public class Consent : Script
     }
 
     /// <summary>Downloads the plain-text notice; an error or an HTML page leaves the notice held in PolicyText.</summary>
-    public IEnumerator GetTextFromWWW()
+    public IEnumerator<Wait> GetTextFromWWW()
     {
         var www = Runtime.Platform.HttpGet(privacyTextLink);
         yield return www;

@@ -180,3 +180,87 @@ public class CharacterControllerTests
         Assert.Equal(75, dog.Transform.EulerAngles.Y, 3);
     }
 }
+
+public class CharacterControllerCornerTests
+{
+    public static TheoryData<string, float> Walls => new()
+    {
+        { "one long wall", 0 },
+        { "a row of touching boxes", 1 },
+        { "a row of boxes each a hair further out", 2 },
+    };
+
+    /// <summary>A dog pressing diagonally along a wall made of pieces keeps going past every seam.</summary>
+    [Theory]
+    [MemberData(nameof(Walls))]
+    public void Sliding_along_a_wall_of_pieces_never_sticks_at_a_seam(string why, float kind)
+    {
+        GameObject dog = null!;
+        var w = TestWorld.With((s, _) =>
+        {
+            dog = s.Dog(new Vector3(0, 0, 0));
+            if (kind == 0) s.Box("Wall", new Vector3(1.5f, 2, 20), new Vector3(1, 4, 44));
+            else
+                for (var i = 0; i < 11; i++)
+                    s.Box("Piece" + i, new Vector3(1.5f + (kind == 2 ? i * 0.004f : 0), 2, i * 4), new Vector3(1, 4, 4));
+        });
+        for (var i = 0; i < 600; i++)
+        {
+            dog.Motor().InputMove = new Vector3(1, 0, 1) * 3;
+            w.Step();
+        }
+        var p = dog.Transform.Position;
+        Assert.True(p.Z > 20, $"{why}: stuck at z {p.Z}");
+        Assert.InRange(p.X, 0.45f, 0.56f);
+    }
+
+    [Fact]
+    public void Pressing_past_an_outside_corner_goes_round_it()
+    {
+        GameObject dog = null!;
+        var w = TestWorld.With((s, _) =>
+        {
+            dog = s.Dog(new Vector3(0, 0, 0));
+            // A block whose corner is just ahead and to the right of the dog's path.
+            s.Box("Block", new Vector3(2.8f, 2, 3), new Vector3(5, 4, 2));
+        });
+        for (var i = 0; i < 240; i++)
+        {
+            dog.Motor().InputMove = new Vector3(0, 0, 3);
+            w.Step();
+        }
+        // The capsule brushed the corner and was pushed aside, not held.
+        Assert.True(dog.Transform.Position.Z > 10, $"held at {dog.Transform.Position}");
+        Assert.True(dog.Transform.Position.X < 0.31f);
+    }
+
+    [Fact]
+    public void A_ramp_carries_the_dog_up_onto_a_platform_and_back_down()
+    {
+        GameObject dog = null!;
+        var w = TestWorld.With((s, _) =>
+        {
+            dog = s.Dog(new Vector3(0, 0, 0));
+            // A 35 degree ramp rising along +z to a platform 2.5 high.
+            var ramp = s.CreateObject("Ramp");
+            ramp.Transform.Position = new Vector3(0, 1.25f - 0.1f, 4 + 1.785f);
+            ramp.Transform.EulerAngles = new Vector3(-35, 0, 0);
+            ramp.AddComponent(new BoxCollider { Size = new Vector3(2, 0.2f, 2.5f / MathF.Sin(35 * EngineMath.Deg2Rad)) });
+            s.Box("Platform", new Vector3(0, 1.25f, 12.57f), new Vector3(4, 2.5f, 10));
+        });
+        for (var i = 0; i < 400; i++)
+        {
+            dog.Motor().InputMove = new Vector3(0, 0, 2);
+            w.Step();
+        }
+        Assert.InRange(dog.Transform.Position.Y, 2.49f, 2.53f);
+        Assert.True(dog.Transform.Position.Z > 10);
+        for (var i = 0; i < 400; i++)
+        {
+            dog.Motor().InputMove = new Vector3(0, 0, -2);
+            w.Step();
+        }
+        Assert.InRange(dog.Transform.Position.Y, -0.001f, 0.03f);
+        Assert.True(dog.Transform.Position.Z < 2);
+    }
+}

@@ -53,10 +53,9 @@ internal sealed class AdTestRig
     public AdTestRig(MemoryStoreBackend? store = null, bool noAds = false, double failureRate = 0,
         NetworkReachability reachability = NetworkReachability.NotReachable, Action<GameRuntime>? extraScenes = null)
     {
-        AdmobMediationManager.ResetStatics();
-        Consent.ResetStatics();
+        GameStatics.Reset();
         Store = store ?? new MemoryStoreBackend();
-        Runtime = new GameRuntime(Store);
+        Runtime = CaughtExceptionGuard.Watch(new GameRuntime(Store));
         Runtime.Log.AddSink(Log);
         var options = new GameOptions { Headless = true, NoAds = noAds };
         Scenes.GameScenes.Register(Runtime, options);

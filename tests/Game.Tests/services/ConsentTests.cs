@@ -225,6 +225,7 @@ public sealed class ConsentGateTests
         Assert.Equal(1, listener.Rewards);
     }
 
+    [ExpectsCaughtException]
     [Fact]
     public void A_package_without_a_studio_row_is_an_error_and_leaves_the_links_unset()
     {
