@@ -21,6 +21,9 @@ public sealed record DesktopOptions
     public bool Dump { get; init; }
     public bool Help { get; init; }
 
+    /// <summary>Levels the autopilot plays, in order; null without --autoplay.</summary>
+    public IReadOnlyList<int>? Autoplay { get; init; }
+
     /// <summary>Measure frame costs instead of playing; <see cref="BenchScenes"/> null means the default list.</summary>
     public bool Bench { get; init; }
     public string? BenchScenes { get; init; }
@@ -65,6 +68,8 @@ public static class CommandLine
           --height H         window height in pixels (default 720)
           --no-ads           no ad ever loads
           --dump             before quitting, print the active scene, the texts on screen and the saved values
+          --autoplay LIST    the autopilot plays the listed levels (1-13, 1,3,6) through the player's controls,
+                             prints one line per level and exits 0 only if every level was won
           --bench [SCENES]   measure frame times of the scenes (comma-separated; default: the menus and
                              all levels in play) in an uncapped window and print one line each;
                              with --headless, measure how fast the simulation runs
@@ -72,7 +77,7 @@ public static class CommandLine
 
         In the window, F12 saves a screenshot (screenshotNNN.png) into the data folder.
         Exit codes: 0 done, 1 could not run (no display, data folder or screenshot failed), 2 bad arguments,
-        3 another game is already running with the same data folder.
+        3 another game is already running with the same data folder, 4 the autopilot did not win every listed level.
         Without a display, run with --headless or under a virtual display (xvfb-run -a dogpatrol ...).
         """;
 
@@ -152,6 +157,11 @@ public static class CommandLine
                     if (value.Length == 0) return Fail("--data-dir needs a folder");
                     o = o with { DataDir = value };
                     break;
+                case "--autoplay":
+                    if (!DogPatrol.Desktop.Autoplay.AutoplayList.TryParse(value, DogPatrol.Game.Progress.SceneNames.LevelCount, out var levels, out var listError))
+                        return Fail(listError);
+                    o = o with { Autoplay = levels };
+                    break;
                 case "--width":
                     if (!TryPositiveInt(value, DesktopOptions.MaxWindowSide, out var w)) return Fail($"--width needs a pixel count from 1 to {DesktopOptions.MaxWindowSide}, not '{value}'");
                     o = o with { Width = w };
@@ -165,6 +175,8 @@ public static class CommandLine
 
         if (o.Help) return new ParseResult(o, null);
         if (o.Scene is not null && o.Level is not null) return Fail("--scene and --level both choose the first scene; give only one");
+        if (o.Autoplay is not null && (o.Scene is not null || o.Level is not null)) return Fail("--autoplay chooses its own levels; leave out --scene and --level");
+        if (o.Autoplay is not null && o.Bench) return Fail("--bench plays the levels itself; leave out --autoplay");
         if (o.Headless && o.Screenshot is not null) return Fail("--screenshot needs a window; it cannot be used with --headless");
         if (o.Bench && (o.Scene is not null || o.Level is not null || o.Frames is not null || o.Seconds is not null || o.Screenshot is not null))
             return Fail("--bench chooses its own scenes and length; it cannot be used with --scene, --level, --frames, --seconds or --screenshot");
@@ -175,7 +187,7 @@ public static class CommandLine
     private static ParseResult Fail(string message) => new(null, message);
 
     private static readonly string[] Flags = { "--headless", "--log", "--fullscreen", "--no-ads", "--dump", "--help" };
-    private static readonly string[] Valued = { "--scene", "--level", "--frames", "--seconds", "--screenshot", "--data-dir", "--width", "--height" };
+    private static readonly string[] Valued = { "--scene", "--level", "--frames", "--seconds", "--screenshot", "--data-dir", "--width", "--height", "--autoplay" };
 
     private static bool IsKnown(string name) => name == "--bench" || Array.IndexOf(Flags, name) >= 0 || Array.IndexOf(Valued, name) >= 0;
     private static bool TakesValue(string name) => Array.IndexOf(Valued, name) >= 0;
@@ -188,6 +200,7 @@ public static class CommandLine
         "--scene" => "NAME",
         "--screenshot" => "FILE",
         "--data-dir" => "DIR",
+        "--autoplay" => "LIST",
         "--seconds" => "S",
         "--width" => "W",
         "--height" => "H",
