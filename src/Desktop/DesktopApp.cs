@@ -106,14 +106,15 @@ public static class DesktopApp
 
         var log = new Log();
         using var logFile = OpenLogFile(dataDir, stderr);
-        if (logFile is not null) log.AddSink(new TextWriterLogSink(logFile));
+        if (logFile is not null) log.AddSink(new CappedLogSink(logFile));
         if (o.Log) log.AddSink(new TextWriterLogSink(stdout));
 
         var runtime = new GameRuntime(new FileStoreBackend(dataDir), log);
         runtime.Platform.ScreenWidth = o.WindowWidth;
         runtime.Platform.ScreenHeight = o.WindowHeight;
-        GameSetup.Configure(runtime, new GameOptions { DataDir = dataDir, NoAds = o.NoAds, Headless = o.Headless });
+        GameSetup.Configure(runtime, new GameOptions { DataDir = dataDir, NoAds = o.NoAds, Headless = o.Headless, NoticeUrl = o.NoticeUrl });
         hooks?.AfterSetup?.Invoke(runtime);
+        if (o.Stage is not null) ScreenStage.Add(runtime, o.Stage);
 
         if (runtime.Scenes.BuildList.Count == 0)
         {
@@ -183,8 +184,8 @@ public static class DesktopApp
 
     private static void OnSignal(PosixSignalContext context)
     {
-        // As with Ctrl+C: the first one ends the run in order, a second one ends the process.
-        if (s_interrupted) return;
+        // Unlike a second Ctrl+C, a repeat is no one's wish to kill: a hang-up or a shutdown often reaches
+        // the process twice (directly and through its group), and the second must not cut the save short.
         context.Cancel = true;
         s_interrupted = true;
     }

@@ -195,4 +195,18 @@ public class CommandLineTests
         Assert.False(new RunLimit(null, null).Reached(1_000_000, 1e9));
         Assert.True(new RunLimit(1000, 0.5).Reached(31, 0.5));
     }
+
+    [Theory]
+    [InlineData(null, 1800.0, 108000L)]
+    [InlineData(null, 0.5, 30L)]
+    [InlineData(null, 100.1, 6006L)]
+    [InlineData(null, 1.0 / 60.0, 1L)]
+    [InlineData(null, 0.001, 1L)]
+    [InlineData(null, 86400.0, 5184000L)]
+    [InlineData(50, 1800.0, 50L)]
+    [InlineData(200000, 1800.0, 108000L)]
+    [InlineData(7, null, 7L)]
+    [InlineData(null, null, null)]
+    public void FixedFrameRunsCountWholeFrames(int? frames, double? seconds, long? expected) =>
+        Assert.Equal(expected, new RunLimit(frames, seconds).FramesAt(60));
 }
