@@ -86,6 +86,19 @@ internal readonly struct WorldShape
     }
 
     public static WorldShape Capsule(Vector3 a, Vector3 b, float r) => new(false, a, b, r, default, default, default);
+
+    /// <summary>World-space bounding box, a hair larger so touching shapes are never told apart by it.</summary>
+    public (Vector3 Min, Vector3 Max) Bounds()
+    {
+        var pad = new Vector3(1e-4f);
+        if (IsBox)
+        {
+            var half = Vector3.Abs(X) + Vector3.Abs(Y) + Vector3.Abs(Z) + pad;
+            return (A - half, A + half);
+        }
+        var r = new Vector3(Radius) + pad;
+        return (Vector3.Min(A, B) - r, Vector3.Max(A, B) + r);
+    }
     public static WorldShape Box(Vector3 c, Vector3 x, Vector3 y, Vector3 z) => new(true, c, c, 0, x, y, z);
 
     public static bool Overlap(in WorldShape p, in WorldShape q)
@@ -199,6 +212,7 @@ internal sealed class TriggerSystem
     private readonly List<Collider> _colliders = new();
     private readonly List<Collider> _active = new();
     private readonly List<WorldShape> _shapes = new();
+    private readonly List<(Vector3 Min, Vector3 Max)> _boxes = new();
     private readonly HashSet<(Collider, Collider)> _contacts = new();
     private readonly List<(Collider, Collider)> _ended = new();
     private readonly List<(Collider, Collider)> _began = new();
@@ -230,6 +244,7 @@ internal sealed class TriggerSystem
     {
         _active.Clear();
         _shapes.Clear();
+        _boxes.Clear();
         for (var i = _colliders.Count - 1; i >= 0; i--)
             if (_colliders[i].IsDestroyed) _colliders.RemoveAt(i);
         var frame = _runtime.Time.FrameCount;
@@ -239,7 +254,9 @@ internal sealed class TriggerSystem
             // Objects activated during a frame join the tests only after their start pass, so their scripts get the enter.
             if (c.ActivatedInFrame >= frame) continue;
             _active.Add(c);
-            _shapes.Add(c.ToWorld());
+            var shape = c.ToWorld();
+            _shapes.Add(shape);
+            _boxes.Add(shape.Bounds());
         }
         _began.Clear();
         _ended.Clear();
@@ -256,6 +273,10 @@ internal sealed class TriggerSystem
             var b = _active[j];
             if (!a.IsTrigger && !b.IsTrigger) continue;
             if (ReferenceEquals(a.GameObject, b.GameObject)) continue;
+            // Shapes whose bounding boxes are apart cannot touch: most pairs end here.
+            var (ai, aa) = _boxes[i];
+            var (bi, ba) = _boxes[j];
+            if (ai.X > ba.X || bi.X > aa.X || ai.Y > ba.Y || bi.Y > aa.Y || ai.Z > ba.Z || bi.Z > aa.Z) continue;
             var key = Key(a, b);
             if (_contacts.Contains(key)) continue;
             if (WorldShape.Overlap(_shapes[i], _shapes[j])) _began.Add(key);
