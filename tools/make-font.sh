@@ -1,6 +1,10 @@
 #!/usr/bin/env bash
 # Makes assets/fonts/game-font.otf: Noto Sans CJK SC cut down to the characters
 # the game can show, so players need no font package and the font loads fast.
+# Besides the game's own texts it keeps what downloaded text (the privacy notice)
+# may hold: every GB 2312 character (the 6,763 common hanzi and its symbol rows),
+# CJK and full-width punctuation, and Latin. The desktop host rasterises a glyph
+# only the first time a text needs it.
 #
 # Needs Debian's fonts-noto-cjk and fonttools. Re-run whenever a text changes;
 # FontCoverageTests fails until you do.
@@ -63,7 +67,24 @@ if missing:
     for c in missing:
         print(f"  U+{ord(c):04X} {c!r}", file=sys.stderr)
     sys.exit("make-font: change those texts or pick another font")
-chars = set(required) | {c for c in optional if ord(c) in cmap}
+def gb2312():
+    # Rows 1-9 (symbols, kana, Greek, Cyrillic, full-width Latin) and 16-87 (hanzi).
+    out = set()
+    for row in list(range(1, 10)) + list(range(16, 88)):
+        for cell in range(1, 95):
+            try:
+                out.add(bytes([0xA0 + row, 0xA0 + cell]).decode("gb2312"))
+            except UnicodeDecodeError:
+                pass
+    return out
+
+def span(lo, hi):
+    return {chr(c) for c in range(lo, hi + 1)}
+
+coverage = gb2312() | span(0x20, 0x7E) | span(0xA0, 0x17F) | span(0x2010, 0x203A) \
+    | span(0x3000, 0x303F) | span(0xFF01, 0xFF5E) | span(0xFFE0, 0xFFE6)
+chars = set(required) | {c for c in set(optional) | coverage if ord(c) in cmap}
+print(f"{len([c for c in gb2312() if 0x4E00 <= ord(c) <= 0x9FFF and ord(c) in cmap])} GB 2312 hanzi")
 skipped = [c for c in optional if ord(c) not in cmap]
 if skipped:
     print("optional characters the font lacks (left out): " + "".join(skipped))

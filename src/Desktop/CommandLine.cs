@@ -20,6 +20,17 @@ public sealed record DesktopOptions
     public bool NoAds { get; init; }
     public bool Dump { get; init; }
     public bool Help { get; init; }
+    /// <summary>Where the consent gate downloads its notice from, instead of the studio's address (testing).</summary>
+    public string? NoticeUrl { get; init; }
+    /// <summary>A screen or dialog to bring up after start, for screenshots.</summary>
+    public string? Stage { get; init; }
+
+    /// <summary>Levels the autopilot plays, in order; null without --autoplay.</summary>
+    public IReadOnlyList<int>? Autoplay { get; init; }
+
+    /// <summary>Measure frame costs instead of playing; <see cref="BenchScenes"/> null means the default list.</summary>
+    public bool Bench { get; init; }
+    public string? BenchScenes { get; init; }
 
     public const int DefaultWidth = 1280;
     public const int DefaultHeight = 720;
@@ -61,10 +72,21 @@ public static class CommandLine
           --height H         window height in pixels (default 720)
           --no-ads           no ad ever loads
           --dump             before quitting, print the active scene, the texts on screen and the saved values
+          --notice-url URL   download the consent notice from this http(s) address (testing, e.g. a local server)
+          --stage NAME       bring up a dialog after start, for screenshots: rate-us, exit, locked-dog, play (answer the
+                             objective dialog), pause, complete,
+                             failed, found-item, defuse (the objective dialog shows on its own in a level),
+                             or banner:SCENE (from the menu, once its banner is up, go on to SCENE)
+          --autoplay LIST    the autopilot plays the listed levels (1-13, 1,3,6) through the player's controls,
+                             prints one line per level and exits 0 only if every level was won
+          --bench [SCENES]   measure frame times of the scenes (comma-separated; default: the menus and
+                             all levels in play) in an uncapped window and print one line each;
+                             with --headless, measure how fast the simulation runs
           --help, -h         show this help
 
         In the window, F12 saves a screenshot (screenshotNNN.png) into the data folder.
-        Exit codes: 0 done, 1 could not run (no display, data folder or screenshot failed), 2 bad arguments.
+        Exit codes: 0 done, 1 could not run (no display, data folder or screenshot failed), 2 bad arguments,
+        3 another game is already running with the same data folder, 4 the autopilot did not win every listed level.
         Without a display, run with --headless or under a virtual display (xvfb-run -a dogpatrol ...).
         """;
 
@@ -87,6 +109,15 @@ public static class CommandLine
             if (name == "-h") name = "--help";
             if (!IsKnown(name)) return Fail(arg.StartsWith('-') ? $"unknown option '{name}'" : $"unexpected argument '{arg}'");
             if (!seen.Add(name)) return Fail($"option {name} given twice");
+
+            if (name == "--bench")
+            {
+                // The scene list is optional: a following word that is not an option is it.
+                var list = inline ?? (i + 1 < args.Count && !LooksLikeOption(args[i + 1]) ? args[++i] : null);
+                if (list is not null && list.Trim().Length == 0) return Fail("--bench needs scene names separated by commas, or nothing");
+                o = o with { Bench = true, BenchScenes = list };
+                continue;
+            }
 
             if (!TakesValue(name))
             {
@@ -135,6 +166,22 @@ public static class CommandLine
                     if (value.Length == 0) return Fail("--data-dir needs a folder");
                     o = o with { DataDir = value };
                     break;
+                case "--notice-url":
+                    // Only a web address: the gate must never read a local file or another scheme.
+                    if (!Uri.TryCreate(value, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+                        return Fail($"--notice-url needs an http:// or https:// address, not '{value}'");
+                    o = o with { NoticeUrl = uri.AbsoluteUri };
+                    break;
+                case "--stage":
+                    if (Array.IndexOf(Stages, value) < 0 && !(value.StartsWith(BannerStage, StringComparison.Ordinal) && value.Length > BannerStage.Length))
+                        return Fail($"--stage needs one of {string.Join(", ", Stages)} or {BannerStage}SCENE, not '{value}'");
+                    o = o with { Stage = value };
+                    break;
+                case "--autoplay":
+                    if (!DogPatrol.Desktop.Autoplay.AutoplayList.TryParse(value, DogPatrol.Game.Progress.SceneNames.LevelCount, out var levels, out var listError))
+                        return Fail(listError);
+                    o = o with { Autoplay = levels };
+                    break;
                 case "--width":
                     if (!TryPositiveInt(value, DesktopOptions.MaxWindowSide, out var w)) return Fail($"--width needs a pixel count from 1 to {DesktopOptions.MaxWindowSide}, not '{value}'");
                     o = o with { Width = w };
@@ -148,16 +195,26 @@ public static class CommandLine
 
         if (o.Help) return new ParseResult(o, null);
         if (o.Scene is not null && o.Level is not null) return Fail("--scene and --level both choose the first scene; give only one");
+        if (o.Autoplay is not null && (o.Scene is not null || o.Level is not null)) return Fail("--autoplay chooses its own levels; leave out --scene and --level");
+        if (o.Autoplay is not null && o.Bench) return Fail("--bench plays the levels itself; leave out --autoplay");
         if (o.Headless && o.Screenshot is not null) return Fail("--screenshot needs a window; it cannot be used with --headless");
+        if (o.Bench && (o.Scene is not null || o.Level is not null || o.Frames is not null || o.Seconds is not null || o.Screenshot is not null))
+            return Fail("--bench chooses its own scenes and length; it cannot be used with --scene, --level, --frames, --seconds or --screenshot");
+        if (o.Bench && o.Headless && o.BenchScenes is not null) return Fail("--bench --headless plays every level; it takes no scene list");
         return new ParseResult(o, null);
     }
 
     private static ParseResult Fail(string message) => new(null, message);
 
     private static readonly string[] Flags = { "--headless", "--log", "--fullscreen", "--no-ads", "--dump", "--help" };
-    private static readonly string[] Valued = { "--scene", "--level", "--frames", "--seconds", "--screenshot", "--data-dir", "--width", "--height" };
+    private static readonly string[] Valued = { "--scene", "--level", "--frames", "--seconds", "--screenshot", "--data-dir", "--width", "--height", "--notice-url", "--stage", "--autoplay" };
 
-    private static bool IsKnown(string name) => Array.IndexOf(Flags, name) >= 0 || Array.IndexOf(Valued, name) >= 0;
+    /// <summary>"banner:SCENE": once the menu's banner is up, go on to SCENE, as a player would with the banner kept.</summary>
+    public const string BannerStage = "banner:";
+
+    public static readonly string[] Stages = { "rate-us", "exit", "locked-dog", "play", "pause", "complete", "failed", "found-item", "defuse" };
+
+    private static bool IsKnown(string name) => name == "--bench" || Array.IndexOf(Flags, name) >= 0 || Array.IndexOf(Valued, name) >= 0;
     private static bool TakesValue(string name) => Array.IndexOf(Valued, name) >= 0;
 
     // "-5" is a value, "--x" is an option; so a missing value is reported instead of eating the next option.
@@ -168,9 +225,12 @@ public static class CommandLine
         "--scene" => "NAME",
         "--screenshot" => "FILE",
         "--data-dir" => "DIR",
+        "--autoplay" => "LIST",
         "--seconds" => "S",
         "--width" => "W",
         "--height" => "H",
+        "--notice-url" => "URL",
+        "--stage" => "NAME",
         _ => "N",
     };
 

@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace DogPatrol.Desktop;
 
 public enum HostOs { Linux, Windows, MacOS }
@@ -98,6 +100,31 @@ public static class DisplayCheck
         }
         catch (Exception ex) when (ex is System.Net.Sockets.SocketException or AggregateException or ArgumentException) { }
         return $"the X display '{display}' (DISPLAY) does not answer";
+    }
+
+    [DllImport("libX11.so.6", EntryPoint = "XOpenDisplay")]
+    private static extern IntPtr XOpenDisplay([MarshalAs(UnmanagedType.LPUTF8Str)] string? name);
+
+    [DllImport("libX11.so.6", EntryPoint = "XCloseDisplay")]
+    private static extern int XCloseDisplay(IntPtr display);
+
+    /// <summary>
+    /// Null when Xlib can open the display named by DISPLAY, else why not. This is the connection the window
+    /// library makes, so every form of DISPLAY (host:N, a socket path, a server that wants a cookie from the
+    /// authority file) is judged the same way; a failure there would crash the process instead of reporting.
+    /// Without Xlib the socket check stands in.
+    /// </summary>
+    public static string? CannotOpenX11(string display)
+    {
+        IntPtr handle;
+        try { handle = XOpenDisplay(display); }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+        {
+            return UnreachableX11(display);
+        }
+        if (handle == IntPtr.Zero) return $"the X display '{display}' (DISPLAY) cannot be opened (no server there, or it refused the connection)";
+        XCloseDisplay(handle);
+        return null;
     }
 
     public static string Advice(string reason) =>

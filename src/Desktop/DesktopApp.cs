@@ -1,7 +1,11 @@
+using System.Runtime.InteropServices;
 using System.Text;
+using DogPatrol.Desktop.Autoplay;
+using DogPatrol.Desktop.Bench;
 using DogPatrol.Engine;
 using DogPatrol.Game;
 using DogPatrol.Game.Progress;
+using DogPatrol.Game.Scenes;
 
 namespace DogPatrol.Desktop;
 
@@ -10,6 +14,17 @@ public readonly record struct RunLimit(int? Frames, double? Seconds)
 {
     public bool Reached(long frames, double seconds) =>
         (Frames is int f && frames >= f) || (Seconds is double s && seconds >= s - 1e-9);
+
+    /// <summary>
+    /// The number of frames a run of fixed-length frames lasts, counted as a whole number: summing 1/60
+    /// drifts, and 1,800 s would end one frame late. Null when the run has no limit.
+    /// </summary>
+    public long? FramesAt(int framesPerSecond)
+    {
+        long? bySeconds = Seconds is double s ? Math.Max(1, (long)Math.Ceiling(s * framesPerSecond - 1e-6)) : null;
+        if (Frames is int f) return bySeconds is long b ? Math.Min(f, b) : f;
+        return bySeconds;
+    }
 }
 
 /// <summary>Ways for tools and tests to look into a run without changing the product's behaviour.</summary>
@@ -20,13 +35,23 @@ public sealed class HostHooks
 
     /// <summary>Frame-rate cap of the window; 0 runs uncapped (for measuring).</summary>
     public int TargetFps { get; init; } = 60;
+
+    /// <summary>Makes what steers the run frame by frame, once the game is set up.</summary>
+    public Func<GameRuntime, IHostDriver?>? DriverFor { get; init; }
 }
 
 /// <summary>The executable: command line, data folder, log, game setup, the frame loop and the orderly quit.</summary>
 public static class DesktopApp
 {
     public const string LogFileName = "dogpatrol.log";
-    public const double HeadlessFrameTime = 1.0 / 60.0;
+    public const int HeadlessFramesPerSecond = 60;
+    public const double HeadlessFrameTime = 1.0 / HeadlessFramesPerSecond;
+
+    /// <summary>Another game already runs with this data folder.</summary>
+    public const int AlreadyRunningExitCode = 3;
+
+    /// <summary>Exit code of an autoplay run in which some level was not won.</summary>
+    public const int AutoplayLostExitCode = 4;
 
     private static volatile bool s_interrupted;
 
@@ -45,9 +70,14 @@ public static class DesktopApp
             stdout.Write('\n');
             return 0;
         }
+        return o.Bench ? BenchCommand.Run(o, stdout, stderr) : Run(o, stdout, stderr, hooks);
+    }
 
+    /// <summary>Runs the game as the options say.</summary>
+    internal static int Run(DesktopOptions o, TextWriter stdout, TextWriter stderr, HostHooks? hooks)
+    {
         if (!o.Headless && (DisplayCheck.MissingDisplay(DataDirectory.CurrentOs, Environment.GetEnvironmentVariable)
-                ?? (DataDirectory.CurrentOs == HostOs.Linux ? DisplayCheck.UnreachableX11(Environment.GetEnvironmentVariable("DISPLAY") ?? "") : null)) is { } reason)
+                ?? (DataDirectory.CurrentOs == HostOs.Linux ? DisplayCheck.CannotOpenX11(Environment.GetEnvironmentVariable("DISPLAY") ?? "") : null)) is { } reason)
         {
             stderr.WriteLine(DisplayCheck.Advice(reason));
             return 1;
@@ -61,26 +91,39 @@ public static class DesktopApp
             return 1;
         }
 
+        // The lock comes before anything touches the folder: a refused start must not rotate the running game's log.
+        var lockOutcome = DataFolderLock.TryTake(dataDir, out var folderLock, out var lockProblem);
+        using var heldLock = folderLock;
+        if (lockOutcome == DataFolderLock.Outcome.HeldByAnother)
+        {
+            stderr.WriteLine($"dogpatrol: the game is already running with the data folder {dataDir}; close it first, or start this one with another --data-dir");
+            if (!o.Headless) ShowAlreadyRunning(o, dataDir, stderr, hooks);
+            return AlreadyRunningExitCode;
+        }
+
         string? screenshot = null;
         if (o.Screenshot is not null) screenshot = Path.GetFullPath(o.Screenshot);
 
         var log = new Log();
         using var logFile = OpenLogFile(dataDir, stderr);
-        if (logFile is not null) log.AddSink(new TextWriterLogSink(logFile));
+        if (logFile is not null) log.AddSink(new CappedLogSink(logFile));
         if (o.Log) log.AddSink(new TextWriterLogSink(stdout));
 
         var runtime = new GameRuntime(new FileStoreBackend(dataDir), log);
         runtime.Platform.ScreenWidth = o.WindowWidth;
         runtime.Platform.ScreenHeight = o.WindowHeight;
-        GameSetup.Configure(runtime, new GameOptions { DataDir = dataDir, NoAds = o.NoAds, Headless = o.Headless });
+        GameSetup.Configure(runtime, new GameOptions { DataDir = dataDir, NoAds = o.NoAds, Headless = o.Headless, NoticeUrl = o.NoticeUrl });
         hooks?.AfterSetup?.Invoke(runtime);
+        if (o.Stage is not null) ScreenStage.Add(runtime, o.Stage);
 
         if (runtime.Scenes.BuildList.Count == 0)
         {
             stderr.WriteLine("dogpatrol: the game has no scenes to start");
             return 1;
         }
-        var scene = o.Scene ?? (o.Level is int n ? SceneNames.Level(n) : runtime.Scenes.BuildList[0].Name);
+        var pilot = o.Autoplay is { } list ? new Autopilot(runtime, list, stdout) { LingerSeconds = o.Headless ? 0 : 2 } : null;
+        var driver = hooks?.DriverFor?.Invoke(runtime) ?? pilot;
+        var scene = o.Scene ?? (o.Level is int n ? SceneNames.Level(n) : pilot?.FirstScene ?? runtime.Scenes.BuildList[0].Name);
         if (runtime.Scenes.IndexOf(scene) < 0)
         {
             stderr.WriteLine(o.Level is int bad
@@ -90,17 +133,25 @@ public static class DesktopApp
             return CommandLine.UsageExitCode;
         }
         if (o.Level is int level) runtime.Store.SetInt(PrefKeys.CurrentLevel, level);
+        // The autopilot starts its first level as level selection would: the number stored, then the scene.
+        if (pilot is not null) runtime.Store.SetInt(PrefKeys.CurrentLevel, pilot.FirstLevel);
 
         log.EngineInfo($"dogpatrol starting: scene {scene}, data folder {dataDir}{(o.Headless ? ", headless" : "")}");
+        if (lockOutcome == DataFolderLock.Outcome.Unavailable)
+            log.EngineWarning($"Could not lock the data folder {dataDir} ({lockProblem}); a second game on it would not be stopped");
         s_interrupted = false;
         Console.CancelKeyPress += OnCancel;
+        // Closing the terminal, logging out and a system shutdown end the game like Ctrl+C: saved, in order.
+        using var onTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
+        using var onHup = PosixSignalRegistration.Create(PosixSignal.SIGHUP, OnSignal);
         int code;
         try
         {
             var limit = new RunLimit(o.Frames, o.Seconds);
             code = o.Headless
-                ? RunHeadless(runtime, scene, limit)
-                : WindowHost.Run(runtime, scene, o, limit, screenshot, dataDir, hooks?.TargetFps ?? 60, stderr, () => s_interrupted);
+                ? RunHeadless(runtime, scene, limit, driver)
+                : WindowHost.Run(runtime, scene, o, limit, screenshot, dataDir, hooks?.TargetFps ?? 60, stderr, () => s_interrupted, driver);
+            if (code == 0 && pilot is not null && !pilot.AllWon) code = AutoplayLostExitCode;
         }
         finally
         {
@@ -112,6 +163,17 @@ public static class DesktopApp
         return code;
     }
 
+    /// <summary>The same news in a window, for a player who started the game from a menu and sees no terminal.</summary>
+    private static void ShowAlreadyRunning(DesktopOptions o, string dataDir, TextWriter stderr, HostHooks? hooks)
+    {
+        // A runtime of its own with a store in memory: the running game's files stay untouched.
+        var runtime = new GameRuntime(new MemoryStoreBackend(), new Log());
+        AlreadyRunningScene.Register(runtime, dataDir);
+        var screenshot = o.Screenshot is null ? null : Path.GetFullPath(o.Screenshot);
+        WindowHost.Run(runtime, AlreadyRunningScene.Name, o, new RunLimit(o.Frames, o.Seconds), screenshot,
+            Path.GetTempPath(), hooks?.TargetFps ?? 60, stderr, () => s_interrupted);
+    }
+
     private static void OnCancel(object? sender, ConsoleCancelEventArgs e)
     {
         // The first Ctrl+C ends the run in order (quit hooks, saved progress); a second one kills it.
@@ -120,15 +182,26 @@ public static class DesktopApp
         s_interrupted = true;
     }
 
-    private static int RunHeadless(GameRuntime runtime, string scene, RunLimit limit)
+    private static void OnSignal(PosixSignalContext context)
+    {
+        // Unlike a second Ctrl+C, a repeat is no one's wish to kill: a hang-up or a shutdown often reaches
+        // the process twice (directly and through its group), and the second must not cut the save short.
+        context.Cancel = true;
+        s_interrupted = true;
+    }
+
+    private static int RunHeadless(GameRuntime runtime, string scene, RunLimit limit, IHostDriver? driver)
     {
         runtime.Start(scene);
         long frames = 0;
+        var last = limit.FramesAt(HeadlessFramesPerSecond);
         while (!runtime.QuitRequested && !s_interrupted)
         {
+            driver?.BeforeFrame();
             runtime.Frame(HeadlessFrameTime);
             frames++;
-            if (limit.Reached(frames, runtime.Time.RealTime)) break;
+            if (frames >= last) break;
+            if (driver is not null && driver.AfterPresent(new PresentedFrame(System.Diagnostics.Stopwatch.GetTimestamp(), 0, 0))) break;
         }
         runtime.Shutdown();
         runtime.Log.EngineInfo($"Quit after {frames} frames ({runtime.Time.RealTime:0.###} s)");

@@ -22,7 +22,7 @@ internal static unsafe class WindowHost
     private static Log? s_log;
 
     public static int Run(GameRuntime runtime, string scene, DesktopOptions o, RunLimit limit, string? screenshot,
-        string dataDir, int targetFps, TextWriter stderr, Func<bool> interrupted)
+        string dataDir, int targetFps, TextWriter stderr, Func<bool> interrupted, IHostDriver? driver = null)
     {
         s_log = runtime.Log;
         R.Raylib.SetTraceLogCallback(&OnRaylibLog);
@@ -31,9 +31,9 @@ internal static unsafe class WindowHost
         // raylib saves a screenshot on F12 into the folder current at start; point that at the data folder
         // so stray presses never litter the folder the game was started from.
         var cwd = Environment.CurrentDirectory;
-        try { Directory.SetCurrentDirectory(dataDir); } catch (IOException) { }
+        try { Directory.SetCurrentDirectory(dataDir); } catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
         R.Raylib.InitWindow(o.WindowWidth, o.WindowHeight, Title);
-        try { Directory.SetCurrentDirectory(cwd); } catch (IOException) { }
+        try { Directory.SetCurrentDirectory(cwd); } catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
         if (!R.Raylib.IsWindowReady())
         {
             stderr.WriteLine("dogpatrol: the window could not be opened (no usable display or OpenGL 3.3). Run with --headless, or under xvfb-run.");
@@ -50,12 +50,10 @@ internal static unsafe class WindowHost
             R.Raylib.SetExitKey(R.KeyboardKey.Null);
             R.Raylib.SetTargetFPS(targetFps);
             R.Raylib.SetWindowMinSize(320, 180);
-            if (o.Fullscreen)
-            {
-                var monitor = R.Raylib.GetCurrentMonitor();
-                R.Raylib.SetWindowSize(R.Raylib.GetMonitorWidth(monitor), R.Raylib.GetMonitorHeight(monitor));
-                R.Raylib.ToggleFullscreen();
-            }
+            // --fullscreen wins for this run; otherwise the player's setting decides, now and whenever it changes.
+            if (o.Fullscreen) runtime.Platform.Fullscreen = true;
+            var shownFullscreen = false;
+            FollowFullscreen(runtime, ref shownFullscreen, o.WindowWidth, o.WindowHeight);
             UpdateScreen(runtime);
 
             cache = new GpuCache(runtime.Log);
@@ -72,6 +70,7 @@ internal static unsafe class WindowHost
             var clock = Stopwatch.StartNew();
             var last = clock.Elapsed.TotalSeconds;
             var focused = R.Raylib.IsWindowFocused();
+            var lastPresented = clock.Elapsed.TotalSeconds;
             long frames = 0;
             while (true)
             {
@@ -89,12 +88,14 @@ internal static unsafe class WindowHost
                 if (!closing)
                 {
                     input.Update(width, height);
+                    driver?.BeforeFrame();
                     runtime.Frame(frames == 0 ? 1.0 / Math.Max(1, targetFps == 0 ? 60 : targetFps) : dt);
                     // A scene may ask for its own frame rate cap (an uncapped run stays uncapped).
                     if (targetFps > 0 && runtime.Time.TargetFrameRate > 0 && runtime.Time.TargetFrameRate != targetFps)
                         R.Raylib.SetTargetFPS(targetFps = runtime.Time.TargetFrameRate);
                     frames++;
                     audio.Update();
+                    FollowFullscreen(runtime, ref shownFullscreen, o.WindowWidth, o.WindowHeight);
                 }
                 var final = closing || runtime.QuitRequested || limit.Reached(frames, runtime.Time.RealTime);
 
@@ -105,8 +106,13 @@ internal static unsafe class WindowHost
                 ui.Draw(width, height);
                 stats.AddDrawAllocation(GC.GetAllocatedBytesForCurrentThread() - allocated);
                 if (final && screenshot is not null && !SaveScreenshot(screenshot, runtime.Log, stderr)) code = 1;
-                stats.Add(clock.Elapsed.TotalSeconds - workStart, dt, sceneRenderer.DrawCalls);
+                var submitted = clock.Elapsed.TotalSeconds;
                 R.Raylib.EndDrawing();
+                // Whole frames, present included: most of a software-rendered frame is spent inside EndDrawing.
+                var presented = clock.Elapsed.TotalSeconds;
+                stats.Add(submitted - workStart, presented - lastPresented, sceneRenderer.DrawCalls);
+                lastPresented = presented;
+                if (driver is not null && driver.AfterPresent(new PresentedFrame(Stopwatch.GetTimestamp(), sceneRenderer.DrawCalls, sceneRenderer.Triangles))) final = true;
                 if (final) break;
             }
             runtime.Log.EngineInfo(stats.Describe(frames));
@@ -180,13 +186,33 @@ internal static unsafe class WindowHost
             case R.TraceLogLevel.Info: log.EngineInfo(message); break;
         }
     }
+
+    /// <summary>Switches the window to or from full screen when the game's wish changed; back in a window it gets its size again.</summary>
+    private static void FollowFullscreen(GameRuntime runtime, ref bool shown, int windowWidth, int windowHeight)
+    {
+        var want = runtime.Platform.Fullscreen;
+        if (want == shown) return;
+        shown = want;
+        if (want)
+        {
+            var monitor = R.Raylib.GetCurrentMonitor();
+            R.Raylib.SetWindowSize(R.Raylib.GetMonitorWidth(monitor), R.Raylib.GetMonitorHeight(monitor));
+            if (!R.Raylib.IsWindowFullscreen()) R.Raylib.ToggleFullscreen();
+        }
+        else
+        {
+            if (R.Raylib.IsWindowFullscreen()) R.Raylib.ToggleFullscreen();
+            R.Raylib.SetWindowSize(windowWidth, windowHeight);
+        }
+        runtime.Log.EngineInfo(want ? "Window: full screen" : "Window: in a window");
+    }
 }
 
 /// <summary>Frame timing of a window run, written to the log at the end.</summary>
 internal sealed class FrameStats
 {
-    private readonly List<double> _work = new(4096);
-    private double _periodSum;
+    private readonly List<double> _frames = new(4096);
+    private double _workSum;
     private long _drawCalls;
     private long _drawAllocated;
     private long _drawAllocatedAfterWarmUp;
@@ -200,22 +226,23 @@ internal sealed class FrameStats
         if (_drawFrames > 60) _drawAllocatedAfterWarmUp += bytes;
     }
 
-    public void Add(double workSeconds, double period, int drawCalls)
+    /// <summary>One frame: the time until drawing was submitted, and the whole frame from present to present.</summary>
+    public void Add(double workSeconds, double frameSeconds, int drawCalls)
     {
-        if (_work.Count < 1_000_000) _work.Add(workSeconds);
-        _periodSum += period;
+        if (_frames.Count < 1_000_000) _frames.Add(frameSeconds);
+        _workSum += workSeconds;
         _drawCalls += drawCalls;
     }
 
     public string Describe(long frames)
     {
-        if (_work.Count == 0) return "No frames drawn";
-        var sorted = _work.ToArray();
+        if (_frames.Count == 0) return "No frames drawn";
+        var sorted = _frames.ToArray();
         Array.Sort(sorted);
         var mean = sorted.Average() * 1000;
         var p95 = sorted[(int)Math.Min(sorted.Length - 1, Math.Ceiling(sorted.Length * 0.95) - 1)] * 1000;
-        var period = _work.Count > 1 ? _periodSum / (_work.Count - 1) * 1000 : 0;
+        var work = _workSum / _frames.Count * 1000;
         return FormattableString.Invariant(
-            $"Frame timing: {frames} frames, update+draw mean {mean:0.00} ms, p95 {p95:0.00} ms, frame period {period:0.00} ms, {_drawCalls / (double)_work.Count:0.#} draw calls a frame, drawing allocated {_drawAllocated} bytes ({_drawAllocatedAfterWarmUp} after the first second)");
+            $"Frame timing: {frames} frames, whole frame mean {mean:0.00} ms, p95 {p95:0.00} ms (update and draw submit {work:0.00} ms, the rest is presenting), {_drawCalls / (double)_frames.Count:0.#} draw calls a frame, drawing allocated {_drawAllocated} bytes ({_drawAllocatedAfterWarmUp} after the first second)");
     }
 }

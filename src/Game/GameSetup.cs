@@ -7,9 +7,11 @@ public static class GameSetup
 {
     public static void Configure(GameRuntime runtime, GameOptions options)
     {
+        Services.PlayerSettings.Configure(runtime, options);
         Services.PublisherServices.Configure(runtime, options);
         Scenes.GameScenes.Register(runtime, options);
         Services.AdServices.Configure(runtime, options);
         Services.NotificationServices.Configure(runtime, options);
+        Frontend.SaveFailureNotice.Watch(runtime, options.DataDir);
     }
 }

@@ -19,7 +19,14 @@ public sealed class DesktopAppTests : IDisposable
     {
         var stdout = new StringWriter();
         var stderr = new StringWriter();
-        var code = DesktopApp.Run(args, stdout, stderr, hooks);
+        // The game's runtime is made inside the app; the guard watches it once it is set up.
+        var watched = new HostHooks
+        {
+            AfterSetup = rt => { CaughtExceptionGuard.Watch(rt); hooks?.AfterSetup?.Invoke(rt); },
+            TargetFps = hooks?.TargetFps ?? 60,
+            DriverFor = hooks?.DriverFor,
+        };
+        var code = DesktopApp.Run(args, stdout, stderr, watched);
         return (code, stdout.ToString(), stderr.ToString());
     }
 
@@ -59,6 +66,15 @@ public sealed class DesktopAppTests : IDisposable
         Assert.Equal(0, code);
         Assert.Contains("pref: CurrentLevel=5", output.Split('\n'));
         Assert.True(File.Exists(Path.Combine(_dir, DesktopApp.LogFileName + ".old")), "the previous run's log is kept");
+    }
+
+    [Fact]
+    public void HalfAnHourHeadlessIsExactlyOneHundredAndEightThousandFrames()
+    {
+        var (code, _, err) = Run("--headless", "--scene", "MainMenu", "--seconds", "1800", "--data-dir", _dir);
+        Assert.Equal(0, code);
+        Assert.Equal("", err);
+        Assert.Contains("Quit after 108000 frames (1800 s)", File.ReadAllText(Path.Combine(_dir, DesktopApp.LogFileName)), StringComparison.Ordinal);
     }
 
     [Fact]

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 
 namespace DogPatrol.Engine.Tests;
@@ -10,7 +9,7 @@ public class AllocationTests
     /// <summary>Counts instead of writing lines, so the scripts themselves allocate nothing.</summary>
     private sealed class Busy : Script
     {
-        private readonly WaitSeconds _wait = new(0.05);
+        private readonly WaitSeconds _wait = Wait.Seconds(0.05);
         public int Frames, Lates, Ticks, Resumes, Enters, Leaves, Clicks;
 
         protected internal override void Started()
@@ -36,7 +35,7 @@ public class AllocationTests
         private void Tock() => Ticks++;
         public void Click() => Clicks++;
 
-        private IEnumerator Loop()
+        private IEnumerator<Wait> Loop()
         {
             while (true)
             {
@@ -55,7 +54,7 @@ public class AllocationTests
 
     private static (GameRuntime Runtime, Busy Busy) Build()
     {
-        var runtime = new GameRuntime(new MemoryStoreBackend());
+        var runtime = CaughtExceptionGuard.Watch(new GameRuntime(new MemoryStoreBackend()));
         Busy busy = null!;
         runtime.Scenes.Add("Busy", s =>
         {

@@ -203,6 +203,7 @@ public class DelayedCallTests
         Assert.Equal(1, w.J.Count("A.Pong"));
     }
 
+    [ExpectsCaughtException]
     [Fact]
     public void An_exception_in_a_delayed_call_is_logged_and_the_next_due_call_still_runs()
     {

@@ -44,6 +44,7 @@ public class FramePhaseTests
         }, w.J.At(1));
     }
 
+    [ExpectsCaughtException]
     [Fact]
     public void Posted_actions_run_next_frame_in_posting_order_and_one_posted_while_draining_waits_a_frame()
     {

@@ -216,6 +216,7 @@ public class LifecycleTests
 
     public static TheoryData<string> ThrowingHooks => new() { "Created", "OnEnabled", "Started", "EveryFrame", "AfterEveryFrame" };
 
+    [ExpectsCaughtException]
     [Theory]
     [MemberData(nameof(ThrowingHooks))]
     public void An_exception_in_one_hook_is_logged_once_and_the_next_script_still_runs(string hook)

@@ -89,6 +89,7 @@ public class LookupTests
         Assert.Throws<ArgumentOutOfRangeException>(() => hud.GetChild(-1));
     }
 
+    [ExpectsCaughtException]
     [Fact]
     public void A_bad_child_index_inside_a_hook_fails_only_that_step()
     {
@@ -199,6 +200,7 @@ public class MessageTests
         Assert.Empty(w.Errors);
     }
 
+    [ExpectsCaughtException]
     [Fact]
     public void A_receiver_that_throws_is_logged_and_the_later_receivers_still_get_it()
     {

@@ -1,4 +1,3 @@
-using System.Collections;
 using DogPatrol.Engine.Tests.Support;
 
 namespace DogPatrol.Engine.Tests;
@@ -130,9 +129,9 @@ public class RoutineTests
         public bool IsDone { get; set; }
     }
 
-    private static IEnumerator AwaitDownload(Rec r, Download d)
+    private static IEnumerator<Wait> AwaitDownload(Rec r, Download d)
     {
-        yield return d;
+        yield return Wait.Until(d);
         r.Note("downloaded");
     }
 
@@ -151,18 +150,19 @@ public class RoutineTests
         Assert.Equal(new[] { doneAfter + 1 }, w.J.FramesOf("A.downloaded"));
     }
 
-    private static IEnumerator Frames(Rec r)
+    private static IEnumerator<Wait> Frames(Rec r)
     {
         for (var i = 0; i < 3; i++)
         {
             r.Note("f" + i);
-            yield return null;
+            yield return Wait.NextFrame;
         }
         throw new InvalidOperationException("routine broke");
     }
 
+    [ExpectsCaughtException]
     [Fact]
-    public void Yielding_null_waits_one_frame_and_an_exception_ends_only_that_routine()
+    public void Waiting_for_the_next_frame_resumes_one_frame_later_and_an_exception_ends_only_that_routine()
     {
         var (w, r) = OneScript();
         var start = w.Frame;

@@ -133,6 +133,7 @@ public class TriggerTests
         Assert.Equal(new[] { started }, w.J.FramesOf("zone.TriggerEnter:Pup:Untagged"));
     }
 
+    [ExpectsCaughtException]
     [Fact]
     public void A_script_that_throws_in_enter_does_not_keep_the_other_side_from_its_enter()
     {

@@ -8,11 +8,12 @@ public sealed class GameFixture
 {
     public GameFixture(IReadOnlyDictionary<string, int>? seed = null)
     {
+        GameStatics.Reset();
         Backend = new MemoryStoreBackend(seed);
         Log = new MemoryLogSink();
         var log = new Log();
         log.AddSink(Log);
-        Runtime = new GameRuntime(Backend, log);
+        Runtime = CaughtExceptionGuard.Watch(new GameRuntime(Backend, log));
         GameSetup.Configure(Runtime, new GameOptions { Headless = true });
         Host = new HeadlessHost(Runtime);
     }

@@ -15,6 +15,8 @@ internal sealed unsafe class AudioOutput : IDisposable
         public AudioClip Clip = null!;
         public R.Sound Sound;
         public int Generation = int.MinValue;
+        public int PlayCount = -1;
+        public bool Paused;
         public float Volume = -1;
         public long LastSeen;
     }
@@ -42,7 +44,6 @@ internal sealed unsafe class AudioOutput : IDisposable
         _frame++;
         var audio = _runtime.Audio;
         var sources = audio.Sources;
-        var master = Math.Clamp(audio.MasterVolume, 0, 1);
         for (var i = 0; i < sources.Count; i++)
         {
             var src = sources[i];
@@ -50,7 +51,7 @@ internal sealed unsafe class AudioOutput : IDisposable
             var voice = GetVoice(src);
             if (voice is null) continue;
             voice.LastSeen = _frame;
-            var volume = src.Volume * master;
+            var volume = audio.OutputVolume(src);
             if (volume != voice.Volume)
             {
                 R.Raylib.SetSoundVolume(voice.Sound, volume);
@@ -59,9 +60,13 @@ internal sealed unsafe class AudioOutput : IDisposable
             if (src.Generation != voice.Generation)
             {
                 voice.Generation = src.Generation;
-                if (src.IsPlaying) R.Raylib.PlaySound(voice.Sound);
+                // The same play going on after a pause resumes; a new play restarts.
+                if (src.IsPlaying && voice.Paused && src.PlayCount == voice.PlayCount) R.Raylib.ResumeSound(voice.Sound);
+                else if (src.IsPlaying) R.Raylib.PlaySound(voice.Sound);
                 else if (src.IsPaused) R.Raylib.PauseSound(voice.Sound);
                 else R.Raylib.StopSound(voice.Sound);
+                voice.Paused = src.IsPaused;
+                voice.PlayCount = src.PlayCount;
             }
             else if (src.IsPlaying && src.Loop && !R.Raylib.IsSoundPlaying(voice.Sound))
                 R.Raylib.PlaySound(voice.Sound);

@@ -8,6 +8,9 @@ namespace DogPatrol.Desktop.Input;
 /// Reports the window's keyboard, mouse, touch and first gamepad to the engine before each frame:
 /// keys as engine keys, the mouse as touch 0 in canvas units, touches as 1..n, the left stick (or
 /// WASD/arrows) as the move axis, and face buttons as keys. The mouse wheel and drags scroll scroll views.
+/// K jumps as J does; Shift halves the keys' push, so the dog walks. For a player with only a mouse, the
+/// left button drags the on-screen stick while the right button attacks (as Space) and the middle button
+/// jumps (as J), so neither needs the stick let go.
 /// </summary>
 internal sealed class InputMapper
 {
@@ -26,7 +29,7 @@ internal sealed class InputMapper
         (Key.A, R.KeyboardKey.A, R.KeyboardKey.Null),
         (Key.S, R.KeyboardKey.S, R.KeyboardKey.Null),
         (Key.D, R.KeyboardKey.D, R.KeyboardKey.Null),
-        (Key.J, R.KeyboardKey.J, R.KeyboardKey.Null),
+        (Key.J, R.KeyboardKey.J, R.KeyboardKey.K),
         (Key.K, R.KeyboardKey.K, R.KeyboardKey.Null),
         (Key.P, R.KeyboardKey.P, R.KeyboardKey.Null),
         (Key.R, R.KeyboardKey.R, R.KeyboardKey.Null),
@@ -38,6 +41,9 @@ internal sealed class InputMapper
     };
 
     private const float StickDeadZone = 0.2f;
+
+    /// <summary>The share of a full push that direction keys give while Shift is held: under the run threshold.</summary>
+    public const float ShiftPush = 0.5f;
     private const float WheelStep = 60;     // canvas units per wheel notch
     private const float DragStart = 8;      // canvas units before a press becomes a scroll drag
     private static readonly Vector2 Cancelled = new(-100000, -100000);
@@ -49,25 +55,42 @@ internal sealed class InputMapper
     private float _dragStartY, _dragStartScroll;
     private bool _dragging;
 
-    public InputMapper(GameRuntime runtime) => _runtime = runtime;
+    // Made once: a method group turned into a delegate every frame would allocate.
+    private readonly Func<Key, bool> _isDown;
+
+    public InputMapper(GameRuntime runtime)
+    {
+        _runtime = runtime;
+        _isDown = Down;
+    }
 
     /// <summary>Covers every engine key, so none is silently unmapped.</summary>
     public static int MappedKeyCount => KeyMap.Length;
     public static IEnumerable<Key> MappedKeys => KeyMap.Select(k => k.Key);
 
+    /// <summary>The keyboard keys that hold an engine key down.</summary>
+    internal static IEnumerable<R.KeyboardKey> KeysFor(Key key) =>
+        KeyMap.Where(k => k.Key == key).SelectMany(k => new[] { k.Main, k.Alt }).Where(k => k != R.KeyboardKey.Null);
+
     public void Update(int width, int height)
     {
         var input = _runtime.Input;
         var pad = R.Raylib.IsGamepadAvailable(0);
+        var right = R.Raylib.IsMouseButtonDown(R.MouseButton.Right);
+        var middle = R.Raylib.IsMouseButtonDown(R.MouseButton.Middle);
         foreach (var (key, main, alt) in KeyMap)
         {
             var down = R.Raylib.IsKeyDown(main) || (alt != R.KeyboardKey.Null && R.Raylib.IsKeyDown(alt));
             if (pad) down |= GamepadKey(key);
+            down |= MouseKey(key, right, middle);
             _down[(int)key] = down;
             input.SetKey(key, down);
         }
 
-        input.MoveAxis = MoveAxis(pad);
+        var stick = pad ? new Vector2(R.Raylib.GetGamepadAxisMovement(0, R.GamepadAxis.LeftX), -R.Raylib.GetGamepadAxisMovement(0, R.GamepadAxis.LeftY)) : Vector2.Zero;
+        var (axis, fromKeys) = MoveAxis(stick, _isDown);
+        input.MoveAxis = axis;
+        input.MoveAxisFromKeys = fromKeys;
 
         var scale = MathF.Max(1e-3f, MathF.Min(width / 1280f, height / 720f));
         var mouse = R.Raylib.GetMousePosition() / scale;
@@ -88,6 +111,8 @@ internal sealed class InputMapper
     private static bool GamepadKey(Key key) => key switch
     {
         Key.Space => R.Raylib.IsGamepadButtonDown(0, R.GamepadButton.RightFaceDown),
+        // South also answers the focused button; while playing no control takes the focus, so it only attacks there.
+        Key.Enter => R.Raylib.IsGamepadButtonDown(0, R.GamepadButton.RightFaceDown),
         Key.J => R.Raylib.IsGamepadButtonDown(0, R.GamepadButton.RightFaceLeft),
         Key.Escape => R.Raylib.IsGamepadButtonDown(0, R.GamepadButton.RightFaceRight),
         Key.P => R.Raylib.IsGamepadButtonDown(0, R.GamepadButton.MiddleRight),
@@ -98,16 +123,26 @@ internal sealed class InputMapper
         _ => false,
     };
 
-    private Vector2 MoveAxis(bool pad)
+    /// <summary>The right mouse button attacks and the middle one jumps, while the left keeps the stick.</summary>
+    internal static bool MouseKey(Key key, bool right, bool middle) => key switch
     {
-        if (pad)
-        {
-            var stick = new Vector2(R.Raylib.GetGamepadAxisMovement(0, R.GamepadAxis.LeftX), -R.Raylib.GetGamepadAxisMovement(0, R.GamepadAxis.LeftY));
-            if (stick.Length() > StickDeadZone) return ClampLength(stick);
-        }
-        var x = (Down(Key.D) || Down(Key.Right) ? 1 : 0) - (Down(Key.A) || Down(Key.Left) ? 1 : 0);
-        var y = (Down(Key.W) || Down(Key.Up) ? 1 : 0) - (Down(Key.S) || Down(Key.Down) ? 1 : 0);
-        return ClampLength(new Vector2(x, y));
+        Key.Space => right,
+        Key.J => middle,
+        _ => false,
+    };
+
+    /// <summary>
+    /// The analog stick when it is pushed past its dead zone, else the direction keys (halved with Shift),
+    /// and whether the axis came from the keys.
+    /// </summary>
+    internal static (Vector2 Axis, bool FromKeys) MoveAxis(Vector2 stick, Func<Key, bool> down)
+    {
+        if (stick.Length() > StickDeadZone) return (ClampLength(stick), false);
+        var x = (down(Key.D) || down(Key.Right) ? 1 : 0) - (down(Key.A) || down(Key.Left) ? 1 : 0);
+        var y = (down(Key.W) || down(Key.Up) ? 1 : 0) - (down(Key.S) || down(Key.Down) ? 1 : 0);
+        var keys = ClampLength(new Vector2(x, y));
+        if (down(Key.LeftShift)) keys *= ShiftPush;
+        return (keys, keys != Vector2.Zero);
     }
 
     private bool Down(Key key) => _down[(int)key];
@@ -121,10 +156,11 @@ internal sealed class InputMapper
     private void Scroll(Vector2 mouse, bool mouseDown)
     {
         var wheel = R.Raylib.GetMouseWheelMove();
-        if (wheel != 0 && ScrollViewAt(mouse) is { } view) view.ScrollY -= wheel * WheelStep;
+        if (wheel != 0 && ScrollViewAt(mouse) is { } view) view.ScrollByWheel(wheel, WheelStep);
 
         if (!mouseDown)
         {
+            if (_dragging) _dragView?.SnapToLine();
             _dragView = null;
             _dragging = false;
             return;
@@ -143,23 +179,5 @@ internal sealed class InputMapper
         if (_dragging) _dragView.ScrollY = _dragStartScroll - (mouse.Y - _dragStartY);
     }
 
-    /// <summary>The scroll view holding the topmost element under the point, else any scroll view there.</summary>
-    private UIScrollView? ScrollViewAt(Vector2 point)
-    {
-        var hit = _runtime.UI.HitTest(point);
-        if (hit is not null)
-        {
-            for (var go = hit.GameObject; go is not null; go = go.Parent)
-                if (go.GetComponent<UIScrollView>() is { Enabled: true } owner) return owner;
-            return null;
-        }
-        var items = _runtime.UI.Items;
-        for (var i = items.Count - 1; i >= 0; i--)
-        {
-            var item = items[i];
-            if (!item.Bounds.Contains(point) || !item.Clip.Contains(point)) continue;
-            if (item.Rect.GameObject.GetComponent<UIScrollView>() is { Enabled: true } sv) return sv;
-        }
-        return null;
-    }
+    private UIScrollView? ScrollViewAt(Vector2 point) => _runtime.UI.ScrollViewAt(point);
 }

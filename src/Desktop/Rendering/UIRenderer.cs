@@ -12,9 +12,13 @@ namespace DogPatrol.Desktop.Rendering;
 /// </summary>
 internal sealed unsafe class UIRenderer
 {
-    public static readonly R.Color FocusGold = new(0xF5, 0xC5, 0x42, 255);
-    private const float FocusWidth = 3;
-    private const float FocusGap = 3;
+    // The focus ring is white with a dark edge, and the focused button grows a little: gold is already the
+    // permanent border of the main buttons, so it could not say which one Enter presses.
+    public static readonly R.Color FocusRing = new(0xFF, 0xFF, 0xFF, 255);
+    private static readonly R.Color FocusEdge = new(0x0B, 0x12, 0x20, 200);
+    private const float FocusWidth = 4;
+    private const float FocusGap = 4;
+    private const float FocusGrow = 1.05f;
     private const float PressedDrop = 2;
 
     private sealed class TextCache
@@ -24,6 +28,7 @@ internal sealed unsafe class UIRenderer
         public float Width = float.NaN;
         public bool Wrap;
         public int[] Codepoints = Array.Empty<int>();
+        public int Count;
         public readonly List<TextLine> Lines = new();
         public long LastUsed;
     }
@@ -32,7 +37,6 @@ internal sealed unsafe class UIRenderer
     private readonly GpuCache _cache;
     private readonly GameFont _font;
     private readonly Dictionary<UIText, TextCache> _texts = new(ReferenceEqualityComparer.Instance);
-    private readonly HashSet<string> _unknownShapes = new(StringComparer.Ordinal);
     private readonly Vector2[] _points = new Vector2[32];
     private long _frame;
     private Rect _scissor;
@@ -66,8 +70,10 @@ internal sealed unsafe class UIRenderer
 
             var button = go.GetComponent<UIButton>();
             var image = go.GetComponent<UIImage>();
+            var focused = button is not null && button.IsActiveAndEnabled && button.HasFocus && keyboard;
+            if (focused) px = Grown(px, FocusGrow);
             if (image is { Enabled: true }) DrawImage(image, button, px, scale);
-            if (button is not null && button.IsActiveAndEnabled && button.HasFocus && keyboard) DrawFocus(px, image, scale);
+            if (focused) DrawFocus(px, image, scale);
             var text = go.GetComponent<UIText>();
             if (text is { Enabled: true } && !string.IsNullOrEmpty(text.Text)) DrawText(text, item.Bounds, scale, drop);
         }
@@ -124,7 +130,7 @@ internal sealed unsafe class UIRenderer
         var border = image.BorderWidth > 0 && image.BorderColor.A > 0 ? image.BorderWidth * scale : 0;
         var borderColor = SceneRenderer.ToRaylib(image.BorderColor);
 
-        if (image.Shape.Length > 0 && DrawShape(image.Shape, px, fill, border, borderColor)) return;
+        if (image.Shape != UIShape.None && DrawShape(image.Shape, px, fill, border, borderColor)) return;
 
         var rect = ToRect(px);
         if (image.Texture is not null)
@@ -153,19 +159,29 @@ internal sealed unsafe class UIRenderer
     private static Engine.Color Multiply(Engine.Color a, Engine.Color b) =>
         new((byte)(a.R * b.R / 255), (byte)(a.G * b.G / 255), (byte)(a.B * b.B / 255), (byte)(a.A * b.A / 255));
 
+    private static Rect Grown(Rect r, float factor)
+    {
+        var w = r.Width * factor;
+        var h = r.Height * factor;
+        return new Rect(r.X - (w - r.Width) / 2, r.Y - (h - r.Height) / 2, w, h);
+    }
+
     private static void DrawFocus(Rect px, UIImage? image, float scale)
     {
         var rect = ToRect(px);
         var outer = Inset(rect, -FocusGap);
         var radius = (image?.CornerRadius ?? 0) * scale + FocusGap;
-        if (image is not null && image.Shape is "circle" or "ring")
+        if (image is not null && image.Shape is UIShape.Circle or UIShape.Ring)
         {
             var c = new Vector2(rect.X + rect.Width / 2, rect.Y + rect.Height / 2);
             var r = MathF.Min(rect.Width, rect.Height) / 2 + FocusGap;
-            R.Raylib.DrawRing(c, r, r + FocusWidth, 0, 360, 48, FocusGold);
+            R.Raylib.DrawRing(c, r + FocusWidth, r + FocusWidth + 2, 0, 360, 48, FocusEdge);
+            R.Raylib.DrawRing(c, r, r + FocusWidth, 0, 360, 48, FocusRing);
             return;
         }
-        R.Raylib.DrawRectangleRoundedLinesEx(outer, Roundness(outer, radius), 0, FocusWidth, FocusGold);
+        var edge = Inset(outer, -FocusWidth);
+        R.Raylib.DrawRectangleRoundedLinesEx(edge, Roundness(edge, radius + FocusWidth), 0, 2, FocusEdge);
+        R.Raylib.DrawRectangleRoundedLinesEx(outer, Roundness(outer, radius), 0, FocusWidth, FocusRing);
     }
 
     private static void FillRounded(R.Rectangle rect, float radius, R.Color color)
@@ -187,27 +203,26 @@ internal sealed unsafe class UIRenderer
 
     // ---- Vector shapes -------------------------------------------------------------------------
 
-    private bool DrawShape(string shape, Rect px, R.Color fill, float border, R.Color borderColor)
+    private bool DrawShape(UIShape shape, Rect px, R.Color fill, float border, R.Color borderColor)
     {
         var c = px.Center;
         var size = MathF.Min(px.Width, px.Height);
         switch (shape)
         {
-            case "circle":
+            case UIShape.Circle:
                 R.Raylib.DrawCircleSector(c, size / 2, 0, 360, 48, fill);
                 if (border > 0) R.Raylib.DrawRing(c, size / 2 - border, size / 2, 0, 360, 48, borderColor);
                 return true;
-            case "ring":
+            case UIShape.Ring:
                 R.Raylib.DrawRing(c, size / 2 - MathF.Max(border, size * 0.12f), size / 2, 0, 360, 48, fill);
                 return true;
-            case "star":
+            case UIShape.Star:
                 DrawStar(c, size / 2, fill, border, borderColor);
                 return true;
-            case "padlock":
+            case UIShape.Padlock:
                 DrawPadlock(px, fill);
                 return true;
-            case "play":
-            case "triangle":
+            case UIShape.Play:
                 {
                     var h = size * 0.5f;
                     var a = new Vector2(c.X - h * 0.8f, c.Y - h);
@@ -216,7 +231,7 @@ internal sealed unsafe class UIRenderer
                     R.Raylib.DrawTriangle(a, b, d, fill);
                     return true;
                 }
-            case "pause":
+            case UIShape.Pause:
                 {
                     var w = size * 0.22f;
                     var h = size * 0.7f;
@@ -224,8 +239,7 @@ internal sealed unsafe class UIRenderer
                     R.Raylib.DrawRectangleRounded(new R.Rectangle(c.X + w * 0.4f, c.Y - h / 2, w, h), 0.4f, 0, fill);
                     return true;
                 }
-            case "cross":
-            case "close":
+            case UIShape.Cross:
                 {
                     var h = size * 0.32f;
                     var t = size * 0.14f;
@@ -233,7 +247,7 @@ internal sealed unsafe class UIRenderer
                     R.Raylib.DrawLineEx(new Vector2(c.X - h, c.Y + h), new Vector2(c.X + h, c.Y - h), t, fill);
                     return true;
                 }
-            case "check":
+            case UIShape.Check:
                 {
                     var t = size * 0.14f;
                     var a = new Vector2(c.X - size * 0.32f, c.Y);
@@ -244,8 +258,13 @@ internal sealed unsafe class UIRenderer
                     R.Raylib.DrawCircleV(b, t / 2, fill);
                     return true;
                 }
+            case UIShape.Jump:
+                DrawJump(c, size, fill);
+                return true;
+            case UIShape.Clock:
+                DrawClock(c, size, fill);
+                return true;
             default:
-                if (_unknownShapes.Add(shape)) _runtime.Log.EngineWarning($"UI shape '{shape}' is unknown; drawn as a rectangle");
                 return false;
         }
     }
@@ -268,6 +287,28 @@ internal sealed unsafe class UIRenderer
                 R.Raylib.DrawLineEx(_points[k], _points[(k + 1) % 10], border, borderColor);
                 R.Raylib.DrawCircleV(_points[k], border / 2, borderColor);
             }
+    }
+
+    // An arrow rising from a bar: up and over, as the dog jumps.
+    private static void DrawJump(Vector2 c, float size, R.Color fill)
+    {
+        var t = size * 0.13f;
+        var barY = c.Y + size * 0.36f;
+        R.Raylib.DrawRectangleRounded(new R.Rectangle(c.X - size * 0.42f, barY - t / 2, size * 0.84f, t), 1, 0, fill);
+        var tip = new Vector2(c.X, c.Y - size * 0.46f);
+        var headY = tip.Y + size * 0.36f;
+        R.Raylib.DrawTriangle(tip, new Vector2(c.X - size * 0.32f, headY), new Vector2(c.X + size * 0.32f, headY), fill);
+        R.Raylib.DrawRectangleRec(new R.Rectangle(c.X - t * 0.75f, headY - 1, t * 1.5f, barY - headY - t * 1.2f), fill);
+    }
+
+    private static void DrawClock(Vector2 c, float size, R.Color fill)
+    {
+        var r = size / 2;
+        var t = MathF.Max(1.5f, size * 0.1f);
+        R.Raylib.DrawRing(c, r - t, r, 0, 360, 40, fill);
+        R.Raylib.DrawLineEx(c, new Vector2(c.X, c.Y - r * 0.62f), t, fill);
+        R.Raylib.DrawLineEx(c, new Vector2(c.X + r * 0.45f, c.Y + r * 0.12f), t, fill);
+        R.Raylib.DrawCircleV(c, t * 0.7f, fill);
     }
 
     private static void DrawPadlock(Rect px, R.Color fill)
@@ -307,31 +348,63 @@ internal sealed unsafe class UIRenderer
             TextVAlign.Bottom => bounds.Bottom - block,
             _ => bounds.Y,
         };
-        var pxSize = fontSize * scale;
+        // The style's size is the em: a Chinese character drawn at 28 is 28 canvas units wide.
+        var pxEm = fontSize * scale;
+        var pixelLine = _font.PixelLine(pxEm);
+        var cps = cache.Codepoints.AsSpan(0, cache.Count);
+        _font.Ensure(cps, pixelLine);
         var color = SceneRenderer.ToRaylib(text.Color);
         var shadow = text.ShadowColor.A > 0 ? SceneRenderer.ToRaylib(text.ShadowColor) : default;
         var shadowOffset = MathF.Max(1, MathF.Round(fontSize * 0.06f * scale));
-        fixed (int* cps = cache.Codepoints)
+        var baselineOffset = MathF.Round(_font.EmTop * pxEm);
+        for (var k = 0; k < lines.Count; k++)
         {
-            for (var k = 0; k < lines.Count; k++)
+            var line = lines[k];
+            var count = line.Length;
+            while (count > 0 && cps[line.Start + count - 1] == ' ') count--;
+            if (count == 0) continue;
+            var x = text.Align switch
             {
-                var line = lines[k];
-                if (line.Length == 0) continue;
-                var x = text.Align switch
-                {
-                    TextAlign.Center => bounds.X + (bounds.Width - line.Width) / 2,
-                    TextAlign.Right => bounds.Right - line.Width,
-                    _ => bounds.X,
-                };
-                var pos = new Vector2(MathF.Round(x * scale), MathF.Round((y0 + k * lineHeight) * scale + drop));
-                var count = line.Length;
-                while (count > 0 && cps[line.Start + count - 1] == ' ') count--;
-                if (count == 0) continue;
-                if (shadow.A > 0)
-                    R.Raylib.DrawTextCodepoints(_font.Font, cps + line.Start, count, pos + new Vector2(shadowOffset, shadowOffset), pxSize, 0, shadow);
-                R.Raylib.DrawTextCodepoints(_font.Font, cps + line.Start, count, pos, pxSize, 0, color);
-            }
+                TextAlign.Center => bounds.X + (bounds.Width - line.Width) / 2,
+                TextAlign.Right => bounds.Right - line.Width,
+                _ => bounds.X,
+            };
+            var baseline = MathF.Round((y0 + k * lineHeight) * scale + drop) + baselineOffset;
+            var run = cps.Slice(line.Start, count);
+            if (shadow.A > 0) DrawRun(run, x * scale + shadowOffset, baseline + shadowOffset, pxEm, pixelLine, shadow);
+            DrawRun(run, x * scale, baseline, pxEm, pixelLine, color);
         }
+    }
+
+    /// <summary>One line of glyphs on whole pixels; the pen moves by the same advances the layout used.</summary>
+    private void DrawRun(ReadOnlySpan<int> run, float penX, float baseline, float pxEm, int pixelLine, R.Color color)
+    {
+        var atlas = _font.Atlas;
+        foreach (var cp in run)
+        {
+            var advance = _font.AdvanceOf(cp) * pxEm;
+            if (cp > ' ')
+            {
+                var x = MathF.Round(penX);
+                if (_font.TryGet(cp, pixelLine, out var g))
+                {
+                    if (g.Source.Width > 0)
+                        R.Raylib.DrawTexturePro(atlas, g.Source, new R.Rectangle(x + g.BearingX, baseline + g.BearingY, g.Source.Width, g.Source.Height),
+                            Vector2.Zero, 0, color);
+                }
+                else if (!_font.Has(cp)) DrawPlaceholder(x, baseline, pxEm, color);
+            }
+            penX += advance;
+        }
+    }
+
+    /// <summary>A character no font has: an open box, so the player sees something is there.</summary>
+    private static void DrawPlaceholder(float x, float baseline, float pxEm, R.Color color)
+    {
+        var w = MathF.Round(GameFont.PlaceholderAdvance * pxEm * 0.75f);
+        var h = MathF.Round(pxEm * 0.8f);
+        var rect = new R.Rectangle(x + MathF.Round(pxEm * 0.08f), baseline - MathF.Round(pxEm * 0.72f), w, h);
+        R.Raylib.DrawRectangleLinesEx(rect, MathF.Max(1, MathF.Round(pxEm * 0.06f)), color);
     }
 
     private TextCache GetLayout(UIText text, float fontSize, float width)
@@ -344,12 +417,12 @@ internal sealed unsafe class UIRenderer
         c.LastUsed = _frame;
         var s = text.Text;
         if (ReferenceEquals(c.Text, s) && c.FontSize == fontSize && c.Width == width && c.Wrap == text.Wrap) return c;
-        if (!string.Equals(c.Text, s, StringComparison.Ordinal)) c.Codepoints = TextLayout.ToCodepoints(s);
+        if (!string.Equals(c.Text, s, StringComparison.Ordinal)) c.Count = TextLayout.Decode(s, ref c.Codepoints);
         c.Text = s;
         c.FontSize = fontSize;
         c.Width = width;
         c.Wrap = text.Wrap;
-        TextLayout.Layout(c.Codepoints, fontSize, width, text.Wrap, _font.Advance, c.Lines);
+        TextLayout.Layout(c.Codepoints.AsSpan(0, c.Count), fontSize, width, text.Wrap, _font.Advance, c.Lines);
         return c;
     }
 

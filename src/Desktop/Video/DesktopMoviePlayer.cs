@@ -37,7 +37,7 @@ internal sealed class DesktopMoviePlayer : IMoviePlayer
     /// <summary>The player of the game window: the movies packaged beside the executable, ffmpeg from PATH.</summary>
     public static DesktopMoviePlayer ForThisMachine(Log log, Func<bool> interrupted) =>
         new(log, interrupted, Path.Combine(AppContext.BaseDirectory, "assets", "movies"),
-            MovieDecoding.FindOnPath("ffmpeg", Environment.GetEnvironmentVariable("PATH"), OperatingSystem.IsWindows(), File.Exists));
+            DogPatrol.Packages.Platform.ProgramSearch.FindOnPath("ffmpeg", Environment.GetEnvironmentVariable("PATH"), OperatingSystem.IsWindows(), File.Exists));
 
     /// <summary>How long the black screen stays when the movie cannot be played.</summary>
     public double FallbackSeconds { get; }

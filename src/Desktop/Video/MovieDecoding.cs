@@ -60,21 +60,6 @@ internal static class MovieDecoding
         return info;
     }
 
-    /// <summary>The first program of that name in the PATH folders, or null.</summary>
-    public static string? FindOnPath(string program, string? pathVariable, bool windows, Func<string, bool> fileExists)
-    {
-        if (string.IsNullOrEmpty(pathVariable)) return null;
-        var name = windows && !program.EndsWith(".exe", StringComparison.OrdinalIgnoreCase) ? program + ".exe" : program;
-        foreach (var dir in pathVariable.Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
-        {
-            // A relative PATH entry would make the result depend on the folder the game was started from.
-            if (!Path.IsPathFullyQualified(dir)) continue;
-            var candidate = Path.Combine(dir, name);
-            if (fileExists(candidate)) return candidate;
-        }
-        return null;
-    }
-
     /// <summary>The packaged movie's full path, or null for a name that is not a plain file name.</summary>
     public static string? MoviePath(string moviesFolder, string fileName)
     {

@@ -29,6 +29,9 @@ public sealed class AudioSource : Behaviour
     public bool PlayOnAwake { get; set; }
     public float Volume { get => _volume; set => _volume = Math.Clamp(value, 0, 1); }
 
+    /// <summary>Background music, which the player's music volume governs; every other source is a sound.</summary>
+    public bool IsMusic { get; set; }
+
     public bool IsPlaying { get; private set; }
     public bool IsPaused { get; private set; }
     /// <summary>Seconds into the clip.</summary>
@@ -73,6 +76,15 @@ public sealed class AudioSource : Behaviour
         Generation++;
     }
 
+    /// <summary>Goes on from where a pause left it (the app's suspension ending), unlike play, which restarts.</summary>
+    internal void Unpause()
+    {
+        if (!IsPaused) return;
+        IsPlaying = true;
+        IsPaused = false;
+        Generation++;
+    }
+
     internal void Advance(double realDelta)
     {
         if (!IsPlaying || Clip is null) return;
@@ -110,6 +122,14 @@ public sealed class AudioSystem
     /// <summary>Master volume 0..1 applied by the output.</summary>
     public float MasterVolume { get; set; } = 1;
 
+    /// <summary>The player's volumes 0..1 for music and for every other sound, applied by the output on top of the master.</summary>
+    public float MusicVolume { get; set; } = 1;
+    public float SoundVolume { get; set; } = 1;
+
+    /// <summary>What the output plays the source at: its own volume times the master and its kind's volume.</summary>
+    public float OutputVolume(AudioSource source) =>
+        source.Volume * Math.Clamp(MasterVolume, 0, 1) * Math.Clamp(source.IsMusic ? MusicVolume : SoundVolume, 0, 1);
+
     internal void Register(AudioSource source)
     {
         if (!_sources.Contains(source)) _sources.Add(source);
@@ -123,6 +143,28 @@ public sealed class AudioSystem
             if (s.IsDestroyed) { _sources.RemoveAt(i); continue; }
             s.Advance(realDelta);
         }
+    }
+
+    private readonly List<AudioSource> _suspended = new();
+
+    /// <summary>Pauses every playing source, remembering them for <see cref="ResumeAfterSuspension"/>.</summary>
+    internal void PauseForSuspension()
+    {
+        _suspended.Clear();
+        foreach (var s in _sources)
+        {
+            if (!s.IsPlaying || s.IsDestroyed) continue;
+            s.Pause();
+            _suspended.Add(s);
+        }
+    }
+
+    /// <summary>Sources still paused as the suspension left them go on; ones played, stopped or destroyed meanwhile are left alone.</summary>
+    internal void ResumeAfterSuspension()
+    {
+        foreach (var s in _suspended)
+            if (!s.IsDestroyed && s.GameObject.ActiveInHierarchy) s.Unpause();
+        _suspended.Clear();
     }
 
     internal void StopAll()

@@ -147,6 +147,9 @@ public sealed class GameRuntime
 
         // 11. Scene switch
         Scenes.SwitchPending();
+
+        // What changed this frame is on disk within about a second, not only at the next scene switch.
+        Store.SaveChangesSoon(Time.RealTime);
     }
 
     private void RunSystems(FramePhase phase)
@@ -269,6 +272,28 @@ public sealed class GameRuntime
     /// <summary>Creates a root object in the active scene.</summary>
     public GameObject CreateObject(string name) =>
         (Scenes.ActiveScene ?? throw new InvalidOperationException("no scene is loaded")).CreateObject(name);
+
+    private int _suspensions;
+
+    /// <summary>
+    /// Something covers the whole app (a full-screen ad), as when a phone pauses an app it hides: from the next frame
+    /// game time stands still whatever the time scale (delayed calls, waits, animation, movement, triggers freeze),
+    /// and the sounds that were playing pause. Calls nest; the last <see cref="Resume"/> lets everything go on where
+    /// it was, with the time scale as the game left it.
+    /// </summary>
+    public void Suspend()
+    {
+        if (_suspensions++ > 0) return;
+        Time.IsSuspended = true;
+        Audio.PauseForSuspension();
+    }
+
+    public void Resume()
+    {
+        if (_suspensions == 0 || --_suspensions > 0) return;
+        Time.IsSuspended = false;
+        Audio.ResumeAfterSuspension();
+    }
 
     /// <summary>Asks the host to end the app after this frame.</summary>
     public void RequestQuit() => QuitRequested = true;

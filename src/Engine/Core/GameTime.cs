@@ -37,6 +37,9 @@ public sealed class GameTime
     /// <summary>Due times are reached within this tolerance.</summary>
     public const double Epsilon = 1e-6;
 
+    /// <summary>True while the app is suspended (<see cref="GameRuntime.Suspend"/>): game time stands still, the scale is kept.</summary>
+    public bool IsSuspended { get; internal set; }
+
     internal void Advance(double realDelta)
     {
         if (realDelta < 0 || double.IsNaN(realDelta)) realDelta = 0;
@@ -44,7 +47,7 @@ public sealed class GameTime
         FrameCount++;
         RealDeltaTime = realDelta;
         RealTime += realDelta;
-        DeltaTime = realDelta * _timeScale;
+        DeltaTime = IsSuspended ? 0 : realDelta * _timeScale;
         Time += DeltaTime;
     }
 }

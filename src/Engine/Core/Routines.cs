@@ -1,18 +1,38 @@
-using System.Collections;
-
 namespace DogPatrol.Engine;
 
-/// <summary>What a routine can wait for. Yielding null waits one frame.</summary>
+/// <summary>
+/// What a routine can wait for: the next frame, some game seconds, or something that finishes later. The set
+/// is closed (only the engine makes waits), so a routine can only yield one of these.
+/// </summary>
 public abstract class Wait
 {
-    public static WaitSeconds Seconds(double seconds) => new(seconds);
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<double, WaitSeconds> SecondsCache = new();
+
+    private protected Wait() { }
+
+    /// <summary>Resumes in the next frame.</summary>
+    public static Wait NextFrame { get; } = new WaitFrame();
+
+    /// <summary>Waits the given game seconds; one shared instance per length, so waiting allocates nothing.</summary>
+    public static WaitSeconds Seconds(double seconds) => SecondsCache.GetOrAdd(seconds, static s => new WaitSeconds(s));
+
+    /// <summary>Waits until the job is done, whatever the time scale.</summary>
+    public static Wait Until(IAsyncWaitable job) => job as Wait ?? new WaitUntil(job);
 }
 
-/// <summary>Waits the given game seconds (at least one frame); frozen at time scale 0. Instances may be reused.</summary>
+internal sealed class WaitFrame : Wait;
+
+/// <summary>Waits the given game seconds (at least one frame); frozen at time scale 0.</summary>
 public sealed class WaitSeconds : Wait
 {
-    public WaitSeconds(double seconds) => Seconds = seconds;
+    internal WaitSeconds(double seconds) => Seconds = seconds;
     public new double Seconds { get; }
+}
+
+internal sealed class WaitUntil : Wait
+{
+    public WaitUntil(IAsyncWaitable job) => Job = job;
+    public IAsyncWaitable Job { get; }
 }
 
 /// <summary>Something that finishes later (a download); a routine waiting on it resumes whatever the time scale.</summary>
@@ -21,10 +41,17 @@ public interface IAsyncWaitable
     bool IsDone { get; }
 }
 
+/// <summary>A download is waited on directly: <c>yield return request;</c>.</summary>
+public abstract class AsyncWait : Wait, IAsyncWaitable
+{
+    private protected AsyncWait() { }
+    public abstract bool IsDone { get; }
+}
+
 /// <summary>A running routine; ends for good when its object is switched off or its script destroyed.</summary>
 public sealed class Routine
 {
-    internal readonly Stack<IEnumerator> Stack = new();
+    internal IEnumerator<Wait> Body = null!;
     internal Script Owner = null!;
     internal double ResumeAt;        // game time; NaN when not waiting on time
     internal IAsyncWaitable? WaitingOn;
@@ -61,15 +88,14 @@ internal sealed class RoutineRunner
             if (r.IsRunning) into.Add((r.Owner, r.ResumeAt));
     }
 
-    public Routine? Start(Script owner, IEnumerator body)
+    public Routine? Start(Script owner, IEnumerator<Wait> body)
     {
         if (owner.IsDestroyed || !owner.GameObject.ActiveInHierarchy)
         {
             _runtime.Log.EngineWarning($"Routine couldn't be started because the game object '{owner.GameObject.Name}' is inactive");
             return null;
         }
-        var r = new Routine { Owner = owner, IsRunning = true, Seq = ++_seq };
-        r.Stack.Push(body);
+        var r = new Routine { Owner = owner, IsRunning = true, Seq = ++_seq, Body = body };
         _routines.Add(r);
         Step(r);
         return r;
@@ -118,38 +144,33 @@ internal sealed class RoutineRunner
         r.WaitingOn = null;
         r.ResumeAt = double.NaN;
         r.ReadyAfterFrame = _runtime.Time.FrameCount;
-        while (r.IsRunning && r.Stack.Count > 0)
+        bool more;
+        try { more = r.Body.MoveNext(); }
+        catch (Exception ex)
         {
-            var top = r.Stack.Peek();
-            bool more;
-            try { more = top.MoveNext(); }
-            catch (Exception ex)
-            {
-                _runtime.Log.Exception(ex, $"{r.Owner.GetType().Name} routine on {r.Owner.GameObject.Name}");
-                r.IsRunning = false;
-                return;
-            }
-            if (!r.IsRunning) return;
-            if (!more) { r.Stack.Pop(); continue; }
-            switch (top.Current)
-            {
-                case null:
-                    r.ResumeAt = double.NaN;
-                    return;
-                case WaitSeconds ws:
-                    r.ResumeAt = _runtime.Time.Time + ws.Seconds;
-                    return;
-                case IAsyncWaitable w:
-                    r.WaitingOn = w;
-                    return;
-                case IEnumerator nested:
-                    r.Stack.Push(nested);
-                    continue;
-                default:
-                    r.ResumeAt = double.NaN; // anything else waits one frame
-                    return;
-            }
+            _runtime.Log.Exception(ex, $"{r.Owner.GetType().Name} routine on {r.Owner.GameObject.Name}");
+            r.IsRunning = false;
+            return;
         }
-        r.IsRunning = false;
+        if (!r.IsRunning || !more)
+        {
+            r.IsRunning = false;
+            return;
+        }
+        switch (r.Body.Current)
+        {
+            case WaitSeconds ws:
+                r.ResumeAt = _runtime.Time.Time + ws.Seconds;
+                return;
+            case WaitUntil u:
+                r.WaitingOn = u.Job;
+                return;
+            case AsyncWait a:
+                r.WaitingOn = a;
+                return;
+            default: // the next frame
+                r.ResumeAt = double.NaN;
+                return;
+        }
     }
 }

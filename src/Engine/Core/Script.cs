@@ -1,5 +1,3 @@
-using System.Collections;
-
 namespace DogPatrol.Engine;
 
 /// <summary>
@@ -62,7 +60,7 @@ public abstract class Script : Behaviour
     public bool IsInvoking(string method) => Runtime.Delayed.IsPending(this, method);
 
     /// <summary>Starts a waiting routine; its first part runs now, inside this call.</summary>
-    public Routine? StartRoutine(IEnumerator routine) => Runtime.Routines.Start(this, routine);
+    public Routine? StartRoutine(IEnumerator<Wait> routine) => Runtime.Routines.Start(this, routine);
 
     public void StopRoutine(Routine? routine) => routine?.Stop();
     public void StopAllRoutines() => Runtime.Routines.StopAll(this);

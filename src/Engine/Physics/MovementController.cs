@@ -4,13 +4,17 @@ namespace DogPatrol.Engine;
 
 /// <summary>
 /// Moves its object by a stick deflection relative to the view camera's yaw, at <see cref="movementSpeed"/>,
-/// and turns it to face the way it goes. Whoever reads the joystick or the keyboard sets
-/// <see cref="Deflection"/> each frame before the movement phase; it is used once, so a reader that stops
-/// (a hidden joystick) leaves the object standing.
+/// and turns it to face the way it goes. Whoever reads the joystick sets <see cref="Deflection"/> each frame
+/// before the movement phase; it is used once, so a reader that stops (a hidden joystick) leaves the object
+/// standing. A reader that steers by heading instead (the keyboard) calls <see cref="SetHeading"/>: a world
+/// yaw to face and an amount to go along it, for this frame, whatever the camera does.
 /// </summary>
 public sealed class MovementController : Behaviour
 {
     private Vector2 _deflection;
+    private bool _byHeading;
+    private float _headingYaw;
+    private float _headingAmount;
 
     /// <summary>Ground speed in units per second at full deflection.</summary>
     public float movementSpeed = 3;
@@ -31,7 +35,34 @@ public sealed class MovementController : Behaviour
     public Vector2 Deflection
     {
         get => _deflection;
-        set => _deflection = new Vector2(Math.Clamp(value.X, -1, 1), Math.Clamp(value.Y, -1, 1));
+        set
+        {
+            _deflection = new Vector2(Math.Clamp(value.X, -1, 1), Math.Clamp(value.Y, -1, 1));
+            _byHeading = false;
+        }
+    }
+
+    /// <summary>
+    /// For this frame: face the world yaw (degrees, 0 along +z, 90 along +x) and go along it at
+    /// <paramref name="amount"/> (0 to 1) of <see cref="movementSpeed"/>. With amount 0 the object turns on the spot.
+    /// It replaces the frame's deflection.
+    /// </summary>
+    public void SetHeading(float yawDegrees, float amount)
+    {
+        _byHeading = float.IsFinite(yawDegrees);
+        _headingYaw = _byHeading ? yawDegrees : 0;
+        _headingAmount = float.IsFinite(amount) ? Math.Clamp(amount, 0, 1) : 0;
+        _deflection = Vector2.Zero;
+    }
+
+    /// <summary>The view camera's horizontal yaw in degrees (0 along +z); 0 without a camera.</summary>
+    public float ViewYaw
+    {
+        get
+        {
+            CameraAxes(out var forward, out _);
+            return MathF.Atan2(forward.X, forward.Z) * EngineMath.Rad2Deg;
+        }
     }
 
     /// <summary>The deflection used in the last movement phase (for tools and tests).</summary>
@@ -46,6 +77,11 @@ public sealed class MovementController : Behaviour
         var d = _deflection;
         AppliedDeflection = d;
         LastVelocity = Vector3.Zero;
+        if (_byHeading)
+        {
+            StepByHeading(dt);
+            return;
+        }
         if (d == Vector2.Zero) return;
         if (d.LengthSquared() > 1) d = Vector2.Normalize(d);
 
@@ -55,7 +91,21 @@ public sealed class MovementController : Behaviour
         if (velocity.LengthSquared() < 1e-12f) return;
 
         if (FaceMovement) TurnToward(BackUpWhenReversing && d.Y < 0 ? -velocity : velocity, dt);
+        Move(velocity, dt);
+    }
 
+    private void StepByHeading(float dt)
+    {
+        var heading = EngineMath.TurnByYaw(Vector3.UnitZ, _headingYaw);
+        if (FaceMovement) TurnToward(heading, dt);
+        var velocity = heading * (_headingAmount * movementSpeed);
+        LastVelocity = velocity;
+        if (velocity.LengthSquared() < 1e-12f) return;
+        Move(velocity, dt);
+    }
+
+    private void Move(Vector3 velocity, float dt)
+    {
         var motor = GameObject.GetComponent<CharacterMotor>();
         if (motor is not null && motor.IsActiveAndEnabled && motor.Controller is { } mc && mc.IsActiveAndEnabled)
         {
@@ -107,8 +157,12 @@ public sealed class MovementController : Behaviour
 
     protected internal override void OnAttachedToLiveScene() => MovementSystem.For(Runtime).Add(this);
 
-    /// <summary>A deflection is for one frame only.</summary>
-    internal void ClearDeflection() => _deflection = Vector2.Zero;
+    /// <summary>A deflection or a heading is for one frame only.</summary>
+    internal void ClearDeflection()
+    {
+        _deflection = Vector2.Zero;
+        _byHeading = false;
+    }
 }
 
 /// <summary>

@@ -44,6 +44,12 @@ public sealed class InputState
     /// <summary>Left stick or its keyboard stand-in, x right, y forward, each in [-1, 1].</summary>
     public Vector2 MoveAxis { get; set; }
 
+    /// <summary>
+    /// The move axis comes from direction keys, not from an analog stick: x then means "turn" and y "go",
+    /// since keys cannot aim the way a stick can.
+    /// </summary>
+    public bool MoveAxisFromKeys { get; set; }
+
     /// <summary>True once any key or gamepad was used, so screens can show keyboard focus.</summary>
     public bool KeyboardUsed { get; private set; }
 

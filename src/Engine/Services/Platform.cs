@@ -3,12 +3,13 @@ namespace DogPatrol.Engine;
 public enum NetworkReachability { NotReachable, ViaCarrier, ViaLocalNetwork }
 
 /// <summary>A running HTTP GET: finished, error text (empty on success), body as UTF-8.</summary>
-public sealed class HttpRequest : IAsyncWaitable
+public sealed class HttpRequest : AsyncWait
 {
     public HttpRequest(string url) => Url = url;
 
     public string Url { get; }
-    public bool IsDone { get; private set; }
+    public override bool IsDone => _done;
+    private bool _done;
     public string Error { get; private set; } = "";
     public string Text { get; private set; } = "";
 
@@ -17,7 +18,7 @@ public sealed class HttpRequest : IAsyncWaitable
     {
         Text = text ?? "";
         Error = error ?? "";
-        IsDone = true;
+        _done = true;
     }
 }
 
@@ -54,6 +55,9 @@ public sealed class PlatformServices
     public string PackageId { get; set; } = "com.pawprint.dogpatrol";
     public string ProductName { get; set; } = "警犬巡逻";
 
+    /// <summary>Whether the window should fill the screen; the desktop host follows changes at the next frame.</summary>
+    public bool Fullscreen { get; set; }
+
     public int ScreenWidth { get; set; } = 1280;
     public int ScreenHeight { get; set; } = 720;
     public float Dpi { get; set; } = 96;
@@ -65,8 +69,8 @@ public sealed class PlatformServices
     public IUrlOpener? UrlOpener { get; set; }
     public IAnalyticsService? Analytics { get; set; }
 
-    /// <summary>Every URL the game asked to open, accepted or not.</summary>
-    public List<string> OpenedUrls { get; } = new();
+    /// <summary>The newest URLs the game asked to open, accepted or not.</summary>
+    public RecentList<string> OpenedUrls { get; } = new(64);
 
     /// <summary>Opens absolute http, https or mailto addresses only; anything else is refused with a warning.</summary>
     public bool OpenUrl(string url)

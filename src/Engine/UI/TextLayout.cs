@@ -15,25 +15,37 @@ public static class TextLayout
     /// <summary>The text as codepoints (surrogate pairs joined, CR LF as one break).</summary>
     public static int[] ToCodepoints(string text)
     {
-        var list = new List<int>(text.Length);
+        var buffer = Array.Empty<int>();
+        var n = Decode(text, ref buffer);
+        return n == buffer.Length ? buffer : buffer[..n];
+    }
+
+    /// <summary>
+    /// Decodes the text into the buffer, growing it only when the text is longer than any before,
+    /// so a text that changes every frame costs no allocation. Returns the number of codepoints.
+    /// </summary>
+    public static int Decode(string text, ref int[] buffer)
+    {
+        if (buffer.Length < text.Length) buffer = new int[Math.Max(text.Length, buffer.Length * 2)];
+        var n = 0;
         for (var i = 0; i < text.Length; i++)
         {
             var ch = text[i];
             if (ch == '\r')
             {
                 if (i + 1 < text.Length && text[i + 1] == '\n') continue;
-                list.Add('\n');
+                buffer[n++] = '\n';
                 continue;
             }
             if (char.IsHighSurrogate(ch) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
             {
-                list.Add(char.ConvertToUtf32(ch, text[i + 1]));
+                buffer[n++] = char.ConvertToUtf32(ch, text[i + 1]);
                 i++;
                 continue;
             }
-            list.Add(ch);
+            buffer[n++] = ch;
         }
-        return list.ToArray();
+        return n;
     }
 
     /// <summary>

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Globalization;
 using DogPatrol.Engine;
 
@@ -10,13 +9,13 @@ public sealed class DefuseCountdown : Script
     public UIText? Text;
     public int Seconds = 3;
 
-    private static readonly WaitSeconds OneSecond = new(1);
+    private static readonly WaitSeconds OneSecond = Wait.Seconds(1);
 
     public static string Line(int seconds) => "炸弹将在 " + seconds.ToString(CultureInfo.InvariantCulture) + " 秒后解除";
 
     protected override void OnEnabled() => StartRoutine(Count());
 
-    private IEnumerator Count()
+    private IEnumerator<Wait> Count()
     {
         for (var s = Seconds; s >= 1; s--)
         {

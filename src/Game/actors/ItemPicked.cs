@@ -1,4 +1,5 @@
 using DogPatrol.Engine;
+using DogPatrol.Game.Progress;
 using DogPatrol.Packages.Joysticks;
 
 namespace DogPatrol.Game.Actors;
@@ -75,8 +76,7 @@ public sealed class ItemPicked : Script
         JoyStick?.SetActive(true);
         JumpButton?.SetActive(true);
         // The search levels have no attack at all.
-        if (Scenes.ActiveSceneName is not ("Level3" or "Level6" or "Level9" or "Level10"))
-            AttackImage?.SetActive(true);
+        if (LevelRules.Of(this) is not { HasAttack: false }) AttackImage?.SetActive(true);
         timebar?.SetActive(true);
         pauseButton?.SetActive(true);
     }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using DogPatrol.Engine;
+using DogPatrol.Game.Progress;
 
 namespace DogPatrol.Game.Actors;
 
@@ -20,14 +21,8 @@ public sealed class ObjectivePointer : Script
     {
         var body = GameObject.GetComponent<RigidBody>();
         if (body is not null) body.FreezeRotation = true;
-        var start = Scenes.ActiveSceneName switch
-        {
-            "Level1" or "Level4" or "Level7" => "Prisoner1",
-            "Level2" or "Level5" or "Level8" or "Level11" => "Prisoner2",
-            "Level3" or "Level6" or "Level9" or "Level10" => "Duffle Bag",
-            _ => null,
-        };
-        if (start is not null) target = FindObject(start)?.Transform;
+        // A level without a start of its own, and any other scene, keeps the target the scene set.
+        if (LevelRules.Of(this)?.PointerStart is { } start) target = FindObject(start)?.Transform;
     }
 
     public void Level3TargetChange()

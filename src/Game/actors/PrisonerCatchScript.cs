@@ -1,6 +1,7 @@
 using System.Numerics;
 using DogPatrol.Engine;
 using DogPatrol.Game.Level;
+using DogPatrol.Game.Progress;
 using DogPatrol.Packages.Paths;
 
 namespace DogPatrol.Game.Actors;
@@ -70,10 +71,10 @@ public sealed class PrisonerCatchScript : Script
         Joystick?.SetActive(false);
 
         // Only the mover that is carrying him now is stopped; the alarm levels' intro walk stays as it ended.
-        var mover = Scenes.ActiveSceneName switch
+        var mover = (LevelRules.Of(this)?.CatchStops ?? CatchStop.None) switch
         {
-            "Level1" or "Level7" => PathMovers.Second(GameObject),
-            "Level2" or "Level4" or "Level5" or "Level8" or "Level11" => PathMovers.First(GameObject),
+            CatchStop.SecondMover => PathMovers.Second(GameObject),
+            CatchStop.FirstMover => PathMovers.First(GameObject),
             _ => null,
         };
         mover?.Stop();
@@ -108,12 +109,12 @@ public sealed class PrisonerCatchScript : Script
 
     public void showCompleteDialog()
     {
-        if (Scenes.ActiveSceneName == "Level4") Level4Closing();
+        if (LevelRules.Of(this) is { BystandersClosing: true }) BystandersClosing();
         GamePlay?.showLevelCompleteDialog();
     }
 
     /// <summary>The officer steps in beside the pinned thief; the lady and the passer-by stop and look.</summary>
-    private void Level4Closing()
+    private void BystandersClosing()
     {
         if (Human1 is not null) PathMovers.First(Human1)?.Stop();
         foreach (var h in new[] { Human1, Human2, Human3 }) h?.GetComponent<FlagAnimator>()?.SetBool("idle", true);

@@ -5,7 +5,9 @@ namespace DogPatrol.Game.Actors;
 
 /// <summary>
 /// The level joystick: by how far the stick is pushed forward the dog runs (with the trotting loop) or
-/// walks, forward or backward, and the dog's movement controller is fed the stick every frame.
+/// walks, forward or backward, and the dog's movement controller is fed the stick every frame. Direction
+/// keys steer by the dog's heading instead (see <see cref="KeyboardSteering"/>); their forward amount picks
+/// run or walk the same way, so Shift (half a key) walks.
 /// </summary>
 public class RunWalkJoystick : Joystick
 {
@@ -23,8 +25,13 @@ public class RunWalkJoystick : Joystick
     // Remembered while they stay usable: this runs every frame and name lookups walk the whole airport.
     private GameObject? _dog;
     private MovementController? _mover;
+    private readonly KeyboardSteering _keys = new();
 
-    protected override void OnTouchBegan() => isMoving = true;
+    protected override void OnTouchBegan()
+    {
+        isMoving = true;
+        _keys.Begin(Time.Time);
+    }
 
     protected override void OnTouchReleased()
     {
@@ -34,8 +41,17 @@ public class RunWalkJoystick : Joystick
 
     protected override void OnJoystickFrame()
     {
-        RunOrWalk(Vertical);
         var mover = Mover;
+        if (SteeredByKeys && mover is not null)
+        {
+            var f = mover.Transform.Forward;
+            var dogYaw = MathF.Atan2(f.X, f.Z) * EngineMath.Rad2Deg;
+            var (yaw, amount, gait) = _keys.Step(Deflection, mover.ViewYaw, dogYaw, Time.Time, Time.DeltaTimeF);
+            RunOrWalk(gait);
+            mover.SetHeading(yaw, amount);
+            return;
+        }
+        RunOrWalk(Vertical);
         if (mover is not null) mover.Deflection = Deflection;
     }
 

@@ -63,7 +63,6 @@ public static class AirportWorld
     public static Mesh Ground()
     {
         var b = new MeshBuilder("Ground");
-        b.Plane(new Vector3(0, -0.05f, 40), new Vector2(1600, 1600), Palette.Grass);
         b.Plane(new Vector3(-10, 0, 40), new Vector2(300, 240), Palette.Tarmac);
         // Runway along x beyond the apron, with its centre dashes and edge lines.
         b.Plane(new Vector3(0, 0.01f, 190), new Vector2(1200, 44), Palette.RunwayTarmac);
@@ -88,6 +87,8 @@ public static class AirportWorld
         foreach (var x in DoorXs)
             for (var k = 0; k < 5; k++)
                 b.Plane(new Vector3(x - 3 + k * 1.5f, 0.02f, TerminalFrontZ - 8), new Vector2(0.7f, 5), Palette.MarkingWhite);
+        // The grass last: drawn first, it would be shaded under all of the tarmac as well.
+        b.Plane(new Vector3(0, -0.05f, 40), new Vector2(1600, 1600), Palette.Grass);
         return b.Build();
     }
 

@@ -2,7 +2,7 @@ using DogPatrol.Engine;
 
 namespace DogPatrol.Game.Content;
 
-/// <summary>The game's colours, so every screen and level reads as one product.</summary>
+/// <summary>The colours of the 3D world, so every level reads as one place (the interface look is <c>GameStyle</c>).</summary>
 public static class Palette
 {
     public static readonly Color Tarmac = Color.FromHex("#5B6068");
@@ -26,15 +26,8 @@ public static class Palette
     public static readonly Color Metal = Color.FromHex("#9AA3AD");
     public static readonly Color WindowDark = Color.FromHex("#2C3E50");
 
-    // Interface
-    public static readonly Color PanelNavy = Color.FromHex("#14213D").WithAlpha(0.92f);
-    public static readonly Color PanelBorder = PoliceBlue;
-    public static readonly Color BodyText = Color.FromHex("#E8ECF2");
-    public static readonly Color Gold = Color.FromHex("#F5C542");
-    public static readonly Color StarUnlit = Color.FromHex("#3B4252");
-    public static readonly Color ButtonHover = Color.FromHex("#2D63C4");
-    public static readonly Color ButtonPressed = Color.FromHex("#163A7A");
-    public static readonly Color Disabled = Color.FromHex("#6B7280");
+    /// <summary>Badges and trim in the world; the same gold marks stars on screen.</summary>
+    public static readonly Color Gold = MarkingYellow;
 
     // Dog skins: saddle, legs and face.
     public static readonly (Color Main, Color Accent)[] DogSkins =

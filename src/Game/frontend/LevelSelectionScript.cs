@@ -11,8 +11,8 @@ namespace DogPatrol.Game.Frontend;
 /// </summary>
 public class LevelSelectionScript : Script
 {
-    /// <summary>Lock rounds: levels 2 to 13 have a lock, level 1 never has one.</summary>
-    public const int LockRounds = 12;
+    /// <summary>Lock rounds: every level but the first has a lock.</summary>
+    public static int LockRounds => LevelRules.Count - 1;
     public const string LoadingObject = "Loading";
 
     public int totalUnlockedLevels;

@@ -15,8 +15,11 @@ public class LevelSelectionStarScript : Script
     protected override void Started()
     {
         UnlockedLevels = Store.GetInt(PrefKeys.LevelsUnlocked, PrefKeys.LevelsUnlockedDefault);
-        for (var i = UnlockedLevels; i < Stars.Length; i++) Stars[i].SetActive(false);
-        for (var i = 0; i < UnlockedLevels; i++) DisplayGottedStars(PrefKeys.LevelStars(i + 1), i);
+        // The count keeps its meaning, but only the holders that exist are walked: a damaged count
+        // (huge or negative) must neither stall the screen nor index outside it.
+        var shown = Math.Clamp(UnlockedLevels, 0, Stars.Length);
+        for (var i = shown; i < Stars.Length; i++) Stars[i].SetActive(false);
+        for (var i = 0; i < shown; i++) DisplayGottedStars(PrefKeys.LevelStars(i + 1), i);
     }
 
     /// <summary>Lights the first s stars of the holder; a count outside 1 to 3 lights none.</summary>

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Globalization;
 using DogPatrol.Engine;
 using DogPatrol.Game.Progress;
@@ -10,20 +9,21 @@ namespace DogPatrol.Game.Level;
 // The won level, the star display, pause and the dialog buttons.
 public sealed partial class GameplayScript
 {
-    private static readonly WaitSeconds StarPause = new(0.5);
+    private static readonly WaitSeconds StarPause = Wait.Seconds(0.5);
 
     /// <summary>Ends the level as won; the actor scripts call it once per level.</summary>
     public void showLevelCompleteDialog()
     {
         StarClass.timeOfMissionCompleted = LevelTimeLimit() - (int)TimeOfLevel;
-        StarClass.starMethod(Store);
+        StarClass.starMethod(Store, currentLevel);
         StartRoutine(showstars(StarClass.numberOfStars));
         IsGameStarted = false;
         StopSound(TrotSoundObject);
 
-        // Only the completion of the highest unlocked level opens the next one.
+        // Only the completion of the highest unlocked level opens the next one. The level is the one being
+        // played, so a damaged "CurrentLevel" cannot match a damaged count.
         var unlocked = Store.GetInt(PrefKeys.LevelsUnlocked, PrefKeys.LevelsUnlockedDefault);
-        if (unlocked < totalLevels && Store.GetInt(PrefKeys.CurrentLevel, PrefKeys.CurrentLevelDefault) == unlocked)
+        if (unlocked < totalLevels && currentLevel == unlocked)
             Store.SetInt(PrefKeys.LevelsUnlocked, unlocked + 1);
 
         CustomAnalytics.logLevelCompleted(this, "Level Completed ", currentLevel.ToString(CultureInfo.InvariantCulture));
@@ -45,7 +45,7 @@ public sealed partial class GameplayScript
     }
 
     /// <summary>Lights the dialog's stars one by one, half a second of game time apart.</summary>
-    public IEnumerator showstars(int noofstars)
+    public IEnumerator<Wait> showstars(int noofstars)
     {
         var holder = Stars;
         if (holder is null) yield break;

@@ -17,17 +17,6 @@ public sealed partial class GameplayScript
     /// <summary>Distance under which the runner of the runner-chase levels takes off.</summary>
     private const float RunnerWakeDistance = 10f;
 
-    private static bool IsAlarmChase(string scene) => scene is "Level1" or "Level7";
-
-    private static bool IsThiefChase(string scene) => scene is "Level4" or "Level13";
-
-    private static bool IsSearch(string scene) => scene is "Level3" or "Level6" or "Level9" or "Level10";
-
-    private static bool IsRunnerChase(string scene) => scene is "Level2" or "Level5" or "Level8" or "Level11" or "Level12";
-
-    /// <summary>Runner levels whose runner the controller itself sets going; "Level12" is not among them.</summary>
-    private static bool IsWatchedRunner(string scene) => scene is "Level2" or "Level5" or "Level8" or "Level11";
-
     protected override void Created()
     {
         // Dress the dog in the chosen skin; an unknown number keeps the scene's skin.
@@ -51,44 +40,38 @@ public sealed partial class GameplayScript
         Store.SetInt(PrefKeys.MmAd, 1);
         IsGameStarted = false;
         InvokeRepeating(nameof(GameTimer), 0, 1);
-        currentLevel = Store.GetInt(PrefKeys.CurrentLevel, PrefKeys.CurrentLevelDefault);
+        currentLevel = LevelRules.PlayedLevel(this);
         CustomAnalytics.logDesignEvent(this, "User Start Playing : " + currentLevel.ToString(CultureInfo.InvariantCulture));
-        TimeOfLevel = LevelTimeLimit();
+        TimeLimit = LevelTimeLimit();
+        TimeOfLevel = TimeLimit;
         // Every text the countdown can show is made now, so the seconds tick by without allocating.
         for (var t = (int)TimeOfLevel; t >= 0; t--) ToMiutesSeconds(t);
 
-        var scene = SceneName;
-        if (IsAlarmChase(scene) || IsThiefChase(scene))
+        // A scene with no rules keeps its controls as built and gets no objective dialog.
+        if (Rules is not { } rules) return;
+        HideExtra();
+        // Without a delay the intro watch alone brings the dialog.
+        if (rules.DialogDelay is { } delay) Invoke(nameof(ShowObjectiveDialog), delay);
+        if (rules.Group == LevelGroup.RunnerChase)
         {
-            HideExtra();
-            // The alarm-chase levels get their dialog from the intro watch only.
-            if (IsThiefChase(scene)) Invoke(nameof(ShowObjectiveDialog), 4);
-        }
-        if (IsRunnerChase(scene))
-        {
-            HideExtra();
-            Invoke(nameof(ShowObjectiveDialog), 2);
             Player = FindObject("PlayerSetup");
             Prisonerlevel2 = FindObject("Prisoner2");
             isRunning = false;
-        }
-        if (IsSearch(scene))
-        {
-            HideExtra();
-            Invoke(nameof(ShowObjectiveDialog), 2);
         }
     }
 
     protected override void EveryFrame()
     {
-        var scene = SceneName;
-        if (IsAlarmChase(scene) || IsThiefChase(scene)) IntroWatch(scene);
-        if (IsWatchedRunner(scene)) RunnerWatch();
+        if (Rules is { } rules)
+        {
+            if (rules.IntroWatch) IntroWatch(rules);
+            if (rules.RunnerWatch) RunnerWatch();
+        }
         if (DogIsPlaying("jump")) StopSound(TrotSoundObject);
     }
 
     /// <summary>When the prisoner's intro walk is over and nothing is on screen yet, the objective comes.</summary>
-    private void IntroWatch(string scene)
+    private void IntroWatch(LevelRules rules)
     {
         var prisoner = Prisoner1;
         if (prisoner is null) return;
@@ -97,7 +80,7 @@ public sealed partial class GameplayScript
         if (IsGameStarted || Shown(ObjectiveDialog) || Shown(LevelCompleteDialog) || Shown(LevelFailDialog)) return;
 
         SetFlag(prisoner, "idle", true);
-        if (IsAlarmChase(scene))
+        if (rules.AlarmAtIntroEnd)
         {
             var alarm = FindObject("AlarmSound")?.GetComponent<AudioSource>();
             if (alarm is { IsPlaying: false })
@@ -162,8 +145,9 @@ public sealed partial class GameplayScript
     {
         var scene = SceneName;
         Log.Info(scene);
-        if (IsAlarmChase(scene)) StopSound("AlarmSound");
-        if (IsThiefChase(scene))
+        var rules = Rules;
+        if (rules is { AlarmAtIntroEnd: true }) StopSound("AlarmSound");
+        if (rules is { CameraChangeAtDialog: true })
         {
             Show(Camera1, true);
             Show(Camera2, false);
@@ -176,8 +160,8 @@ public sealed partial class GameplayScript
     public void OkButtonclickedOfObjectiveDialog()
     {
         Log.Info("Ok Button Clicked");
-        var scene = SceneName;
-        if (IsAlarmChase(scene))
+        var rules = Rules;
+        if (rules is { EscapeAtOk: true })
         {
             var prisoner = FindObject("Prisoner1");
             SetFlag(prisoner, "idle", false);
@@ -192,18 +176,14 @@ public sealed partial class GameplayScript
                 if (intro is not null) intro.Enabled = false;
                 if (escape is not null) escape.Enabled = true;
             }
-            SendTo("Main Camera", "EnableSmoothFollowCamera");
         }
-        if (scene is "Level2" or "Level3" or "Level6" or "Level9" or "Level10" or "Level5" or "Level8" or "Level11" or "Level12")
-            SendTo("Main Camera", "ChangeTargetOfLevel2");
-        if (scene == "Level7")
+        if (rules is { SmoothFollowAtOk: true }) SendTo("Main Camera", "EnableSmoothFollowCamera");
+        if (rules is { CameraRetargetAtOk: true }) SendTo("Main Camera", "ChangeTargetOfLevel2");
+        if (rules is not null)
         {
-            Show(FindObject("Human2"), false);
-            Show(FindObject("Human1"), false);
+            foreach (var name in rules.HiddenAtOk) Show(FindObject(name), false);
+            foreach (var cue in rules.CuesAtOk) PlaySound(cue);
         }
-        if (IsWatchedRunner(scene)) PlaySound("MessingSound");
-        if (scene is "Level6" or "Level10") PlaySound("BombSound");
-        if (IsAlarmChase(scene)) PlaySound("StopSound");
         Show(ArrowPointer, true);
         IsGameStarted = true;
         PlaySound(ButtonclickSound);
@@ -227,7 +207,7 @@ public sealed partial class GameplayScript
         Show(JoyStick, true);
         Show(TimeBar, true);
         Show(JumpButton, true);
-        if (IsSearch(SceneName))
+        if (Rules is { HasAttack: false })
         {
             Show(AttackButton, false);
             Show(AttackImage, false);

@@ -82,6 +82,13 @@ public sealed partial class GameplayScript : Script
 
     private void SendTo(string objectName, string message) => FindObject(objectName)?.SendMessage(message);
 
-    /// <summary>The level's time limit in whole seconds, from the scene's level data.</summary>
-    private int LevelTimeLimit() => FindScript<LevelInfoScript>()!.LevelTimer[currentLevel - 1];
+    /// <summary>The level's time limit in whole seconds, from the scene's level data (the level's own without one).</summary>
+    private int LevelTimeLimit() =>
+        FindScript<LevelInfoScript>()?.TimeLimitOf(currentLevel) ?? LevelRules.ForNumber(currentLevel)?.TimeLimit ?? 0;
+
+    /// <summary>The limit the countdown started from, read when the scene starts; 0 until then.</summary>
+    public int TimeLimit { get; private set; }
+
+    /// <summary>The rules of the active scene; null in a scene that is not a known level.</summary>
+    private LevelRules? Rules => LevelRules.Of(this);
 }

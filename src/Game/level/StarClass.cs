@@ -16,7 +16,7 @@ public static class StarClass
     public static int numberOfStars;
 
     /// <summary>Forgets the run's values, as a new process would start (tests).</summary>
-    public static void ResetStatics()
+    internal static void ResetStatics()
     {
         timeOfMissionCompleted = 0;
         numberOfStars = 0;
@@ -24,49 +24,20 @@ public static class StarClass
 
     public static void starMethod(Component caller) => starMethod(caller.Runtime.Store);
 
-    /// <summary>Awards the stars of the level under "CurrentLevel". Level 11 is scored and kept as level 5; 12 and 13 get nothing.</summary>
-    public static void starMethod(PersistentStore store)
-    {
-        switch (store.GetInt(PrefKeys.CurrentLevel, PrefKeys.CurrentLevelDefault))
-        {
-            case 1: level1(store); break;
-            case 2: level2(store); break;
-            case 3: level3(store); break;
-            case 4: level4(store); break;
-            case 5: level5(store); break;
-            case 6: level6(store); break;
-            case 7: level7(store); break;
-            case 8: level8(store); break;
-            case 9: level9(store); break;
-            case 10: level10(store); break;
-            case 11: level5(store); break;
-        }
-    }
+    /// <summary>Awards the stars of the level under "CurrentLevel".</summary>
+    public static void starMethod(PersistentStore store) =>
+        starMethod(store, store.GetInt(PrefKeys.CurrentLevel, PrefKeys.CurrentLevelDefault));
 
-    public static void level1(PersistentStore store) => Award(store, 1);
-    public static void level2(PersistentStore store) => Award(store, 2);
-    public static void level3(PersistentStore store) => Award(store, 3);
-    public static void level4(PersistentStore store) => Award(store, 4);
-    public static void level5(PersistentStore store) => Award(store, 5);
-    public static void level6(PersistentStore store) => Award(store, 6);
-    public static void level7(PersistentStore store) => Award(store, 7);
-    public static void level8(PersistentStore store) => Award(store, 8);
-    public static void level9(PersistentStore store) => Award(store, 9);
-    public static void level10(PersistentStore store) => Award(store, 10);
-
-    /// <summary>Stars for a time on a level of the table (1 to 10).</summary>
-    public static int StarsFor(int level, int seconds)
+    /// <summary>
+    /// Awards the stars of a level by its row: its own thresholds and its own key. A number that is not a
+    /// level awards nothing and leaves the last result as it was.
+    /// </summary>
+    public static void starMethod(PersistentStore store, int level)
     {
-        var (a, b) = LevelCatalogue.StarThresholds[level - 1];
-        return seconds <= a ? 3 : seconds <= b ? 2 : 1;
-    }
-
-    private static void Award(PersistentStore store, int level)
-    {
-        var stars = StarsFor(level, timeOfMissionCompleted);
-        var key = PrefKeys.LevelStars(level);
+        if (LevelRules.ForNumber(level) is not { } rules) return;
+        var stars = rules.StarsFor(timeOfMissionCompleted);
         // A worse run never lowers the best, but the dialog shows this run's stars.
-        if (stars > store.GetInt(key, 0)) store.SetInt(key, stars);
+        if (stars > store.GetInt(rules.StarKey, 0)) store.SetInt(rules.StarKey, stars);
         numberOfStars = stars;
     }
 }

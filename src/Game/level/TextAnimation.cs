@@ -1,4 +1,3 @@
-using System.Collections;
 using DogPatrol.Engine;
 using DogPatrol.Game.Progress;
 
@@ -10,17 +9,17 @@ public sealed class TextAnimation : Script
     public string arr = "";
     public UIText? MyText;
 
-    private static readonly WaitSeconds CharacterPause = new(0.02);
+    private static readonly WaitSeconds CharacterPause = Wait.Seconds(0.02);
 
     protected override void Started()
     {
-        var level = Store.GetInt(PrefKeys.CurrentLevel, PrefKeys.CurrentLevelDefault);
-        arr = FindScript<LevelInfoScript>()!.GetObjectiveText(level - 1);
+        var level = LevelRules.PlayedLevel(this);
+        arr = FindScript<LevelInfoScript>()?.GetObjectiveText(level - 1) ?? LevelRules.ForNumber(level)?.ObjectiveText ?? "";
         StartRoutine(StartTextAnimation());
         GameObject.GetComponent<AudioSource>()!.Volume = 0.1f;
     }
 
-    public IEnumerator StartTextAnimation()
+    public IEnumerator<Wait> StartTextAnimation()
     {
         var click = GameObject.GetComponent<AudioSource>();
         for (var i = 0; i < arr.Length; i++)

@@ -16,9 +16,15 @@ public sealed class LevelInfoScript : Script
 
     protected override void Created()
     {
-        currentLevel = Store.GetInt(PrefKeys.CurrentLevel, PrefKeys.CurrentLevelDefault);
-        Leveno!.Text = LevelCatalogue.Heading(currentLevel);
+        currentLevel = LevelRules.PlayedLevel(this);
+        if (Leveno is not null) Leveno.Text = LevelCatalogue.Heading(currentLevel);
     }
 
-    public string GetObjectiveText(int index) => ObjectiveText[index];
+    /// <summary>Entry index of the scene's texts; an index the scene did not fill reads the level's own text, or nothing.</summary>
+    public string GetObjectiveText(int index) =>
+        (uint)index < (uint)ObjectiveText.Length ? ObjectiveText[index] : LevelRules.ForNumber(index + 1)?.ObjectiveText ?? "";
+
+    /// <summary>The limit of a level in whole seconds, from the scene's timer entries, else the level's own.</summary>
+    public int TimeLimitOf(int level) =>
+        (uint)(level - 1) < (uint)LevelTimer.Length ? LevelTimer[level - 1] : LevelRules.ForNumber(level)?.TimeLimit ?? 0;
 }

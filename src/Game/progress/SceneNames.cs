@@ -6,7 +6,8 @@ public static class SceneNames
     public const string MainMenu = "MainMenu";
     public const string LevelSelection = "LevelSelectionScene";
     public const string DogSelection = "Dog Selection";
-    public const int LevelCount = 13;
+    /// <summary>How many level scenes there are: one per row of the level rules.</summary>
+    public static int LevelCount => LevelRules.Count;
 
     /// <summary>"Level" followed by the number in decimal, no leading zeros.</summary>
     public static string Level(int number) => "Level" + number.ToString(System.Globalization.CultureInfo.InvariantCulture);

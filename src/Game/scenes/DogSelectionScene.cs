@@ -33,9 +33,9 @@ public static class DogSelectionScene
         var selection = selectionObject.AddComponent<DogSelectionScript>();
         selection.Dogs = dogs;
 
-        var canvas = Ui.Canvas(scene);
-        var plate = Ui.Element(canvas, "TitlePlate", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(420, 78), new Vector2(0, 84));
-        Ui.StylePanel(plate).RaycastTarget = false;
+        var canvas = UIKit.Canvas(scene);
+        var plate = UIKit.Element(canvas, "TitlePlate", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(420, 78), new Vector2(0, GameStyle.TopRow));
+        UIKit.StylePanel(plate).RaycastTarget = false;
         MainMenuScene.TitleBar(plate, "选择警犬", 420, 72);
 
         selection.LockedImage = LockOverlay(canvas);
@@ -45,21 +45,26 @@ public static class DogSelectionScene
         selection.leftButton = left;
         selection.rightButton = right;
 
-        var pick = Ui.Button(canvas, "SelectButton", "选择", new Vector2(0.5f, 1), new Vector2(260, 80), new Vector2(0, -82));
+        var pick = UIKit.Button(canvas, "SelectButton", "选择", new Vector2(0.5f, 1), new Vector2(260, 80), new Vector2(0, -82));
         pick.Bind(selection, nameof(DogSelectionScript.BackButtonClicked));
         pick.Shortcut = Key.Enter;
         var pickImage = pick.GameObject.GetComponent<UIImage>()!;
-        pickImage.BorderColor = Palette.Gold;
+        pickImage.BorderColor = GameStyle.Gold;
         pickImage.BorderWidth = 3;
         pick.GameObject.FindChild("Text")!.GetComponent<UIText>()!.FontSize = 34;
         selection.backButton = pick.GameObject;
+        selection.PickButton = pick;
+        // Shown with a grey button while the dog on show is locked.
+        selection.PickPadlock = UIKit.Icon(pick.GameObject, "Padlock", UIShape.Padlock, Color.White, new Vector2(0, 0.5f), new Vector2(0, 0.5f),
+            new Vector2(40, 40), new Vector2(26, -2)).GameObject;
+        selection.PickPadlock.SetActive(false);
 
         selection.UnlockAllButton = UnlockAllButton(canvas, selection);
 
-        var back = Ui.Button(canvas, "ReturnButton", "返回", new Vector2(0, 0), new Vector2(170, 64));
+        var back = UIKit.Button(canvas, "ReturnButton", "返回", new Vector2(0, 0), new Vector2(140, 64));
         var backRect = back.GameObject.GetComponent<UIRect>()!;
         backRect.Pivot = new Vector2(0, 0);
-        backRect.Offset = new Vector2(28, 24);
+        backRect.Offset = new Vector2(20, GameStyle.TopRow);
         back.Bind(selection, nameof(DogSelectionScript.ReturnButtonClicked));
 
         var (dialog, text) = MessageDialog(scene, selection);
@@ -90,7 +95,7 @@ public static class DogSelectionScene
         var plinthRenderer = plinth.AddComponent<MeshRenderer>();
         plinthRenderer.Mesh = new MeshBuilder("DogPlinth")
             .Cylinder(new Vector3(0, 0.05f, 0), 1.05f, 0.1f, Palette.PoliceBlue.Scaled(0.8f), 32)
-            .Cylinder(new Vector3(0, 0.11f, 0), 0.98f, 0.02f, Palette.Gold, 32)
+            .Cylinder(new Vector3(0, 0.11f, 0), 0.98f, 0.02f, GameStyle.Gold, 32)
             .Build();
         plinthRenderer.BlobShadowRadius = 1.2f;
 
@@ -118,17 +123,17 @@ public static class DogSelectionScene
     /// <summary>A grey plate with a padlock over the dog while it is locked; it takes no touches.</summary>
     private static GameObject LockOverlay(GameObject canvas)
     {
-        var go = Ui.Element(canvas, "LockedImage", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(150, 150), new Vector2(0, -10));
+        var go = UIKit.Element(canvas, "LockedImage", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(150, 150), new Vector2(0, -10));
         var plate = go.AddComponent<UIImage>();
-        plate.Shape = "circle";
-        plate.Color = Palette.Disabled.WithAlpha(0.85f);
-        plate.BorderColor = Palette.BodyText;
+        plate.Shape = UIShape.Circle;
+        plate.Color = GameStyle.Disabled.WithAlpha(0.85f);
+        plate.BorderColor = GameStyle.BodyText;
         plate.BorderWidth = 4;
         plate.RaycastTarget = false;
-        var padlock = Ui.Centered(go, "Padlock", new Vector2(84, 84), new Vector2(0, -4));
+        var padlock = UIKit.Centered(go, "Padlock", new Vector2(84, 84), new Vector2(0, -4));
         var shape = padlock.AddComponent<UIImage>();
-        shape.Shape = "padlock";
-        shape.Color = Palette.BodyText;
+        shape.Shape = UIShape.Padlock;
+        shape.Color = GameStyle.BodyText;
         shape.RaycastTarget = false;
         go.SetActive(false);
         return go;
@@ -136,10 +141,10 @@ public static class DogSelectionScene
 
     private static GameObject Arrow(GameObject canvas, string name, string label, float x, DogSelectionScript selection, string method, Key key)
     {
-        var button = Ui.Button(canvas, name, label, new Vector2(0.5f, 0.5f), new Vector2(96, 96), new Vector2(x, 0));
+        var button = UIKit.Button(canvas, name, label, new Vector2(0.5f, 0.5f), new Vector2(96, 96), new Vector2(x, 0));
         var image = button.GameObject.GetComponent<UIImage>()!;
-        image.Shape = "circle";
-        image.BorderColor = Palette.BodyText;
+        image.Shape = UIShape.Circle;
+        image.BorderColor = GameStyle.BodyText;
         image.BorderWidth = 3;
         button.GameObject.FindChild("Text")!.GetComponent<UIText>()!.FontSize = 52;
         button.Bind(selection, method);
@@ -149,46 +154,50 @@ public static class DogSelectionScene
 
     private static GameObject UnlockAllButton(GameObject canvas, DogSelectionScript selection)
     {
-        var button = Ui.Button(canvas, "UnlockAllButton", "观看视频解锁全部警犬", new Vector2(1, 1), new Vector2(330, 72));
+        var button = UIKit.Button(canvas, "UnlockAllButton", "观看视频解锁全部警犬", new Vector2(1, 1), new Vector2(380, 72));
         var rect = button.GameObject.GetComponent<UIRect>()!;
         rect.Pivot = new Vector2(1, 1);
         rect.Offset = new Vector2(-30, -86);
         button.Bind(selection, nameof(DogSelectionScript.UnlockAll));
         var image = button.GameObject.GetComponent<UIImage>()!;
-        image.BorderColor = Palette.Gold;
+        image.BorderColor = GameStyle.Gold;
         image.BorderWidth = 3;
         // A play mark on the left says "video"; the label moves right to make room.
-        var mark = Ui.Element(button.GameObject, "PlayMark", new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(30, 30), new Vector2(18, 0));
+        var mark = UIKit.Element(button.GameObject, "PlayMark", new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(30, 30), new Vector2(18, 0));
         var markImage = mark.AddComponent<UIImage>();
-        markImage.Shape = "play";
-        markImage.Color = Palette.Gold;
+        markImage.Shape = UIShape.Play;
+        markImage.Color = GameStyle.Gold;
         markImage.RaycastTarget = false;
-        button.GameObject.FindChild("Text")!.GetComponent<UIRect>()!.Stretch(4);
-        button.GameObject.FindChild("Text")!.GetComponent<UIRect>()!.Offset = new Vector2(20, 0);
+        // The label fills the room right of the mark.
+        var label = button.GameObject.FindChild("Text")!.GetComponent<UIRect>()!;
+        label.Stretch(4);
+        label.Size = new Vector2(-56, -8);
+        label.Offset = new Vector2(24, 0);
         return button.GameObject;
     }
 
     /// <summary>The locked-dog message over a dim layer, with its OK button; hidden at start.</summary>
     private static (GameObject Dialog, UIText Text) MessageDialog(Scene scene, DogSelectionScript selection)
     {
-        var root = Ui.Canvas(scene, "DialogCanvas", 10);
+        var root = UIKit.Canvas(scene, "DialogCanvas", 10);
         var dialog = root.CreateChild("ShowDialog");
         dialog.AddComponent<UIRect>().Stretch();
         dialog.AddComponent<UIImage>().Color = Color.Black.WithAlpha(0.5f);
 
-        var panel = Ui.Centered(dialog, "Panel", new Vector2(620, 300), new Vector2(0, 20));
-        Ui.StylePanel(panel);
-        var lockMark = Ui.Element(panel, "Padlock", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(56, 56), new Vector2(0, 30));
+        var panel = UIKit.Centered(dialog, "Panel", new Vector2(620, 300), new Vector2(0, 20));
+        UIKit.StylePanel(panel);
+        var lockMark = UIKit.Element(panel, "Padlock", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(56, 56), new Vector2(0, 30));
         var lockImage = lockMark.AddComponent<UIImage>();
-        lockImage.Shape = "padlock";
-        lockImage.Color = Palette.Gold;
+        lockImage.Shape = UIShape.Padlock;
+        lockImage.Color = GameStyle.Gold;
         lockImage.RaycastTarget = false;
-        var text = Ui.Text(panel, "DialogtText", "", Ui.BodySize, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(560, 80),
-            new Vector2(0, 100), TextAlign.Center, TextVAlign.Middle, Palette.BodyText);
+        var text = UIKit.Text(panel, "DialogtText", "", GameStyle.BodySize, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(560, 80),
+            new Vector2(0, 100), TextAlign.Center, TextVAlign.Middle, GameStyle.BodyText);
         text.LineSpacing = 1.3f;
-        var ok = Ui.Button(panel, "OkButton", "确定", new Vector2(0.5f, 1), new Vector2(220, 68), new Vector2(0, -56));
+        var ok = UIKit.Button(panel, "OkButton", "确定", new Vector2(0.5f, 1), new Vector2(220, 68), new Vector2(0, -56));
         ok.Bind(selection, nameof(DogSelectionScript.OkButtonClicked));
         ok.Shortcut = Key.Enter;
+        ok.IsDefault = true;
         dialog.SetActive(false);
         return (dialog, text);
     }

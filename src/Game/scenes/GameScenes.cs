@@ -8,6 +8,7 @@ public static class GameScenes
 {
     public static void Register(GameRuntime runtime, GameOptions options)
     {
+        GameStyle.Apply(runtime);
         var scenes = runtime.Scenes;
         scenes.Add(SplashScene.Name, SplashScene.Build);
         scenes.Add(SceneNames.MainMenu, s => MainMenuScene.Build(s, options));

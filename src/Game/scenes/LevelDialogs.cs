@@ -16,6 +16,7 @@ internal sealed class LevelDialogs
     public GameObject HomeButton = null!;
     public GameObject Fail = null!;
     public GameObject Pause = null!;
+    public Frontend.SettingsPanelScript Settings = null!;
 
     private static readonly Vector2 ButtonSize = new(200, 64);
 
@@ -25,31 +26,43 @@ internal sealed class LevelDialogs
         (d.Objective, d.ObjectiveText) = ObjectiveDialog(canvas, controller);
 
         // Level complete: gold title, three stars, home and next.
-        var complete = Modal(canvas, "LevelCompleteDialog", new Vector2(620, 430), "任务完成", Palette.Gold, out var panel);
+        var complete = Modal(canvas, "LevelCompleteDialog", new Vector2(620, 430), "任务完成", GameStyle.Gold, out var panel);
         d.Complete = complete;
         d.Stars = StarRow(panel);
-        d.HomeButton = Ui.Button(panel, "homeButton", "主菜单", new Vector2(0.5f, 1), ButtonSize, new Vector2(-125, -64)).GameObject;
+        d.HomeButton = UIKit.Button(panel, "homeButton", "主菜单", new Vector2(0.5f, 1), ButtonSize, new Vector2(-125, -64)).GameObject;
         d.HomeButton.GetComponent<UIButton>()!.Bind(controller, nameof(GameplayScript.HomeButtonClicked));
-        d.NextButton = Ui.Button(panel, "nextButton", "下一关", new Vector2(0.5f, 1), ButtonSize, new Vector2(125, -64)).GameObject;
-        d.NextButton.GetComponent<UIButton>()!.Bind(controller, nameof(GameplayScript.NextButtonClicked));
+        d.NextButton = UIKit.Button(panel, "nextButton", "下一关", new Vector2(0.5f, 1), ButtonSize, new Vector2(125, -64)).GameObject;
+        var next = d.NextButton.GetComponent<UIButton>()!;
+        next.Bind(controller, nameof(GameplayScript.NextButtonClicked));
+        next.IsDefault = true;
 
         // Level failed: restart and home.
-        d.Fail = Modal(canvas, "LevelFailDialog", new Vector2(620, 340), "任务失败", Palette.Danger, out panel);
-        Ui.Text(panel, "Message", "时间到了！", Ui.BodySize, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(540, 60), new Vector2(0, 110),
-            TextAlign.Center, TextVAlign.Middle, Palette.BodyText);
-        Ui.Button(panel, "RestartButton", "重新开始", new Vector2(0.5f, 1), ButtonSize, new Vector2(-125, -64))
-            .Bind(controller, nameof(GameplayScript.RestartButtonClicked));
-        Ui.Button(panel, "HomeButton", "主菜单", new Vector2(0.5f, 1), ButtonSize, new Vector2(125, -64))
+        // White on a deep red bar: red letters on the blue bar were hard to read.
+        d.Fail = Modal(canvas, "LevelFailDialog", new Vector2(620, 340), "任务失败", Color.White, out panel, GameStyle.FailBar);
+        UIKit.Text(panel, "Message", "时间到了！", GameStyle.BodySize, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(540, 60), new Vector2(0, 110),
+            TextAlign.Center, TextVAlign.Middle, GameStyle.BodyText);
+        var again = UIKit.Button(panel, "RestartButton", "重新开始", new Vector2(0.5f, 1), ButtonSize, new Vector2(-125, -64));
+        again.Bind(controller, nameof(GameplayScript.RestartButtonClicked));
+        again.IsDefault = true;
+        UIKit.Button(panel, "HomeButton", "主菜单", new Vector2(0.5f, 1), ButtonSize, new Vector2(125, -64))
             .Bind(controller, nameof(GameplayScript.HomeButtonClicked));
 
         // Pause: resume, restart, home, one above the other.
-        d.Pause = Modal(canvas, "PauseDialog", new Vector2(460, 430), "暂停", Color.White, out panel);
-        Ui.Button(panel, "ResumeButton", "继续", new Vector2(0.5f, 0), new Vector2(300, 64), new Vector2(0, 150))
-            .Bind(controller, nameof(GameplayScript.ResumebuttonClicked));
-        Ui.Button(panel, "RestartButton", "重新开始", new Vector2(0.5f, 0), new Vector2(300, 64), new Vector2(0, 240))
+        d.Pause = Modal(canvas, "PauseDialog", new Vector2(460, 520), "暂停", Color.White, out panel);
+        var resume = UIKit.Button(panel, "ResumeButton", "继续", new Vector2(0.5f, 0), new Vector2(300, 64), new Vector2(0, 150));
+        resume.Bind(controller, nameof(GameplayScript.ResumebuttonClicked));
+        resume.IsDefault = true;
+        // The keys that paused resume too.
+        resume.Shortcut = Key.P;
+        resume.AlternateShortcut = Key.Escape;
+        UIKit.Button(panel, "RestartButton", "重新开始", new Vector2(0.5f, 0), new Vector2(300, 64), new Vector2(0, 240))
             .Bind(controller, nameof(GameplayScript.RestartButtonClicked));
-        Ui.Button(panel, "HomeButton", "主菜单", new Vector2(0.5f, 0), new Vector2(300, 64), new Vector2(0, 330))
+        UIKit.Button(panel, "HomeButton", "主菜单", new Vector2(0.5f, 0), new Vector2(300, 64), new Vector2(0, 330))
             .Bind(controller, nameof(GameplayScript.HomeButtonClicked));
+        // Over everything else in the level; opened from the pause dialog, which stays behind it.
+        d.Settings = SettingsPanel.Build(canvas);
+        UIKit.Button(panel, SettingsPanel.ButtonName, SettingsPanel.Label, new Vector2(0.5f, 0), new Vector2(300, 64), new Vector2(0, 420))
+            .Bind(d.Settings, nameof(Frontend.SettingsPanelScript.Open));
         return d;
     }
 
@@ -59,14 +72,14 @@ internal sealed class LevelDialogs
     /// </summary>
     private static (GameObject, UIText) ObjectiveDialog(GameObject canvas, GameplayScript controller)
     {
-        var dialog = Ui.Centered(canvas, "ObjectiveDialog", new Vector2(780, 264), new Vector2(0, 60));
-        Ui.StylePanel(dialog);
-        TitleBar(dialog, 780, "任务目标", Color.White);
+        var dialog = UIKit.Centered(canvas, "ObjectiveDialog", new Vector2(780, 264), new Vector2(0, 60));
+        UIKit.StylePanel(dialog);
+        UIKit.TitleBar(dialog, "任务目标", 780, 72, Color.White);
 
-        var body = Ui.Element(dialog, "Body", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(700, 84), new Vector2(0, 88));
+        var body = UIKit.Element(dialog, "Body", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(700, 84), new Vector2(0, 88));
         var text = body.AddComponent<UIText>();
-        text.FontSize = Ui.BodySize;
-        text.Color = Palette.BodyText;
+        text.FontSize = GameStyle.BodySize;
+        text.Color = GameStyle.BodyText;
         text.Align = TextAlign.Left;
         text.LineSpacing = 1.3f;
         var click = body.AddComponent<AudioSource>();
@@ -74,52 +87,43 @@ internal sealed class LevelDialogs
         click.Volume = 0.1f;
         body.AddComponent<TextAnimation>().MyText = text;
 
-        Ui.Button(dialog, "OkButton", "确定", new Vector2(0.5f, 1), new Vector2(200, 60), new Vector2(0, -48))
-            .Bind(controller, nameof(GameplayScript.OkButtonclickedOfObjectiveDialog));
+        var ok = UIKit.Button(dialog, "OkButton", "确定", new Vector2(0.5f, 1), new Vector2(200, 60), new Vector2(0, -48));
+        ok.Bind(controller, nameof(GameplayScript.OkButtonclickedOfObjectiveDialog));
+        ok.IsDefault = true;
         dialog.SetActive(false);
         return (dialog, text);
     }
 
     /// <summary>A full-screen dimmer (which also takes every touch meant for the controls below) holding a centred panel.</summary>
-    private static GameObject Modal(GameObject canvas, string name, Vector2 size, string title, Color titleColor, out GameObject panel)
+    private static GameObject Modal(GameObject canvas, string name, Vector2 size, string title, Color titleColor, out GameObject panel, Color? barColor = null)
     {
         var root = canvas.CreateChild(name);
         root.AddComponent<UIRect>().Stretch();
         var dim = root.AddComponent<UIImage>();
         dim.Color = Color.FromHex("#0B1220").WithAlpha(0.55f);
-        panel = Ui.Centered(root, "Panel", size);
-        Ui.StylePanel(panel);
-        TitleBar(panel, size.X, title, titleColor);
+        panel = UIKit.Centered(root, "Panel", size);
+        UIKit.StylePanel(panel);
+        UIKit.TitleBar(panel, title, size.X, 72, titleColor, barColor);
         root.SetActive(false);
         return root;
-    }
-
-    private static void TitleBar(GameObject panel, float width, string title, Color color)
-    {
-        var bar = Ui.Element(panel, "TitleBar", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(width, 72));
-        var img = bar.AddComponent<UIImage>();
-        img.Color = Palette.PoliceBlue;
-        img.CornerRadius = 16;
-        img.RaycastTarget = false;
-        Ui.FillText(bar, "Title", title, Ui.HeadingSize, 6, TextAlign.Center, TextVAlign.Middle, color);
     }
 
     /// <summary>Dark star slots, and over them "Stars" with three gold stars whose image components start off.</summary>
     private static GameObject StarRow(GameObject panel)
     {
         const float size = 104, step = 128;
-        var slots = Ui.Element(panel, "StarSlots", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(3 * step, size), new Vector2(0, 118));
-        var stars = Ui.Element(panel, "Stars", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(3 * step, size), new Vector2(0, 118));
+        var slots = UIKit.Element(panel, "StarSlots", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(3 * step, size), new Vector2(0, 118));
+        var stars = UIKit.Element(panel, "Stars", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(3 * step, size), new Vector2(0, 118));
         for (var k = 0; k < 3; k++)
         {
             // The middle star sits a little higher and larger.
             var lift = k == 1 ? -14f : 0f;
             var scale = k == 1 ? 1.15f : 1f;
-            foreach (var (parent, color, on) in new[] { (slots, Palette.StarUnlit, true), (stars, Palette.Gold, false) })
+            foreach (var (parent, color, on) in new[] { (slots, GameStyle.StarUnlit, true), (stars, GameStyle.Gold, false) })
             {
-                var go = Ui.Element(parent, "Star" + (k + 1), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(size * scale, size * scale), new Vector2((k - 1) * step, lift));
+                var go = UIKit.Element(parent, "Star" + (k + 1), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(size * scale, size * scale), new Vector2((k - 1) * step, lift));
                 var img = go.AddComponent<UIImage>();
-                img.Shape = "star";
+                img.Shape = UIShape.Star;
                 img.Color = color;
                 img.RaycastTarget = false;
                 img.Enabled = on;

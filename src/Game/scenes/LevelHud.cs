@@ -29,29 +29,29 @@ internal sealed class LevelHud
         var hud = new LevelHud();
         hud.Heading = BuildHeading(canvas);
 
-        hud.TimeBar = Ui.Element(canvas, "TimeBar", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(340, 64), new Vector2(0, 20));
-        var plate = Ui.StylePanel(hud.TimeBar);
+        hud.TimeBar = UIKit.Element(canvas, "TimeBar", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(340, 64), new Vector2(0, GameStyle.TopRow));
+        var plate = UIKit.StylePanel(hud.TimeBar);
         plate.CornerRadius = 14;
         plate.RaycastTarget = false;
-        var track = Ui.Element(hud.TimeBar, "Track", new Vector2(0, 1), new Vector2(0, 1), new Vector2(300, 8), new Vector2(20, -10));
+        var track = UIKit.Element(hud.TimeBar, "Track", new Vector2(0, 1), new Vector2(0, 1), new Vector2(300, 8), new Vector2(20, -10));
         var trackImage = track.AddComponent<UIImage>();
-        trackImage.Color = Palette.StarUnlit;
+        trackImage.Color = GameStyle.StarUnlit;
         trackImage.CornerRadius = 4;
         trackImage.RaycastTarget = false;
-        var fill = Ui.Element(track, "Fill", new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(300, 8));
+        var fill = UIKit.Element(track, "Fill", new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(300, 8));
         var fillImage = fill.AddComponent<UIImage>();
-        fillImage.Color = Palette.Gold;
+        fillImage.Color = GameStyle.Gold;
         fillImage.CornerRadius = 4;
         fillImage.RaycastTarget = false;
-        var clock = Ui.Element(hud.TimeBar, "Clock", new Vector2(0, 0), new Vector2(0.5f, 0.5f), new Vector2(26, 26), new Vector2(44, 26));
+        var clock = UIKit.Element(hud.TimeBar, "Clock", new Vector2(0, 0), new Vector2(0.5f, 0.5f), new Vector2(26, 26), new Vector2(44, 26));
         var clockImage = clock.AddComponent<UIImage>();
-        clockImage.Shape = "ring";
-        clockImage.Color = Palette.BodyText;
+        clockImage.Shape = UIShape.Clock;
+        clockImage.Color = GameStyle.BodyText;
         clockImage.RaycastTarget = false;
-        var timer = Ui.Element(hud.TimeBar, "TimerText", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(240, 44), new Vector2(12, 4));
+        var timer = UIKit.Element(hud.TimeBar, "TimerText", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(240, 44), new Vector2(12, 4));
         hud.TimerText = timer.AddComponent<UIText>();
         hud.TimerText.Text = Clock(timeLimit);
-        hud.TimerText.FontSize = Ui.HudSize + 4;
+        hud.TimerText.FontSize = GameStyle.HudSize + 4;
         hud.TimerText.Align = TextAlign.Center;
         hud.TimerText.VAlign = TextVAlign.Middle;
         var bar = hud.TimeBar.AddComponent<CountdownBar>();
@@ -61,18 +61,20 @@ internal sealed class LevelHud
         bar.FillImage = fillImage;
         bar.Text = hud.TimerText;
 
-        var pause = Ui.Element(canvas, "PauseButton", new Vector2(1, 0), new Vector2(1, 0), new Vector2(72, 72), new Vector2(-24, 16));
+        var pause = UIKit.Element(canvas, "PauseButton", new Vector2(1, 0), new Vector2(1, 0), new Vector2(72, 72), new Vector2(-24, GameStyle.TopRow - 4));
         var pauseImage = pause.AddComponent<UIImage>();
-        pauseImage.Color = Palette.PoliceBlue;
+        pauseImage.Color = GameStyle.Value.ButtonColor;
         pauseImage.CornerRadius = 14;
         pauseImage.BorderColor = Color.White.WithAlpha(0.35f);
         pauseImage.BorderWidth = 2;
         var pauseButton = pause.AddComponent<UIButton>();
         pauseButton.Bind(controller, nameof(GameplayScript.PauseButtonClicked));
         pauseButton.Shortcut = Key.P;
-        var pauseIcon = Ui.Element(pause, "Icon", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(30, 32));
+        pauseButton.AlternateShortcut = Key.Escape;
+        pauseButton.Focusable = false;
+        var pauseIcon = UIKit.Element(pause, "Icon", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(30, 32));
         var icon = pauseIcon.AddComponent<UIImage>();
-        icon.Shape = "pause";
+        icon.Shape = UIShape.Pause;
         icon.Color = Color.White;
         icon.RaycastTarget = false;
         hud.PauseButton = pause;
@@ -81,31 +83,31 @@ internal sealed class LevelHud
 
         var attackCentre = new Vector2(-40 - AttackRadius, -40 - AttackRadius);
         var jumpCentre = attackCentre + new Vector2(-AttackRadius - JumpRadius - 34, 22);
-        hud.JumpButton = RoundButton(canvas, "JumpButton", "跳跃", JumpRadius, jumpCentre, Palette.PoliceBlue, "triangle");
+        hud.JumpButton = RoundButton(canvas, "JumpButton", "跳跃", JumpRadius, jumpCentre, GameStyle.Value.ButtonColor, UIShape.Jump);
         var jump = hud.JumpButton.GetComponent<UIButton>()!;
         jump.Bind(controller, nameof(GameplayScript.JumpButtonClicked));
         jump.Shortcut = Key.J;
         // The icon stands in while no prisoner is within reach; the live button takes its place.
-        hud.AttackImage = RoundButton(canvas, "AttackImage", "攻击", AttackRadius, attackCentre, Palette.Disabled.WithAlpha(0.7f), "cross", button: false);
-        hud.AttackButton = RoundButton(canvas, "AttackButton", "攻击", AttackRadius, attackCentre, Palette.Danger, "cross");
+        hud.AttackImage = RoundButton(canvas, "AttackImage", "攻击", AttackRadius, attackCentre, GameStyle.Disabled.WithAlpha(0.7f), UIShape.Cross, button: false);
+        hud.AttackButton = RoundButton(canvas, "AttackButton", "攻击", AttackRadius, attackCentre, Palette.Danger, UIShape.Cross);
         return hud;
     }
 
     private static UIText BuildHeading(GameObject canvas)
     {
-        var plate = Ui.Element(canvas, "LevelHeading", new Vector2(0, 0), new Vector2(0, 0), new Vector2(220, 64), new Vector2(24, 20));
-        var img = Ui.StylePanel(plate);
+        var plate = UIKit.Element(canvas, "LevelHeading", new Vector2(0, 0), new Vector2(0, 0), new Vector2(220, 64), new Vector2(24, GameStyle.TopRow));
+        var img = UIKit.StylePanel(plate);
         img.CornerRadius = 14;
         img.RaycastTarget = false;
         // The heading text is written by the level's data script when the scene is created.
-        return Ui.FillText(plate, "Leveno", "", Ui.HeadingSize, 6, TextAlign.Center, TextVAlign.Middle);
+        return UIKit.FillText(plate, "Leveno", "", GameStyle.HeadingSize, 6, TextAlign.Center, TextVAlign.Middle);
     }
 
-    private static GameObject RoundButton(GameObject canvas, string name, string label, float radius, Vector2 centre, Color color, string iconShape, bool button = true)
+    private static GameObject RoundButton(GameObject canvas, string name, string label, float radius, Vector2 centre, Color color, UIShape iconShape, bool button = true)
     {
-        var go = Ui.Element(canvas, name, new Vector2(1, 1), new Vector2(0.5f, 0.5f), new Vector2(2 * radius, 2 * radius), centre);
+        var go = UIKit.Element(canvas, name, new Vector2(1, 1), new Vector2(0.5f, 0.5f), new Vector2(2 * radius, 2 * radius), centre);
         var img = go.AddComponent<UIImage>();
-        img.Shape = "circle";
+        img.Shape = UIShape.Circle;
         img.Color = color;
         img.BorderColor = Color.White.WithAlpha(0.55f);
         img.BorderWidth = 3;
@@ -116,13 +118,15 @@ internal sealed class LevelHud
             b.NormalColor = color;
             b.HoverColor = Color.Lerp(color, Color.White, 0.18f);
             b.PressedColor = color.Scaled(0.75f);
+            // Worked by their own keys; the arrow keys steer the dog, not the focus.
+            b.Focusable = false;
         }
-        var icon = Ui.Element(go, "Icon", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(radius * 0.55f, radius * 0.5f), new Vector2(0, -radius * 0.22f));
+        var icon = UIKit.Element(go, "Icon", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(radius * 0.55f, radius * 0.5f), new Vector2(0, -radius * 0.22f));
         var iconImage = icon.AddComponent<UIImage>();
         iconImage.Shape = iconShape;
         iconImage.Color = Color.White.WithAlpha(0.9f);
         iconImage.RaycastTarget = false;
-        Ui.Text(go, "Label", label, Ui.HudSize, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(2 * radius, 34), new Vector2(0, radius * 0.38f),
+        UIKit.Text(go, "Label", label, GameStyle.HudSize, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(2 * radius, 34), new Vector2(0, radius * 0.38f),
             TextAlign.Center, TextVAlign.Middle);
         return go;
     }
@@ -133,12 +137,15 @@ internal sealed class LevelHud
 }
 
 /// <summary>
-/// Draws the countdown bar from the controller's seconds left, and turns bar and text red in the last ten seconds.
-/// The text itself is the controller's.
+/// Draws the countdown bar from the controller's seconds left out of the controller's limit, and turns bar and
+/// text red in the last ten seconds. The text is the controller's; until the countdown first ticks it shows the
+/// controller's limit, so the clock and the bar start from the same level as the heading.
 /// </summary>
 public sealed class CountdownBar : Script
 {
     public GameplayScript? Controller;
+
+    /// <summary>The limit the scene was built with; shown only until the controller has read its own.</summary>
     public int Limit;
     public UIRect? Fill;
     public UIImage? FillImage;
@@ -149,13 +156,21 @@ public sealed class CountdownBar : Script
 
     protected override void EveryFrame()
     {
-        if (Controller is null || Fill is null || Limit <= 0) return;
+        if (Controller is null || Fill is null) return;
+        var limit = Controller.TimeLimit > 0 ? Controller.TimeLimit : Limit;
+        if (limit <= 0) return;
         // Before the level starts the controller has not read its limit yet; show a full bar.
-        var left = Controller.IsGameStarted || Controller.TimeOfLevel > 0 ? Controller.TimeOfLevel : Limit;
-        var f = Math.Clamp(left / Limit, 0, 1);
+        var left = Controller.IsGameStarted || Controller.TimeOfLevel > 0 ? Controller.TimeOfLevel : limit;
+        // Until the first tick the clock shows the full limit: the controller's, which may not be the scene's number.
+        if (Text is not null && Controller.TimeLimit > 0 && (int)Controller.TimeOfLevel == Controller.TimeLimit)
+        {
+            var clock = Controller.ToMiutesSeconds(Controller.TimeLimit);
+            if (!ReferenceEquals(Text.Text, clock)) Text.Text = clock;
+        }
+        var f = Math.Clamp(left / limit, 0, 1);
         Fill.Size = new Vector2(Width * f, Fill.Size.Y);
         var urgent = Controller.IsGameStarted && left < Warning;
-        if (FillImage is not null) FillImage.Color = urgent ? Palette.Danger : Palette.Gold;
+        if (FillImage is not null) FillImage.Color = urgent ? Palette.Danger : GameStyle.Gold;
         if (Text is not null) Text.Color = urgent ? Palette.Danger : Color.White;
     }
 }

@@ -28,7 +28,7 @@ internal static class LevelItemsWiring
 
         if (actors.Item is not { } item || actors.Destination is not { } end) return;
 
-        var canvas = Ui.Canvas(scene, "ObjectiveCanvas", CanvasSortOrder);
+        var canvas = UIKit.Canvas(scene, "ObjectiveCanvas", CanvasSortOrder);
 
         // The item on the dog's back, shown once the player confirms the find.
         var carried = actors.Rig.CreateChild("CarriedItem");
@@ -68,7 +68,7 @@ internal static class LevelItemsWiring
         atPolice.SetActive(false);
 
         bomb.BombDiffuseText = Prompt(canvas, "BombDiffuseText", "警察正在拆除炸弹，请按下按钮确认", out _);
-        var button = Ui.Button(canvas, "BombDiffuseButton", "拆除炸弹", new Vector2(0.5f, 0.5f), new Vector2(300, 84), new Vector2(0, 40));
+        var button = UIKit.Button(canvas, "BombDiffuseButton", "拆除炸弹", new Vector2(0.5f, 0.5f), new Vector2(300, 84), new Vector2(0, 40));
         button.Bind(bomb, nameof(ReachedEndPositionLevel6.BombDiffusedButtonClicked));
         button.GameObject.GetComponent<UIImage>()!.BorderColor = Color.White.WithAlpha(0.55f);
         button.GameObject.GetComponent<UIImage>()!.BorderWidth = 3;
@@ -94,18 +94,18 @@ internal static class LevelItemsWiring
     private static GameObject FoundItemDialog(GameObject canvas, ItemPicked picked)
     {
         const float width = 560, height = 250;
-        var dialog = Ui.Centered(canvas, "ReturnObjectiveDialog", new Vector2(width, height), new Vector2(0, 40));
-        Ui.StylePanel(dialog);
-        var bar = Ui.Element(dialog, "TitleBar", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(width, 72));
+        var dialog = UIKit.Centered(canvas, "ReturnObjectiveDialog", new Vector2(width, height), new Vector2(0, 40));
+        UIKit.StylePanel(dialog);
+        var bar = UIKit.Element(dialog, "TitleBar", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(width, 72));
         var barImage = bar.AddComponent<UIImage>();
-        barImage.Color = Palette.PoliceBlue;
+        barImage.Color = GameStyle.Value.TitleBarColor;
         barImage.CornerRadius = 16;
         barImage.RaycastTarget = false;
-        Ui.Text(dialog, "LevelNo", "", Ui.HeadingSize, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(width - 12, 72), default,
-            TextAlign.Center, TextVAlign.Middle, Palette.Gold);
-        Ui.Text(dialog, "ObjectiveText", "", Ui.BodySize, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(width - 60, 64), new Vector2(0, 88),
-            TextAlign.Center, TextVAlign.Middle, Palette.BodyText);
-        Ui.Button(dialog, "ReturnOkButton", "确定", new Vector2(0.5f, 1), new Vector2(200, 60), new Vector2(0, -48))
+        UIKit.Text(dialog, "LevelNo", "", GameStyle.HeadingSize, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(width - 12, 72), default,
+            TextAlign.Center, TextVAlign.Middle, GameStyle.Gold);
+        UIKit.Text(dialog, "ObjectiveText", "", GameStyle.BodySize, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(width - 60, 64), new Vector2(0, 88),
+            TextAlign.Center, TextVAlign.Middle, GameStyle.BodyText);
+        UIKit.Button(dialog, "ReturnOkButton", "确定", new Vector2(0.5f, 1), new Vector2(200, 60), new Vector2(0, -48))
             .Bind(picked, nameof(ItemPicked.OkButtonClicked));
         dialog.SetActive(false);
         return dialog;
@@ -114,9 +114,9 @@ internal static class LevelItemsWiring
     /// <summary>A navy plate with one centred line, in the upper middle of the screen; hidden until needed.</summary>
     private static GameObject Prompt(GameObject canvas, string name, string text, out UIText line)
     {
-        var plate = Ui.Centered(canvas, name, new Vector2(720, 96), new Vector2(0, -90));
-        Ui.StylePanel(plate);
-        line = Ui.FillText(plate, "Text", text, Ui.BodySize, 10, TextAlign.Center, TextVAlign.Middle, Palette.BodyText);
+        var plate = UIKit.Centered(canvas, name, new Vector2(720, 96), new Vector2(0, -90));
+        UIKit.StylePanel(plate);
+        line = UIKit.FillText(plate, "Text", text, GameStyle.BodySize, 10, TextAlign.Center, TextVAlign.Middle, GameStyle.BodyText);
         plate.SetActive(false);
         return plate;
     }

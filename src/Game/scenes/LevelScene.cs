@@ -13,7 +13,7 @@ namespace DogPatrol.Game.Scenes;
 public static class LevelScene
 {
     /// <summary>All thirteen levels play in sequence, so levels 12 and 13 can be unlocked by playing.</summary>
-    public const int TotalLevels = SceneNames.LevelCount;
+    public static int TotalLevels => SceneNames.LevelCount;
 
     public static void Build(Scene scene, int level)
     {
@@ -39,7 +39,7 @@ public static class LevelScene
         var controller = manager.AddComponent<GameplayScript>();
         var limit = LevelCatalogue.TimeLimits[level - 1];
 
-        var canvas = Ui.Canvas(scene);
+        var canvas = UIKit.Canvas(scene);
         var hud = LevelHud.Build(canvas, controller, limit);
         var dialogs = LevelDialogs.Build(canvas, controller);
 
@@ -53,6 +53,7 @@ public static class LevelScene
 
         var sounds = scene.CreateObject("Sounds");
         var music = LevelActors.Sound(sounds, "GamePlaySound", Sounds.GamePlay, Sounds.Volume.Music, loop: true, playOnAwake: true);
+        music.IsMusic = true;
         var complete = LevelActors.Sound(sounds, "LevelCompleteSound", Sounds.LevelComplete, Sounds.Volume.Outcome);
         var fail = LevelActors.Sound(sounds, "LevelFailSound", Sounds.LevelFail, Sounds.Volume.Outcome);
         var click = LevelActors.Sound(sounds, "ButtonclickSound", Sounds.Button, Sounds.Volume.Button);

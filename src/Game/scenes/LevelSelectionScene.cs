@@ -34,15 +34,15 @@ public static class LevelSelectionScene
         var selection = selectionObject.AddComponent<LevelSelectionScript>();
         var stars = selectionObject.AddComponent<LevelSelectionStarScript>();
 
-        var canvas = Ui.Canvas(scene);
+        var canvas = UIKit.Canvas(scene);
         var rows = (SceneNames.LevelCount + Columns - 1) / Columns;
         var gridSize = new Vector2(Columns * ButtonSize.X + (Columns - 1) * Gap.X, rows * ButtonSize.Y + (rows - 1) * Gap.Y);
-        var panel = Ui.Element(canvas, "LevelPanel", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f),
+        var panel = UIKit.Element(canvas, "LevelPanel", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f),
             gridSize + new Vector2(80, 150), new Vector2(0, 30));
-        Ui.StylePanel(panel);
+        UIKit.StylePanel(panel);
         MainMenuScene.TitleBar(panel, "选择关卡", gridSize.X + 80, 76);
 
-        var grid = Ui.Element(panel, "Grid", new Vector2(0.5f, 0), new Vector2(0.5f, 0), gridSize, new Vector2(0, 108));
+        var grid = UIKit.Element(panel, "Grid", new Vector2(0.5f, 0), new Vector2(0.5f, 0), gridSize, new Vector2(0, 108));
         var locks = new GameObject[SceneNames.LevelCount - 1];
         var holders = new GameObject[SceneNames.LevelCount];
         for (var level = 1; level <= SceneNames.LevelCount; level++)
@@ -56,7 +56,7 @@ public static class LevelSelectionScene
             var x = (gridSize.X - rowWidth) / 2 + col * (ButtonSize.X + Gap.X);
             var y = row * (ButtonSize.Y + Gap.Y);
             // The lock lies beside the button, not in it, so a touch on the lock never reaches the button.
-            var cell = Ui.Element(grid, "Level" + level.ToString(CultureInfo.InvariantCulture), Vector2.Zero, Vector2.Zero, ButtonSize, new Vector2(x, y));
+            var cell = UIKit.Element(grid, "Level" + level.ToString(CultureInfo.InvariantCulture), Vector2.Zero, Vector2.Zero, ButtonSize, new Vector2(x, y));
             var button = LevelButton(cell, level, selection);
             holders[index] = StarHolder(button, level);
             if (level >= 2) locks[level - 2] = Lock(cell, level);
@@ -64,10 +64,11 @@ public static class LevelSelectionScene
         selection.Locks = locks;
         stars.Stars = holders;
 
-        var back = Ui.Button(canvas, "BackButton", "返回", new Vector2(0, 0), new Vector2(170, 64));
+        // Narrow enough to sit left of the panel, below the banner's strip.
+        var back = UIKit.Button(canvas, "BackButton", "返回", new Vector2(0, 0), new Vector2(140, 64));
         var backRect = back.GameObject.GetComponent<UIRect>()!;
         backRect.Pivot = new Vector2(0, 0);
-        backRect.Offset = new Vector2(28, 24);
+        backRect.Offset = new Vector2(20, GameStyle.TopRow);
         back.Bind(selection, nameof(LevelSelectionScript.BackButtonClick));
 
         // Covers the screen once a level is chosen; its picture starts switched off.
@@ -83,10 +84,10 @@ public static class LevelSelectionScene
         var go = cell.CreateChild(LevelButtonName(level));
         go.AddComponent<UIRect>().Stretch();
         var img = go.AddComponent<UIImage>();
-        img.Color = Palette.PoliceBlue;
+        img.Color = GameStyle.Value.ButtonColor;
         img.CornerRadius = 12;
         go.AddComponent<UIButton>().Bind(selection, nameof(LevelSelectionScript.LevelButtonClick), level);
-        Ui.Text(go, "Number", level.ToString(CultureInfo.InvariantCulture), 48, new Vector2(0.5f, 0), new Vector2(0.5f, 0),
+        UIKit.Text(go, "Number", level.ToString(CultureInfo.InvariantCulture), 48, new Vector2(0.5f, 0), new Vector2(0.5f, 0),
             new Vector2(ButtonSize.X, 70), new Vector2(0, 10), TextAlign.Center, TextVAlign.Middle);
         return go;
     }
@@ -98,20 +99,20 @@ public static class LevelSelectionScene
     private static GameObject StarHolder(GameObject button, int level)
     {
         const float star = 34, step = 38;
-        var holder = Ui.Element(button, "Stars" + level.ToString(CultureInfo.InvariantCulture), new Vector2(0.5f, 1), new Vector2(0.5f, 1),
+        var holder = UIKit.Element(button, "Stars" + level.ToString(CultureInfo.InvariantCulture), new Vector2(0.5f, 1), new Vector2(0.5f, 1),
             new Vector2(3 * step, star), new Vector2(0, -14));
         var unlit = holder.CreateChild("Unlit");
         unlit.AddComponent<UIRect>().Stretch();
-        for (var k = 0; k < 3; k++) Star(unlit, "Slot" + (k + 1), k, star, step, Palette.StarUnlit, true);
-        for (var k = 0; k < 3; k++) Star(holder, "Star" + (k + 1), k, star, step, Palette.Gold, false);
+        for (var k = 0; k < 3; k++) Star(unlit, "Slot" + (k + 1), k, star, step, GameStyle.StarUnlit, true);
+        for (var k = 0; k < 3; k++) Star(holder, "Star" + (k + 1), k, star, step, GameStyle.Gold, false);
         return holder;
     }
 
     private static void Star(GameObject parent, string name, int k, float size, float step, Color color, bool on)
     {
-        var go = Ui.Element(parent, name, new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(size, size), new Vector2((step - size) / 2 + k * step, 0));
+        var go = UIKit.Element(parent, name, new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(size, size), new Vector2((step - size) / 2 + k * step, 0));
         var img = go.AddComponent<UIImage>();
-        img.Shape = "star";
+        img.Shape = UIShape.Star;
         img.Color = color;
         img.RaycastTarget = false;
         img.Enabled = on;
@@ -123,15 +124,15 @@ public static class LevelSelectionScene
         var go = cell.CreateChild(LockName(level));
         go.AddComponent<UIRect>().Stretch();
         var img = go.AddComponent<UIImage>();
-        img.Color = Palette.Disabled;
+        img.Color = GameStyle.Disabled;
         img.CornerRadius = 12;
         img.RaycastTarget = true;
-        var padlock = Ui.Element(go, "Padlock", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(58, 58), new Vector2(0, -8));
+        var padlock = UIKit.Element(go, "Padlock", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(58, 58), new Vector2(0, -8));
         var shape = padlock.AddComponent<UIImage>();
-        shape.Shape = "padlock";
+        shape.Shape = UIShape.Padlock;
         shape.Color = PadlockColor;
         shape.RaycastTarget = false;
-        Ui.Text(go, "Number", level.ToString(CultureInfo.InvariantCulture), Ui.SmallSize, new Vector2(0.5f, 1), new Vector2(0.5f, 1),
+        UIKit.Text(go, "Number", level.ToString(CultureInfo.InvariantCulture), GameStyle.SmallSize, new Vector2(0.5f, 1), new Vector2(0.5f, 1),
             new Vector2(ButtonSize.X, 28), new Vector2(0, -8), TextAlign.Center, TextVAlign.Middle, Color.FromHex("#D1D5DB"));
         return go;
     }

@@ -12,10 +12,6 @@ public static class MainMenuScene
     public const string ManagerObject = "AdmobMediationManager";
     public const string ConsentObject = "ConsentPanel";
 
-    private static readonly Color Navy = Color.FromHex("#14213D");
-    private static readonly Color PoliceBlue = Color.FromHex("#1E4FA3");
-    private static readonly Color BodyText = Color.FromHex("#E8ECF2");
-
     public const string MenuObject = "MainMenu";
 
     /// <summary>Where the menu's dog stands, in front of the camera and to its right.</summary>
@@ -39,7 +35,7 @@ public static class MainMenuScene
         // Each visit of the menu pushes the daily reminder a day further out.
         var reminder = scene.CreateObject("DailyNotification").AddComponent<DailyNotification>();
         (reminder.Hours, reminder.MessageText) = (24, "警犬等待你的命令！快回来完成新的任务吧。");
-        BuildConsent(scene);
+        BuildConsent(scene, options.NoticeUrl);
     }
 
     /// <summary>The apron seen from just behind the menu's dog, low and wide, under the afternoon sun.</summary>
@@ -70,18 +66,18 @@ public static class MainMenuScene
 
     private static void BuildMenu(Scene scene)
     {
-        var canvas = Ui.Canvas(scene);
+        var canvas = UIKit.Canvas(scene);
 
         // Title plate high in the middle, below where the top banner sits.
-        var plate = Ui.Element(canvas, "TitlePlate", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(520, 112), new Vector2(0, 84));
-        var plateImage = Ui.StylePanel(plate);
+        var plate = UIKit.Element(canvas, "TitlePlate", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(520, 112), new Vector2(0, GameStyle.TopRow));
+        var plateImage = UIKit.StylePanel(plate);
         plateImage.RaycastTarget = false;
-        var stripe = Ui.Element(plate, "Stripe", new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(360, 6), new Vector2(0, -16));
+        var stripe = UIKit.Element(plate, "Stripe", new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(360, 6), new Vector2(0, -16));
         var stripeImage = stripe.AddComponent<UIImage>();
-        stripeImage.Color = Palette.Gold;
+        stripeImage.Color = GameStyle.Gold;
         stripeImage.CornerRadius = 3;
         stripeImage.RaycastTarget = false;
-        var title = Ui.FillText(plate, "Title", "警犬巡逻", 64, 6, TextAlign.Center, TextVAlign.Middle);
+        var title = UIKit.FillText(plate, "Title", "警犬巡逻", 64, 6, TextAlign.Center, TextVAlign.Middle);
         title.ShadowColor = Color.Black.WithAlpha(0.55f);
 
         var menuObject = scene.CreateObject(MenuObject);
@@ -91,7 +87,7 @@ public static class MainMenuScene
         var menu = menuObject.AddComponent<MainMenuScript>();
 
         // The four menu buttons in a column on the left; the dog stands on the right.
-        var column = Ui.Element(canvas, "MenuColumn", new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(380, 400), new Vector2(70, 60));
+        var column = UIKit.Element(canvas, "MenuColumn", new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(380, 400), new Vector2(70, 60));
         menu.PlayButton = MenuButton(column, "PlayButton", "开始游戏", 0, menu, nameof(MainMenuScript.StartButtonClick), primary: true);
         menu.DogSelection = MenuButton(column, "DogSelectionButton", "选择警犬", 1, menu, nameof(MainMenuScript.DogSelectionButtonClicked));
         menu.RateButton = MenuButton(column, "RateButton", "评价我们", 2, menu, nameof(MainMenuScript.RateButtonClicked));
@@ -102,23 +98,32 @@ public static class MainMenuScene
         CornerButton(canvas, "SocialButton", "关注我们", -40, menu, nameof(MainMenuScript.FBlikeButton_OnClickListener));
 
         menu.rateUsDialog = BuildRateDialog(canvas, menu);
+
+        var open = UIKit.Button(canvas, SettingsPanel.ButtonName, SettingsPanel.Label, new Vector2(1, 1), new Vector2(190, 60));
+        var openRect = open.GameObject.GetComponent<UIRect>()!;
+        openRect.Pivot = new Vector2(1, 1);
+        openRect.Offset = new Vector2(-460, -30);
+        // Built after its button, so its dimmer lies over it.
+        var settings = SettingsPanel.Build(canvas);
+        open.Bind(settings, nameof(SettingsPanelScript.Open));
     }
 
     private static GameObject MenuButton(GameObject column, string name, string label, int row, MainMenuScript menu, string method, bool primary = false)
     {
         var height = primary ? 84f : 68f;
         var y = primary ? 28f : 28 + 84 + 20 + (row - 1) * 88f;
-        var button = Ui.Button(column, name, label, new Vector2(0.5f, 0), new Vector2(316, height));
+        var button = UIKit.Button(column, name, label, new Vector2(0.5f, 0), new Vector2(316, height));
         var rect = button.GameObject.GetComponent<UIRect>()!;
         rect.Pivot = new Vector2(0.5f, 0);
         rect.Offset = new Vector2(0, y);
         button.Bind(menu, method);
         if (primary)
         {
+            button.IsDefault = true;
             var text = button.GameObject.FindChild("Text")!.GetComponent<UIText>()!;
             text.FontSize = 34;
             var image = button.GameObject.GetComponent<UIImage>()!;
-            image.BorderColor = Palette.Gold;
+            image.BorderColor = GameStyle.Gold;
             image.BorderWidth = 3;
         }
         return button.GameObject;
@@ -126,7 +131,7 @@ public static class MainMenuScene
 
     private static void CornerButton(GameObject canvas, string name, string label, float x, MainMenuScript menu, string method)
     {
-        var button = Ui.Button(canvas, name, label, new Vector2(1, 1), new Vector2(190, 60));
+        var button = UIKit.Button(canvas, name, label, new Vector2(1, 1), new Vector2(190, 60));
         var rect = button.GameObject.GetComponent<UIRect>()!;
         rect.Pivot = new Vector2(1, 1);
         rect.Offset = new Vector2(x, -30);
@@ -140,89 +145,53 @@ public static class MainMenuScene
         root.AddComponent<UIRect>().Stretch();
         root.AddComponent<UIImage>().Color = Color.Black.WithAlpha(0.5f);
 
-        var panel = Ui.Centered(root, "Panel", new Vector2(640, 330), new Vector2(0, 50));
-        Ui.StylePanel(panel);
+        var panel = UIKit.Centered(root, "Panel", new Vector2(640, 330), new Vector2(0, 50));
+        UIKit.StylePanel(panel);
         TitleBar(panel, "评价我们", 640);
 
-        var starRow = Ui.Element(panel, "Stars", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(260, 56), new Vector2(0, 90));
+        var starRow = UIKit.Element(panel, "Stars", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(260, 56), new Vector2(0, 90));
         for (var k = 0; k < 5; k++)
         {
-            var star = Ui.Element(starRow, "Star" + (k + 1), new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(48, 48), new Vector2(k * 53, 0));
+            var star = UIKit.Element(starRow, "Star" + (k + 1), new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(48, 48), new Vector2(k * 53, 0));
             var img = star.AddComponent<UIImage>();
-            img.Shape = "star";
-            img.Color = Palette.Gold;
+            img.Shape = UIShape.Star;
+            img.Color = GameStyle.Gold;
             img.RaycastTarget = false;
         }
-        Ui.Text(panel, "Body", "喜欢这个游戏吗？给我们一个好评吧！", Ui.BodySize, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(580, 44),
-            new Vector2(0, 156), TextAlign.Center, TextVAlign.Middle, Palette.BodyText);
+        UIKit.Text(panel, "Body", "喜欢这个游戏吗？给我们一个好评吧！", GameStyle.BodySize, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(580, 44),
+            new Vector2(0, 156), TextAlign.Center, TextVAlign.Middle, GameStyle.BodyText);
 
-        var like = Ui.Button(panel, "LikeItButton", "喜欢", new Vector2(0.5f, 1), new Vector2(220, 68), new Vector2(-130, -62));
+        var like = UIKit.Button(panel, "LikeItButton", "喜欢", new Vector2(0.5f, 1), new Vector2(220, 68), new Vector2(-130, -62));
         like.Bind(menu, nameof(MainMenuScript.LikeItButton_OnClickListener));
-        var notNow = Ui.Button(panel, "NotNowButton", "以后再说", new Vector2(0.5f, 1), new Vector2(220, 68), new Vector2(130, -62));
+        like.IsDefault = true;
+        var notNow = UIKit.Button(panel, "NotNowButton", "以后再说", new Vector2(0.5f, 1), new Vector2(220, 68), new Vector2(130, -62));
         notNow.Bind(menu, nameof(MainMenuScript.notnowButtonClicked));
-        notNow.NormalColor = Palette.Disabled;
-        notNow.HoverColor = Color.FromHex("#7C8392");
-        notNow.PressedColor = Color.FromHex("#555B66");
+        // A quieter blue than 喜欢, but not grey: grey means a button cannot be pressed.
+        UIKit.StyleButton(notNow, GameStyle.Secondary);
 
         root.SetActive(false);
         return root;
     }
 
-    /// <summary>A police-blue title bar across the top of a panel, inside its border, square where it meets the body.</summary>
-    public static void TitleBar(GameObject panel, string title, float panelWidth, float height = 72)
-    {
-        var width = panelWidth - 6;
-        var titleBar = Ui.Element(panel, "TitleBar", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(width, height), new Vector2(0, 3));
-        var bar = titleBar.AddComponent<UIImage>();
-        bar.Color = Palette.PoliceBlue;
-        bar.CornerRadius = 13;
-        bar.RaycastTarget = false;
-        var square = Ui.Element(titleBar, "Square", new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(width, 20));
-        var fill = square.AddComponent<UIImage>();
-        fill.Color = Palette.PoliceBlue;
-        fill.RaycastTarget = false;
-        Ui.FillText(titleBar, "Title", title, Ui.HeadingSize, 6, TextAlign.Center, TextVAlign.Middle);
-    }
+    /// <summary>A title bar across the top of a panel, inside its border.</summary>
+    public static void TitleBar(GameObject panel, string title, float panelWidth, float height = 72) => UIKit.TitleBar(panel, title, panelWidth, height);
 
     /// <summary>The consent panel: a canvas above the menu that takes every touch until it is answered.</summary>
-    public static Consent BuildConsent(Scene scene)
+    public static Consent BuildConsent(Scene scene, string? noticeAddress = null)
     {
-        var root = scene.CreateObject(ConsentObject);
-        root.AddComponent<Canvas>().SortOrder = 100;
+        var root = UIKit.Canvas(scene, ConsentObject, 100);
         var consent = root.AddComponent<Consent>();
+        consent.NoticeAddress = noticeAddress;
+        UIKit.Blocker(root, "Dim", Color.Black.WithAlpha(0.6f));
 
-        var dim = root.CreateChild("Dim");
-        dim.AddComponent<UIRect>().Stretch();
-        dim.AddComponent<UIImage>().Color = Color.Black.WithAlpha(0.6f);
-
-        var panel = root.CreateChild("Panel");
-        var panelRect = panel.AddComponent<UIRect>();
-        panelRect.Size = new Vector2(940, 640);
-        var panelImage = panel.AddComponent<UIImage>();
+        var panel = UIKit.Centered(root, "Panel", new Vector2(940, 640));
         // Opaque: the notice is long body text, and menu labels showing through it would make it hard to read.
-        panelImage.Color = Navy;
-        panelImage.CornerRadius = 16;
-        panelImage.BorderColor = PoliceBlue;
-        panelImage.BorderWidth = 3;
+        UIKit.StylePanel(panel).Color = GameStyle.Navy;
 
-        var heading = panel.CreateChild("Heading");
-        var headingRect = heading.AddComponent<UIRect>();
-        headingRect.Anchor(0.5f, 0);
-        headingRect.Pivot = new Vector2(0.5f, 0);
-        headingRect.Size = new Vector2(880, 60);
-        headingRect.Offset = new Vector2(0, 24);
-        var headingText = heading.AddComponent<UIText>();
-        headingText.Text = Consent.DefaultHeading;
-        headingText.FontSize = 40;
-        headingText.Align = TextAlign.Center;
-        headingText.VAlign = TextVAlign.Middle;
+        var heading = UIKit.Text(panel, "Heading", Consent.DefaultHeading, TextRole.Heading, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(880, 60),
+            new Vector2(0, 24), TextAlign.Center, TextVAlign.Middle);
 
-        var view = panel.CreateChild("NoticeView");
-        var viewRect = view.AddComponent<UIRect>();
-        viewRect.Anchor(0.5f, 0);
-        viewRect.Pivot = new Vector2(0.5f, 0);
-        viewRect.Size = new Vector2(860, 410);
-        viewRect.Offset = new Vector2(0, 100);
+        var view = UIKit.Element(panel, "NoticeView", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(860, NoticeViewHeight), new Vector2(0, 100));
         var scroll = view.AddComponent<UIScrollView>();
         view.AddComponent<DragScroller>();
 
@@ -231,42 +200,71 @@ public static class MainMenuScene
         noticeRect.AnchorMin = new Vector2(0, 0);
         noticeRect.AnchorMax = new Vector2(1, 0);
         noticeRect.Pivot = new Vector2(0.5f, 0);
-        noticeRect.Size = new Vector2(0, 410);
+        noticeRect.Size = new Vector2(-ScrollBarRoom, NoticeViewHeight);
+        noticeRect.Offset = new Vector2(-ScrollBarRoom / 2, 0);
         var noticeText = notice.AddComponent<UIText>();
-        noticeText.FontSize = 28;
-        noticeText.Color = BodyText;
-        noticeText.LineSpacing = 1.3f;
+        noticeText.FontSize = GameStyle.BodySize;
+        noticeText.Color = GameStyle.BodyText;
+        noticeText.LineSpacing = GameStyle.Value.LineSpacing;
 
-        consent.AcceptButton = Button(panel, "AcceptButton", "接受", -290, consent, nameof(Consent.ConsentAccepted));
-        consent.DeclineButton = Button(panel, "DeclineButton", "拒绝", 0, consent, nameof(Consent.ConsentDeclined));
-        consent.PrivacyPolicyButton = Button(panel, "PrivacyPolicyButton", "隐私政策", 290, consent, nameof(Consent.PrivacyPolicy));
+        BuildScrollBar(panel, scroll);
+        consent.Loading = BuildLoading(panel);
+
+        consent.AcceptButton = ConsentButton(panel, "AcceptButton", "接受", -290, consent, nameof(Consent.ConsentAccepted));
+        consent.AcceptButton.GetComponent<UIButton>()!.IsDefault = true;
+        consent.DeclineButton = ConsentButton(panel, "DeclineButton", "拒绝", 0, consent, nameof(Consent.ConsentDeclined));
+        consent.PrivacyPolicyButton = ConsentButton(panel, "PrivacyPolicyButton", "隐私政策", 290, consent, nameof(Consent.PrivacyPolicy));
         consent.mText = noticeText;
-        consent.Heading = headingText;
+        consent.Heading = heading;
         consent.NoticeScroll = scroll;
         return consent;
     }
 
-    private static GameObject Button(GameObject panel, string name, string label, float x, Script target, string method)
+    private const float ScrollBarRoom = 28;
+
+    private static void BuildScrollBar(GameObject panel, UIScrollView view)
     {
-        var go = panel.CreateChild(name);
-        var rect = go.AddComponent<UIRect>();
-        rect.Anchor(0.5f, 1);
-        rect.Pivot = new Vector2(0.5f, 1);
-        rect.Size = new Vector2(240, 68);
-        rect.Offset = new Vector2(x, -30);
-        var image = go.AddComponent<UIImage>();
-        image.Color = PoliceBlue;
-        image.CornerRadius = 12;
-        go.AddComponent<UIButton>().Bind(target, method);
-        var text = go.CreateChild("Label");
-        text.AddComponent<UIRect>().Stretch();
-        var t = text.AddComponent<UIText>();
-        t.Text = label;
-        t.FontSize = 28;
-        t.Align = TextAlign.Center;
-        t.VAlign = TextVAlign.Middle;
+        // Beside the view's right edge, as tall as the view.
+        var track = UIKit.Element(panel, "NoticeScrollBar", new Vector2(0.5f, 0), new Vector2(1, 0), new Vector2(8, NoticeViewHeight), new Vector2(430, 100));
+        var bar = track.AddComponent<ScrollBar>();
+        bar.View = view;
+        bar.TrackImage = UIKit.Image(track, Color.White.WithAlpha(0.12f), 4);
+        var thumb = UIKit.Element(track, "Thumb", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(8, 80));
+        bar.ThumbImage = UIKit.Image(thumb, GameStyle.BodyText.WithAlpha(0.8f), 4);
+        bar.Thumb = thumb.GetComponent<UIRect>();
+    }
+
+    /// <summary>"加载中…" under a ring of dots, in the middle of the notice's area; hidden until a download starts.</summary>
+    private static GameObject BuildLoading(GameObject panel)
+    {
+        var loading = UIKit.Element(panel, "Loading", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(400, 200), new Vector2(0, 200));
+        var spinner = loading.AddComponent<LoadingSpinner>();
+        spinner.Color = GameStyle.BodyText;
+        const int dots = 8;
+        const float radius = 34;
+        for (var i = 0; i < dots; i++)
+        {
+            var a = -MathF.PI / 2 + i * 2 * MathF.PI / dots;
+            var dot = UIKit.Icon(loading, "Dot" + i, UIShape.Circle, GameStyle.BodyText, new Vector2(0.5f, 0), new Vector2(0.5f, 0.5f), new Vector2(14, 14),
+                new Vector2(radius * MathF.Cos(a), 50 + radius * MathF.Sin(a)));
+            spinner.Dots.Add(dot);
+        }
+        UIKit.Text(loading, "Text", Consent.LoadingText, TextRole.Body, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(400, 50), default,
+            TextAlign.Center, TextVAlign.Middle);
+        loading.SetActive(false);
+        return loading;
+    }
+
+    /// <summary>Height of the notice's scrolling area: a whole number of body lines, so the last one is never cut.</summary>
+    public const float NoticeViewHeight = 11 * GameStyle.BodySize * 1.3f;
+
+    private static GameObject ConsentButton(GameObject panel, string name, string label, float x, Script target, string method)
+    {
+        var button = UIKit.Button(panel, name, label, new Vector2(0.5f, 1), new Vector2(240, 68), new Vector2(x, -30));
+        button.GameObject.GetComponent<UIRect>()!.Pivot = new Vector2(0.5f, 1);
+        button.Bind(target, method);
         // Hidden until the notice is on screen.
-        go.SetActive(false);
-        return go;
+        button.GameObject.SetActive(false);
+        return button.GameObject;
     }
 }

@@ -59,7 +59,7 @@ public class AdmobMediationManager : Script
     }
 
     /// <summary>Forgets the run's manager and counter, as a new process would start (tests).</summary>
-    public static void ResetStatics()
+    internal static void ResetStatics()
     {
         _instance = null;
         AdCount = 1;

@@ -105,12 +105,13 @@ public sealed class BannerView
             return;
         }
         var custom = Position == AdPosition.Custom;
-        _creative = PackageUi.SurvivorCanvas(_sdk.Runtime, custom ? CustomBannerObject : TopBannerObject, PackageUi.AdSortOrder - 1000);
-        var box = PackageUi.Box(_creative, "Creative", CreativeColor, custom ? 12 : 0, InkColor, 2);
-        var badge = PackageUi.Box(box, "Badge", InkColor, 6);
-        PackageUi.Rect(badge, new Vector2(0, 0), new Vector2(120, 36), new Vector2(8, 6));
-        PackageUi.Label(badge, "Marker", TestAdOverlay.Marker, 20, Color.White);
-        PackageUi.Label(box, "Kind", custom ? "大横幅广告" : "横幅广告", custom ? 28 : 20, InkColor);
+        _creative = UIKit.SurvivorCanvas(_sdk.Runtime, custom ? CustomBannerObject : TopBannerObject, PackageLayers.BannerSortOrder);
+        // It takes the touches on it, so a click on the banner never presses what lies under it.
+        var box = UIKit.Box(_creative, "Creative", CreativeColor, custom ? 12 : 0, InkColor, 2, raycast: true);
+        var badge = UIKit.Box(box, "Badge", InkColor, 6);
+        UIKit.Place(badge, new Vector2(0, 0), new Vector2(120, 36), new Vector2(8, 6));
+        UIKit.Label(badge, "Marker", TestAdOverlay.Marker, 20, Color.White);
+        UIKit.Label(box, "Kind", custom ? "大横幅广告" : "横幅广告", custom ? 28 : 20, InkColor);
         Relayout();
     }
 

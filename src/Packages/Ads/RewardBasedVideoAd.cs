@@ -12,7 +12,7 @@ public sealed class RewardBasedVideoAd
     public const string CloseButtonObject = "TestAdRewardedCloseButton";
 
     public static readonly TestAdLook Look = new(
-        Color.FromHex("#F4F6F8"), Color.FromHex("#1E4FA3"), Color.FromHex("#14213D"),
+        Color.FromHex("#F4F6F8"), Color.FromHex("#2F6FD6"), Color.FromHex("#14213D"),
         "移动广告平台", "激励视频", OverlayObject, CloseButtonObject);
 
     private readonly MobileAds _sdk;

@@ -9,7 +9,7 @@ public sealed record TestAdLook(Color Creative, Color Accent, Color Text, string
 
 /// <summary>
 /// A full-screen test creative: a blocker that takes every touch, the creative marked "测试广告", a countdown,
-/// and a close button that appears when the countdown ends. Runs on real time, so it also counts while the game is paused.
+/// and a close button that appears when the countdown ends. Runs on real time, so it counts while the game under it stands still.
 /// </summary>
 public sealed class TestAdOverlay
 {
@@ -32,24 +32,25 @@ public sealed class TestAdOverlay
         _waitingFormat = waitingFormat;
         _doneText = doneText;
 
-        Root = PackageUi.SurvivorCanvas(host.Runtime, look.ObjectName, sortOrder);
-        PackageUi.Blocker(Root, "Blocker", Color.Black.WithAlpha(0.85f));
-        var creative = PackageUi.Box(Root, "Creative", look.Creative, 16, look.Accent, 6);
-        PackageUi.Rect(creative, new Vector2(0.5f, 0.5f), new Vector2(960, 560));
+        Root = UIKit.SurvivorCanvas(host.Runtime, look.ObjectName, sortOrder);
+        UIKit.Blocker(Root, "Blocker", Color.Black.WithAlpha(0.85f));
+        var style = UIKit.StyleOf(Root);
+        var creative = UIKit.Box(Root, "Creative", look.Creative, 16, look.Accent, 6);
+        UIKit.Place(creative, new Vector2(0.5f, 0.5f), new Vector2(960, 560));
 
-        var badge = PackageUi.Box(creative, "Badge", look.Accent, 8);
-        PackageUi.Rect(badge, new Vector2(0, 0), new Vector2(170, 52), new Vector2(20, 20));
-        PackageUi.Label(badge, "Marker", Marker, 28, Color.White);
+        var badge = UIKit.Box(creative, "Badge", look.Accent, 8);
+        UIKit.Place(badge, new Vector2(0, 0), new Vector2(170, 52), new Vector2(20, 20));
+        UIKit.Label(badge, "Marker", Marker, style.BodySize, Color.White);
 
-        var title = PackageUi.Label(creative, "Title", look.Kind, 40, look.Text);
-        PackageUi.Rect(title.GameObject, new Vector2(0.5f, 0.38f), new Vector2(900, 70));
-        var network = PackageUi.Label(creative, "Network", look.Network, 28, look.Text);
-        PackageUi.Rect(network.GameObject, new Vector2(0.5f, 0.52f), new Vector2(900, 50));
-        _countdown = PackageUi.Label(creative, "Countdown", "", 28, look.Text);
-        PackageUi.Rect(_countdown.GameObject, new Vector2(0.5f, 0.8f), new Vector2(900, 50));
+        var title = UIKit.Label(creative, "Title", look.Kind, style.HeadingSize, look.Text);
+        UIKit.Place(title.GameObject, new Vector2(0.5f, 0.38f), new Vector2(900, 70));
+        var network = UIKit.Label(creative, "Network", look.Network, style.BodySize, look.Text);
+        UIKit.Place(network.GameObject, new Vector2(0.5f, 0.52f), new Vector2(900, 50));
+        _countdown = UIKit.Label(creative, "Countdown", "", style.BodySize, look.Text);
+        UIKit.Place(_countdown.GameObject, new Vector2(0.5f, 0.8f), new Vector2(900, 50));
 
-        var close = PackageUi.Button(creative, look.CloseButtonName, CloseLabel, new Vector2(140, 56), Close);
-        PackageUi.Rect(close.GameObject, new Vector2(1, 0), new Vector2(140, 56), new Vector2(-20, 20));
+        var close = UIKit.Button(creative, look.CloseButtonName, CloseLabel, new Vector2(140, 56), Close);
+        UIKit.Place(close.GameObject, new Vector2(1, 0), new Vector2(140, 56), new Vector2(-20, 20));
         _closeButton = close.GameObject;
         _closeButton.SetActive(false);
         _shownSeconds = (int)Math.Ceiling(CloseableAt - now - 1e-9);
@@ -138,12 +139,17 @@ public sealed class TestAdOverlayHost : IFrameSystem
 
     public TestAdOverlay Show(TestAdLook look, double countdownSeconds, string waitingFormat, string doneText)
     {
-        var overlay = new TestAdOverlay(this, look, Runtime.Time.RealTime, countdownSeconds, waitingFormat, doneText, PackageUi.AdSortOrder + (_nextSort++ % 1000));
+        var overlay = new TestAdOverlay(this, look, Runtime.Time.RealTime, countdownSeconds, waitingFormat, doneText, PackageLayers.AdSortOrder + (_nextSort++ % 1000));
+        // A phone pauses the app while a full-screen ad covers it; here the game stands still until the last one closes.
+        if (_open.Count == 0) Runtime.Suspend();
         _open.Add(overlay);
         return overlay;
     }
 
-    internal void Remove(TestAdOverlay overlay) => _open.Remove(overlay);
+    internal void Remove(TestAdOverlay overlay)
+    {
+        if (_open.Remove(overlay) && _open.Count == 0) Runtime.Resume();
+    }
 
     public void Run(GameRuntime runtime)
     {

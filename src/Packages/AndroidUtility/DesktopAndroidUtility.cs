@@ -57,22 +57,18 @@ public sealed class DesktopAndroidUtility : IFrameSystem
     {
         if (IsExitDialogOpen) return;
         ExitDialogsOpened++;
-        var root = PackageUi.SurvivorCanvas(_runtime, ExitDialogObject, PackageUi.DialogSortOrder);
-        PackageUi.Blocker(root, "Blocker", Color.Black.WithAlpha(0.55f));
-        var panel = PackageUi.Panel(root, "Panel");
-        PackageUi.Rect(panel, new Vector2(0.5f, 0.5f), new Vector2(640, 300));
-        var question = panel.CreateChild("Question");
-        PackageUi.Rect(question, new Vector2(0.5f, 0), new Vector2(580, 120), new Vector2(0, 40), new Vector2(0.5f, 0));
-        var text = question.AddComponent<UIText>();
-        text.Text = ExitQuestion;
-        text.FontSize = 28;
-        text.Color = PackageUi.BodyText;
-        text.Align = TextAlign.Center;
-        text.VAlign = TextVAlign.Middle;
-        var quit = PackageUi.Button(panel, QuitButtonObject, QuitLabel, new Vector2(200, 64), Quit);
-        PackageUi.Rect(quit.GameObject, new Vector2(0.5f, 1), new Vector2(200, 64), new Vector2(-120, -40), new Vector2(0.5f, 1));
-        var cancel = PackageUi.Button(panel, CancelButtonObject, CancelLabel, new Vector2(200, 64), CloseExitDialog);
-        PackageUi.Rect(cancel.GameObject, new Vector2(0.5f, 1), new Vector2(200, 64), new Vector2(120, -40), new Vector2(0.5f, 1));
+        var root = UIKit.SurvivorCanvas(_runtime, ExitDialogObject, PackageLayers.DialogSortOrder);
+        UIKit.Blocker(root, "Blocker", Color.Black.WithAlpha(0.55f));
+        var panel = UIKit.Panel(root, "Panel");
+        UIKit.Place(panel, new Vector2(0.5f, 0.5f), new Vector2(640, 300));
+        UIKit.Text(panel, "Question", ExitQuestion, TextRole.Body, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(580, 120), new Vector2(0, 40),
+            TextAlign.Center, TextVAlign.Middle);
+        var quit = UIKit.Button(panel, QuitButtonObject, QuitLabel, new Vector2(200, 64), Quit);
+        // The back key that opened the dialog closes it again; Enter confirms.
+        quit.IsDefault = true;
+        UIKit.Place(quit.GameObject, new Vector2(0.5f, 1), new Vector2(200, 64), new Vector2(-120, -40), new Vector2(0.5f, 1));
+        var cancel = UIKit.Button(panel, CancelButtonObject, CancelLabel, new Vector2(200, 64), CloseExitDialog);
+        UIKit.Place(cancel.GameObject, new Vector2(0.5f, 1), new Vector2(200, 64), new Vector2(120, -40), new Vector2(0.5f, 1));
         _dialog = root;
     }
 
@@ -94,11 +90,11 @@ public sealed class DesktopAndroidUtility : IFrameSystem
         if (_toast is { IsDestroyed: false }) _runtime.Destroy(_toast);
         ToastText = text;
         _toastEndsAt = _runtime.Time.RealTime + ToastSeconds;
-        var root = PackageUi.SurvivorCanvas(_runtime, ToastObject, PackageUi.ToastSortOrder);
+        var root = UIKit.SurvivorCanvas(_runtime, ToastObject, PackageLayers.ToastSortOrder);
         var width = Math.Clamp(EstimateWidth(text, 28) + 64, 240, 1100);
-        var box = PackageUi.Box(root, "Box", Color.Black.WithAlpha(0.78f), 16);
-        PackageUi.Rect(box, new Vector2(0.5f, 1), new Vector2(width, 64), new Vector2(0, -90), new Vector2(0.5f, 1));
-        PackageUi.Label(box, "Text", text, 28, Color.White);
+        var box = UIKit.Box(root, "Box", Color.Black.WithAlpha(0.78f), 16);
+        UIKit.Place(box, new Vector2(0.5f, 1), new Vector2(width, 64), new Vector2(0, -90), new Vector2(0.5f, 1));
+        UIKit.Label(box, "Text", text, UIKit.StyleOf(box).BodySize, Color.White);
         _toast = root;
     }
 

@@ -36,6 +36,9 @@ public enum JoystickHold
 /// value then stays until a new hold begins. A key still held at that moment counts as detached too: the
 /// axis has to return to rest before it steers again, as a finger would have to lift and touch again.
 /// Switching the joystick or its object off drops the hold the same way and zeroes the deflection.
+/// Switching it on again forgets the detachment: a key held while the controls were hidden (behind a
+/// dialog, through pause) steers from the first frame they are back, because that is when the player
+/// expects the dog to go.
 ///
 /// Derived joysticks override <see cref="OnTouchBegan"/>, <see cref="OnTouchReleased"/> and
 /// <see cref="OnJoystickFrame"/>; the engine calls each override first and the joystick's own handling after it.
@@ -50,6 +53,7 @@ public class Joystick : Script
     private Vector2 _stickRest;
     private bool _stickRestKnown;
     private bool _axisDetached;
+    private bool _axisFromKeys;
     private float _deadZone = 0.1f;
 
     // Bumped whenever the hold is cut from outside the normal flow (set in code, switched off), so the
@@ -80,6 +84,9 @@ public class Joystick : Script
 
     /// <summary>What holds the stick now.</summary>
     public JoystickHold Hold => _hold;
+
+    /// <summary>True while direction keys (not a finger or an analog stick) hold the stick.</summary>
+    public bool SteeredByKeys => _hold == JoystickHold.Axis && _axisFromKeys;
 
     /// <summary>True while a finger or the move axis holds the stick.</summary>
     public bool IsHeld => _hold != JoystickHold.None;
@@ -123,6 +130,9 @@ public class Joystick : Script
     {
         JoystickSystem.For(Runtime).Register(this);
     }
+
+    // Shown again: whatever was held while hidden steers at once.
+    protected sealed override void OnHierarchyActivated() => _axisDetached = false;
 
     // Switching off (the component or its object) drops the hold without a release report.
     protected sealed override void OnHierarchyDeactivated()
@@ -178,6 +188,7 @@ public class Joystick : Script
         if (_hold != JoystickHold.Touch)
         {
             var axis = ApplyDeadZone(ClampToUnit(runtime.Input.MoveAxis));
+            _axisFromKeys = runtime.Input.MoveAxisFromKeys;
             var atRest = axis == Vector2.Zero;
             if (_axisDetached)
             {

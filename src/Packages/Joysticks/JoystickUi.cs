@@ -25,28 +25,15 @@ public static class JoystickUi
     /// </summary>
     public static T Create<T>(GameObject parent, string name = "JoyStick") where T : Joystick, new()
     {
-        var root = parent.CreateChild(name);
-        var rect = root.AddComponent<UIRect>();
-        rect.Anchor(0, 1);
-        rect.Pivot = new Vector2(0.5f, 0.5f);
-        rect.Size = new Vector2(2 * BaseRadius, 2 * BaseRadius);
-        rect.Offset = new Vector2(Margin + BaseRadius, -(Margin + BaseRadius));
-        var image = root.AddComponent<UIImage>();
-        image.Shape = "circle";
-        image.Color = BaseColor;
+        var root = UIKit.Element(parent, name, new Vector2(0, 1), new Vector2(0.5f, 0.5f), new Vector2(2 * BaseRadius, 2 * BaseRadius),
+            new Vector2(Margin + BaseRadius, -(Margin + BaseRadius)));
+        var image = UIKit.Image(root, BaseColor, raycast: true);
+        image.Shape = UIShape.Circle;
         image.BorderColor = BaseBorderColor;
         image.BorderWidth = 3;
-        image.RaycastTarget = true;
 
-        var stick = root.CreateChild("Stick");
-        var stickRect = stick.AddComponent<UIRect>();
-        stickRect.Anchor(0.5f, 0.5f);
-        stickRect.Pivot = new Vector2(0.5f, 0.5f);
-        stickRect.Size = new Vector2(2 * StickRadius, 2 * StickRadius);
-        var stickImage = stick.AddComponent<UIImage>();
-        stickImage.Shape = "circle";
-        stickImage.Color = StickColor;
-        stickImage.RaycastTarget = false;
+        var stick = UIKit.Element(root, "Stick", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(2 * StickRadius, 2 * StickRadius));
+        UIKit.Image(stick, StickColor).Shape = UIShape.Circle;
 
         var joystick = root.AddComponent<T>();
         joystick.Stick = stick;

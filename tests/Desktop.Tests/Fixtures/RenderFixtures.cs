@@ -92,7 +92,7 @@ public static class RenderFixtures
         latin.ShadowColor = Color.Black;
 
         float x = 640;
-        foreach (var (shape, color) in new[] { ("star", "#F5C542"), ("star", "#3B4252"), ("padlock", "#F2F2E9"), ("circle", "#E53935"), ("pause", "#FFFFFF"), ("play", "#FFFFFF"), ("check", "#2E8B57"), ("cross", "#E53935") })
+        foreach (var (shape, color) in new[] { (UIShape.Star, "#F5C542"), (UIShape.Star, "#3B4252"), (UIShape.Padlock, "#F2F2E9"), (UIShape.Circle, "#E53935"), (UIShape.Pause, "#FFFFFF"), (UIShape.Jump, "#FFFFFF"), (UIShape.Clock, "#F2F2E9"), (UIShape.Cross, "#E53935") })
         {
             var go = Element(canvas, "Shape-" + shape, new Vector2(0, 0), new Vector2(0, 0), new Vector2(70, 70), new Vector2(x, 30));
             var si = go.AddComponent<UIImage>();

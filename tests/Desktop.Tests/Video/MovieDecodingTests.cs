@@ -57,10 +57,10 @@ public sealed class MovieDecodingTests
     {
         var sep = Path.PathSeparator;
         var exists = new HashSet<string> { Path.Combine("/opt/a", "ffmpeg"), Path.Combine("/usr/bin", "ffmpeg"), Path.Combine("rel", "ffmpeg") };
-        Assert.Equal(Path.Combine("/usr/bin", "ffmpeg"), MovieDecoding.FindOnPath("ffmpeg", $"rel{sep}/nope{sep}/usr/bin{sep}/opt/a", false, exists.Contains));
-        Assert.Null(MovieDecoding.FindOnPath("ffmpeg", $"rel{sep}/nope", false, exists.Contains));
-        Assert.Null(MovieDecoding.FindOnPath("ffmpeg", null, false, exists.Contains));
-        Assert.Null(MovieDecoding.FindOnPath("ffmpeg", "/usr/bin", true, exists.Contains));   // Windows wants ffmpeg.exe
+        Assert.Equal(Path.Combine("/usr/bin", "ffmpeg"), DogPatrol.Packages.Platform.ProgramSearch.FindOnPath("ffmpeg", $"rel{sep}/nope{sep}/usr/bin{sep}/opt/a", false, exists.Contains));
+        Assert.Null(DogPatrol.Packages.Platform.ProgramSearch.FindOnPath("ffmpeg", $"rel{sep}/nope", false, exists.Contains));
+        Assert.Null(DogPatrol.Packages.Platform.ProgramSearch.FindOnPath("ffmpeg", null, false, exists.Contains));
+        Assert.Null(DogPatrol.Packages.Platform.ProgramSearch.FindOnPath("ffmpeg", "/usr/bin", true, exists.Contains));   // Windows wants ffmpeg.exe
     }
 
     [Theory]

@@ -46,7 +46,7 @@ public class AnimationAllocationTests
     public void Steady_animation_allocates_no_managed_memory()
     {
         Driver driver = null!;
-        var runtime = new GameRuntime(new MemoryStoreBackend());
+        var runtime = CaughtExceptionGuard.Watch(new GameRuntime(new MemoryStoreBackend()));
         runtime.Scenes.Add("Anim", s =>
         {
             var horse = s.CreateObject("Horse");

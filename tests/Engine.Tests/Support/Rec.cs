@@ -1,5 +1,3 @@
-using System.Collections;
-
 namespace DogPatrol.Engine.Tests.Support;
 
 /// <summary>
@@ -52,7 +50,7 @@ public class Rec : Script
     public void Boom() => throw new InvalidOperationException("boom");
 
     /// <summary>A routine that notes each part: "R:a", then after the wait "R:b", then "R:end".</summary>
-    public IEnumerator Waiter(double seconds, string tag = "R")
+    public IEnumerator<Wait> Waiter(double seconds, string tag = "R")
     {
         Note($"{tag}:a");
         yield return Wait.Seconds(seconds);

@@ -19,12 +19,13 @@ public sealed class ChaseCatchTests
         { 1, 1, true },
         { 7, 1, true },
         { 4, 0, true },
-        { 13, 0, false },
+        // The thief of 13 and the walker of 12 are pinned too, or the caught man drifts off along his path.
+        { 13, 0, true },
         { 2, 0, true },
         { 5, 0, true },
         { 8, 0, true },
         { 11, 0, true },
-        { 12, 0, false },
+        { 12, 0, true },
     };
 
     [Theory]

@@ -13,7 +13,6 @@ internal sealed class ChaseLevel
 
     public ChaseLevel(int level, IReadOnlyDictionary<string, int>? seed = null)
     {
-        StarClass.ResetStatics();
         Level = level;
         var values = new Dictionary<string, int>(seed ?? new Dictionary<string, int>()) { ["CurrentLevel"] = level };
         Game = new GameFixture(values);

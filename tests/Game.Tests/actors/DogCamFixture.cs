@@ -17,7 +17,8 @@ public sealed class DogCamFixture
 
     public DogCamFixture(Action<Scene, DogCamFixture>? build = null)
     {
-        Runtime = new GameRuntime(new MemoryStoreBackend());
+        GameStatics.Reset();
+        Runtime = CaughtExceptionGuard.Watch(new GameRuntime(new MemoryStoreBackend()));
         Runtime.Log.AddSink(Log);
         Runtime.Scenes.Add("Fixture", scene =>
         {

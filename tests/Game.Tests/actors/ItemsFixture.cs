@@ -20,7 +20,8 @@ public sealed class ItemsFixture
     {
         var log = new Log();
         log.AddSink(Log);
-        Runtime = new GameRuntime(new MemoryStoreBackend(), log);
+        GameStatics.Reset();
+        Runtime = CaughtExceptionGuard.Watch(new GameRuntime(new MemoryStoreBackend(), log));
         Runtime.Scenes.Add(scene, s => { Build(s); extra?.Invoke(s); });
         Runtime.Start(scene);
         Host = new HeadlessHost(Runtime);

@@ -142,6 +142,33 @@ public sealed class LevelSelectionTests
         Assert.DoesNotContain(rig.Log.Lines, l => l.Level == LogLevel.Error);
     }
 
+    /// <summary>A damaged count keeps its meaning (all levels open, or none beyond the first) without stalling or throwing.</summary>
+    [Theory]
+    [InlineData(int.MaxValue, true)]
+    [InlineData(100000, true)]
+    [InlineData(-5, false)]
+    [InlineData(int.MinValue, false)]
+    public void A_huge_or_negative_unlocked_count_opens_the_screen_at_once(int unlocked, bool allOpen)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var rig = Selection(Seed((PrefKeys.LevelsUnlocked, unlocked), ("Level13Stars", 2), ("Level1Stars", 3)));
+        rig.Host.Step(2);
+        clock.Stop();
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(1), $"took {clock.Elapsed.TotalMilliseconds:F0} ms");
+        Assert.Equal(SceneNames.LevelSelection, rig.Runtime.Scenes.ActiveSceneName);
+        Assert.DoesNotContain(rig.Log.Lines, l => l.Level == LogLevel.Error);
+        for (var level = 2; level <= 13; level++) Assert.Equal(!allOpen, Object(rig, LevelSelectionScene.LockName(level)).ActiveSelf);
+        for (var level = 1; level <= 13; level++) Assert.Equal(allOpen, Holder(rig, level).ActiveSelf);
+        if (allOpen)
+        {
+            Assert.Equal(3, GoldStars(Holder(rig, 1)));
+            Assert.Equal(2, GoldStars(Holder(rig, 13)));
+        }
+        // Level 1 is always playable.
+        Assert.True(rig.Host.Tap(LevelSelectionScene.LevelButtonName(1)));
+        Assert.Equal(SceneNames.Level(1), rig.Runtime.Scenes.ActiveSceneName);
+    }
+
     [Theory]
     [InlineData(1)]
     [InlineData(5)]

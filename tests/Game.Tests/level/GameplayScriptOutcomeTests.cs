@@ -15,7 +15,6 @@ public sealed class GameplayScriptOutcomeTests
     /// <summary>A level played with OK and completed after the given seconds of the countdown.</summary>
     private static LevelFixture Completed(int level, int seconds, IReadOnlyDictionary<string, int>? seed = null, int? total = null, int limit = 150)
     {
-        StarClass.ResetStatics();
         var f = new LevelFixture("Level" + level, level, seed, new LevelFixtureOptions { TimeLimit = limit, TotalLevels = total, IntroSeconds = 0.5f });
         f.StartPlaying();
         f.Script.TimeOfLevel = limit - seconds;
@@ -65,17 +64,20 @@ public sealed class GameplayScriptOutcomeTests
         Assert.Equal(3, f.Runtime.Store.GetInt("Level1Stars", 0));
     }
 
-    [Fact]
-    public void Level_thirteen_lights_the_stars_the_last_award_of_the_run_left()
+    /// <summary>The late levels light and keep their own award, whatever an earlier award of the run left.</summary>
+    [Theory]
+    [InlineData(11, 75, 2, "Level5Stars")]
+    [InlineData(12, 60, 3, "Level8Stars")]
+    [InlineData(13, 100, 1, "Level4Stars")]
+    public void A_late_level_lights_and_keeps_its_own_stars(int level, int seconds, int stars, string repeatedKey)
     {
-        StarClass.ResetStatics();
-        StarClass.numberOfStars = 2;
-        var f = new LevelFixture("Level13", 13, options: new LevelFixtureOptions { IntroSeconds = 0.5f });
-        f.StartPlaying();
-        f.Script.showLevelCompleteDialog();
+        GameStatics.Reset();
+        StarClass.numberOfStars = stars == 3 ? 1 : 3;
+        var f = Completed(level, seconds, new Dictionary<string, int> { [repeatedKey] = 3 });
         f.Seconds(2);
-        Assert.Equal(new[] { true, true, false }, Lit(f));
-        Assert.Equal(0, f.Runtime.Store.GetInt("Level13Stars", 0));
+        Assert.Equal(stars, Lit(f).Count(x => x));
+        Assert.Equal(stars, f.Runtime.Store.GetInt("Level" + level + "Stars", 0));
+        Assert.Equal(3, f.Runtime.Store.GetInt(repeatedKey, 0));
     }
 
     [Fact]

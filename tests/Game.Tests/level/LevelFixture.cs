@@ -46,15 +46,15 @@ public sealed class LevelFixture
         var values = new Dictionary<string, int>(seed ?? new Dictionary<string, int>());
         if (!values.ContainsKey("CurrentLevel"))
             values["CurrentLevel"] = level ?? (scene.StartsWith("Level", StringComparison.Ordinal) && int.TryParse(scene.AsSpan(5), out var n) ? n : 1);
+        GameStatics.Reset();
         Backend = new MemoryStoreBackend(values);
         var log = new Log();
         log.AddSink(Log);
-        Runtime = new GameRuntime(Backend, log);
+        Runtime = CaughtExceptionGuard.Watch(new GameRuntime(Backend, log));
         var gameOptions = new GameOptions { Headless = true };
         PublisherServices.Configure(Runtime, gameOptions);
         if (Options.WithAdManager)
         {
-            AdmobMediationManager.ResetStatics();
             AdServices.Configure(Runtime, gameOptions);
             Ads = MobileAds.Configure(Runtime, new TestAdSettings { LoadDelaySeconds = 0.2, InterstitialCountdownSeconds = 1, RewardedVideoSeconds = 1 });
             Mediation = AdMediation.Configure(Runtime, new MediationSettings { InterstitialCountdownSeconds = 1 });

@@ -13,7 +13,7 @@ public sealed class StarClassTests
     {
         var seed = new Dictionary<string, int> { ["CurrentLevel"] = level };
         if (stored is { } s) seed[key ?? "Level" + level + "Stars"] = s;
-        return new GameRuntime(new MemoryStoreBackend(seed)).Store;
+        return CaughtExceptionGuard.Watch(new GameRuntime(new MemoryStoreBackend(seed))).Store;
     }
 
     [Theory]
@@ -41,7 +41,7 @@ public sealed class StarClassTests
     [InlineData(10, 61, 1)]
     public void A_first_completion_stores_the_stars_of_the_time_used(int level, int seconds, int stars)
     {
-        StarClass.ResetStatics();
+        GameStatics.Reset();
         var store = Store(level);
         StarClass.timeOfMissionCompleted = seconds;
         StarClass.starMethod(store);
@@ -63,36 +63,48 @@ public sealed class StarClassTests
         Assert.Equal(kept, store.GetInt("Level1Stars", 0));
     }
 
+    /// <summary>Levels 11, 12 and 13 repeat 5, 8 and 4: scored with those times, kept under their own keys.</summary>
     [Theory]
-    [InlineData(70, 3)]
-    [InlineData(80, 2)]
-    [InlineData(81, 1)]
-    public void Level_eleven_is_scored_and_kept_as_level_five(int seconds, int stars)
+    [InlineData(11, 5, 70, 3)]
+    [InlineData(11, 5, 80, 2)]
+    [InlineData(11, 5, 81, 1)]
+    [InlineData(12, 8, 60, 3)]
+    [InlineData(12, 8, 61, 2)]
+    [InlineData(12, 8, 80, 2)]
+    [InlineData(12, 8, 81, 1)]
+    [InlineData(13, 4, 70, 3)]
+    [InlineData(13, 4, 71, 2)]
+    [InlineData(13, 4, 81, 1)]
+    public void Late_levels_are_scored_like_the_level_they_repeat_and_kept_apart_from_it(int level, int repeats, int seconds, int stars)
     {
-        var store = Store(11);
+        GameStatics.Reset();
+        var seed = new Dictionary<string, int> { ["CurrentLevel"] = level, ["Level" + repeats + "Stars"] = 1 };
+        var store = new GameRuntime(new MemoryStoreBackend(seed)).Store;
         StarClass.timeOfMissionCompleted = seconds;
         StarClass.starMethod(store);
         Assert.Equal(stars, StarClass.numberOfStars);
-        Assert.Equal(stars, store.GetInt("Level5Stars", 0));
-        Assert.Equal(0, store.GetInt("Level11Stars", 0));
+        Assert.Equal(stars, store.GetInt("Level" + level + "Stars", 0));
+        // The earlier level's record is its own.
+        Assert.Equal(1, store.GetInt("Level" + repeats + "Stars", 0));
     }
 
     [Theory]
-    [InlineData(12)]
-    [InlineData(13)]
-    public void Levels_twelve_and_thirteen_award_nothing_and_leave_the_last_result(int level)
+    [InlineData(0)]
+    [InlineData(14)]
+    [InlineData(-3)]
+    [InlineData(int.MaxValue)]
+    [InlineData(int.MinValue)]
+    public void A_number_that_is_no_level_awards_nothing_and_leaves_the_last_result(int level)
     {
-        StarClass.ResetStatics();
-        var store = Store(level);
-        StarClass.timeOfMissionCompleted = 10;
-        StarClass.starMethod(store);
-        Assert.Equal(0, StarClass.numberOfStars);
-        Assert.Equal(0, store.GetInt("Level" + level + "Stars", 0));
-
         var earlier = Store(1);
         StarClass.timeOfMissionCompleted = 90;
         StarClass.starMethod(earlier);
+        Assert.Equal(2, StarClass.numberOfStars);
+
+        var store = Store(level);
+        StarClass.timeOfMissionCompleted = 10;
         StarClass.starMethod(store);
         Assert.Equal(2, StarClass.numberOfStars);
+        Assert.DoesNotContain(store.SortedKeys(), k => k.EndsWith("Stars", StringComparison.Ordinal));
     }
 }

@@ -58,13 +58,7 @@ public class LevelCatalogueTests
         Assert.Equal(13, LevelCatalogue.TimeLimits.Count);
         for (var level = 1; level <= 13; level++)
         {
-            // Level 11 is scored with level 5's thresholds; 12 and 13 have none, so they must at least fit the longest.
-            var b = level switch
-            {
-                <= 10 => LevelCatalogue.StarThresholds[level - 1].B,
-                11 => LevelCatalogue.StarThresholds[4].B,
-                _ => LevelCatalogue.StarThresholds.Max(t => t.B),
-            };
+            var b = LevelCatalogue.StarThresholds[level - 1].B;
             Assert.True(LevelCatalogue.TimeLimits[level - 1] >= b + 20, $"level {level}: {LevelCatalogue.TimeLimits[level - 1]} s < {b} + 20 s");
         }
     }

@@ -168,7 +168,7 @@ public class LevelSceneTests
         foreach (var star in stars.Children)
         {
             var image = star.GetComponent<UIImage>()!;
-            Assert.Equal("star", image.Shape);
+            Assert.Equal(UIShape.Star, image.Shape);
             Assert.False(image.Enabled);
         }
     }

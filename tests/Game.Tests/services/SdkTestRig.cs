@@ -15,7 +15,8 @@ internal sealed class SdkTestRig
     {
         ChannelAnswer = channel;
         EmailAnswer = email;
-        Runtime = new GameRuntime(new MemoryStoreBackend());
+        GameStatics.Reset();
+        Runtime = CaughtExceptionGuard.Watch(new GameRuntime(new MemoryStoreBackend()));
         Runtime.Log.AddSink(Log);
         Runtime.Platform.PlatformSource = () => { PlatformAsked++; return Android ? "Android" : "Linux"; };
         Android = android;

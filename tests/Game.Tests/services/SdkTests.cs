@@ -201,8 +201,9 @@ public sealed class SdkTests
     [Fact]
     public void A_script_can_pass_itself_instead_of_the_runtime()
     {
-        SdkUIManager? script = null;
-        var rig = new SdkTestRig(s => script = s.CreateObject("Holder").AddComponent<SdkUIManager>(), android: false);
+        // Any script will do; the publisher panel itself would need its label and button wired.
+        Script? script = null;
+        var rig = new SdkTestRig(s => script = s.CreateObject("Holder").AddComponent<Level.MessageProbe>(), android: false);
         var got = new List<AdState>();
         Sdk.showInter(script!, got.Add);
         Sdk.hideBanner(script!);
@@ -213,7 +214,7 @@ public sealed class SdkTests
 
 public sealed class NativeCallbackTests
 {
-    private readonly GameRuntime Runtime = new(new MemoryStoreBackend());
+    private readonly GameRuntime Runtime = CaughtExceptionGuard.Watch(new GameRuntime(new MemoryStoreBackend()));
 
     [Theory]
     [InlineData(0, AdState.ERROR)]

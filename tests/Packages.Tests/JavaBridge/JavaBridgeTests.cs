@@ -44,7 +44,7 @@ public sealed class JavaBridgeTests
 
     public JavaBridgeTests()
     {
-        _runtime = new GameRuntime(new MemoryStoreBackend());
+        _runtime = CaughtExceptionGuard.Watch(new GameRuntime(new MemoryStoreBackend()));
         _runtime.Log.AddSink(_log);
         _runtime.Scenes.Add("Fixture", _ => { });
         _runtime.Start("Fixture");
@@ -56,7 +56,7 @@ public sealed class JavaBridgeTests
     [Fact]
     public void Each_runtime_has_its_own_bridge()
     {
-        var other = new GameRuntime(new MemoryStoreBackend());
+        var other = CaughtExceptionGuard.Watch(new GameRuntime(new MemoryStoreBackend()));
         Assert.Same(_bridge, JavaBridgeService.Of(_runtime));
         Assert.NotSame(_bridge, JavaBridgeService.Of(other));
         _bridge.Register(new FakeJavaClass("a.B"));
@@ -113,6 +113,7 @@ public sealed class JavaBridgeTests
         Assert.Equal(warnings, Warnings);
     }
 
+    [ExpectsCaughtException]
     [Fact]
     public void A_failing_java_method_is_logged_and_gives_the_default()
     {
@@ -206,6 +207,7 @@ public sealed class JavaBridgeTests
         Assert.Equal(2, probe.SeenAtEveryFrame);
     }
 
+    [ExpectsCaughtException]
     [Fact]
     public void A_failing_proxy_method_is_logged_and_never_reaches_the_java_side()
     {

@@ -331,20 +331,12 @@ public class JoystickTests
         Near(new Vector2(-1, 0), f.Stick.Deflection);
     }
 
-    [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void A_key_held_when_the_hold_is_cut_must_be_let_go_before_it_steers_again(bool switchOff)
+    [Fact]
+    public void A_key_held_when_the_deflection_is_set_must_be_let_go_before_it_steers_again()
     {
         var f = new JoystickFixture();
         f.Axis(new Vector2(0, 1));
-        if (switchOff)
-        {
-            f.Stick.GameObject.SetActive(false);
-            f.Host.Step();
-            f.Stick.GameObject.SetActive(true);
-        }
-        else f.Stick.SetDeflection(0, 0);
+        f.Stick.SetDeflection(0, 0);
 
         f.Axis(new Vector2(0, 1), 5);
         Assert.Equal(Vector2.Zero, f.Stick.Deflection);
@@ -355,6 +347,56 @@ public class JoystickTests
         f.Axis(new Vector2(0, 1));
         Assert.Equal(2, f.Stick.Began);
         Near(new Vector2(0, 1), f.Stick.Deflection);
+    }
+
+    public enum Cut { SwitchedOff, ComponentOff, SetThenSwitchedOff }
+
+    /// <summary>A key held while the joystick is hidden steers from the first frame it is shown again, however the hold was cut.</summary>
+    [Theory]
+    [InlineData(Cut.SwitchedOff, 0f, 1f)]
+    [InlineData(Cut.ComponentOff, 1f, 0f)]
+    [InlineData(Cut.SetThenSwitchedOff, -1f, -1f)]
+    public void A_key_held_while_hidden_steers_as_soon_as_the_joystick_is_back(Cut cut, float ax, float ay)
+    {
+        var f = new JoystickFixture();
+        var axis = new Vector2(ax, ay);
+        f.Axis(axis);
+        if (cut == Cut.SetThenSwitchedOff) f.Stick.SetDeflection(0, 0);
+        if (cut == Cut.ComponentOff) f.Stick.Enabled = false;
+        else f.Stick.GameObject.SetActive(false);
+        f.Axis(axis, 5);
+        Assert.Equal(Vector2.Zero, f.Stick.Deflection);
+
+        if (cut == Cut.ComponentOff) f.Stick.Enabled = true;
+        else f.Stick.GameObject.SetActive(true);
+        f.Axis(axis);
+        Assert.Equal(JoystickHold.Axis, f.Stick.Hold);
+        Near(ClampToCircle(axis), f.Stick.Deflection);
+        Assert.Equal(2, f.Stick.Began);
+        Assert.Equal(0, f.Stick.Released);
+    }
+
+    private static Vector2 ClampToCircle(Vector2 v) => v.Length() > 1 ? Vector2.Normalize(v) : v;
+
+    [Fact]
+    public void Only_an_axis_hold_from_keys_counts_as_steered_by_keys()
+    {
+        var f = new JoystickFixture();
+        f.Axis(new Vector2(0, 1));
+        Assert.False(f.Stick.SteeredByKeys, "an analog stick steers by the camera");
+        f.Runtime.Input.MoveAxisFromKeys = true;
+        f.Axis(new Vector2(0, 1));
+        Assert.True(f.Stick.SteeredByKeys);
+        // A finger takes over: it steers as a finger does, keys or not.
+        f.Touch(new Vector2(0, -R));
+        Assert.Equal(JoystickHold.Touch, f.Stick.Hold);
+        Assert.False(f.Stick.SteeredByKeys);
+        f.Lift();
+        f.Host.Step();
+        Assert.True(f.Stick.SteeredByKeys);
+        f.Runtime.Input.MoveAxisFromKeys = false;
+        f.Axis(Vector2.Zero);
+        Assert.False(f.Stick.SteeredByKeys);
     }
 
     [Fact]
@@ -374,6 +416,7 @@ public class JoystickTests
         Assert.Equal(0.0, f.Runtime.Time.DeltaTime);
     }
 
+    [ExpectsCaughtException]
     [Fact]
     public void A_throwing_hook_is_logged_and_the_joystick_carries_on()
     {
@@ -410,7 +453,7 @@ public class JoystickTests
         var stick = f.Runtime.UI.BoundsOf(f.Stick.Stick!)!.Value;
         Assert.Equal(2 * JoystickUi.StickRadius, stick.Width);
         Assert.Equal(bounds.Center, stick.Center);
-        Assert.Equal("circle", f.Stick.GameObject.GetComponent<UIImage>()!.Shape);
+        Assert.Equal(UIShape.Circle, f.Stick.GameObject.GetComponent<UIImage>()!.Shape);
         Assert.InRange(f.Stick.GameObject.GetComponent<UIImage>()!.Color.A, 1, 254);
         Assert.Equal("Stick", f.Stick.Stick!.Name);
     }

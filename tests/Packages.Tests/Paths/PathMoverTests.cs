@@ -405,6 +405,7 @@ public sealed class PathMoverTests
         Assert.All(seen.Skip(firstIdle), x => Assert.False(x.UnderWay));
     }
 
+    [ExpectsCaughtException]
     [Fact]
     public void A_throwing_handler_is_logged_and_movement_goes_on()
     {

@@ -8,7 +8,7 @@ namespace DogPatrol.Packages.Tests.Platform;
 public sealed class HttpServiceTests : IDisposable
 {
     private readonly LocalHttpServer _server = new();
-    private readonly GameRuntime _runtime = new(new MemoryStoreBackend());
+    private readonly GameRuntime _runtime = CaughtExceptionGuard.Watch(new GameRuntime(new MemoryStoreBackend()));
 
     public HttpServiceTests()
     {
@@ -21,11 +21,43 @@ public sealed class HttpServiceTests : IDisposable
             .Route("/big", new LocalResponse(200, "OK", new byte[1024 * 1024]))
             .Route("/big-unsized", new LocalResponse(200, "OK", new byte[1024 * 1024], SendLength: false))
             .Route("/at-cap", new LocalResponse(200, "OK", Enumerable.Repeat((byte)'a', DesktopHttpService.DefaultMaxBodyBytes).ToArray(), SendLength: false));
+        var gzip = Gzip(Notice);
+        var zlib = Zlib(Notice);
+        _server
+            .Route("/gzip", new LocalResponse(200, "OK", gzip) { Headers = ["Content-Encoding: gzip"] })
+            .Route("/deflate", new LocalResponse(200, "OK", zlib) { Headers = ["Content-Encoding: deflate"] })
+            .Route("/moved", new LocalResponse(302, "Found", []) { Headers = ["Location: /gzip"] })
+            .Route("/corrupt-gzip", new LocalResponse(200, "OK", [0x1F, 0x8B, 8, 0, 0, 0, 0, 0, 0, 3, .. Enumerable.Repeat((byte)0xFF, 64)]) { Headers = ["Content-Encoding: gzip"] })
+            .Route("/corrupt-deflate", new LocalResponse(200, "OK", [0x78, 0x9C, .. Enumerable.Repeat((byte)0xFF, 64)]) { Headers = ["Content-Encoding: deflate"] })
+            .Route("/bare-deflate", new LocalResponse(200, "OK", zlib[2..^4]) { Headers = ["Content-Encoding: deflate"] })
+            .Route("/truncated-gzip", new LocalResponse(200, "OK", gzip[..^10]) { Headers = ["Content-Encoding: gzip"] })
+            .Route("/truncated-gzip-unsized", new LocalResponse(200, "OK", gzip[..(gzip.Length / 2)], SendLength: false) { Headers = ["Content-Encoding: gzip"] })
+            .Route("/to-file", new LocalResponse(302, "Found", []) { Headers = ["Location: file:///etc/passwd"] })
+            .Route("/to-javascript", new LocalResponse(302, "Found", []) { Headers = ["Location: javascript:alert(1)"] })
+            .Route("/to-ftp", new LocalResponse(301, "Moved Permanently", []) { Headers = [$"Location: ftp://127.0.0.1:{_server.Port}/plain"] })
+            .Route("/loop", new LocalResponse(302, "Found", []) { Headers = ["Location: /loop"] })
+            .Route("/endless", new LocalResponse(200, "OK", "start"u8.ToArray(), SendLength: false) { Endless = true });
         _runtime.Scenes.Add("Fixture", _ => { });
         _runtime.Start("Fixture");
     }
 
     public void Dispose() => _server.Dispose();
+
+    private const string Notice = "隐私说明：我们只记录关卡进度。隐私说明：我们只记录关卡进度。";
+
+    private static byte[] Gzip(string text)
+    {
+        var ms = new MemoryStream();
+        using (var z = new System.IO.Compression.GZipStream(ms, System.IO.Compression.CompressionLevel.Optimal, leaveOpen: true)) z.Write(System.Text.Encoding.UTF8.GetBytes(text));
+        return ms.ToArray();
+    }
+
+    private static byte[] Zlib(string text)
+    {
+        var ms = new MemoryStream();
+        using (var z = new System.IO.Compression.ZLibStream(ms, System.IO.Compression.CompressionLevel.Optimal, leaveOpen: true)) z.Write(System.Text.Encoding.UTF8.GetBytes(text));
+        return ms.ToArray();
+    }
 
     /// <summary>Steps frames until the request finishes or the wall-clock limit passes.</summary>
     private void RunUntilDone(HttpRequest request, double seconds = 8)
@@ -60,6 +92,51 @@ public sealed class HttpServiceTests : IDisposable
         Assert.Equal(text, request.Text);
         if (errorStart.Length == 0) Assert.Equal("", request.Error);
         else Assert.StartsWith(errorStart, request.Error);
+    }
+
+    [Theory]
+    [InlineData("/gzip")]
+    [InlineData("/deflate")]
+    [InlineData("/moved")]
+    public void Compressed_and_redirected_answers_arrive_whole(string path)
+    {
+        using var http = new DesktopHttpService(_runtime.MainThread);
+        var request = http.Get(_server.Url(path));
+        RunUntilDone(request);
+        Assert.Equal("", request.Error);
+        Assert.Equal(Notice, request.Text);
+    }
+
+    public static TheoryData<string, string> Hostile => new()
+    {
+        // path, part of the error
+        { "/corrupt-gzip", "gzip body is damaged" },
+        { "/corrupt-deflate", "deflate body is damaged" },
+        { "/bare-deflate", "no zlib wrapper" },
+        { "/truncated-gzip", "cut short" },
+        { "/truncated-gzip-unsized", "gzip body" },
+        { "/to-file", "redirect to a file: address" },
+        { "/to-javascript", "redirect to a javascript: address" },
+        { "/to-ftp", "redirect to a ftp: address" },
+        { "/loop", "more than 5 redirects" },
+        { "/hang", "timed out" },
+        { "/endless", "timed out" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Hostile))]
+    public void Every_hostile_answer_ends_in_an_error_within_the_time_out(string path, string error)
+    {
+        var timeout = TimeSpan.FromSeconds(1.5);
+        using var http = new DesktopHttpService(_runtime.MainThread, timeout);
+        var clock = Stopwatch.StartNew();
+        var request = http.Get(_server.Url(path));
+        RunUntilDone(request, seconds: 6);
+
+        Assert.True(request.IsDone, $"{path}: the request never finished");
+        Assert.True(clock.Elapsed < timeout + TimeSpan.FromSeconds(1), $"{path}: took {clock.Elapsed.TotalSeconds:0.00} s");
+        Assert.Contains(error, request.Error, StringComparison.Ordinal);
+        Assert.Equal("", request.Text);
     }
 
     [Fact]

@@ -7,6 +7,12 @@ namespace DogPatrol.TestSupport;
 /// <summary>What the local server answers for a path.</summary>
 public sealed record LocalResponse(int Status, string Reason, byte[] Body, bool Hang = false, bool SendLength = true)
 {
+    /// <summary>Header lines sent after the usual ones ("Content-Encoding: gzip", "Location: ...").</summary>
+    public string[] Headers { get; init; } = Array.Empty<string>();
+
+    /// <summary>After the body, one more byte every 50 ms for as long as the client listens.</summary>
+    public bool Endless { get; init; }
+
     public static LocalResponse Text(string body, int status = 200, string reason = "OK") => new(status, reason, Encoding.UTF8.GetBytes(body));
     public static LocalResponse Never() => new(0, "", Array.Empty<byte>(), Hang: true);
 }
@@ -75,9 +81,16 @@ public sealed class LocalHttpServer : IDisposable
             }
             var header = $"HTTP/1.1 {response.Status} {response.Reason}\r\nContent-Type: text/plain; charset=utf-8\r\n"
                 + (response.SendLength ? $"Content-Length: {response.Body.Length}\r\n" : "")
+                + string.Concat(response.Headers.Select(h => h + "\r\n"))
                 + "Connection: close\r\n\r\n";
             await stream.WriteAsync(Encoding.ASCII.GetBytes(header), _stop.Token);
             await stream.WriteAsync(response.Body, _stop.Token);
+            while (response.Endless)
+            {
+                await stream.WriteAsync("a"u8.ToArray(), _stop.Token);
+                await stream.FlushAsync(_stop.Token);
+                await Task.Delay(50, _stop.Token);
+            }
             await stream.FlushAsync(_stop.Token);
         }
         catch (Exception)

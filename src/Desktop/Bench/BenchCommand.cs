@@ -1,0 +1,53 @@
+using System.Diagnostics;
+using DogPatrol.Game.Progress;
+
+namespace DogPatrol.Desktop.Bench;
+
+/// <summary>
+/// --bench: the window benchmark, or with --headless the simulation's speed. It plays on a fresh data folder
+/// (unless one is given) with consent answered and no ads, so every run measures the same screens.
+/// </summary>
+internal static class BenchCommand
+{
+    public static int Run(DesktopOptions o, TextWriter stdout, TextWriter stderr)
+    {
+        var plan = BenchPlan.Parse(o.BenchScenes, BenchPlan.DefaultScenes, out var error);
+        if (plan is null)
+        {
+            stderr.WriteLine(CommandLine.UsageError(error!));
+            return CommandLine.UsageExitCode;
+        }
+
+        string? scratch = null;
+        var dataDir = o.DataDir;
+        if (dataDir is null)
+        {
+            scratch = Directory.CreateTempSubdirectory("dogpatrol-bench.").FullName;
+            dataDir = scratch;
+        }
+        try
+        {
+            var run = o with { Bench = false, BenchScenes = null, Scene = SceneNames.MainMenu, NoAds = true, DataDir = dataDir };
+            HeadlessBench? headless = null;
+            var hooks = new HostHooks
+            {
+                TargetFps = 0,
+                AfterSetup = rt => rt.Store.SetInt(PrefKeys.ConsentValue, 2),
+                DriverFor = rt => o.Headless
+                    ? headless = new HeadlessBench(rt, BenchPilots.LevelsInOrder)
+                    : new WindowBench(rt, plan, stdout, BenchPilots.ForLevel),
+            };
+            var code = DesktopApp.Run(run, stdout, stderr, hooks);
+            if (headless is not null) stdout.WriteLine(BenchReport.HeadlessSpeed(headless.GameSeconds, headless.WallSeconds));
+            using var self = Process.GetCurrentProcess();
+            stdout.WriteLine(BenchReport.PeakWorkingSet(self.PeakWorkingSet64));
+            return code;
+        }
+        finally
+        {
+            if (scratch is not null)
+                try { Directory.Delete(scratch, recursive: true); }
+                catch (IOException) { }
+        }
+    }
+}

@@ -1,0 +1,14 @@
+namespace DogPatrol.Desktop;
+
+/// <summary>What the window drew in the frame it just presented.</summary>
+public readonly record struct PresentedFrame(long Timestamp, int DrawCalls, int Triangles);
+
+/// <summary>Steers a window run frame by frame from inside the host loop (the benchmark, the autopilot).</summary>
+public interface IHostDriver
+{
+    /// <summary>After the window's input was read into the engine and before the engine frame runs.</summary>
+    void BeforeFrame();
+
+    /// <summary>After the frame was presented (EndDrawing returned); true ends the run.</summary>
+    bool AfterPresent(in PresentedFrame frame);
+}

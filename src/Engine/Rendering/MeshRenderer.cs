@@ -1,0 +1,20 @@
+using System.Numerics;
+
+namespace DogPatrol.Engine;
+
+/// <summary>Draws a mesh with a material at the object's world transform.</summary>
+public sealed class MeshRenderer : Behaviour
+{
+    public Mesh? Mesh { get; set; }
+    public Material Material { get; set; } = new(Color.White);
+
+    /// <summary>Draw a soft round shadow on the ground under the object.</summary>
+    public float BlobShadowRadius { get; set; }
+
+    /// <summary>Sets the texture on this renderer's own material only.</summary>
+    public void SetMainTexture(Texture texture)
+    {
+        Material = Material.Clone();
+        Material.MainTexture = texture;
+    }
+}

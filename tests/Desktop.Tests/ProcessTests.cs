@@ -1,0 +1,133 @@
+using DogPatrol.Desktop.Tests.Support;
+using DogPatrol.Engine;
+
+namespace DogPatrol.Desktop.Tests;
+
+/// <summary>
+/// The game as the system sees it: a process that holds its data folder, ends in order on a signal,
+/// survives being killed mid-save and reports a display it cannot use. Every child is bounded in time.
+/// </summary>
+public sealed class ProcessTests : IDisposable
+{
+    private static readonly TimeSpan StartTimeout = TimeSpan.FromSeconds(60);
+    private static readonly TimeSpan ExitTimeout = TimeSpan.FromSeconds(30);
+
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "dogpatrol-proc-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, recursive: true); } catch (DirectoryNotFoundException) { }
+    }
+
+    private Dictionary<string, int> Store(string? dir = null) =>
+        FileStoreBackend.Parse(File.ReadAllBytes(Path.Combine(dir ?? _dir, FileStoreBackend.FileName)));
+
+    private string LogText => File.ReadAllText(Path.Combine(_dir, DesktopApp.LogFileName));
+
+    [Theory]
+    [InlineData(GameProcess.SIGTERM)]
+    [InlineData(GameProcess.SIGHUP)]
+    public void A_signal_while_the_level_result_is_on_screen_quits_in_order_and_keeps_the_result(int signal)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        using var game = GameProcess.Child("win-level", "--headless", "--level", "1", "--data-dir", _dir);
+        Assert.True(game.WaitForLine("result on screen", StartTimeout), "the level was not won: " + game.Errors);
+
+        game.Signal(signal);
+
+        Assert.Equal(0, game.WaitForExit(ExitTimeout));
+        var store = Store();
+        Assert.InRange(store.GetValueOrDefault("Level1Stars"), 1, 3);
+        Assert.Equal(2, store["Levels Unlocked"]);
+        Assert.Contains("Quit after", LogText, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_second_game_on_the_same_data_folder_refuses_with_its_code_and_the_first_keeps_its_data_and_log()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        using var first = GameProcess.Game(["--headless", "--level", "2", "--log", "--data-dir", _dir]);
+        Assert.True(first.WaitForLine("dogpatrol starting", StartTimeout), "the first game did not start: " + first.Errors);
+
+        using var second = GameProcess.Game(["--headless", "--level", "5", "--frames", "1", "--data-dir", _dir]);
+        Assert.Equal(DesktopApp.AlreadyRunningExitCode, second.WaitForExit(ExitTimeout));
+        var refusal = second.Errors.TrimEnd('\n');
+        Assert.DoesNotContain('\n', refusal); // one line
+        Assert.Contains("already running", refusal, StringComparison.Ordinal);
+        Assert.Contains(_dir, refusal, StringComparison.Ordinal);
+        Assert.Empty(second.Output);
+        Assert.False(File.Exists(Path.Combine(_dir, DesktopApp.LogFileName + ".old")), "the refused start rotated the running game's log");
+
+        first.Signal(GameProcess.SIGTERM);
+        Assert.Equal(0, first.WaitForExit(ExitTimeout));
+        Assert.Equal(2, Store()["CurrentLevel"]);
+        Assert.Contains("dogpatrol starting: scene Level2", LogText, StringComparison.Ordinal);
+
+        // Once the first has gone, the folder is free again.
+        using var third = GameProcess.Game(["--headless", "--frames", "1", "--data-dir", _dir]);
+        Assert.Equal(0, third.WaitForExit(ExitTimeout));
+    }
+
+    [Fact]
+    public void Two_hundred_kills_in_the_middle_of_saving_leave_a_whole_store_and_no_pile_of_temporary_files()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        const int Folders = 4, RoundsEach = 50;
+        var failures = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        var seenRounds = new int[Folders];
+        Parallel.For(0, Folders, new ParallelOptions { MaxDegreeOfParallelism = Folders }, f =>
+        {
+            var dir = Path.Combine(_dir, "f" + f);
+            var random = new Random(f);
+            var last = 0;
+            for (var round = 0; round < RoundsEach; round++)
+            {
+                using (var child = GameProcess.Child("store-loop", dir))
+                {
+                    if (!child.WaitForLine("saving", StartTimeout)) { failures.Enqueue($"{dir}: the child never saved: {child.Errors}"); return; }
+                    Thread.Sleep(random.Next(0, 25));
+                    child.Signal(GameProcess.SIGKILL);
+                    if (child.WaitForExit(ExitTimeout) is null) { failures.Enqueue($"{dir}: the child outlived SIGKILL"); return; }
+                }
+                Dictionary<string, int> values;
+                try { values = Store(dir); }
+                catch (Exception ex) { failures.Enqueue($"{dir} round {round}: unreadable store: {ex.Message}"); return; }
+                var r = values.GetValueOrDefault("round", -1);
+                if (values.GetValueOrDefault("copy") != r || values.GetValueOrDefault("negated") != -r)
+                    failures.Enqueue($"{dir} round {round}: a store mixing two saves: {string.Join(", ", values)}");
+                if (r <= last) failures.Enqueue($"{dir} round {round}: the store went back from {last} to {r}");
+                last = r;
+                var temps = Directory.GetFiles(dir, "*.tmp").Length;
+                if (temps > 1) failures.Enqueue($"{dir} round {round}: {temps} temporary files");
+            }
+            seenRounds[f] = last;
+        });
+
+        Assert.Empty(failures);
+        // The next start of the store clears what the last kill left.
+        for (var f = 0; f < Folders; f++)
+        {
+            var dir = Path.Combine(_dir, "f" + f);
+            Assert.Equal(seenRounds[f], new FileStoreBackend(dir).Load(new Log())["round"]);
+            Assert.Empty(Directory.GetFiles(dir, "*.tmp"));
+        }
+    }
+
+    [Theory]
+    [InlineData("garbage")]
+    [InlineData(":abc")]
+    [InlineData("/tmp/dogpatrol-no-such-socket:0")]
+    [InlineData(":4321")]
+    public void A_display_that_cannot_be_opened_exits_with_one_and_the_advice(string display)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        using var game = GameProcess.Game(["--frames", "1", "--data-dir", _dir],
+            new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null });
+
+        Assert.Equal(1, game.WaitForExit(ExitTimeout));
+        Assert.Contains("cannot open a window", game.Errors, StringComparison.Ordinal);
+        Assert.Contains($"'{display}'", game.Errors, StringComparison.Ordinal);
+        Assert.Contains("--headless", game.Errors, StringComparison.Ordinal);
+        Assert.Contains("xvfb-run", game.Errors, StringComparison.Ordinal);
+    }
+}
