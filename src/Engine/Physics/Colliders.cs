@@ -86,6 +86,19 @@ internal readonly struct WorldShape
     }
 
     public static WorldShape Capsule(Vector3 a, Vector3 b, float r) => new(false, a, b, r, default, default, default);
+
+    /// <summary>World-space bounding box, a hair larger so touching shapes are never told apart by it.</summary>
+    public (Vector3 Min, Vector3 Max) Bounds()
+    {
+        var pad = new Vector3(1e-4f);
+        if (IsBox)
+        {
+            var half = Vector3.Abs(X) + Vector3.Abs(Y) + Vector3.Abs(Z) + pad;
+            return (A - half, A + half);
+        }
+        var r = new Vector3(Radius) + pad;
+        return (Vector3.Min(A, B) - r, Vector3.Max(A, B) + r);
+    }
     public static WorldShape Box(Vector3 c, Vector3 x, Vector3 y, Vector3 z) => new(true, c, c, 0, x, y, z);
 
     /// <summary>The axis-aligned box around the shape.</summary>
@@ -272,6 +285,10 @@ internal sealed class TriggerSystem
             var b = _active[j];
             if (!a.IsTrigger && !b.IsTrigger) continue;
             if (ReferenceEquals(a.GameObject, b.GameObject)) continue;
+            // Shapes whose bounding boxes are apart cannot touch: most pairs end here.
+            var (ai, aa) = _boxes[i];
+            var (bi, ba) = _boxes[j];
+            if (ai.X > ba.X || bi.X > aa.X || ai.Y > ba.Y || bi.Y > aa.Y || ai.Z > ba.Z || bi.Z > aa.Z) continue;
             var key = Key(a, b);
             if (_contacts.Contains(key)) continue;
             // Bounding boxes first: the exact test of a capsule against a box is costly and most pairs are far apart.

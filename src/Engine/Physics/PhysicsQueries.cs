@@ -45,14 +45,7 @@ public sealed class PhysicsQueries
     public bool CheckSphere(Vector3 centre, float radius, GameObject? ignore = null)
     {
         var probe = WorldShape.Capsule(centre, centre, MathF.Max(radius, 0));
-        var all = _runtime.Triggers.Registered;
-        for (var i = 0; i < all.Count; i++)
-        {
-            var c = all[i];
-            if (!IsSolid(c, ignore)) continue;
-            if (WorldShape.Overlap(probe, c.ToWorld())) return true;
-        }
-        return false;
+        return AnyOverlap(probe, ignore);
     }
 
     /// <summary>Whether a box (centre, half extents, turned by <paramref name="yaw"/> degrees about up) overlaps a solid collider.</summary>
@@ -63,12 +56,21 @@ public sealed class PhysicsQueries
             Vector3.TransformNormal(new Vector3(halfExtents.X, 0, 0), rot),
             new Vector3(0, halfExtents.Y, 0),
             Vector3.TransformNormal(new Vector3(0, 0, halfExtents.Z), rot));
+        return AnyOverlap(probe, ignore);
+    }
+
+    private bool AnyOverlap(in WorldShape probe, GameObject? ignore)
+    {
+        var (lo, hi) = probe.Bounds();
         var all = _runtime.Triggers.Registered;
         for (var i = 0; i < all.Count; i++)
         {
             var c = all[i];
             if (!IsSolid(c, ignore)) continue;
-            if (WorldShape.Overlap(probe, c.ToWorld())) return true;
+            var w = c.ToWorld();
+            var (min, max) = w.Bounds();
+            if (min.X > hi.X || lo.X > max.X || min.Y > hi.Y || lo.Y > max.Y || min.Z > hi.Z || lo.Z > max.Z) continue;
+            if (WorldShape.Overlap(probe, w)) return true;
         }
         return false;
     }

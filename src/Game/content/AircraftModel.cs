@@ -143,7 +143,14 @@ public static class AircraftModel
             if (port && x > DoorFromX - 0.4f && x < DoorToX + 0.4f) continue;
             b.Box(new Vector3(x, AxisY + 0.75f, Position.Z + side * (HullRadius - 0.14f)), new Vector3(0.55f, 0.7f, 0.32f), Palette.WindowDark);
         }
-        b.Box(new Vector3(Position.X + 1, AxisY - 0.3f, Position.Z + side * (HullRadius - 0.04f)), new Vector3(Length, 0.45f, 0.12f), Palette.AircraftTail);
+        // The cheat line runs nose to tail, broken by the open door on the port side.
+        var lineZ = Position.Z + side * (HullRadius - 0.04f);
+        if (port)
+        {
+            b.Box(new Vector3((NoseX + DoorFromX) / 2, AxisY - 0.3f, lineZ), new Vector3(DoorFromX - NoseX, 0.45f, 0.12f), Palette.AircraftTail);
+            b.Box(new Vector3((DoorToX + TailX + 2) / 2, AxisY - 0.3f, lineZ), new Vector3(TailX + 2 - DoorToX, 0.45f, 0.12f), Palette.AircraftTail);
+        }
+        else b.Box(new Vector3(Position.X + 1, AxisY - 0.3f, lineZ), new Vector3(Length, 0.45f, 0.12f), Palette.AircraftTail);
         if (port)
         {
             // The open door swung back along the hull.
@@ -158,7 +165,7 @@ public static class AircraftModel
         var b = new MeshBuilder("AircraftParts");
         var p = Position;
         const float y = AxisY, r = HullRadius;
-        b.Sphere(Matrix4x4.CreateScale(3.6f, r, r) * Matrix4x4.CreateTranslation(new Vector3(NoseX, y, p.Z)), Palette.AircraftBody, 7, 18);
+        NoseCap(b);
         b.Cylinder(MeshBuilder.Place(new Vector3(TailX + 3.5f, y + 0.5f, p.Z), new Vector3(r, 7, r), new Vector3(0, 0, -90)), Palette.AircraftBody, 18, smooth: true, topScale: 0.3f);
         b.Box(new Vector3(NoseX - 1.6f, y + 1.0f, p.Z), new Vector3(1.2f, 0.5f, 2.6f), Palette.WindowDark, new Vector3(0, 0, -30));
         b.Box(new Vector3(p.X + 1.5f, y - 1.2f, p.Z - 9), new Vector3(5.5f, 0.45f, 15), Palette.AircraftBody, new Vector3(0, -18, 0));
@@ -178,6 +185,28 @@ public static class AircraftModel
         // The belly fairing down to the gear, so the underside reads as closed.
         b.Box(new Vector3(p.X, 1.35f, p.Z), new Vector3(Length - 2, 0.5f, 3.2f), Palette.AircraftBody.Scaled(0.9f));
         return b.Build();
+    }
+
+    /// <summary>The nose: the front half of an ellipsoid ahead of the hull, so nothing of it reaches back into the cabin.</summary>
+    private static void NoseCap(MeshBuilder b)
+    {
+        const int rings = 7, segments = 24;
+        const float length = 3.6f;
+        for (var i = 0; i < rings; i++)
+        {
+            var t0 = MathF.PI / 2 * i / rings;
+            var t1 = MathF.PI / 2 * (i + 1) / rings;
+            float x0 = NoseX - length * MathF.Sin(t0), x1 = NoseX - length * MathF.Sin(t1);
+            float r0 = HullRadius * MathF.Cos(t0), r1 = HullRadius * MathF.Cos(t1);
+            for (var k = 0; k < segments; k++)
+            {
+                var a0 = MathF.Tau * k / segments;
+                var a1 = MathF.Tau * (k + 1) / segments;
+                var mid = (a0 + a1) / 2;
+                var outward = new Vector3(-MathF.Sin((t0 + t1) / 2) * HullRadius / length, MathF.Cos(mid), MathF.Sin(mid));
+                Panel(b, OnHull(x0, a0, r0), OnHull(x1, a0, r1), OnHull(x1, a1, r1), OnHull(x0, a1, r0), outward, Palette.AircraftBody);
+            }
+        }
     }
 
     public static Vector3 EnginePosition(float side) => new(Position.X - 1.5f, AxisY - 2.3f, Position.Z + side * 7);
@@ -352,10 +381,10 @@ public static class AircraftModel
         const float wall = 0.3f;
         var portZ = PortWallZ - wall / 2;
         var starboardZ = StarboardWallZ + wall / 2;
-        s.Box("HullPortFront", new Vector3((NoseX + DoorFromX) / 2, FloorY, portZ), new Vector3(DoorFromX - NoseX, cabinTop - FloorY, wall));
-        s.Box("HullPortRear", new Vector3((DoorToX + TailX) / 2, FloorY, portZ), new Vector3(TailX - DoorToX, cabinTop - FloorY, wall));
+        s.Box("WallPortFront", new Vector3((NoseX + DoorFromX) / 2, FloorY, portZ), new Vector3(DoorFromX - NoseX, cabinTop - FloorY, wall));
+        s.Box("WallPortRear", new Vector3((DoorToX + TailX) / 2, FloorY, portZ), new Vector3(TailX - DoorToX, cabinTop - FloorY, wall));
         s.Box("DoorLintel", new Vector3((DoorFromX + DoorToX) / 2, DoorTopY, portZ), new Vector3(DoorToX - DoorFromX, cabinTop - DoorTopY, wall));
-        s.Box("HullStarboard", new Vector3((NoseX + TailX) / 2, FloorY, starboardZ), new Vector3(TailX - NoseX, cabinTop - FloorY, wall));
+        s.Box("WallStarboard", new Vector3((NoseX + TailX) / 2, FloorY, starboardZ), new Vector3(TailX - NoseX, cabinTop - FloorY, wall));
         s.Box("CockpitWall", new Vector3(CabinFrontX - 0.15f, FloorY, p.Z), new Vector3(0.3f, cabinTop - FloorY, StarboardWallZ - PortWallZ));
         s.Box("RearWall", new Vector3(CabinRearX + 0.15f, FloorY, p.Z), new Vector3(0.3f, cabinTop - FloorY, StarboardWallZ - PortWallZ));
         // The roof keeps the camera in the cabin; a jumping dog's lifted capsule passes above it.

@@ -123,8 +123,8 @@ public static class LevelWorlds
             new[] { new RouteSpot(ZoneKind.Slide, 1, 0.5f), new RouteSpot(ZoneKind.Jump, 9, 0.5f) }, null, 0, null, DestinationKind.Officer,
             "A man walks a long round of the whole aircraft from the far side; he never runs, but he starts far away and the clock is short."),
         new(13, ThiefStage, NoPath, 0,
-            new[] { Entrance + V(4, -1.5f), V(-30, 56), V(-8, 50), V(0, 37), V(8, 30), V(9, 20), V(-16, 20), V(-46, 20), V(-50, 34), V(-66, 44), V(-62, 55) }, 2.85f, true,
-            new[] { new RouteSpot(ZoneKind.Dodge, 1, 0.5f), new RouteSpot(ZoneKind.Jump, 5, 0.5f), new RouteSpot(ZoneKind.Slide, 6, 0.5f), new RouteSpot(ZoneKind.Jump, 8, 0.5f) }, null, 0, null, DestinationKind.Officer,
+            new[] { Entrance + V(4, -1.5f), V(-48, 52), V(-30, 56), V(-8, 50), V(0, 37), V(8, 30), V(9, 20), V(-16, 20), V(-46, 20), V(-50, 34), V(-66, 44), V(-62, 55) }, 2.85f, true,
+            new[] { new RouteSpot(ZoneKind.Dodge, 2, 0.5f), new RouteSpot(ZoneKind.Jump, 6, 0.5f), new RouteSpot(ZoneKind.Slide, 7, 0.5f), new RouteSpot(ZoneKind.Jump, 9, 0.5f) }, null, 0, null, DestinationKind.Officer,
             "The fastest thief: from the lady past the doors, round the aircraft's nose, down the van lane over a belt and under tape, and back."),
     };
 

@@ -1,0 +1,231 @@
+using System.Numerics;
+using DogPatrol.Engine;
+using DogPatrol.Game.Actors;
+using DogPatrol.Game.Content;
+using DogPatrol.Game.Level;
+using DogPatrol.Packages.Paths;
+
+namespace DogPatrol.Game.Tests.SceneTests;
+
+/// <summary>The airport is solid: the dog stays in it, stops at what it runs into, and the camera never ends up inside it.</summary>
+public sealed class SolidWorldTests
+{
+    private const double Dt = 1 / 30.0;
+
+    public static TheoryData<int> AllLevels()
+    {
+        var d = new TheoryData<int>();
+        for (var i = 1; i <= 13; i++) d.Add(i);
+        return d;
+    }
+
+    private static GameObject Dog(GameFixture f) => f.Object("PlayerSetup");
+
+    private static Vector3 CapsuleCentre(GameObject dog)
+    {
+        var (min, max) = PhysicsQueries.Bounds(dog.GetComponent<CharacterController>()!);
+        return (min + max) / 2;
+    }
+
+    private static float Radius(GameObject dog)
+    {
+        var (min, max) = PhysicsQueries.Bounds(dog.GetComponent<CharacterController>()!);
+        return (max.X - min.X) / 2;
+    }
+
+    /// <summary>Confirms whatever dialog asks for OK; the thumb leaves the stick for the tap and comes back to it.</summary>
+    private static void Confirm(GameFixture f)
+    {
+        var held = f.Runtime.Input.MoveAxis;
+        var tapped = false;
+        if (f.Runtime.Find("ObjectiveDialog") is not null) { f.Runtime.Input.MoveAxis = Vector2.Zero; tapped = f.Host.Tap("OkButton", Dt); }
+        if (f.Runtime.Find("ReturnObjectiveDialog") is not null) { f.Runtime.Input.MoveAxis = Vector2.Zero; tapped |= f.Host.Tap("ReturnOkButton", Dt); }
+        if (tapped) f.Host.Step(Dt);
+        f.Runtime.Input.MoveAxis = held;
+    }
+
+    private static bool Ended(GameFixture f) => f.Runtime.Find("LevelCompleteDialog") is not null || f.Runtime.Find("LevelFailDialog") is not null;
+
+    [Theory]
+    [MemberData(nameof(AllLevels))]
+    public void Holding_forward_for_two_minutes_from_the_start_keeps_the_dog_in_the_airport(int level)
+    {
+        var f = GameFixture.AtLevel(level);
+        var dog = Dog(f);
+        var physics = f.Runtime.Physics;
+        f.Runtime.Input.MoveAxis = new Vector2(0, 1);
+        var worst = "";
+        var travelled = 0f;
+        var last = dog.Transform.Position;
+        for (var frame = 0; frame < 120 / Dt && !Ended(f); frame++)
+        {
+            Confirm(f);
+            f.Host.Step(Dt);
+            var p = dog.Transform.Position;
+            travelled += Vector3.Distance(p, last);
+            last = p;
+            if (!AirportWorld.InPlayArea(p)) { worst = $"left the airport at {p} after {frame * Dt:0.0} s"; break; }
+            // Deeper than a hair inside something solid means it passed through.
+            if (physics.CheckSphere(CapsuleCentre(dog), Radius(dog) - 0.05f, ignore: dog)) { worst = $"inside a solid at {p} after {frame * Dt:0.0} s"; break; }
+        }
+        Assert.True(worst == "", worst);
+        // The stick really drove it: it ran until something stopped it.
+        Assert.True(travelled > 8, $"only {travelled} travelled");
+        f.AssertNoErrors();
+    }
+
+    public static TheoryData<string, Vector3, float> Walls => new()
+    {
+        // what, where the dog starts, which way it faces
+        { "terminal front", new Vector3(-80, 0, 55), 0 },
+        { "fuselage belly", new Vector3(26, 0, 20), 0 },
+        { "van in row A", new Vector3(-31, 0, 21), 180 },
+        { "south fence", new Vector3(-26, 0, -16), 180 },
+        { "east fence", new Vector3(70, 0, 10), 90 },
+        { "tail cone", new Vector3(64, 0, 30), -90 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Walls))]
+    public void Running_into_a_solid_stops_the_dog_at_its_surface(string what, Vector3 start, float yaw)
+    {
+        var f = GameFixture.AtLevel(2);
+        f.Host.RunUntil(() => f.Runtime.Find("ObjectiveDialog") is not null, 600, Dt);
+        Confirm(f);
+        var dog = Dog(f);
+        dog.Transform.Position = start;
+        dog.Transform.EulerAngles = new Vector3(0, yaw, 0);
+        // Let the camera swing round behind the dog, then run on.
+        f.Host.Step(90, Dt);
+        f.Runtime.Input.MoveAxis = new Vector2(0, 1);
+        f.Host.Step(150, Dt);
+        var heading = EngineMath.TurnByYaw(Vector3.UnitZ, yaw);
+        var ran = Vector3.Dot(dog.Transform.Position - start, heading);
+        var physics = f.Runtime.Physics;
+        var centre = CapsuleCentre(dog);
+        var r = Radius(dog);
+        Assert.True(ran > 1 && ran < 14, $"{what}: ran {ran} (running free would be 15)");
+        Assert.False(physics.CheckSphere(centre, r - 0.03f, ignore: dog), $"{what}: the dog is inside it");
+        Assert.True(physics.CheckSphere(centre + heading * 0.08f, r, ignore: dog), $"{what}: the dog stopped short of it");
+    }
+
+    [Fact]
+    public void The_camera_behind_a_wall_comes_in_and_goes_back_out_smoothly()
+    {
+        var f = GameFixture.AtLevel(5);
+        f.Host.RunUntil(() => f.Runtime.Find("ObjectiveDialog") is not null, 600, Dt);
+        Confirm(f);
+        var dog = Dog(f);
+        var cam = f.Object("Main Camera").Transform;
+        var pivot = f.Object("CameraPivot").Transform;
+        var follow = cam.GameObject.GetComponent<FollowCamera>()!;
+        // Back to the terminal front, two units off it: the camera's spot is ten units inside the building.
+        dog.Transform.Position = new Vector3(-84, 0, AirportWorld.TerminalFrontZ - 2.6f);
+        dog.Transform.EulerAngles = new Vector3(0, 180, 0);
+        f.Host.Step(120, Dt);
+        var physics = f.Runtime.Physics;
+        var near = Vector3.Distance(cam.Position, pivot.Position);
+        Assert.True(near < 3, $"the camera stayed {near} away");
+        Assert.True(cam.Position.Z < AirportWorld.TerminalFrontZ - 0.6f, $"the camera is in the terminal at {cam.Position}");
+        Assert.False(physics.IsPointBlocked(cam.Position));
+        Assert.True(follow.LastReach < 0.3f);
+
+        // Out in the open again: it eases back out, never jumping.
+        dog.Transform.Position = new Vector3(-84, 0, 40);
+        var previous = Vector3.Distance(cam.Position, pivot.Position);
+        var biggestStep = 0f;
+        for (var i = 0; i < 90; i++)
+        {
+            f.Host.Step(Dt);
+            var d = Vector3.Distance(cam.Position, pivot.Position);
+            biggestStep = MathF.Max(biggestStep, d - previous);
+            previous = d;
+        }
+        Assert.True(previous > follow.distance * 0.95f, $"only back out to {previous}");
+        Assert.True(biggestStep <= follow.recoverSpeed * (float)Dt + 0.05f, $"it jumped out by {biggestStep} in a frame");
+    }
+
+    [Fact]
+    public void In_the_cabin_the_camera_comes_close_and_the_near_hull_side_is_not_drawn()
+    {
+        var f = GameFixture.AtLevel(3);
+        f.Host.RunUntil(() => f.Runtime.Find("ObjectiveDialog") is not null, 600, Dt);
+        Confirm(f);
+        var dog = Dog(f);
+        var cam = f.Object("Main Camera");
+        var view = cam.GetComponent<CabinView>()!;
+        var follow = cam.GetComponent<FollowCamera>()!;
+        var hullPort = f.Object("HullPort").GetComponent<MeshRenderer>()!;
+        var hullStarboard = f.Object("HullStarboard").GetComponent<MeshRenderer>()!;
+        var joystick = f.Runtime.FindScript<RunWalkJoystick>()!;
+
+        dog.Transform.Position = new Vector3(30, AircraftModel.FloorY + 0.05f, AircraftModel.AisleZ);
+        dog.Transform.EulerAngles = new Vector3(0, 90, 0);
+        f.Host.Step(90, Dt);
+        Assert.True(view.DogInCabin);
+        Assert.Equal(view.cabinDistance, follow.distance, 1);
+        Assert.Equal(view.cabinHeight, follow.height, 1);
+        Assert.Equal(PlaneHavingDog.InsideRunSpeed, joystick.runSpeed);
+        var camPos = cam.Transform.Position;
+        Assert.True(AircraftModel.InCabin(camPos), $"the camera is outside the cabin at {camPos}");
+        Assert.True(hullPort.Enabled && hullStarboard.Enabled, "inside the cabin the camera looks through no hull side");
+
+        // Just inside the door with the camera still out over the air stair: the port side is between them.
+        dog.Transform.Position = new Vector3((AircraftModel.DoorFromX + AircraftModel.DoorToX) / 2, AircraftModel.FloorY + 0.05f, AircraftModel.PortWallZ + 0.45f);
+        dog.Transform.EulerAngles = new Vector3(0, 0, 0);
+        f.Host.Step(60, Dt);
+        Assert.True(view.DogInCabin);
+        Assert.True(cam.Transform.Position.Z < AircraftModel.PortWallZ, $"the camera is not out over the stair but at {cam.Transform.Position}");
+        Assert.False(hullPort.Enabled, "the port skin between camera and dog is still drawn");
+        Assert.True(hullStarboard.Enabled);
+
+        // Back on the apron: everything drawn, the camera back to its own distance, full speed.
+        dog.Transform.Position = new Vector3(8, 0, 17);
+        f.Host.Step(90, Dt);
+        Assert.False(view.DogInCabin);
+        Assert.True(hullPort.Enabled && hullStarboard.Enabled);
+        Assert.Equal(10, follow.distance, 1);
+        Assert.Equal(PlaneHavingDog.OutsideRunSpeed, joystick.runSpeed);
+    }
+
+    [Theory]
+    [MemberData(nameof(AllLevels))]
+    public void Routes_starts_items_and_destinations_are_clear_of_solids(int level)
+    {
+        var f = GameFixture.AtLevel(level);
+        f.Host.Step(Dt);
+        var physics = f.Runtime.Physics;
+        var world = LevelWorlds.Of(level);
+        var obstacles = f.Runtime.Find("RouteObstacles");
+        var blocked = new List<string>();
+        // A man on his route is a body about 0.3 wide; the obstacles set on the route are meant to be there.
+        for (var i = 0; i < world.Route.Length; i++)
+        {
+            var a = world.Route[i];
+            var b = world.Route[(i + 1) % world.Route.Length];
+            for (var t = 0f; t <= 1; t += 0.02f)
+            {
+                var p = Vector3.Lerp(a, b, t) + new Vector3(0, 0.9f, 0);
+                if (physics.CheckSphere(p, 0.3f, ignore: obstacles)) { blocked.Add($"route segment {i} at {p}"); break; }
+            }
+        }
+        foreach (var p in world.IntroPath)
+            if (physics.CheckSphere(p + new Vector3(0, 0.9f, 0), 0.3f)) blocked.Add($"intro point {p}");
+        var dog = Dog(f);
+        if (physics.CheckSphere(CapsuleCentre(dog), Radius(dog), ignore: dog)) blocked.Add("the dog's start");
+        if (world.ItemAt is { } item)
+        {
+            // The item hides under a seat or by the galley, but the dog can reach its trigger from open floor.
+            var reach = f.Object("Duffle Bag").GetComponent<SphereCollider>()!.Radius + Radius(dog) - 0.05f;
+            var open = false;
+            for (var k = 0; k < 16 && !open; k++)
+            {
+                var dir = EngineMath.TurnByYaw(Vector3.UnitZ, k * 22.5f);
+                open = !physics.CheckSphere(item + dir * reach + new Vector3(0, 0.7f, 0), Radius(dog));
+            }
+            if (!open) blocked.Add($"item at {item}");
+        }
+        if (world.DestinationAt is { } goal && physics.CheckSphere(goal + new Vector3(0, 0.7f, 0), 1.0f)) blocked.Add($"destination {goal}");
+        Assert.True(blocked.Count == 0, string.Join("\n", blocked));
+    }
+}

@@ -1,0 +1,151 @@
+using System.Numerics;
+using DogPatrol.Desktop;
+using DogPatrol.Engine;
+using DogPatrol.Game.Actors;
+using DogPatrol.Game.Level;
+
+namespace DogPatrol.Tools.Shots;
+
+/// <summary>
+/// dogpatrol-shots NAME FILE: plays a level in the window, stages one moment (the dog placed and turned,
+/// dialogs confirmed as a player would) and saves the frame. Run it under Xvfb.
+/// </summary>
+public static class Program
+{
+    private static readonly Dictionary<string, (int Level, Func<Stager, bool> Step)> Shots = new()
+    {
+        ["cabin-bag"] = (3, s => s.Cabin(new Vector3(26.2f, 2.55f, 30.05f), 90, 1.8)),
+        ["stairs-bag"] = (3, s => s.Stairs()),
+        ["galley-bomb"] = (10, s => s.Cabin(new Vector3(37.2f, 2.55f, 30.0f), 100, 1.8)),
+        ["belt-jump"] = (8, s => s.BehindPrisoner("Jump", 0.3)),
+        ["terminal-wall"] = (5, s => s.Cabin(new Vector3(-84, 0.05f, 61.3f), 112, 2.2)),
+        ["stairs-foot"] = (3, s => s.Cabin(new Vector3(19.2f, 0.05f, 22.5f), 0, 2.0)),
+        ["door-inside"] = (3, s => s.Cabin(new Vector3(21.5f, 2.55f, 30f), 200, 2.0)),
+        ["apron"] = (2, s => s.Cabin(new Vector3(-2, 0.05f, 16), 65, 2.0)),
+    };
+
+    public static int Main(string[] args)
+    {
+        if (args.Length != 2 || !Shots.TryGetValue(args[0], out var shot))
+        {
+            Console.Error.WriteLine("usage: dogpatrol-shots NAME FILE; names: " + string.Join(", ", Shots.Keys));
+            return 2;
+        }
+        var data = Path.Combine(Path.GetTempPath(), "dogpatrol-shots-" + Environment.ProcessId);
+        var hooks = new HostHooks { AfterSetup = rt => rt.AddSystem(FramePhase.Events, new Stager(rt, shot.Step)) };
+        return DesktopApp.Run(new[] { "--level", shot.Level.ToString(System.Globalization.CultureInfo.InvariantCulture), "--seconds", "60", "--no-ads",
+            "--data-dir", data, "--screenshot", Path.GetFullPath(args[1]) }, Console.Out, Console.Error, hooks);
+    }
+}
+
+/// <summary>Runs once a frame before the scripts: confirms the objective, then lets the shot's step place things until it asks to quit.</summary>
+public sealed class Stager : IFrameSystem
+{
+    private readonly GameRuntime _rt;
+    private readonly Func<Stager, bool> _step;
+    private double _startedAt = -1;
+    private int _phase;
+
+    public Stager(GameRuntime rt, Func<Stager, bool> step)
+    {
+        _rt = rt;
+        _step = step;
+    }
+
+    public double Since => _rt.Time.Time - _startedAt;
+
+    public void Run(GameRuntime runtime)
+    {
+        if (!_rt.Scenes.ActiveSceneName.StartsWith("Level", StringComparison.Ordinal)) return;
+        var controller = _rt.FindScript<GameplayScript>();
+        if (controller is null) return;
+        // Confirm the objective whenever it shows (the alarm levels show it more than once).
+        if (_rt.Find("ObjectiveDialog") is not null)
+        {
+            controller.OkButtonclickedOfObjectiveDialog();
+            if (_startedAt < 0) _startedAt = _rt.Time.Time;
+            return;
+        }
+        if (_startedAt < 0) return;
+        if (!_step(this)) return;
+        var hide = Environment.GetEnvironmentVariable("SHOT_HIDE");
+        if (hide is not null)
+            foreach (var name in hide.Split(','))
+                if (_rt.Find(name)?.GetComponent<MeshRenderer>() is { } r) r.Enabled = false;
+        var cam = _rt.Find("Main Camera")!.Transform.Position;
+        Console.WriteLine($"shot: dog at {Dog.Transform.Position}, camera at {cam}");
+        _rt.RequestQuit();
+    }
+
+    private GameObject Dog => _rt.Find("PlayerSetup")!;
+
+    private void Place(Vector3 at, float yaw)
+    {
+        Dog.Transform.Position = at;
+        Dog.Transform.EulerAngles = new Vector3(0, yaw, 0);
+    }
+
+    /// <summary>The dog held at a spot, facing a way, until the camera has settled behind it.</summary>
+    public bool Cabin(Vector3 at, float yaw, double settle)
+    {
+        if (_phase == 0) { Place(at, yaw); _phase = 1; }
+        Dog.Transform.EulerAngles = new Vector3(0, yaw, 0);
+        return Since > settle;
+    }
+
+    /// <summary>Finds the bag, confirms the find, and walks the dog out of the door and down the air stair.</summary>
+    public bool Stairs()
+    {
+        var mover = Dog.GetComponent<MovementController>()!;
+        switch (_phase)
+        {
+            case 0:
+                Place(new Vector3(28.15f, 2.55f, 30.1f), 90);
+                _phase = 1;
+                return false;
+            case 1:
+                var picked = _rt.FindScript<ItemPicked>();
+                if (_rt.Find("ReturnObjectiveDialog") is null || picked is null) return false;
+                picked.OkButtonClicked();
+                Place(new Vector3(19.2f, 1.9f, 26.9f), 180);
+                _startedAt = _rt.Time.Time;
+                _phase = 2;
+                return false;
+            case 2:
+                Dog.Transform.EulerAngles = new Vector3(0, 180, 0);
+                if (Since < 1.6) return false;
+                _phase = 3;
+                _startedAt = _rt.Time.Time;
+                return false;
+            default:
+                mover.Deflection = new Vector2(0, 1);
+                return Since > 0.5;
+        }
+    }
+
+    /// <summary>Keeps the dog a few steps behind the fleeing man until he is in the named move.</summary>
+    public bool BehindPrisoner(string state, double into)
+    {
+        var man = _rt.Find("Prisoner2") ?? _rt.Find("Prisoner1");
+        if (man is null) return false;
+        if (_phase == 0)
+        {
+            // Close enough to start him running.
+            Place(man.Transform.Position + new Vector3(-6, 0, -5), 45);
+            _phase = 1;
+            return false;
+        }
+        var forward = man.Transform.Forward;
+        var flags = man.GetComponent<FlagAnimator>()!;
+        if (flags.CurrentStateName == state)
+        {
+            if (_phase == 1) { _phase = 2; _startedAt = _rt.Time.Time; }
+            return Since > into;
+        }
+        if (_phase == 2) return true;
+        if (Since < 1.0) return false;
+        var behind = man.Transform.Position - new Vector3(forward.X, 0, forward.Z) * 3.2f;
+        Place(new Vector3(behind.X, Dog.Transform.Position.Y, behind.Z), MathF.Atan2(forward.X, forward.Z) * EngineMath.Rad2Deg);
+        return false;
+    }
+}
