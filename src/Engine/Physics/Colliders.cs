@@ -101,18 +101,6 @@ internal readonly struct WorldShape
     }
     public static WorldShape Box(Vector3 c, Vector3 x, Vector3 y, Vector3 z) => new(true, c, c, 0, x, y, z);
 
-    /// <summary>The axis-aligned box around the shape.</summary>
-    public (Vector3 Min, Vector3 Max) Bounds()
-    {
-        if (IsBox)
-        {
-            var half = Vector3.Abs(X) + Vector3.Abs(Y) + Vector3.Abs(Z);
-            return (A - half, A + half);
-        }
-        var r = new Vector3(Radius);
-        return (Vector3.Min(A, B) - r, Vector3.Max(A, B) + r);
-    }
-
     public static bool Overlap(in WorldShape p, in WorldShape q)
     {
         if (!p.IsBox && !q.IsBox)
@@ -291,10 +279,6 @@ internal sealed class TriggerSystem
             if (ai.X > ba.X || bi.X > aa.X || ai.Y > ba.Y || bi.Y > aa.Y || ai.Z > ba.Z || bi.Z > aa.Z) continue;
             var key = Key(a, b);
             if (_contacts.Contains(key)) continue;
-            // Bounding boxes first: the exact test of a capsule against a box is costly and most pairs are far apart.
-            var (minA, maxA) = _boxes[i];
-            var (minB, maxB) = _boxes[j];
-            if (minA.X > maxB.X || minB.X > maxA.X || minA.Y > maxB.Y || minB.Y > maxA.Y || minA.Z > maxB.Z || minB.Z > maxA.Z) continue;
             if (WorldShape.Overlap(_shapes[i], _shapes[j])) _began.Add(key);
         }
         foreach (var k in _ended)
