@@ -31,6 +31,7 @@ internal static class LevelDogCamWiring
 
         var follow = camera.AddComponent<FollowCamera>();
         camera.AddComponent<enableSmoothFollow>();
+        camera.AddComponent<CompletionView>();
         var pivot = actors.Rig.FindChild("CameraPivot")!.Transform;
         switch (group)
         {
