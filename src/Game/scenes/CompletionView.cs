@@ -83,6 +83,8 @@ public sealed class CompletionView : Script
         if (dog is null) return;
         var follow = GameObject.GetComponent<FollowCamera>();
         if (follow is not null) follow.Enabled = false;
+        // Nothing is left to point at, and up close the pointer would fill the view.
+        FindObject("arrow")?.SetActive(false);
         _dog = dog;
         var (position, look) = Choose(dog.Position, dog.EulerAngles.Y, ApronBlockers, SolidBetween);
         Transform.Position = position;

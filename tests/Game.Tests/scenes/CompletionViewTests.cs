@@ -75,11 +75,13 @@ public class CompletionViewTests
         controller.OkButtonclickedOfObjectiveDialog();
         f.Host.Step(30);
         Assert.True(camera.GetComponent<FollowCamera>()!.Enabled);
+        Assert.NotNull(f.Runtime.Find("arrow"));
 
         controller.showLevelCompleteDialog();
         f.Host.Step(2);
         Assert.False(camera.GetComponent<FollowCamera>()!.Enabled);
         Assert.True(camera.GetComponent<CompletionView>()!.IsFraming);
+        Assert.Null(f.Runtime.Find("arrow"));
         var dog = f.Object("PlayerSetup").Transform.Position;
         Assert.InRange(Vector3.Distance(camera.Transform.Position, dog), 1.5f, 6);
         var toDog = Vector3.Normalize(dog + new Vector3(0, CompletionView.AimHeight, 0) - camera.Transform.Position);
