@@ -91,6 +91,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly BlobBatch _blobs = new();
     private readonly int _locSunDir, _locSunColor, _locAmbient, _locFogColor, _locFogLine, _locEmission, _locUnlit;
     private readonly List<MeshRenderer> _seeThrough = new();
+    private readonly List<MeshRenderer> _onTop = new();
     private readonly List<float> _seeThroughDist = new();
     private readonly List<int> _order = new();
     private readonly Comparison<int> _farToNear;
@@ -156,9 +157,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _seeThroughDist.Clear();
         _opaque.Clear();
         _opaqueKey.Clear();
+        _onTop.Clear();
         for (var i = 0; i < comps.Count; i++)
         {
             if (comps[i] is not MeshRenderer mr || mr.Mesh is null || !mr.IsActiveAndEnabled) continue;
+            if (mr.DrawOnTop)
+            {
+                _onTop.Add(mr);
+                continue;
+            }
             if (mr.Material.Color.A < 255)
             {
                 _seeThrough.Add(mr);
@@ -187,6 +194,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         R.Rlgl.DrawRenderBatchActive();
         R.Rlgl.EnableDepthMask();
+        if (_onTop.Count > 0)
+        {
+            // Over everything: the objective pointer must show even behind a van or inside the aircraft.
+            // With the depth cleared it still hides its own far side; without, triangle order decides.
+            if (DepthClear.Available) DepthClear.Run();
+            else R.Rlgl.DisableDepthTest();
+            for (var i = 0; i < _onTop.Count; i++) DrawRenderer(_onTop[i]);
+            R.Rlgl.DrawRenderBatchActive();
+            R.Rlgl.EnableDepthTest();
+        }
         R.Raylib.EndMode3D();
     }
 

@@ -8,6 +8,12 @@ public sealed class MeshRenderer : Behaviour
     public Mesh? Mesh { get; set; }
     public Material Material { get; set; } = new(Color.White);
 
+    /// <summary>
+    /// Drawn after the whole world, over it, so nothing hides it (markers, pointers). The host clears the depth
+    /// for it where it can; elsewhere later triangles of the mesh cover earlier ones.
+    /// </summary>
+    public bool DrawOnTop { get; set; }
+
     /// <summary>Draw a soft round shadow on the ground under the object.</summary>
     public float BlobShadowRadius { get; set; }
 

@@ -41,11 +41,31 @@ public static class LevelProps
     }
 
     /// <summary>The objective arrow hovering over the dog: a gold chevron pointing along +z.</summary>
-    public static Mesh ArrowMesh() => new PartMesh("ObjectiveArrow")
-        .Box(new Vector3(0, 0, -0.15f), new Vector3(0.16f, 0.08f, 0.5f), Palette.Gold)
-        .Box(new Vector3(-0.13f, 0, 0.18f), new Vector3(0.12f, 0.08f, 0.4f), Palette.Gold, new Vector3(0, 40, 0))
-        .Box(new Vector3(0.13f, 0, 0.18f), new Vector3(0.12f, 0.08f, 0.4f), Palette.Gold, new Vector3(0, -40, 0))
-        .Build();
+    /// <summary>The objective pointer's green: nothing else on the apron wears it (markings are white and yellow).</summary>
+    public static readonly Color PointerGreen = Color.FromHex("#3DFF6E");
+    public static readonly Color PointerEdge = Color.FromHex("#0B2E16");
+
+    /// <summary>
+    /// The objective pointer: a thick arrow along +z (a shaft and a wedge head), in a green nothing else on the
+    /// apron wears, glowing a little so it stays bright in shade. Its thickness keeps it readable when it points
+    /// along the view, where a flat arrow would shrink to a line.
+    /// </summary>
+    public static Mesh ArrowMesh()
+    {
+        const float s = 1.5f, h = 0.08f * s, tail = -0.75f * s, neck = 0.02f * s, tip = 0.6f * s, shaft = 0.1f * s, head = 0.34f * s;
+        var b = new MeshBuilder("ObjectiveArrow");
+        b.Box(new Vector3(0, 0, (tail + neck) / 2), new Vector3(2 * shaft, 2 * h, neck - tail), PointerGreen);
+        var m = Matrix4x4.Identity;
+        Vector3 L(float y) => new(-head, y, neck);
+        Vector3 R(float y) => new(head, y, neck);
+        Vector3 T(float y) => new(0, y, tip);
+        b.Quad(m, L(h), T(h), R(h), R(h), PointerGreen);
+        b.Quad(m, L(-h), R(-h), T(-h), T(-h), PointerEdge);
+        b.Quad(m, L(-h), L(h), R(h), R(-h), PointerGreen.Scaled(0.55f));
+        b.Quad(m, L(-h), T(-h), T(h), L(h), PointerGreen.Scaled(0.75f));
+        b.Quad(m, R(-h), R(h), T(h), T(-h), PointerGreen.Scaled(0.75f));
+        return b.Build();
+    }
 
     /// <summary>The thing the dog must find: a duffle bag, a weapon case or a bomb, by level.</summary>
     public static Mesh ItemMesh(int level) => level switch

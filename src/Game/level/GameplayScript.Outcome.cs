@@ -30,6 +30,8 @@ public sealed partial class GameplayScript
         StopSound(GamePlaySound);
         PlaySound(LevelCompleteSound);
         Show(LevelCompleteDialog, true);
+        // The win is shown on the dog, never on whatever the trailing camera happened to face.
+        SendTo("Main Camera", nameof(DogPatrol.Game.Scenes.CompletionView.FrameTheDog));
         if (currentLevel == totalLevels)
         {
             // The last level of the sequence: no next, home takes the middle.

@@ -88,7 +88,11 @@ internal sealed class LevelActors
 
         var arrow = rig.CreateChild("arrow");
         arrow.Transform.LocalPosition = new Vector3(0, 1.75f, 0);
-        arrow.AddComponent<MeshRenderer>().Mesh = LevelProps.ArrowMesh();
+        var pointer = arrow.AddComponent<MeshRenderer>();
+        pointer.Mesh = LevelProps.ArrowMesh();
+        // Hidden by nothing and bright in any light: a signal, not a thing in the world.
+        pointer.Material = new Material(Color.White) { Emission = 0.45f };
+        pointer.DrawOnTop = true;
         arrow.AddComponent(new RigidBody { FreezeRotation = true, IsKinematic = true });
         arrow.SetActive(false);
         Arrow = arrow;

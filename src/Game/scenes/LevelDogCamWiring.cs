@@ -29,6 +29,7 @@ internal static class LevelDogCamWiring
 
         var follow = camera.AddComponent<FollowCamera>();
         camera.AddComponent<enableSmoothFollow>();
+        camera.AddComponent<CompletionView>();
         var pivot = actors.CameraPivot.Transform;
         switch (group)
         {

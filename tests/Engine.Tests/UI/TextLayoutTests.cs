@@ -107,3 +107,49 @@ public class TextLayoutTests
         Assert.Equal(new int[] { 'a', '\n', 'b', '\n', 'c' }, TextLayout.ToCodepoints("a\r\nb\rc"));
     }
 }
+
+/// <summary>A text that changes every frame (a countdown, a typed objective) is decoded and laid out without allocating.</summary>
+[Collection("Allocation")]
+public class TextLayoutAllocationTests
+{
+    private static float Advance(int cp) => cp == ' ' ? 0.25f : cp < 0x2000 ? 0.5f : 1f;
+
+    [Theory]
+    [InlineData("\r\n")]
+    [InlineData("\n")]
+    public void Changing_texts_decode_and_lay_out_into_reused_buffers(string lineEnd)
+    {
+        // Every text the loop shows is made beforehand, as the countdown does.
+        var texts = Enumerable.Range(0, 60).Select(i => $"请留意进入机场的乘客{lineEnd}剩余 {i} 秒 😀 Patrol the apron").ToArray();
+        var buffer = Array.Empty<int>();
+        var lines = new List<TextLine>(16);
+        Func<int, float> advance = Advance;
+        // First round grows the buffer and the list once.
+        foreach (var t in texts)
+        {
+            var n = TextLayout.Decode(t, ref buffer);
+            TextLayout.Layout(buffer.AsSpan(0, n), 28, 200, true, advance, lines);
+        }
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var total = 0;
+        for (var round = 0; round < 5; round++)
+            foreach (var t in texts)
+            {
+                var n = TextLayout.Decode(t, ref buffer);
+                TextLayout.Layout(buffer.AsSpan(0, n), 28, 200, true, advance, lines);
+                total += lines.Count;
+            }
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(total > 300 * 2, "the texts wrap onto several lines");
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
+    public void Decoding_joins_surrogate_pairs_and_turns_every_line_end_into_one_break()
+    {
+        var buffer = new int[2];
+        var n = TextLayout.Decode("甲\r\n乙\r丙\n😀", ref buffer);
+        Assert.Equal(new[] { '甲', '\n', '乙', '\n', '丙', '\n', 0x1F600 }, buffer[..n]);
+    }
+}

@@ -1,6 +1,7 @@
 using System.Numerics;
 using DogPatrol.Engine;
 using DogPatrol.Game.Actors;
+using DogPatrol.Game.Content;
 
 namespace DogPatrol.Game.Tests.Actors;
 
@@ -128,5 +129,32 @@ public class ObjectivePointerTests
         // After one frame the arrow has turned only part of the 90° toward the target.
         var yaw = EngineMath.Wrap180(pointer.Transform.EulerAngles.Y);
         Assert.InRange(yaw, 1, 45);
+    }
+}
+
+public class ObjectivePointerLookTests
+{
+    private static float Distance(Color a, Color b) =>
+        MathF.Sqrt((a.R - b.R) * (a.R - b.R) + (a.G - b.G) * (a.G - b.G) + (a.B - b.B) * (a.B - b.B));
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    [InlineData(6)]
+    public void The_pointer_is_drawn_over_the_world_in_a_colour_no_marking_wears(int level)
+    {
+        var f = GameFixture.AtLevel(level);
+        f.Host.Step();
+        var arrow = f.Object("arrow").GetComponent<MeshRenderer>()!;
+        Assert.True(arrow.DrawOnTop);
+        var colours = arrow.Mesh!.Colors.Distinct().ToList();
+        Assert.NotEmpty(colours);
+        // Its brightest face is what the player sees: far from the lane yellow, the white markings and the tarmac.
+        var face = colours.OrderByDescending(c => c.R + c.G + c.B).First();
+        foreach (var marking in new[] { Palette.MarkingYellow, Palette.MarkingWhite, Palette.Tarmac, Palette.RunwayTarmac })
+            Assert.True(Distance(face, marking) > 150, $"level {level}: the pointer's {face} is close to {marking}");
+        // Thick, so it does not shrink to a line when it points along the view.
+        var (min, max) = arrow.Mesh.Bounds();
+        Assert.True(max.Y - min.Y > 0.15f, $"the pointer is {max.Y - min.Y:0.00} thick");
     }
 }
