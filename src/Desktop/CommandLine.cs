@@ -20,6 +20,13 @@ public sealed record DesktopOptions
     public bool NoAds { get; init; }
     public bool Dump { get; init; }
     public bool Help { get; init; }
+    /// <summary>Where the consent gate downloads its notice from, instead of the studio's address (testing).</summary>
+    public string? NoticeUrl { get; init; }
+    /// <summary>A screen or dialog to bring up after start, for screenshots.</summary>
+    public string? Stage { get; init; }
+
+    /// <summary>Levels the autopilot plays, in order; null without --autoplay.</summary>
+    public IReadOnlyList<int>? Autoplay { get; init; }
 
     /// <summary>Measure frame costs instead of playing; <see cref="BenchScenes"/> null means the default list.</summary>
     public bool Bench { get; init; }
@@ -65,6 +72,13 @@ public static class CommandLine
           --height H         window height in pixels (default 720)
           --no-ads           no ad ever loads
           --dump             before quitting, print the active scene, the texts on screen and the saved values
+          --notice-url URL   download the consent notice from this http(s) address (testing, e.g. a local server)
+          --stage NAME       bring up a dialog after start, for screenshots: rate-us, exit, locked-dog, play (answer the
+                             objective dialog), pause, complete,
+                             failed, found-item, defuse (the objective dialog shows on its own in a level),
+                             or banner:SCENE (from the menu, once its banner is up, go on to SCENE)
+          --autoplay LIST    the autopilot plays the listed levels (1-13, 1,3,6) through the player's controls,
+                             prints one line per level and exits 0 only if every level was won
           --bench [SCENES]   measure frame times of the scenes (comma-separated; default: the menus and
                              all levels in play) in an uncapped window and print one line each;
                              with --headless, measure how fast the simulation runs
@@ -72,7 +86,7 @@ public static class CommandLine
 
         In the window, F12 saves a screenshot (screenshotNNN.png) into the data folder.
         Exit codes: 0 done, 1 could not run (no display, data folder or screenshot failed), 2 bad arguments,
-        3 another game is already running with the same data folder.
+        3 another game is already running with the same data folder, 4 the autopilot did not win every listed level.
         Without a display, run with --headless or under a virtual display (xvfb-run -a dogpatrol ...).
         """;
 
@@ -152,6 +166,22 @@ public static class CommandLine
                     if (value.Length == 0) return Fail("--data-dir needs a folder");
                     o = o with { DataDir = value };
                     break;
+                case "--notice-url":
+                    // Only a web address: the gate must never read a local file or another scheme.
+                    if (!Uri.TryCreate(value, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+                        return Fail($"--notice-url needs an http:// or https:// address, not '{value}'");
+                    o = o with { NoticeUrl = uri.AbsoluteUri };
+                    break;
+                case "--stage":
+                    if (Array.IndexOf(Stages, value) < 0 && !(value.StartsWith(BannerStage, StringComparison.Ordinal) && value.Length > BannerStage.Length))
+                        return Fail($"--stage needs one of {string.Join(", ", Stages)} or {BannerStage}SCENE, not '{value}'");
+                    o = o with { Stage = value };
+                    break;
+                case "--autoplay":
+                    if (!DogPatrol.Desktop.Autoplay.AutoplayList.TryParse(value, DogPatrol.Game.Progress.SceneNames.LevelCount, out var levels, out var listError))
+                        return Fail(listError);
+                    o = o with { Autoplay = levels };
+                    break;
                 case "--width":
                     if (!TryPositiveInt(value, DesktopOptions.MaxWindowSide, out var w)) return Fail($"--width needs a pixel count from 1 to {DesktopOptions.MaxWindowSide}, not '{value}'");
                     o = o with { Width = w };
@@ -165,6 +195,8 @@ public static class CommandLine
 
         if (o.Help) return new ParseResult(o, null);
         if (o.Scene is not null && o.Level is not null) return Fail("--scene and --level both choose the first scene; give only one");
+        if (o.Autoplay is not null && (o.Scene is not null || o.Level is not null)) return Fail("--autoplay chooses its own levels; leave out --scene and --level");
+        if (o.Autoplay is not null && o.Bench) return Fail("--bench plays the levels itself; leave out --autoplay");
         if (o.Headless && o.Screenshot is not null) return Fail("--screenshot needs a window; it cannot be used with --headless");
         if (o.Bench && (o.Scene is not null || o.Level is not null || o.Frames is not null || o.Seconds is not null || o.Screenshot is not null))
             return Fail("--bench chooses its own scenes and length; it cannot be used with --scene, --level, --frames, --seconds or --screenshot");
@@ -175,7 +207,12 @@ public static class CommandLine
     private static ParseResult Fail(string message) => new(null, message);
 
     private static readonly string[] Flags = { "--headless", "--log", "--fullscreen", "--no-ads", "--dump", "--help" };
-    private static readonly string[] Valued = { "--scene", "--level", "--frames", "--seconds", "--screenshot", "--data-dir", "--width", "--height" };
+    private static readonly string[] Valued = { "--scene", "--level", "--frames", "--seconds", "--screenshot", "--data-dir", "--width", "--height", "--notice-url", "--stage", "--autoplay" };
+
+    /// <summary>"banner:SCENE": once the menu's banner is up, go on to SCENE, as a player would with the banner kept.</summary>
+    public const string BannerStage = "banner:";
+
+    public static readonly string[] Stages = { "rate-us", "exit", "locked-dog", "play", "pause", "complete", "failed", "found-item", "defuse" };
 
     private static bool IsKnown(string name) => name == "--bench" || Array.IndexOf(Flags, name) >= 0 || Array.IndexOf(Valued, name) >= 0;
     private static bool TakesValue(string name) => Array.IndexOf(Valued, name) >= 0;
@@ -188,9 +225,12 @@ public static class CommandLine
         "--scene" => "NAME",
         "--screenshot" => "FILE",
         "--data-dir" => "DIR",
+        "--autoplay" => "LIST",
         "--seconds" => "S",
         "--width" => "W",
         "--height" => "H",
+        "--notice-url" => "URL",
+        "--stage" => "NAME",
         _ => "N",
     };
 

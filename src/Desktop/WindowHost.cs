@@ -31,9 +31,9 @@ internal static unsafe class WindowHost
         // raylib saves a screenshot on F12 into the folder current at start; point that at the data folder
         // so stray presses never litter the folder the game was started from.
         var cwd = Environment.CurrentDirectory;
-        try { Directory.SetCurrentDirectory(dataDir); } catch (IOException) { }
+        try { Directory.SetCurrentDirectory(dataDir); } catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
         R.Raylib.InitWindow(o.WindowWidth, o.WindowHeight, Title);
-        try { Directory.SetCurrentDirectory(cwd); } catch (IOException) { }
+        try { Directory.SetCurrentDirectory(cwd); } catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
         if (!R.Raylib.IsWindowReady())
         {
             stderr.WriteLine("dogpatrol: the window could not be opened (no usable display or OpenGL 3.3). Run with --headless, or under xvfb-run.");

@@ -69,6 +69,15 @@ public sealed class DesktopAppTests : IDisposable
     }
 
     [Fact]
+    public void HalfAnHourHeadlessIsExactlyOneHundredAndEightThousandFrames()
+    {
+        var (code, _, err) = Run("--headless", "--scene", "MainMenu", "--seconds", "1800", "--data-dir", _dir);
+        Assert.Equal(0, code);
+        Assert.Equal("", err);
+        Assert.Contains("Quit after 108000 frames (1800 s)", File.ReadAllText(Path.Combine(_dir, DesktopApp.LogFileName)), StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void LogFlagCopiesLogLinesToStandardOutput()
     {
         var (_, quiet, _) = Run("--headless", "--frames", "2", "--data-dir", _dir);

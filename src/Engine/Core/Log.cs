@@ -79,10 +79,11 @@ public sealed class TextWriterLogSink : ILogSink
         _flush = flushEachLine;
     }
 
+    public static string Prefix(LogLevel level) => level switch { LogLevel.Warning => "warning: ", LogLevel.Error => "error: ", _ => "" };
+
     public void Write(in LogLine line)
     {
-        var prefix = line.Level switch { LogLevel.Warning => "warning: ", LogLevel.Error => "error: ", _ => "" };
-        _writer.WriteLine(prefix + line.Text);
+        _writer.WriteLine(Prefix(line.Level) + line.Text);
         if (_flush) _writer.Flush();
     }
 }

@@ -15,11 +15,14 @@ public sealed class SceneManager
     public string ActiveSceneName => ActiveScene?.Name ?? "";
     public int ActiveSceneIndex => ActiveScene?.BuildIndex ?? -1;
 
-    /// <summary>Every load request, in order, as the scene name it resolved to.</summary>
-    public List<string> LoadRequests { get; } = new();
+    /// <summary>How many of the newest load requests and switches are kept for tools and tests.</summary>
+    public const int RecordCapacity = 64;
 
-    /// <summary>Every completed switch, in order.</summary>
-    public List<string> Switches { get; } = new();
+    /// <summary>The newest load requests, in order, as the scene name each resolved to.</summary>
+    public RecentList<string> LoadRequests { get; } = new(RecordCapacity);
+
+    /// <summary>The newest completed switches, in order.</summary>
+    public RecentList<string> Switches { get; } = new(RecordCapacity);
 
     public event Action<Scene>? SceneLoaded;
 

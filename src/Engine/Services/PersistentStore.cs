@@ -141,33 +141,23 @@ public sealed class FileStoreBackend : IStoreBackend
     /// <summary>A store is a few dozen keys; anything bigger is not one.</summary>
     public const int MaxFileBytes = 1 << 20;
 
-    private const string TempPrefix = FileName + ".";
-    private const string TempSuffix = ".tmp";
-
-    private readonly Func<string> _tempNames;
+    private readonly Func<string>? _tempNames;
 
     /// <param name="tempNames">Names for the temporary file (tests plant things in its way); unique by default.</param>
     public FileStoreBackend(string folder, Func<string>? tempNames = null)
     {
         Folder = folder;
-        _tempNames = tempNames ?? UniqueTempName;
+        _tempNames = tempNames;
     }
 
     public string Folder { get; }
     public string FilePath => Path.Combine(Folder, FileName);
 
-    private static string UniqueTempName() =>
-        TempPrefix + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture) + "-" + Guid.NewGuid().ToString("N")[..12] + TempSuffix;
-
-    /// <summary>Whether a file name is one of the store's temporary files (older versions used one fixed name).</summary>
-    public static bool IsTempName(string name) =>
-        name == FileName + TempSuffix ||
-        (name.Length > TempPrefix.Length + TempSuffix.Length && name.StartsWith(TempPrefix, StringComparison.Ordinal) && name.EndsWith(TempSuffix, StringComparison.Ordinal));
-
     public Dictionary<string, int> Load(Log log)
     {
         var path = FilePath;
-        RemoveStaleTempFiles(log);
+        // Only one game runs per data folder, so none of these belongs to a save still under way.
+        AtomicFile.RemoveStaleTemps(path, log);
         Exception problem;
         switch (FileKind.Of(path))
         {
@@ -231,47 +221,6 @@ public sealed class FileStoreBackend : IStoreBackend
         }
     }
 
-    /// <summary>
-    /// Temporary files left by a process that died in the middle of a save. Only one game runs per data
-    /// folder, so none of them belongs to a save still under way.
-    /// </summary>
-    private void RemoveStaleTempFiles(Log log)
-    {
-        foreach (var folder in new[] { Folder, Path.GetDirectoryName(WriteTarget()) ?? Folder }.Distinct(StringComparer.Ordinal))
-        {
-            string[] names;
-            try { names = Directory.GetFiles(folder, FileName + "*" + TempSuffix); }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException) { continue; }
-            foreach (var file in names)
-            {
-                if (!IsTempName(Path.GetFileName(file))) continue;
-                try
-                {
-                    File.Delete(file);
-                    log.EngineInfo($"Removed {file}, left by a save that did not finish");
-                }
-                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
-            }
-        }
-    }
-
-    /// <summary>The file a save replaces: the store itself, or the file its symbolic link leads to.</summary>
-    private string WriteTarget()
-    {
-        var path = FilePath;
-        try
-        {
-            var info = new FileInfo(path);
-            if (info.LinkTarget is null) return path;
-            var final = info.ResolveLinkTarget(returnFinalTarget: true);
-            return final?.FullName ?? path;
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            return path;
-        }
-    }
-
     public static Dictionary<string, int> Parse(ReadOnlySpan<byte> utf8)
     {
         // Editors may save with a byte-order mark; it is not part of the JSON.
@@ -311,8 +260,7 @@ public sealed class FileStoreBackend : IStoreBackend
     public void Save(IReadOnlyDictionary<string, int> values, Log log)
     {
         Directory.CreateDirectory(Folder);
-        var target = WriteTarget();
-        AtomicFile.Write(target, Format(values), _tempNames());
+        AtomicFile.Write(FilePath, Format(values), _tempNames?.Invoke());
     }
 
     internal static string Describe(IReadOnlyDictionary<string, int> values) => Encoding.UTF8.GetString(Format(values));

@@ -69,8 +69,8 @@ public sealed class PlatformServices
     public IUrlOpener? UrlOpener { get; set; }
     public IAnalyticsService? Analytics { get; set; }
 
-    /// <summary>Every URL the game asked to open, accepted or not.</summary>
-    public List<string> OpenedUrls { get; } = new();
+    /// <summary>The newest URLs the game asked to open, accepted or not.</summary>
+    public RecentList<string> OpenedUrls { get; } = new(64);
 
     /// <summary>Opens absolute http, https or mailto addresses only; anything else is refused with a warning.</summary>
     public bool OpenUrl(string url)

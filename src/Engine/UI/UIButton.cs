@@ -47,11 +47,13 @@ public sealed class UIButton : Behaviour
 
     public bool Answers(Key key) => Shortcut == key || AlternateShortcut == key;
 
-    // The kit sets these from the runtime's style; a bare button shows the engine's greys.
-    public Color NormalColor { get; set; } = UIStyle.Neutral.ButtonColor;
-    public Color HoverColor { get; set; } = UIStyle.Neutral.ButtonHoverColor;
-    public Color PressedColor { get; set; } = UIStyle.Neutral.ButtonPressedColor;
-    public Color DisabledColor { get; set; } = UIStyle.Neutral.DisabledColor;
+    // Unless set, a button wears the colours of its runtime's style.
+    private Color? _normal, _hover, _pressed, _disabled;
+    private UIStyle Style => GameObject?.Runtime?.UI.Style ?? UIStyle.Neutral;
+    public Color NormalColor { get => _normal ?? Style.ButtonColor; set => _normal = value; }
+    public Color HoverColor { get => _hover ?? Style.ButtonHoverColor; set => _hover = value; }
+    public Color PressedColor { get => _pressed ?? Style.ButtonPressedColor; set => _pressed = value; }
+    public Color DisabledColor { get => _disabled ?? Style.DisabledColor; set => _disabled = value; }
 
     public bool IsHovered { get; internal set; }
     public bool IsPressed { get; internal set; }

@@ -128,6 +128,25 @@ public sealed class UISystem
         return null;
     }
 
+    /// <summary>
+    /// The scroll view a wheel or drag at the point moves: one drawn over the topmost element taking input there
+    /// (a notice's text over its panel), else the one holding that element, else any scroll view there.
+    /// </summary>
+    public UIScrollView? ScrollViewAt(Vector2 point)
+    {
+        var hit = HitTest(point);
+        for (var i = _items.Count - 1; i >= 0; i--)
+        {
+            var item = _items[i];
+            if (hit is not null && ReferenceEquals(item.Rect, hit)) break;
+            if (!item.Bounds.Contains(point) || !item.Clip.Contains(point)) continue;
+            if (item.Rect.GameObject.GetComponent<UIScrollView>() is { Enabled: true } above) return above;
+        }
+        for (var go = hit?.GameObject; go is not null; go = go.Parent)
+            if (go.GetComponent<UIScrollView>() is { Enabled: true } owner) return owner;
+        return null;
+    }
+
     /// <summary>The button a touch at the point would press: the hit element's own button or its nearest button ancestor.</summary>
     public UIButton? ButtonAt(Vector2 point)
     {

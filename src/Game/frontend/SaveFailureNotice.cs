@@ -40,7 +40,7 @@ public sealed class SaveFailureNotice : Script
         var root = runtime.SurvivorScene.CreateObject(ObjectName);
         root.AddComponent<Canvas>().SortOrder = 1000;
         root.AddComponent<SaveFailureNotice>();
-        var strip = UIKit.Element(root, "Strip", new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(900, 44), new Vector2(0, -8));
+        var strip = UIKit.Element(root, "Strip", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(760, 36), new Vector2(0, 4));
         var bg = strip.AddComponent<UIImage>();
         bg.Color = GameStyle.Navy;
         bg.CornerRadius = 10;

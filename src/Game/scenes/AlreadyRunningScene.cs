@@ -14,8 +14,12 @@ public static class AlreadyRunningScene
     public const string Heading = "警犬巡逻已经在运行";
     public const string Body = "这个数据文件夹正被另一个警犬巡逻使用。请先关闭它，再打开这一个。";
 
-    public static void Register(GameRuntime runtime, string dataDir) =>
+    public static void Register(GameRuntime runtime, string dataDir)
+    {
+        // Its runtime has none of the game's setup, so it brings the game's look itself.
+        GameStyle.Apply(runtime);
         runtime.Scenes.Add(Name, scene => Build(scene, dataDir));
+    }
 
     public static void Build(Scene scene, string dataDir)
     {
@@ -27,10 +31,12 @@ public static class AlreadyRunningScene
         var script = canvas.AddComponent<AlreadyRunningDialog>();
         var panel = UIKit.Centered(canvas, "AlreadyRunningDialog", new Vector2(760, 330));
         UIKit.StylePanel(panel);
-        UIKit.Text(panel, "Heading", Heading, TextRole.Heading, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(700, 56), new Vector2(0, -24), TextAlign.Center);
-        UIKit.Text(panel, "Body", Body, TextRole.Body, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(680, 80), new Vector2(0, -92), TextAlign.Center);
-        UIKit.Text(panel, "Folder", dataDir, TextRole.Small, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(680, 30), new Vector2(0, -182), TextAlign.Center, color: Palette.Gold);
-        var ok = UIKit.Button(panel, "OkButton", "确定", new Vector2(0.5f, 0), new Vector2(200, 60), new Vector2(0, 56));
+        // UI y runs downwards: anchor 0 is the panel's top edge.
+        var top = new Vector2(0.5f, 0);
+        UIKit.Text(panel, "Heading", Heading, TextRole.Heading, top, top, new Vector2(700, 56), new Vector2(0, 28), TextAlign.Center);
+        UIKit.Text(panel, "Body", Body, TextRole.Body, top, top, new Vector2(680, 90), new Vector2(0, 96), TextAlign.Center);
+        UIKit.Text(panel, "Folder", dataDir, TextRole.Small, top, top, new Vector2(680, 30), new Vector2(0, 196), TextAlign.Center, color: Palette.Gold);
+        var ok = UIKit.Button(panel, "OkButton", "确定", new Vector2(0.5f, 1), new Vector2(200, 60), new Vector2(0, -50));
         ok.Bind(script, nameof(AlreadyRunningDialog.OkButtonClicked));
     }
 }

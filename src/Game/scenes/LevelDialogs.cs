@@ -37,7 +37,8 @@ internal sealed class LevelDialogs
         next.IsDefault = true;
 
         // Level failed: restart and home.
-        d.Fail = Modal(canvas, "LevelFailDialog", new Vector2(620, 340), "任务失败", Palette.Danger, out panel);
+        // White on a deep red bar: red letters on the blue bar were hard to read.
+        d.Fail = Modal(canvas, "LevelFailDialog", new Vector2(620, 340), "任务失败", Color.White, out panel, GameStyle.FailBar);
         UIKit.Text(panel, "Message", "时间到了！", GameStyle.BodySize, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(540, 60), new Vector2(0, 110),
             TextAlign.Center, TextVAlign.Middle, GameStyle.BodyText);
         var again = UIKit.Button(panel, "RestartButton", "重新开始", new Vector2(0.5f, 1), ButtonSize, new Vector2(-125, -64));
@@ -73,7 +74,7 @@ internal sealed class LevelDialogs
     {
         var dialog = UIKit.Centered(canvas, "ObjectiveDialog", new Vector2(780, 264), new Vector2(0, 60));
         UIKit.StylePanel(dialog);
-        TitleBar(dialog, 780, "任务目标", Color.White);
+        UIKit.TitleBar(dialog, "任务目标", 780, 72, Color.White);
 
         var body = UIKit.Element(dialog, "Body", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(700, 84), new Vector2(0, 88));
         var text = body.AddComponent<UIText>();
@@ -94,7 +95,7 @@ internal sealed class LevelDialogs
     }
 
     /// <summary>A full-screen dimmer (which also takes every touch meant for the controls below) holding a centred panel.</summary>
-    private static GameObject Modal(GameObject canvas, string name, Vector2 size, string title, Color titleColor, out GameObject panel)
+    private static GameObject Modal(GameObject canvas, string name, Vector2 size, string title, Color titleColor, out GameObject panel, Color? barColor = null)
     {
         var root = canvas.CreateChild(name);
         root.AddComponent<UIRect>().Stretch();
@@ -102,19 +103,9 @@ internal sealed class LevelDialogs
         dim.Color = Color.FromHex("#0B1220").WithAlpha(0.55f);
         panel = UIKit.Centered(root, "Panel", size);
         UIKit.StylePanel(panel);
-        TitleBar(panel, size.X, title, titleColor);
+        UIKit.TitleBar(panel, title, size.X, 72, titleColor, barColor);
         root.SetActive(false);
         return root;
-    }
-
-    private static void TitleBar(GameObject panel, float width, string title, Color color)
-    {
-        var bar = UIKit.Element(panel, "TitleBar", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(width, 72));
-        var img = bar.AddComponent<UIImage>();
-        img.Color = GameStyle.Value.ButtonColor;
-        img.CornerRadius = 16;
-        img.RaycastTarget = false;
-        UIKit.FillText(bar, "Title", title, GameStyle.HeadingSize, 6, TextAlign.Center, TextVAlign.Middle, color);
     }
 
     /// <summary>Dark star slots, and over them "Stars" with three gold stars whose image components start off.</summary>

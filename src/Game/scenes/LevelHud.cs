@@ -29,7 +29,7 @@ internal sealed class LevelHud
         var hud = new LevelHud();
         hud.Heading = BuildHeading(canvas);
 
-        hud.TimeBar = UIKit.Element(canvas, "TimeBar", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(340, 64), new Vector2(0, 20));
+        hud.TimeBar = UIKit.Element(canvas, "TimeBar", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(340, 64), new Vector2(0, GameStyle.TopRow));
         var plate = UIKit.StylePanel(hud.TimeBar);
         plate.CornerRadius = 14;
         plate.RaycastTarget = false;
@@ -61,7 +61,7 @@ internal sealed class LevelHud
         bar.FillImage = fillImage;
         bar.Text = hud.TimerText;
 
-        var pause = UIKit.Element(canvas, "PauseButton", new Vector2(1, 0), new Vector2(1, 0), new Vector2(72, 72), new Vector2(-24, 16));
+        var pause = UIKit.Element(canvas, "PauseButton", new Vector2(1, 0), new Vector2(1, 0), new Vector2(72, 72), new Vector2(-24, GameStyle.TopRow - 4));
         var pauseImage = pause.AddComponent<UIImage>();
         pauseImage.Color = GameStyle.Value.ButtonColor;
         pauseImage.CornerRadius = 14;
@@ -95,7 +95,7 @@ internal sealed class LevelHud
 
     private static UIText BuildHeading(GameObject canvas)
     {
-        var plate = UIKit.Element(canvas, "LevelHeading", new Vector2(0, 0), new Vector2(0, 0), new Vector2(220, 64), new Vector2(24, 20));
+        var plate = UIKit.Element(canvas, "LevelHeading", new Vector2(0, 0), new Vector2(0, 0), new Vector2(220, 64), new Vector2(24, GameStyle.TopRow));
         var img = UIKit.StylePanel(plate);
         img.CornerRadius = 14;
         img.RaycastTarget = false;

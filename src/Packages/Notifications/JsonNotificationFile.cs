@@ -1,4 +1,5 @@
 using System.Globalization;
+using DogPatrol.Engine;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 
@@ -6,14 +7,20 @@ namespace DogPatrol.Packages.Notifications;
 
 /// <summary>
 /// Writes the pending notifications to a JSON file, so a player or maintainer can see what the phone
-/// would post. The file is replaced whole (written beside it, then moved over it), so a crash never
-/// leaves half a list.
+/// would post. The file is replaced whole, so a crash never leaves half a list.
 /// </summary>
 public sealed class JsonNotificationFile : INotificationRecorder
 {
     private static readonly JsonWriterOptions Options = new() { Indented = true, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
-    public JsonNotificationFile(string path) => Path = path;
+    private readonly Func<string>? _tempNames;
+
+    /// <param name="tempNames">Names for the temporary file (tests plant things in its way); unique by default.</param>
+    public JsonNotificationFile(string path, Func<string>? tempNames = null)
+    {
+        Path = path;
+        _tempNames = tempNames;
+    }
 
     public string Path { get; }
 
@@ -21,9 +28,8 @@ public sealed class JsonNotificationFile : INotificationRecorder
     {
         var dir = System.IO.Path.GetDirectoryName(Path);
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        var temp = Path + ".tmp";
-        using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-        using (var w = new Utf8JsonWriter(stream, Options))
+        using var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer, Options))
         {
             w.WriteStartObject();
             w.WriteStartArray("pending");
@@ -31,7 +37,7 @@ public sealed class JsonNotificationFile : INotificationRecorder
             w.WriteEndArray();
             w.WriteEndObject();
         }
-        File.Move(temp, Path, overwrite: true);
+        AtomicFile.Write(Path, buffer.ToArray(), _tempNames?.Invoke());
     }
 
     private static void WriteOne(Utf8JsonWriter w, ScheduledNotification n)

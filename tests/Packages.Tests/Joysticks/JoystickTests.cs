@@ -379,6 +379,27 @@ public class JoystickTests
     private static Vector2 ClampToCircle(Vector2 v) => v.Length() > 1 ? Vector2.Normalize(v) : v;
 
     [Fact]
+    public void Only_an_axis_hold_from_keys_counts_as_steered_by_keys()
+    {
+        var f = new JoystickFixture();
+        f.Axis(new Vector2(0, 1));
+        Assert.False(f.Stick.SteeredByKeys, "an analog stick steers by the camera");
+        f.Runtime.Input.MoveAxisFromKeys = true;
+        f.Axis(new Vector2(0, 1));
+        Assert.True(f.Stick.SteeredByKeys);
+        // A finger takes over: it steers as a finger does, keys or not.
+        f.Touch(new Vector2(0, -R));
+        Assert.Equal(JoystickHold.Touch, f.Stick.Hold);
+        Assert.False(f.Stick.SteeredByKeys);
+        f.Lift();
+        f.Host.Step();
+        Assert.True(f.Stick.SteeredByKeys);
+        f.Runtime.Input.MoveAxisFromKeys = false;
+        f.Axis(Vector2.Zero);
+        Assert.False(f.Stick.SteeredByKeys);
+    }
+
+    [Fact]
     public void At_time_scale_zero_the_hooks_still_run_and_the_stick_still_follows()
     {
         var f = new JoystickFixture();

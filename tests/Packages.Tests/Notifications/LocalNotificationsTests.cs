@@ -82,15 +82,31 @@ public sealed class LocalNotificationsTests : IDisposable
     {
         Directory.CreateDirectory(_dir);
         var path = Path.Combine(_dir, "notifications.json");
-        var notes = Make(new JsonNotificationFile(path));
+        var notes = Make(new JsonNotificationFile(path, () => "notifications.json.planted.tmp"));
         notes.ScheduleNotification(Note(1, 24));
         var before = File.ReadAllText(path);
         // A folder where the temporary file would go makes the write fail.
-        Directory.CreateDirectory(path + ".tmp");
+        Directory.CreateDirectory(Path.Combine(_dir, "notifications.json.planted.tmp"));
         var ex = Assert.ThrowsAny<Exception>(() => notes.ScheduleNotification(Note(2, 1)));
         Assert.True(ex is IOException or UnauthorizedAccessException, ex.ToString());
         Assert.Equal(new[] { 1 }, notes.Pending.Select(n => n.Id));
         Assert.Equal(before, File.ReadAllText(path));
+    }
+
+    [Fact]
+    public void A_link_planted_where_the_old_temporary_file_went_is_not_written_through()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        Directory.CreateDirectory(_dir);
+        var path = Path.Combine(_dir, "notifications.json");
+        var victim = Path.Combine(_dir, "victim.txt");
+        File.WriteAllText(victim, "keep me");
+        File.CreateSymbolicLink(path + ".tmp", victim);
+
+        Make(new JsonNotificationFile(path)).ScheduleNotification(Note(1, 24));
+
+        Assert.Equal("keep me", File.ReadAllText(victim));
+        Assert.Single(JsonDocument.Parse(File.ReadAllText(path)).RootElement.GetProperty("pending").EnumerateArray());
     }
 
     [Theory]

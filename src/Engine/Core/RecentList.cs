@@ -1,0 +1,61 @@
+using System.Collections;
+
+namespace DogPatrol.Engine;
+
+/// <summary>
+/// The last few items of a record that tools and tests read (scene loads, opened URLs). A long run adds to
+/// such records with every switch, so only the newest ones are kept, oldest first.
+/// </summary>
+public sealed class RecentList<T> : IReadOnlyList<T>
+{
+    private readonly T[] _items;
+    private int _start;
+
+    public RecentList(int capacity)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(capacity, 1);
+        _items = new T[capacity];
+    }
+
+    public int Capacity => _items.Length;
+    public int Count { get; private set; }
+
+    /// <summary>Items ever added, kept or not.</summary>
+    public long Total { get; private set; }
+
+    public T this[int index]
+    {
+        get
+        {
+            if ((uint)index >= (uint)Count) throw new ArgumentOutOfRangeException(nameof(index));
+            return _items[(_start + index) % _items.Length];
+        }
+    }
+
+    public void Add(T item)
+    {
+        Total++;
+        if (Count < _items.Length)
+        {
+            _items[(_start + Count) % _items.Length] = item;
+            Count++;
+            return;
+        }
+        _items[_start] = item;
+        _start = (_start + 1) % _items.Length;
+    }
+
+    public void Clear()
+    {
+        Array.Clear(_items);
+        _start = 0;
+        Count = 0;
+    }
+
+    public IEnumerator<T> GetEnumerator()
+    {
+        for (var i = 0; i < Count; i++) yield return this[i];
+    }
+
+    IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
+}
