@@ -102,4 +102,21 @@ public class SuspensionTests
         Assert.Equal(before + 10 * TestWorld.Dt, w.Runtime.Time.Time, 9);
         Assert.False(w.Runtime.Time.IsSuspended);
     }
+
+    [Fact]
+    public void A_sound_played_while_suspended_waits_at_its_start_and_plays_when_the_suspension_ends()
+    {
+        var x = Build();
+        var w = x.W;
+        x.Music.Stop();
+        w.Runtime.Suspend();
+        x.Music.Play(); // a scene loading behind the ad starts its music
+        w.Step(30);
+        Assert.False(x.Music.IsPlaying);
+        Assert.Equal(0, x.Music.Position);
+        w.Runtime.Resume();
+        Assert.True(x.Music.IsPlaying);
+        w.Step(6);
+        Assert.Equal(6 * TestWorld.Dt, x.Music.Position, 9);
+    }
 }

@@ -15,7 +15,8 @@ internal sealed unsafe class AudioOutput : IDisposable
         public AudioClip Clip = null!;
         public R.Sound Sound;
         public int Generation = int.MinValue;
-        public int PlayCount = -1;
+        /// <summary>The source's play that the alias last started, or -1; only a started play can pause or resume.</summary>
+        public int Started = -1;
         public bool Paused;
         public float Volume = -1;
         public long LastSeen;
@@ -60,13 +61,27 @@ internal sealed unsafe class AudioOutput : IDisposable
             if (src.Generation != voice.Generation)
             {
                 voice.Generation = src.Generation;
-                // The same play going on after a pause resumes; a new play restarts.
-                if (src.IsPlaying && voice.Paused && src.PlayCount == voice.PlayCount) R.Raylib.ResumeSound(voice.Sound);
-                else if (src.IsPlaying) R.Raylib.PlaySound(voice.Sound);
-                else if (src.IsPaused) R.Raylib.PauseSound(voice.Sound);
-                else R.Raylib.StopSound(voice.Sound);
-                voice.Paused = src.IsPaused;
-                voice.PlayCount = src.PlayCount;
+                // The same play going on after a pause resumes; a new play restarts. A play held back while the
+                // app was suspended has not started yet: it is paused at its start, and starts when it goes on.
+                if (src.IsPlaying)
+                {
+                    if (voice.Paused && voice.Started == src.PlayCount) R.Raylib.ResumeSound(voice.Sound);
+                    else R.Raylib.PlaySound(voice.Sound);
+                    voice.Started = src.PlayCount;
+                    voice.Paused = false;
+                }
+                else if (src.IsPaused)
+                {
+                    if (voice.Started == src.PlayCount) R.Raylib.PauseSound(voice.Sound);
+                    else R.Raylib.StopSound(voice.Sound);
+                    voice.Paused = voice.Started == src.PlayCount;
+                }
+                else
+                {
+                    R.Raylib.StopSound(voice.Sound);
+                    voice.Started = -1;
+                    voice.Paused = false;
+                }
             }
             else if (src.IsPlaying && src.Loop && !R.Raylib.IsSoundPlaying(voice.Sound))
                 R.Raylib.PlaySound(voice.Sound);

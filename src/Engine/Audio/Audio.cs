@@ -52,11 +52,15 @@ public sealed class AudioSource : Behaviour
         }
         if (Clip is null) return;
         Position = 0;
-        IsPlaying = true;
-        IsPaused = false;
         PlayCount++;
         Generation++;
-        GameObject.Runtime?.Audio.Register(this);
+        var audio = GameObject.Runtime?.Audio;
+        audio?.Register(this);
+        // A sound started while the app is suspended (a scene loading behind a full-screen ad) waits for it to end.
+        var held = audio is { IsSuspended: true };
+        IsPlaying = !held;
+        IsPaused = held;
+        if (held) audio!.HoldUntilResumed(this);
     }
 
     public void Stop()
@@ -147,9 +151,18 @@ public sealed class AudioSystem
 
     private readonly List<AudioSource> _suspended = new();
 
+    /// <summary>True while the app is suspended: every source is paused, and a source played meanwhile waits.</summary>
+    public bool IsSuspended { get; private set; }
+
+    internal void HoldUntilResumed(AudioSource source)
+    {
+        if (!_suspended.Contains(source)) _suspended.Add(source);
+    }
+
     /// <summary>Pauses every playing source, remembering them for <see cref="ResumeAfterSuspension"/>.</summary>
     internal void PauseForSuspension()
     {
+        IsSuspended = true;
         _suspended.Clear();
         foreach (var s in _sources)
         {
@@ -162,6 +175,7 @@ public sealed class AudioSystem
     /// <summary>Sources still paused as the suspension left them go on; ones played, stopped or destroyed meanwhile are left alone.</summary>
     internal void ResumeAfterSuspension()
     {
+        IsSuspended = false;
         foreach (var s in _suspended)
             if (!s.IsDestroyed && s.GameObject.ActiveInHierarchy) s.Unpause();
         _suspended.Clear();

@@ -207,6 +207,38 @@ public sealed class LevelSelectionTests
         Assert.Equal(SceneNames.Level(5), rig.Runtime.Scenes.PendingSceneName);
     }
 
+    [Fact]
+    public void Level_one_and_its_music_stand_still_behind_the_level_selection_ad_and_its_intro_plays_once_the_ad_is_closed()
+    {
+        var rig = new AdTestRig(new MemoryStoreBackend(Seed((PrefKeys.ConsentValue, 2), (PrefKeys.LevelsUnlocked, 5))));
+        rig.Start();
+        rig.LetLoadsFinish();
+        rig.Runtime.Scenes.LoadScene(SceneNames.LevelSelection);
+        rig.Host.Step(2);
+        rig.Runtime.FindScript<LevelSelectionScript>()!.LevelButtonClick(1);
+        Assert.True(rig.Sdk.Overlays.AnyOpen);
+        rig.Host.Step(2); // the level is built behind the ad
+        Assert.Equal(SceneNames.Level(1), rig.Runtime.Scenes.ActiveSceneName);
+        var prisoner = rig.Runtime.FindIncludingInactive("Prisoner1")!;
+        var music = rig.Runtime.FindIncludingInactive("GamePlaySound")!.GetComponent<AudioSource>()!;
+        var at = prisoner.Transform.Position;
+        var time = rig.Runtime.Time.Time;
+
+        rig.Seconds(12); // longer than the whole intro walk
+        Assert.True(rig.Sdk.Overlays.AnyOpen);
+        Assert.Equal(at, prisoner.Transform.Position);
+        Assert.Equal(time, rig.Runtime.Time.Time);
+        Assert.False(music.IsPlaying);
+        Assert.Null(rig.Runtime.Find("ObjectiveDialog"));
+
+        rig.CloseOpenAds();
+        Assert.True(music.IsPlaying);
+        Assert.Equal(0, music.Position, 1);
+        rig.Seconds(1);
+        Assert.NotEqual(at, prisoner.Transform.Position);
+        Assert.True(rig.Host.RunUntil(() => rig.Runtime.Find("ObjectiveDialog") is not null, 60 * 30), "the intro never ended");
+    }
+
     [Theory]
     [InlineData(1, 2)]
     [InlineData(1, 13)]
