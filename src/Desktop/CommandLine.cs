@@ -20,6 +20,10 @@ public sealed record DesktopOptions
     public bool NoAds { get; init; }
     public bool Dump { get; init; }
     public bool Help { get; init; }
+    /// <summary>Where the consent gate downloads its notice from, instead of the studio's address (testing).</summary>
+    public string? NoticeUrl { get; init; }
+    /// <summary>A screen or dialog to bring up after start, for screenshots.</summary>
+    public string? Stage { get; init; }
 
     /// <summary>Measure frame costs instead of playing; <see cref="BenchScenes"/> null means the default list.</summary>
     public bool Bench { get; init; }
@@ -65,6 +69,11 @@ public static class CommandLine
           --height H         window height in pixels (default 720)
           --no-ads           no ad ever loads
           --dump             before quitting, print the active scene, the texts on screen and the saved values
+          --notice-url URL   download the consent notice from this http(s) address (testing, e.g. a local server)
+          --stage NAME       bring up a dialog after start, for screenshots: rate-us, exit, locked-dog, play (answer the
+                             objective dialog), pause, complete,
+                             failed, found-item, defuse (the objective dialog shows on its own in a level),
+                             or banner:SCENE (from the menu, once its banner is up, go on to SCENE)
           --bench [SCENES]   measure frame times of the scenes (comma-separated; default: the menus and
                              all levels in play) in an uncapped window and print one line each;
                              with --headless, measure how fast the simulation runs
@@ -152,6 +161,17 @@ public static class CommandLine
                     if (value.Length == 0) return Fail("--data-dir needs a folder");
                     o = o with { DataDir = value };
                     break;
+                case "--notice-url":
+                    // Only a web address: the gate must never read a local file or another scheme.
+                    if (!Uri.TryCreate(value, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+                        return Fail($"--notice-url needs an http:// or https:// address, not '{value}'");
+                    o = o with { NoticeUrl = uri.AbsoluteUri };
+                    break;
+                case "--stage":
+                    if (Array.IndexOf(Stages, value) < 0 && !(value.StartsWith(BannerStage, StringComparison.Ordinal) && value.Length > BannerStage.Length))
+                        return Fail($"--stage needs one of {string.Join(", ", Stages)} or {BannerStage}SCENE, not '{value}'");
+                    o = o with { Stage = value };
+                    break;
                 case "--width":
                     if (!TryPositiveInt(value, DesktopOptions.MaxWindowSide, out var w)) return Fail($"--width needs a pixel count from 1 to {DesktopOptions.MaxWindowSide}, not '{value}'");
                     o = o with { Width = w };
@@ -175,7 +195,12 @@ public static class CommandLine
     private static ParseResult Fail(string message) => new(null, message);
 
     private static readonly string[] Flags = { "--headless", "--log", "--fullscreen", "--no-ads", "--dump", "--help" };
-    private static readonly string[] Valued = { "--scene", "--level", "--frames", "--seconds", "--screenshot", "--data-dir", "--width", "--height" };
+    private static readonly string[] Valued = { "--scene", "--level", "--frames", "--seconds", "--screenshot", "--data-dir", "--width", "--height", "--notice-url", "--stage" };
+
+    /// <summary>"banner:SCENE": once the menu's banner is up, go on to SCENE, as a player would with the banner kept.</summary>
+    public const string BannerStage = "banner:";
+
+    public static readonly string[] Stages = { "rate-us", "exit", "locked-dog", "play", "pause", "complete", "failed", "found-item", "defuse" };
 
     private static bool IsKnown(string name) => name == "--bench" || Array.IndexOf(Flags, name) >= 0 || Array.IndexOf(Valued, name) >= 0;
     private static bool TakesValue(string name) => Array.IndexOf(Valued, name) >= 0;
@@ -191,6 +216,8 @@ public static class CommandLine
         "--seconds" => "S",
         "--width" => "W",
         "--height" => "H",
+        "--notice-url" => "URL",
+        "--stage" => "NAME",
         _ => "N",
     };
 

@@ -108,8 +108,9 @@ public static class DesktopApp
         var runtime = new GameRuntime(new FileStoreBackend(dataDir), log);
         runtime.Platform.ScreenWidth = o.WindowWidth;
         runtime.Platform.ScreenHeight = o.WindowHeight;
-        GameSetup.Configure(runtime, new GameOptions { DataDir = dataDir, NoAds = o.NoAds, Headless = o.Headless });
+        GameSetup.Configure(runtime, new GameOptions { DataDir = dataDir, NoAds = o.NoAds, Headless = o.Headless, NoticeUrl = o.NoticeUrl });
         hooks?.AfterSetup?.Invoke(runtime);
+        if (o.Stage is not null) ScreenStage.Add(runtime, o.Stage);
         var driver = hooks?.DriverFor?.Invoke(runtime);
 
         if (runtime.Scenes.BuildList.Count == 0)

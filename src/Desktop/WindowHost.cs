@@ -50,12 +50,10 @@ internal static unsafe class WindowHost
             R.Raylib.SetExitKey(R.KeyboardKey.Null);
             R.Raylib.SetTargetFPS(targetFps);
             R.Raylib.SetWindowMinSize(320, 180);
-            if (o.Fullscreen)
-            {
-                var monitor = R.Raylib.GetCurrentMonitor();
-                R.Raylib.SetWindowSize(R.Raylib.GetMonitorWidth(monitor), R.Raylib.GetMonitorHeight(monitor));
-                R.Raylib.ToggleFullscreen();
-            }
+            // --fullscreen wins for this run; otherwise the player's setting decides, now and whenever it changes.
+            if (o.Fullscreen) runtime.Platform.Fullscreen = true;
+            var shownFullscreen = false;
+            FollowFullscreen(runtime, ref shownFullscreen, o.WindowWidth, o.WindowHeight);
             UpdateScreen(runtime);
 
             cache = new GpuCache(runtime.Log);
@@ -97,6 +95,7 @@ internal static unsafe class WindowHost
                         R.Raylib.SetTargetFPS(targetFps = runtime.Time.TargetFrameRate);
                     frames++;
                     audio.Update();
+                    FollowFullscreen(runtime, ref shownFullscreen, o.WindowWidth, o.WindowHeight);
                 }
                 var final = closing || runtime.QuitRequested || limit.Reached(frames, runtime.Time.RealTime);
 
@@ -186,6 +185,26 @@ internal static unsafe class WindowHost
             case R.TraceLogLevel.Fatal: log.EngineError(message); break;
             case R.TraceLogLevel.Info: log.EngineInfo(message); break;
         }
+    }
+
+    /// <summary>Switches the window to or from full screen when the game's wish changed; back in a window it gets its size again.</summary>
+    private static void FollowFullscreen(GameRuntime runtime, ref bool shown, int windowWidth, int windowHeight)
+    {
+        var want = runtime.Platform.Fullscreen;
+        if (want == shown) return;
+        shown = want;
+        if (want)
+        {
+            var monitor = R.Raylib.GetCurrentMonitor();
+            R.Raylib.SetWindowSize(R.Raylib.GetMonitorWidth(monitor), R.Raylib.GetMonitorHeight(monitor));
+            if (!R.Raylib.IsWindowFullscreen()) R.Raylib.ToggleFullscreen();
+        }
+        else
+        {
+            if (R.Raylib.IsWindowFullscreen()) R.Raylib.ToggleFullscreen();
+            R.Raylib.SetWindowSize(windowWidth, windowHeight);
+        }
+        runtime.Log.EngineInfo(want ? "Window: full screen" : "Window: in a window");
     }
 }
 

@@ -11,4 +11,7 @@ public sealed class GameOptions
 
     /// <summary>No window: nothing is drawn, no sound plays.</summary>
     public bool Headless { get; set; }
+
+    /// <summary>Where the consent gate downloads its notice from, instead of the studio's address; null for the studio's.</summary>
+    public string? NoticeUrl { get; set; }
 }

@@ -1,4 +1,6 @@
 using System.Text;
+using DogPatrol.Desktop.Text;
+using DogPatrol.Engine;
 
 namespace DogPatrol.Desktop.Tests;
 
@@ -141,5 +143,77 @@ public class FontCoverageTests
         public BigEndian Bytes(BigEndian other) { bytes.AddRange(other.bytes); return this; }
         public void PatchU16(int at, int v) { bytes[at] = (byte)(v >> 8); bytes[at + 1] = (byte)v; }
         public byte[] ToArray() => bytes.ToArray();
+    }
+}
+
+/// <summary>What layout reads from the committed font file, and what a downloaded notice needs from it.</summary>
+public class FontMetricsTests
+{
+    private static readonly Lazy<OpenTypeMetrics> Font = new(() => OpenTypeMetrics.Read(File.ReadAllBytes(RepoFile("assets/fonts/game-font.otf"))));
+
+    private static string RepoFile(string relative)
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "DogPatrol.sln"))) return Path.Combine(dir.FullName, relative);
+        throw new InvalidOperationException("DogPatrol.sln not found");
+    }
+
+    [Fact]
+    public void A_long_downloaded_notice_of_common_hanzi_has_a_glyph_for_every_character()
+    {
+        // As the consent gate receives it from a server: byte-order mark, CR LF line ends.
+        var raw = new UTF8Encoding(false).GetString(File.ReadAllBytes(RepoFile("tools/test-notice.txt")));
+        Assert.StartsWith("\uFEFF", raw, StringComparison.Ordinal);
+        var shown = DogPatrol.Game.Services.Consent.NormaliseNotice(raw);
+        var cps = TextLayout.ToCodepoints(shown).Where(c => c != '\n').ToList();
+        var hanzi = cps.Where(c => c is >= 0x4E00 and <= 0x9FFF).Distinct().Count();
+        Assert.True(hanzi >= 600, $"the notice holds {hanzi} distinct hanzi");
+        var boxes = cps.Where(c => !Font.Value.Has(c)).Distinct().ToList();
+        Assert.True(boxes.Count == 0, "drawn as boxes: " + string.Join(" ", boxes.Select(c => $"U+{c:X4}")));
+    }
+
+    [Fact]
+    public void Every_GB2312_character_and_the_full_width_punctuation_are_in_the_font()
+    {
+        System.Text.Encoding.RegisterProvider(System.Text.CodePagesEncodingProvider.Instance);
+        var gb = System.Text.Encoding.GetEncoding("gb2312");
+        var missing = new List<int>();
+        var hanzi = 0;
+        for (var row = 16; row <= 87; row++)
+            for (var cell = 1; cell <= 94; cell++)
+            {
+                // GB 2312 stops after the 89th cell of row 55; the code page decodes a few more there.
+                if (row == 55 && cell > 89) continue;
+                var s = gb.GetString(new[] { (byte)(0xA0 + row), (byte)(0xA0 + cell) });
+                if (s.Length != 1 || s[0] is '?' or '\uFFFD') continue;
+                hanzi++;
+                if (!Font.Value.Has(s[0])) missing.Add(s[0]);
+            }
+        Assert.Equal(6763, hanzi);
+        foreach (var c in "，。！？：；、（）《》【】「」『』“”‘’…—～·　％＋－＝＠＃￥")
+            if (!Font.Value.Has(c)) missing.Add(c);
+        for (var c = 0x20; c <= 0x7E; c++) if (!Font.Value.Has(c)) missing.Add(c);
+        Assert.True(missing.Count == 0, "missing: " + string.Join(" ", missing.Select(c => $"U+{c:X4}")));
+    }
+
+    [Theory]
+    [InlineData("警犬巡逻，。！", 1.0f, 1.0f)]
+    [InlineData("WMm", 0.7f, 0.95f)]
+    [InlineData("il.", 0.15f, 0.35f)]
+    [InlineData("0123456789", 0.45f, 0.65f)]
+    public void Advances_come_from_the_font_file_in_ems(string chars, float min, float max)
+    {
+        // Chinese is one em wide; Latin is proportional, so a measured table would wrap text wrongly.
+        foreach (var c in chars) Assert.InRange(Font.Value.AdvanceEm(c)!.Value, min, max);
+    }
+
+    [Fact]
+    public void The_line_is_about_one_and_a_half_ems_and_a_character_outside_the_font_has_no_advance()
+    {
+        // Rasterisers size a line, not an em: drawing at the style's size must scale by this.
+        Assert.InRange(Font.Value.LineHeightPerEm, 1.3f, 1.6f);
+        Assert.InRange(Font.Value.EmTop / (float)Font.Value.UnitsPerEm, 0.8f, 0.95f);
+        Assert.Null(Font.Value.AdvanceEm(0x1F600));
+        Assert.False(Font.Value.Has(0xFEFF));
     }
 }

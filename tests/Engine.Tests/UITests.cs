@@ -220,4 +220,75 @@ public class UITests
         Assert.True(w.Host.Tap("Play"));
         Assert.Equal(1, w.J.Count("menu.Ping"));
     }
+
+    /// <summary>A menu with Play and Quit, and a hidden dialog over it (a dimmer holding Yes, its main button, and No).</summary>
+    private static (TestWorld W, GameObject Dialog) WithDialog()
+    {
+        GameObject dialog = null!;
+        var w = TestWorld.With((s, j) =>
+        {
+            var m = s.CreateObject("Menu").AddRec(j, "menu");
+            var canvas = s.CreateObject("Canvas");
+            canvas.AddComponent<Canvas>();
+            Button(canvas, "Play", Vector2.Zero).Bind(m, nameof(Rec.Ping));
+            Button(canvas, "Quit", new Vector2(0, 150)).Bind(m, nameof(Rec.Pick), 3);
+            dialog = canvas.CreateChild("Dialog").Inactive();
+            dialog.AddComponent<UIRect>().Stretch();
+            dialog.AddComponent<UIImage>();
+            Button(dialog, "No", new Vector2(-220, 0)).Bind(m, nameof(Rec.Pick), 0);
+            var yes = Button(dialog, "Yes", new Vector2(220, 0));
+            yes.Bind(m, nameof(Rec.Pick), 1);
+            yes.IsDefault = true;
+        });
+        w.Step();
+        w.J.Clear();
+        return (w, dialog);
+    }
+
+    [Fact]
+    public void A_dialog_opens_with_the_focus_on_its_main_button_and_enter_answers_it()
+    {
+        var (w, dialog) = WithDialog();
+        Press(w, Key.Down); // the player was on the menu
+        Assert.Same(w.Get<UIButton>("Play"), w.Runtime.UI.Focused);
+        dialog.SetActive(true);
+        Press(w, Key.Enter);
+        Assert.Equal(1, w.J.Count("menu.Pick1"));
+        Assert.Equal(0, w.J.Count("menu.Ping"));
+        Press(w, Key.Left); // the focus still moves within the dialog
+        Press(w, Key.Enter);
+        Assert.Equal(1, w.J.Count("menu.Pick0"));
+    }
+
+    [Fact]
+    public void A_main_button_shown_again_takes_the_focus_again_and_one_taken_away_gives_it_up()
+    {
+        var (w, dialog) = WithDialog();
+        dialog.SetActive(true);
+        w.Step();
+        Press(w, Key.Left);
+        Assert.Same(w.Get<UIButton>("No"), w.Runtime.UI.Focused);
+        dialog.SetActive(false);
+        w.Step();
+        Assert.Null(w.Runtime.UI.Focused);
+        dialog.SetActive(true);
+        w.Step();
+        Assert.Same(w.Get<UIButton>("Yes"), w.Runtime.UI.Focused);
+    }
+
+    [Fact]
+    public void Keys_of_an_unfocusable_control_work_but_arrows_never_walk_onto_it()
+    {
+        var (w, _) = WithDialog();
+        foreach (var name in new[] { "Play", "Quit" }) w.Get<UIButton>(name).Focusable = false;
+        var quit = w.Get<UIButton>("Quit");
+        quit.Shortcut = Key.P;
+        quit.AlternateShortcut = Key.Escape;
+        foreach (var key in new[] { Key.Down, Key.Up, Key.Tab, Key.Enter }) Press(w, key);
+        Assert.Null(w.Runtime.UI.Focused);
+        Assert.DoesNotContain(w.J.Lines, l => l.StartsWith("menu.P", StringComparison.Ordinal));
+        Press(w, Key.P);
+        Press(w, Key.Escape);
+        Assert.Equal(2, w.J.Count("menu.Pick3"));
+    }
 }

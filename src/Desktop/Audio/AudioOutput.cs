@@ -44,7 +44,6 @@ internal sealed unsafe class AudioOutput : IDisposable
         _frame++;
         var audio = _runtime.Audio;
         var sources = audio.Sources;
-        var master = Math.Clamp(audio.MasterVolume, 0, 1);
         for (var i = 0; i < sources.Count; i++)
         {
             var src = sources[i];
@@ -52,7 +51,7 @@ internal sealed unsafe class AudioOutput : IDisposable
             var voice = GetVoice(src);
             if (voice is null) continue;
             voice.LastSeen = _frame;
-            var volume = src.Volume * master;
+            var volume = audio.OutputVolume(src);
             if (volume != voice.Volume)
             {
                 R.Raylib.SetSoundVolume(voice.Sound, volume);

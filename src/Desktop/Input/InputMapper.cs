@@ -111,6 +111,8 @@ internal sealed class InputMapper
     private static bool GamepadKey(Key key) => key switch
     {
         Key.Space => R.Raylib.IsGamepadButtonDown(0, R.GamepadButton.RightFaceDown),
+        // South also answers the focused button; while playing no control takes the focus, so it only attacks there.
+        Key.Enter => R.Raylib.IsGamepadButtonDown(0, R.GamepadButton.RightFaceDown),
         Key.J => R.Raylib.IsGamepadButtonDown(0, R.GamepadButton.RightFaceLeft),
         Key.Escape => R.Raylib.IsGamepadButtonDown(0, R.GamepadButton.RightFaceRight),
         Key.P => R.Raylib.IsGamepadButtonDown(0, R.GamepadButton.MiddleRight),
@@ -154,10 +156,11 @@ internal sealed class InputMapper
     private void Scroll(Vector2 mouse, bool mouseDown)
     {
         var wheel = R.Raylib.GetMouseWheelMove();
-        if (wheel != 0 && ScrollViewAt(mouse) is { } view) view.ScrollY -= wheel * WheelStep;
+        if (wheel != 0 && ScrollViewAt(mouse) is { } view) view.ScrollByWheel(wheel, WheelStep);
 
         if (!mouseDown)
         {
+            if (_dragging) _dragView?.SnapToLine();
             _dragView = null;
             _dragging = false;
             return;
@@ -176,23 +179,5 @@ internal sealed class InputMapper
         if (_dragging) _dragView.ScrollY = _dragStartScroll - (mouse.Y - _dragStartY);
     }
 
-    /// <summary>The scroll view holding the topmost element under the point, else any scroll view there.</summary>
-    private UIScrollView? ScrollViewAt(Vector2 point)
-    {
-        var hit = _runtime.UI.HitTest(point);
-        if (hit is not null)
-        {
-            for (var go = hit.GameObject; go is not null; go = go.Parent)
-                if (go.GetComponent<UIScrollView>() is { Enabled: true } owner) return owner;
-            return null;
-        }
-        var items = _runtime.UI.Items;
-        for (var i = items.Count - 1; i >= 0; i--)
-        {
-            var item = items[i];
-            if (!item.Bounds.Contains(point) || !item.Clip.Contains(point)) continue;
-            if (item.Rect.GameObject.GetComponent<UIScrollView>() is { Enabled: true } sv) return sv;
-        }
-        return null;
-    }
+    private UIScrollView? ScrollViewAt(Vector2 point) => _runtime.UI.ScrollViewAt(point);
 }

@@ -12,9 +12,13 @@ namespace DogPatrol.Desktop.Rendering;
 /// </summary>
 internal sealed unsafe class UIRenderer
 {
-    public static readonly R.Color FocusGold = new(0xF5, 0xC5, 0x42, 255);
-    private const float FocusWidth = 3;
-    private const float FocusGap = 3;
+    // The focus ring is white with a dark edge, and the focused button grows a little: gold is already the
+    // permanent border of the main buttons, so it could not say which one Enter presses.
+    public static readonly R.Color FocusRing = new(0xFF, 0xFF, 0xFF, 255);
+    private static readonly R.Color FocusEdge = new(0x0B, 0x12, 0x20, 200);
+    private const float FocusWidth = 4;
+    private const float FocusGap = 4;
+    private const float FocusGrow = 1.05f;
     private const float PressedDrop = 2;
 
     private sealed class TextCache
@@ -66,8 +70,10 @@ internal sealed unsafe class UIRenderer
 
             var button = go.GetComponent<UIButton>();
             var image = go.GetComponent<UIImage>();
+            var focused = button is not null && button.IsActiveAndEnabled && button.HasFocus && keyboard;
+            if (focused) px = Grown(px, FocusGrow);
             if (image is { Enabled: true }) DrawImage(image, button, px, scale);
-            if (button is not null && button.IsActiveAndEnabled && button.HasFocus && keyboard) DrawFocus(px, image, scale);
+            if (focused) DrawFocus(px, image, scale);
             var text = go.GetComponent<UIText>();
             if (text is { Enabled: true } && !string.IsNullOrEmpty(text.Text)) DrawText(text, item.Bounds, scale, drop);
         }
@@ -153,6 +159,13 @@ internal sealed unsafe class UIRenderer
     private static Engine.Color Multiply(Engine.Color a, Engine.Color b) =>
         new((byte)(a.R * b.R / 255), (byte)(a.G * b.G / 255), (byte)(a.B * b.B / 255), (byte)(a.A * b.A / 255));
 
+    private static Rect Grown(Rect r, float factor)
+    {
+        var w = r.Width * factor;
+        var h = r.Height * factor;
+        return new Rect(r.X - (w - r.Width) / 2, r.Y - (h - r.Height) / 2, w, h);
+    }
+
     private static void DrawFocus(Rect px, UIImage? image, float scale)
     {
         var rect = ToRect(px);
@@ -162,10 +175,13 @@ internal sealed unsafe class UIRenderer
         {
             var c = new Vector2(rect.X + rect.Width / 2, rect.Y + rect.Height / 2);
             var r = MathF.Min(rect.Width, rect.Height) / 2 + FocusGap;
-            R.Raylib.DrawRing(c, r, r + FocusWidth, 0, 360, 48, FocusGold);
+            R.Raylib.DrawRing(c, r + FocusWidth, r + FocusWidth + 2, 0, 360, 48, FocusEdge);
+            R.Raylib.DrawRing(c, r, r + FocusWidth, 0, 360, 48, FocusRing);
             return;
         }
-        R.Raylib.DrawRectangleRoundedLinesEx(outer, Roundness(outer, radius), 0, FocusWidth, FocusGold);
+        var edge = Inset(outer, -FocusWidth);
+        R.Raylib.DrawRectangleRoundedLinesEx(edge, Roundness(edge, radius + FocusWidth), 0, 2, FocusEdge);
+        R.Raylib.DrawRectangleRoundedLinesEx(outer, Roundness(outer, radius), 0, FocusWidth, FocusRing);
     }
 
     private static void FillRounded(R.Rectangle rect, float radius, R.Color color)

@@ -29,6 +29,9 @@ public sealed class AudioSource : Behaviour
     public bool PlayOnAwake { get; set; }
     public float Volume { get => _volume; set => _volume = Math.Clamp(value, 0, 1); }
 
+    /// <summary>Background music, which the player's music volume governs; every other source is a sound.</summary>
+    public bool IsMusic { get; set; }
+
     public bool IsPlaying { get; private set; }
     public bool IsPaused { get; private set; }
     /// <summary>Seconds into the clip.</summary>
@@ -118,6 +121,14 @@ public sealed class AudioSystem
 
     /// <summary>Master volume 0..1 applied by the output.</summary>
     public float MasterVolume { get; set; } = 1;
+
+    /// <summary>The player's volumes 0..1 for music and for every other sound, applied by the output on top of the master.</summary>
+    public float MusicVolume { get; set; } = 1;
+    public float SoundVolume { get; set; } = 1;
+
+    /// <summary>What the output plays the source at: its own volume times the master and its kind's volume.</summary>
+    public float OutputVolume(AudioSource source) =>
+        source.Volume * Math.Clamp(MasterVolume, 0, 1) * Math.Clamp(source.IsMusic ? MusicVolume : SoundVolume, 0, 1);
 
     internal void Register(AudioSource source)
     {

@@ -55,6 +55,9 @@ public sealed class PlatformServices
     public string PackageId { get; set; } = "com.pawprint.dogpatrol";
     public string ProductName { get; set; } = "警犬巡逻";
 
+    /// <summary>Whether the window should fill the screen; the desktop host follows changes at the next frame.</summary>
+    public bool Fullscreen { get; set; }
+
     public int ScreenWidth { get; set; } = 1280;
     public int ScreenHeight { get; set; } = 720;
     public float Dpi { get; set; } = 96;

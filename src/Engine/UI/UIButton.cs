@@ -33,11 +33,27 @@ public sealed class UIButton : Behaviour
     /// <summary>A key that presses the button while it could be pressed by a touch (shown, not covered by a dialog).</summary>
     public Key? Shortcut { get; set; }
 
-    // The kit sets these from the runtime's style; a bare button shows the engine's greys.
-    public Color NormalColor { get; set; } = UIStyle.Neutral.ButtonColor;
-    public Color HoverColor { get; set; } = UIStyle.Neutral.ButtonHoverColor;
-    public Color PressedColor { get; set; } = UIStyle.Neutral.ButtonPressedColor;
-    public Color DisabledColor { get; set; } = UIStyle.Neutral.DisabledColor;
+    /// <summary>A second key doing the same (P and the back key both pause).</summary>
+    public Key? AlternateShortcut { get; set; }
+
+    /// <summary>The main button of its dialog or screen: it takes the keyboard focus when it comes up, so Enter answers it.</summary>
+    public bool IsDefault { get; set; }
+
+    /// <summary>
+    /// False for controls worked by their own keys while playing (pause, jump, attack): the arrow keys steer the
+    /// dog there, and must not walk the focus onto them.
+    /// </summary>
+    public bool Focusable { get; set; } = true;
+
+    public bool Answers(Key key) => Shortcut == key || AlternateShortcut == key;
+
+    // Unless set, a button wears the colours of its runtime's style.
+    private Color? _normal, _hover, _pressed, _disabled;
+    private UIStyle Style => GameObject?.Runtime?.UI.Style ?? UIStyle.Neutral;
+    public Color NormalColor { get => _normal ?? Style.ButtonColor; set => _normal = value; }
+    public Color HoverColor { get => _hover ?? Style.ButtonHoverColor; set => _hover = value; }
+    public Color PressedColor { get => _pressed ?? Style.ButtonPressedColor; set => _pressed = value; }
+    public Color DisabledColor { get => _disabled ?? Style.DisabledColor; set => _disabled = value; }
 
     public bool IsHovered { get; internal set; }
     public bool IsPressed { get; internal set; }

@@ -110,15 +110,16 @@ public static class UIKit
     }
 
     /// <summary>A title bar across the top of a panel, inside its border, square where it meets the body.</summary>
-    public static UIText TitleBar(GameObject panel, string title, float panelWidth, float height = 72, Color? textColor = null)
+    public static UIText TitleBar(GameObject panel, string title, float panelWidth, float height = 72, Color? textColor = null, Color? barColor = null)
     {
         var s = StyleOf(panel);
+        var fill = barColor ?? s.TitleBarColor;
         var inset = s.PanelBorderWidth;
         var width = panelWidth - 2 * inset;
         var bar = Element(panel, "TitleBar", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(width, height), new Vector2(0, inset));
-        Image(bar, s.TitleBarColor, MathF.Max(0, s.PanelRadius - inset));
+        Image(bar, fill, MathF.Max(0, s.PanelRadius - inset));
         var square = Element(bar, "Square", new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(width, MathF.Min(height / 2, s.PanelRadius + 4)));
-        Image(square, s.TitleBarColor);
+        Image(square, fill);
         return FillText(bar, "Title", title, s.HeadingSize, 6, TextAlign.Center, TextVAlign.Middle, textColor ?? s.TitleTextColor);
     }
 
@@ -166,7 +167,6 @@ public static class UIKit
         var s = StyleOf(go);
         Image(go, s.ButtonColor, s.ButtonRadius, raycast: true);
         var b = go.AddComponent<UIButton>();
-        StyleButton(b, s.ButtonColor);
         FillText(go, "Text", label, s.ButtonSize, 4, TextAlign.Center, TextVAlign.Middle, s.TitleTextColor);
         return b;
     }
@@ -179,15 +179,12 @@ public static class UIKit
         return b;
     }
 
-    /// <summary>State colours for a button: the style's own for its button colour, else lighter and darker shades of the given one.</summary>
+    /// <summary>Gives a button its own colour, with lighter and darker shades of it for hover and press.</summary>
     public static void StyleButton(UIButton button, Color normal)
     {
-        var s = StyleOf(button.GameObject);
         button.NormalColor = normal;
-        var own = normal == s.ButtonColor;
-        button.HoverColor = own ? s.ButtonHoverColor : Color.Lerp(normal, Color.White, 0.18f);
-        button.PressedColor = own ? s.ButtonPressedColor : normal.Scaled(0.75f);
-        button.DisabledColor = s.DisabledColor;
+        button.HoverColor = Color.Lerp(normal, Color.White, 0.18f);
+        button.PressedColor = normal.Scaled(0.75f);
     }
 
     /// <summary>The text of a button made by the kit.</summary>

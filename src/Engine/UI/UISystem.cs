@@ -18,7 +18,10 @@ public sealed class UISystem
     private readonly List<UIDrawItem> _items = new();
     private readonly List<Canvas> _canvases = new();
     private readonly Dictionary<int, UIButton> _pressed = new();
+    private readonly List<UIButton> _reachable = new();
     private readonly List<UIButton> _focusable = new();
+    private List<UIButton> _defaultsShown = new();
+    private List<UIButton> _defaultsBefore = new();
     private static readonly Comparison<Canvas> BySortOrder = static (a, b) => a.SortOrder.CompareTo(b.SortOrder);
 
     internal UISystem(GameRuntime runtime) => _runtime = runtime;
@@ -125,6 +128,25 @@ public sealed class UISystem
         return null;
     }
 
+    /// <summary>
+    /// The scroll view a wheel or drag at the point moves: one drawn over the topmost element taking input there
+    /// (a notice's text over its panel), else the one holding that element, else any scroll view there.
+    /// </summary>
+    public UIScrollView? ScrollViewAt(Vector2 point)
+    {
+        var hit = HitTest(point);
+        for (var i = _items.Count - 1; i >= 0; i--)
+        {
+            var item = _items[i];
+            if (hit is not null && ReferenceEquals(item.Rect, hit)) break;
+            if (!item.Bounds.Contains(point) || !item.Clip.Contains(point)) continue;
+            if (item.Rect.GameObject.GetComponent<UIScrollView>() is { Enabled: true } above) return above;
+        }
+        for (var go = hit?.GameObject; go is not null; go = go.Parent)
+            if (go.GetComponent<UIScrollView>() is { Enabled: true } owner) return owner;
+        return null;
+    }
+
     /// <summary>The button a touch at the point would press: the hit element's own button or its nearest button ancestor.</summary>
     public UIButton? ButtonAt(Vector2 point)
     {
@@ -205,18 +227,27 @@ public sealed class UISystem
 
     private void ProcessFocus(InputState input)
     {
+        _reachable.Clear();
+        CollectFocusable(_reachable);
         _focusable.Clear();
-        CollectFocusable(_focusable);
+        for (var i = 0; i < _reachable.Count; i++)
+            if (_reachable[i].Focusable) _focusable.Add(_reachable[i]);
         if (Focused is not null && !_focusable.Contains(Focused)) SetFocus(null);
-        if (_focusable.Count == 0) return;
+        FocusNewDefault();
+        if (_reachable.Count == 0) return;
 
-        for (var i = 0; i < _focusable.Count; i++)
+        for (var i = 0; i < _reachable.Count; i++)
         {
-            if (_focusable[i].Shortcut is not Key key || !input.GetKeyDown(key)) continue;
+            var b = _reachable[i];
+            Key key;
+            if (b.Shortcut is Key k1 && input.GetKeyDown(k1)) key = k1;
+            else if (b.AlternateShortcut is Key k2 && input.GetKeyDown(k2)) key = k2;
+            else continue;
             input.ConsumeKeyDown(key);
-            _focusable[i].Click();
+            b.Click();
             return;
         }
+        if (_focusable.Count == 0) return;
 
         Vector2 dir = default;
         if (input.GetKeyDown(Key.Up)) dir = new Vector2(0, -1);
@@ -239,6 +270,27 @@ public sealed class UISystem
         {
             if (Focused is not null) { input.ConsumeKeyDown(Key.Enter); Focused.Click(); }
         }
+    }
+
+    /// <summary>
+    /// A main button that has just come up (its dialog opened) takes the focus; with no focus at all, the topmost
+    /// main button on show has it. Later in drawing order means on top, so the newest dialog wins.
+    /// </summary>
+    private void FocusNewDefault()
+    {
+        (_defaultsBefore, _defaultsShown) = (_defaultsShown, _defaultsBefore);
+        _defaultsShown.Clear();
+        UIButton? appeared = null, top = null;
+        for (var i = 0; i < _focusable.Count; i++)
+        {
+            var b = _focusable[i];
+            if (!b.IsDefault) continue;
+            _defaultsShown.Add(b);
+            top = b;
+            if (!_defaultsBefore.Contains(b)) appeared = b;
+        }
+        if (appeared is not null) SetFocus(appeared);
+        else if (Focused is null && top is not null) SetFocus(top);
     }
 
     private UIButton? Nearest(UIButton from, Vector2 dir)

@@ -117,10 +117,19 @@ public static class DogModel
         .SkinBox(new Vector3(0.085f, 0.45f, 0.14f), new Vector3(0.075f, 0.17f, 0.05f), Ear, new Vector3(0, 0, -12))
         .Build();
 
-    private static Mesh TailMesh(Texture? bake = null) => new PartMesh("DogTail", SkinWidth, bake)
-        .SkinBox(new Vector3(0, -0.1f, -0.18f), new Vector3(0.07f, 0.07f, 0.42f), Tail, new Vector3(35, 0, 0))
-        .SkinBox(new Vector3(0, -0.24f, -0.36f), new Vector3(0.06f, 0.06f, 0.1f), Tail, new Vector3(55, 0, 0))
-        .Build();
+    private static readonly Vector3 TailCentre = new(0, -0.1f, -0.18f);
+    private const float TailLength = 0.42f, TailPitch = 35, TipLength = 0.1f, TipPitch = 15, TipOverlap = 0.03f;
+
+    private static Mesh TailMesh(Texture? bake = null)
+    {
+        // The tip starts inside the end of the tail and bends a little from it, so the two never part.
+        var tailEnd = TailCentre + Vector3.Transform(-Vector3.UnitZ, EngineMath.FromEuler(TailPitch, 0, 0)) * (TailLength / 2);
+        var tipCentre = tailEnd + Vector3.Transform(-Vector3.UnitZ, EngineMath.FromEuler(TipPitch, 0, 0)) * (TipLength / 2 - TipOverlap);
+        return new PartMesh("DogTail", SkinWidth, bake)
+            .SkinBox(TailCentre, new Vector3(0.07f, 0.07f, TailLength), Tail, new Vector3(TailPitch, 0, 0))
+            .SkinBox(tipCentre, new Vector3(0.06f, 0.06f, TipLength), Tail, new Vector3(TipPitch, 0, 0))
+            .Build();
+    }
 
     private static Mesh LegMesh(bool front, Texture? bake = null) => new PartMesh(front ? "DogLegFront" : "DogLegBack", SkinWidth, bake)
         .SkinBox(new Vector3(0, -0.18f, 0), new Vector3(front ? 0.09f : 0.11f, 0.38f, front ? 0.1f : 0.13f), Legs, new Vector3(front ? 0 : 6, 0, 0))

@@ -24,6 +24,8 @@ public class DogSelectionScript : Script
     public GameObject? backButton;
     public GameObject? UnlockAllButton;
     public UIText? DialogtText;
+    public UIButton? PickButton;
+    public GameObject? PickPadlock;
     public int s1;
     public int s2;
     public int s3;
@@ -45,6 +47,7 @@ public class DogSelectionScript : Script
         s2 = Store.GetInt(PrefKeys.DogStatus(2), 0);
         s3 = Store.GetInt(PrefKeys.DogStatus(3), 0);
         if (AllUnlocked) SetShown(UnlockAllButton, false);
+        ShowLockState();
 
         Sdk.showBanner(this);
     }
@@ -62,8 +65,23 @@ public class DogSelectionScript : Script
         currentDog += step;
         if (currentDog < 0) currentDog = 2;
         else if (currentDog > 2) currentDog = 0;
-        SetShown(LockedImage, currentDog != 0 && !CheckStatus(currentDog + 1));
         SetShown(Dog(currentDog), true);
+        ShowLockState();
+    }
+
+    private bool ShownDogLocked => currentDog != 0 && !CheckStatus(currentDog + 1);
+
+    /// <summary>The padlock over a locked dog, and 选择 grey with a padlock (it still explains how to unlock).</summary>
+    private void ShowLockState()
+    {
+        var locked = ShownDogLocked;
+        SetShown(LockedImage, locked);
+        SetShown(PickPadlock, locked);
+        if (PickButton is null) return;
+        var style = Runtime.UI.Style;
+        PickButton.NormalColor = locked ? style.DisabledColor : style.ButtonColor;
+        PickButton.HoverColor = locked ? Color.Lerp(style.DisabledColor, Color.White, 0.15f) : style.ButtonHoverColor;
+        PickButton.PressedColor = locked ? style.DisabledColor.Scaled(0.8f) : style.ButtonPressedColor;
     }
 
     public bool CheckStatus(int dogNum) => Store.GetInt(PrefKeys.DogStatus(dogNum), 0) == 1;
@@ -102,9 +120,9 @@ public class DogSelectionScript : Script
         SetShown(leftButton, true);
         SetShown(rightButton, true);
         SetShown(UnlockAllButton, !AllUnlocked);
-        SetShown(LockedImage, true);
         SetShown(backButton, true);
         SetShown(ShowDialog, false);
+        ShowLockState();
     }
 
     public void UnlockAll()
@@ -127,6 +145,8 @@ public class DogSelectionScript : Script
         Store.SetInt(PrefKeys.DogStatus(2), 1);
         Store.SetInt(PrefKeys.DogStatus(3), 1);
         SetShown(UnlockAllButton, false);
+        // The dog on show is free now: no padlock left on it or on 选择.
+        ShowLockState();
     }
 
     /// <summary>Leaves for the main menu without picking; the dog chosen before stays chosen.</summary>

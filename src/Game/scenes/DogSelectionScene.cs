@@ -34,7 +34,7 @@ public static class DogSelectionScene
         selection.Dogs = dogs;
 
         var canvas = UIKit.Canvas(scene);
-        var plate = UIKit.Element(canvas, "TitlePlate", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(420, 78), new Vector2(0, 84));
+        var plate = UIKit.Element(canvas, "TitlePlate", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(420, 78), new Vector2(0, GameStyle.TopRow));
         UIKit.StylePanel(plate).RaycastTarget = false;
         MainMenuScene.TitleBar(plate, "选择警犬", 420, 72);
 
@@ -53,13 +53,18 @@ public static class DogSelectionScene
         pickImage.BorderWidth = 3;
         pick.GameObject.FindChild("Text")!.GetComponent<UIText>()!.FontSize = 34;
         selection.backButton = pick.GameObject;
+        selection.PickButton = pick;
+        // Shown with a grey button while the dog on show is locked.
+        selection.PickPadlock = UIKit.Icon(pick.GameObject, "Padlock", UIShape.Padlock, Color.White, new Vector2(0, 0.5f), new Vector2(0, 0.5f),
+            new Vector2(40, 40), new Vector2(26, -2)).GameObject;
+        selection.PickPadlock.SetActive(false);
 
         selection.UnlockAllButton = UnlockAllButton(canvas, selection);
 
-        var back = UIKit.Button(canvas, "ReturnButton", "返回", new Vector2(0, 0), new Vector2(170, 64));
+        var back = UIKit.Button(canvas, "ReturnButton", "返回", new Vector2(0, 0), new Vector2(140, 64));
         var backRect = back.GameObject.GetComponent<UIRect>()!;
         backRect.Pivot = new Vector2(0, 0);
-        backRect.Offset = new Vector2(28, 24);
+        backRect.Offset = new Vector2(20, GameStyle.TopRow);
         back.Bind(selection, nameof(DogSelectionScript.ReturnButtonClicked));
 
         var (dialog, text) = MessageDialog(scene, selection);
@@ -149,7 +154,7 @@ public static class DogSelectionScene
 
     private static GameObject UnlockAllButton(GameObject canvas, DogSelectionScript selection)
     {
-        var button = UIKit.Button(canvas, "UnlockAllButton", "观看视频解锁全部警犬", new Vector2(1, 1), new Vector2(330, 72));
+        var button = UIKit.Button(canvas, "UnlockAllButton", "观看视频解锁全部警犬", new Vector2(1, 1), new Vector2(380, 72));
         var rect = button.GameObject.GetComponent<UIRect>()!;
         rect.Pivot = new Vector2(1, 1);
         rect.Offset = new Vector2(-30, -86);
@@ -163,8 +168,11 @@ public static class DogSelectionScene
         markImage.Shape = UIShape.Play;
         markImage.Color = GameStyle.Gold;
         markImage.RaycastTarget = false;
-        button.GameObject.FindChild("Text")!.GetComponent<UIRect>()!.Stretch(4);
-        button.GameObject.FindChild("Text")!.GetComponent<UIRect>()!.Offset = new Vector2(20, 0);
+        // The label fills the room right of the mark.
+        var label = button.GameObject.FindChild("Text")!.GetComponent<UIRect>()!;
+        label.Stretch(4);
+        label.Size = new Vector2(-56, -8);
+        label.Offset = new Vector2(24, 0);
         return button.GameObject;
     }
 
@@ -189,6 +197,7 @@ public static class DogSelectionScene
         var ok = UIKit.Button(panel, "OkButton", "确定", new Vector2(0.5f, 1), new Vector2(220, 68), new Vector2(0, -56));
         ok.Bind(selection, nameof(DogSelectionScript.OkButtonClicked));
         ok.Shortcut = Key.Enter;
+        ok.IsDefault = true;
         dialog.SetActive(false);
         return (dialog, text);
     }

@@ -12,11 +12,22 @@ public static class GameStyle
     public const float HudSize = 26;
     public const float SmallSize = 20;
 
+    /// <summary>
+    /// The strip at the top of every screen where the maker's banner may show (up to about 75 canvas units at a
+    /// high pixel density); controls start below it.
+    /// </summary>
+    public const float TopSafeArea = 80;
+
+    /// <summary>Where the first row of top controls starts.</summary>
+    public const float TopRow = TopSafeArea + 12;
+
     public static readonly Color Navy = Color.FromHex("#14213D");
     public static readonly Color BodyText = Color.FromHex("#E8ECF2");
     public static readonly Color Gold = Palette.Gold;
     public static readonly Color StarUnlit = Color.FromHex("#3B4252");
     public static readonly Color Disabled = Color.FromHex("#6B7280");
+    /// <summary>The failed dialog's title bar: deep enough for white letters to read clearly.</summary>
+    public static readonly Color FailBar = Color.FromHex("#B3261E");
     /// <summary>A quiet second choice (以后再说): not grey, which means disabled.</summary>
     public static readonly Color Secondary = Color.FromHex("#34507F");
 
@@ -38,7 +49,7 @@ public static class GameStyle
         ButtonSize = ButtonSize,
         HudSize = HudSize,
         SmallSize = SmallSize,
-        TopSafeArea = 72,
+        TopSafeArea = TopSafeArea,
     };
 
     public static void Apply(GameRuntime runtime) => runtime.UI.Style = Value;

@@ -16,6 +16,7 @@ internal sealed class LevelDialogs
     public GameObject HomeButton = null!;
     public GameObject Fail = null!;
     public GameObject Pause = null!;
+    public Frontend.SettingsPanelScript Settings = null!;
 
     private static readonly Vector2 ButtonSize = new(200, 64);
 
@@ -31,25 +32,37 @@ internal sealed class LevelDialogs
         d.HomeButton = UIKit.Button(panel, "homeButton", "主菜单", new Vector2(0.5f, 1), ButtonSize, new Vector2(-125, -64)).GameObject;
         d.HomeButton.GetComponent<UIButton>()!.Bind(controller, nameof(GameplayScript.HomeButtonClicked));
         d.NextButton = UIKit.Button(panel, "nextButton", "下一关", new Vector2(0.5f, 1), ButtonSize, new Vector2(125, -64)).GameObject;
-        d.NextButton.GetComponent<UIButton>()!.Bind(controller, nameof(GameplayScript.NextButtonClicked));
+        var next = d.NextButton.GetComponent<UIButton>()!;
+        next.Bind(controller, nameof(GameplayScript.NextButtonClicked));
+        next.IsDefault = true;
 
         // Level failed: restart and home.
-        d.Fail = Modal(canvas, "LevelFailDialog", new Vector2(620, 340), "任务失败", Palette.Danger, out panel);
+        // White on a deep red bar: red letters on the blue bar were hard to read.
+        d.Fail = Modal(canvas, "LevelFailDialog", new Vector2(620, 340), "任务失败", Color.White, out panel, GameStyle.FailBar);
         UIKit.Text(panel, "Message", "时间到了！", GameStyle.BodySize, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(540, 60), new Vector2(0, 110),
             TextAlign.Center, TextVAlign.Middle, GameStyle.BodyText);
-        UIKit.Button(panel, "RestartButton", "重新开始", new Vector2(0.5f, 1), ButtonSize, new Vector2(-125, -64))
-            .Bind(controller, nameof(GameplayScript.RestartButtonClicked));
+        var again = UIKit.Button(panel, "RestartButton", "重新开始", new Vector2(0.5f, 1), ButtonSize, new Vector2(-125, -64));
+        again.Bind(controller, nameof(GameplayScript.RestartButtonClicked));
+        again.IsDefault = true;
         UIKit.Button(panel, "HomeButton", "主菜单", new Vector2(0.5f, 1), ButtonSize, new Vector2(125, -64))
             .Bind(controller, nameof(GameplayScript.HomeButtonClicked));
 
         // Pause: resume, restart, home, one above the other.
-        d.Pause = Modal(canvas, "PauseDialog", new Vector2(460, 430), "暂停", Color.White, out panel);
-        UIKit.Button(panel, "ResumeButton", "继续", new Vector2(0.5f, 0), new Vector2(300, 64), new Vector2(0, 150))
-            .Bind(controller, nameof(GameplayScript.ResumebuttonClicked));
+        d.Pause = Modal(canvas, "PauseDialog", new Vector2(460, 520), "暂停", Color.White, out panel);
+        var resume = UIKit.Button(panel, "ResumeButton", "继续", new Vector2(0.5f, 0), new Vector2(300, 64), new Vector2(0, 150));
+        resume.Bind(controller, nameof(GameplayScript.ResumebuttonClicked));
+        resume.IsDefault = true;
+        // The keys that paused resume too.
+        resume.Shortcut = Key.P;
+        resume.AlternateShortcut = Key.Escape;
         UIKit.Button(panel, "RestartButton", "重新开始", new Vector2(0.5f, 0), new Vector2(300, 64), new Vector2(0, 240))
             .Bind(controller, nameof(GameplayScript.RestartButtonClicked));
         UIKit.Button(panel, "HomeButton", "主菜单", new Vector2(0.5f, 0), new Vector2(300, 64), new Vector2(0, 330))
             .Bind(controller, nameof(GameplayScript.HomeButtonClicked));
+        // Over everything else in the level; opened from the pause dialog, which stays behind it.
+        d.Settings = SettingsPanel.Build(canvas);
+        UIKit.Button(panel, SettingsPanel.ButtonName, SettingsPanel.Label, new Vector2(0.5f, 0), new Vector2(300, 64), new Vector2(0, 420))
+            .Bind(d.Settings, nameof(Frontend.SettingsPanelScript.Open));
         return d;
     }
 
@@ -61,7 +74,7 @@ internal sealed class LevelDialogs
     {
         var dialog = UIKit.Centered(canvas, "ObjectiveDialog", new Vector2(780, 264), new Vector2(0, 60));
         UIKit.StylePanel(dialog);
-        TitleBar(dialog, 780, "任务目标", Color.White);
+        UIKit.TitleBar(dialog, "任务目标", 780, 72, Color.White);
 
         var body = UIKit.Element(dialog, "Body", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(700, 84), new Vector2(0, 88));
         var text = body.AddComponent<UIText>();
@@ -74,14 +87,15 @@ internal sealed class LevelDialogs
         click.Volume = 0.1f;
         body.AddComponent<TextAnimation>().MyText = text;
 
-        UIKit.Button(dialog, "OkButton", "确定", new Vector2(0.5f, 1), new Vector2(200, 60), new Vector2(0, -48))
-            .Bind(controller, nameof(GameplayScript.OkButtonclickedOfObjectiveDialog));
+        var ok = UIKit.Button(dialog, "OkButton", "确定", new Vector2(0.5f, 1), new Vector2(200, 60), new Vector2(0, -48));
+        ok.Bind(controller, nameof(GameplayScript.OkButtonclickedOfObjectiveDialog));
+        ok.IsDefault = true;
         dialog.SetActive(false);
         return (dialog, text);
     }
 
     /// <summary>A full-screen dimmer (which also takes every touch meant for the controls below) holding a centred panel.</summary>
-    private static GameObject Modal(GameObject canvas, string name, Vector2 size, string title, Color titleColor, out GameObject panel)
+    private static GameObject Modal(GameObject canvas, string name, Vector2 size, string title, Color titleColor, out GameObject panel, Color? barColor = null)
     {
         var root = canvas.CreateChild(name);
         root.AddComponent<UIRect>().Stretch();
@@ -89,19 +103,9 @@ internal sealed class LevelDialogs
         dim.Color = Color.FromHex("#0B1220").WithAlpha(0.55f);
         panel = UIKit.Centered(root, "Panel", size);
         UIKit.StylePanel(panel);
-        TitleBar(panel, size.X, title, titleColor);
+        UIKit.TitleBar(panel, title, size.X, 72, titleColor, barColor);
         root.SetActive(false);
         return root;
-    }
-
-    private static void TitleBar(GameObject panel, float width, string title, Color color)
-    {
-        var bar = UIKit.Element(panel, "TitleBar", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(width, 72));
-        var img = bar.AddComponent<UIImage>();
-        img.Color = GameStyle.Value.ButtonColor;
-        img.CornerRadius = 16;
-        img.RaycastTarget = false;
-        UIKit.FillText(bar, "Title", title, GameStyle.HeadingSize, 6, TextAlign.Center, TextVAlign.Middle, color);
     }
 
     /// <summary>Dark star slots, and over them "Stars" with three gold stars whose image components start off.</summary>

@@ -29,7 +29,7 @@ internal sealed class LevelHud
         var hud = new LevelHud();
         hud.Heading = BuildHeading(canvas);
 
-        hud.TimeBar = UIKit.Element(canvas, "TimeBar", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(340, 64), new Vector2(0, 20));
+        hud.TimeBar = UIKit.Element(canvas, "TimeBar", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(340, 64), new Vector2(0, GameStyle.TopRow));
         var plate = UIKit.StylePanel(hud.TimeBar);
         plate.CornerRadius = 14;
         plate.RaycastTarget = false;
@@ -61,7 +61,7 @@ internal sealed class LevelHud
         bar.FillImage = fillImage;
         bar.Text = hud.TimerText;
 
-        var pause = UIKit.Element(canvas, "PauseButton", new Vector2(1, 0), new Vector2(1, 0), new Vector2(72, 72), new Vector2(-24, 16));
+        var pause = UIKit.Element(canvas, "PauseButton", new Vector2(1, 0), new Vector2(1, 0), new Vector2(72, 72), new Vector2(-24, GameStyle.TopRow - 4));
         var pauseImage = pause.AddComponent<UIImage>();
         pauseImage.Color = GameStyle.Value.ButtonColor;
         pauseImage.CornerRadius = 14;
@@ -70,6 +70,8 @@ internal sealed class LevelHud
         var pauseButton = pause.AddComponent<UIButton>();
         pauseButton.Bind(controller, nameof(GameplayScript.PauseButtonClicked));
         pauseButton.Shortcut = Key.P;
+        pauseButton.AlternateShortcut = Key.Escape;
+        pauseButton.Focusable = false;
         var pauseIcon = UIKit.Element(pause, "Icon", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(30, 32));
         var icon = pauseIcon.AddComponent<UIImage>();
         icon.Shape = UIShape.Pause;
@@ -93,7 +95,7 @@ internal sealed class LevelHud
 
     private static UIText BuildHeading(GameObject canvas)
     {
-        var plate = UIKit.Element(canvas, "LevelHeading", new Vector2(0, 0), new Vector2(0, 0), new Vector2(220, 64), new Vector2(24, 20));
+        var plate = UIKit.Element(canvas, "LevelHeading", new Vector2(0, 0), new Vector2(0, 0), new Vector2(220, 64), new Vector2(24, GameStyle.TopRow));
         var img = UIKit.StylePanel(plate);
         img.CornerRadius = 14;
         img.RaycastTarget = false;
@@ -116,6 +118,8 @@ internal sealed class LevelHud
             b.NormalColor = color;
             b.HoverColor = Color.Lerp(color, Color.White, 0.18f);
             b.PressedColor = color.Scaled(0.75f);
+            // Worked by their own keys; the arrow keys steer the dog, not the focus.
+            b.Focusable = false;
         }
         var icon = UIKit.Element(go, "Icon", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(radius * 0.55f, radius * 0.5f), new Vector2(0, -radius * 0.22f));
         var iconImage = icon.AddComponent<UIImage>();

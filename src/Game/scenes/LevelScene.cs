@@ -52,6 +52,7 @@ public static class LevelScene
 
         var sounds = scene.CreateObject("Sounds");
         var music = LevelActors.Sound(sounds, "GamePlaySound", Sounds.GamePlay, Sounds.Volume.Music, loop: true, playOnAwake: true);
+        music.IsMusic = true;
         var complete = LevelActors.Sound(sounds, "LevelCompleteSound", Sounds.LevelComplete, Sounds.Volume.Outcome);
         var fail = LevelActors.Sound(sounds, "LevelFailSound", Sounds.LevelFail, Sounds.Volume.Outcome);
         var click = LevelActors.Sound(sounds, "ButtonclickSound", Sounds.Button, Sounds.Volume.Button);

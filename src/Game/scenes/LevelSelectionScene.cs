@@ -64,10 +64,11 @@ public static class LevelSelectionScene
         selection.Locks = locks;
         stars.Stars = holders;
 
-        var back = UIKit.Button(canvas, "BackButton", "返回", new Vector2(0, 0), new Vector2(170, 64));
+        // Narrow enough to sit left of the panel, below the banner's strip.
+        var back = UIKit.Button(canvas, "BackButton", "返回", new Vector2(0, 0), new Vector2(140, 64));
         var backRect = back.GameObject.GetComponent<UIRect>()!;
         backRect.Pivot = new Vector2(0, 0);
-        backRect.Offset = new Vector2(28, 24);
+        backRect.Offset = new Vector2(20, GameStyle.TopRow);
         back.Bind(selection, nameof(LevelSelectionScript.BackButtonClick));
 
         // Covers the screen once a level is chosen; its picture starts switched off.

@@ -35,7 +35,7 @@ public static class MainMenuScene
         // Each visit of the menu pushes the daily reminder a day further out.
         var reminder = scene.CreateObject("DailyNotification").AddComponent<DailyNotification>();
         (reminder.Hours, reminder.MessageText) = (24, "警犬等待你的命令！快回来完成新的任务吧。");
-        BuildConsent(scene);
+        BuildConsent(scene, options.NoticeUrl);
     }
 
     /// <summary>The apron seen from just behind the menu's dog, low and wide, under the afternoon sun.</summary>
@@ -69,7 +69,7 @@ public static class MainMenuScene
         var canvas = UIKit.Canvas(scene);
 
         // Title plate high in the middle, below where the top banner sits.
-        var plate = UIKit.Element(canvas, "TitlePlate", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(520, 112), new Vector2(0, 84));
+        var plate = UIKit.Element(canvas, "TitlePlate", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(520, 112), new Vector2(0, GameStyle.TopRow));
         var plateImage = UIKit.StylePanel(plate);
         plateImage.RaycastTarget = false;
         var stripe = UIKit.Element(plate, "Stripe", new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(360, 6), new Vector2(0, -16));
@@ -98,6 +98,14 @@ public static class MainMenuScene
         CornerButton(canvas, "SocialButton", "关注我们", -40, menu, nameof(MainMenuScript.FBlikeButton_OnClickListener));
 
         menu.rateUsDialog = BuildRateDialog(canvas, menu);
+
+        var open = UIKit.Button(canvas, SettingsPanel.ButtonName, SettingsPanel.Label, new Vector2(1, 1), new Vector2(190, 60));
+        var openRect = open.GameObject.GetComponent<UIRect>()!;
+        openRect.Pivot = new Vector2(1, 1);
+        openRect.Offset = new Vector2(-460, -30);
+        // Built after its button, so its dimmer lies over it.
+        var settings = SettingsPanel.Build(canvas);
+        open.Bind(settings, nameof(SettingsPanelScript.Open));
     }
 
     private static GameObject MenuButton(GameObject column, string name, string label, int row, MainMenuScript menu, string method, bool primary = false)
@@ -111,6 +119,7 @@ public static class MainMenuScene
         button.Bind(menu, method);
         if (primary)
         {
+            button.IsDefault = true;
             var text = button.GameObject.FindChild("Text")!.GetComponent<UIText>()!;
             text.FontSize = 34;
             var image = button.GameObject.GetComponent<UIImage>()!;
@@ -154,6 +163,7 @@ public static class MainMenuScene
 
         var like = UIKit.Button(panel, "LikeItButton", "喜欢", new Vector2(0.5f, 1), new Vector2(220, 68), new Vector2(-130, -62));
         like.Bind(menu, nameof(MainMenuScript.LikeItButton_OnClickListener));
+        like.IsDefault = true;
         var notNow = UIKit.Button(panel, "NotNowButton", "以后再说", new Vector2(0.5f, 1), new Vector2(220, 68), new Vector2(130, -62));
         notNow.Bind(menu, nameof(MainMenuScript.notnowButtonClicked));
         // A quieter blue than 喜欢, but not grey: grey means a button cannot be pressed.
@@ -167,10 +177,11 @@ public static class MainMenuScene
     public static void TitleBar(GameObject panel, string title, float panelWidth, float height = 72) => UIKit.TitleBar(panel, title, panelWidth, height);
 
     /// <summary>The consent panel: a canvas above the menu that takes every touch until it is answered.</summary>
-    public static Consent BuildConsent(Scene scene)
+    public static Consent BuildConsent(Scene scene, string? noticeAddress = null)
     {
         var root = UIKit.Canvas(scene, ConsentObject, 100);
         var consent = root.AddComponent<Consent>();
+        consent.NoticeAddress = noticeAddress;
         UIKit.Blocker(root, "Dim", Color.Black.WithAlpha(0.6f));
 
         var panel = UIKit.Centered(root, "Panel", new Vector2(940, 640));
@@ -189,19 +200,59 @@ public static class MainMenuScene
         noticeRect.AnchorMin = new Vector2(0, 0);
         noticeRect.AnchorMax = new Vector2(1, 0);
         noticeRect.Pivot = new Vector2(0.5f, 0);
-        noticeRect.Size = new Vector2(-24, NoticeViewHeight);
+        noticeRect.Size = new Vector2(-ScrollBarRoom, NoticeViewHeight);
+        noticeRect.Offset = new Vector2(-ScrollBarRoom / 2, 0);
         var noticeText = notice.AddComponent<UIText>();
         noticeText.FontSize = GameStyle.BodySize;
         noticeText.Color = GameStyle.BodyText;
         noticeText.LineSpacing = GameStyle.Value.LineSpacing;
 
+        BuildScrollBar(panel, scroll);
+        consent.Loading = BuildLoading(panel);
+
         consent.AcceptButton = ConsentButton(panel, "AcceptButton", "接受", -290, consent, nameof(Consent.ConsentAccepted));
+        consent.AcceptButton.GetComponent<UIButton>()!.IsDefault = true;
         consent.DeclineButton = ConsentButton(panel, "DeclineButton", "拒绝", 0, consent, nameof(Consent.ConsentDeclined));
         consent.PrivacyPolicyButton = ConsentButton(panel, "PrivacyPolicyButton", "隐私政策", 290, consent, nameof(Consent.PrivacyPolicy));
         consent.mText = noticeText;
         consent.Heading = heading;
         consent.NoticeScroll = scroll;
         return consent;
+    }
+
+    private const float ScrollBarRoom = 28;
+
+    private static void BuildScrollBar(GameObject panel, UIScrollView view)
+    {
+        // Beside the view's right edge, as tall as the view.
+        var track = UIKit.Element(panel, "NoticeScrollBar", new Vector2(0.5f, 0), new Vector2(1, 0), new Vector2(8, NoticeViewHeight), new Vector2(430, 100));
+        var bar = track.AddComponent<ScrollBar>();
+        bar.View = view;
+        bar.TrackImage = UIKit.Image(track, Color.White.WithAlpha(0.12f), 4);
+        var thumb = UIKit.Element(track, "Thumb", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(8, 80));
+        bar.ThumbImage = UIKit.Image(thumb, GameStyle.BodyText.WithAlpha(0.8f), 4);
+        bar.Thumb = thumb.GetComponent<UIRect>();
+    }
+
+    /// <summary>"加载中…" under a ring of dots, in the middle of the notice's area; hidden until a download starts.</summary>
+    private static GameObject BuildLoading(GameObject panel)
+    {
+        var loading = UIKit.Element(panel, "Loading", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(400, 200), new Vector2(0, 200));
+        var spinner = loading.AddComponent<LoadingSpinner>();
+        spinner.Color = GameStyle.BodyText;
+        const int dots = 8;
+        const float radius = 34;
+        for (var i = 0; i < dots; i++)
+        {
+            var a = -MathF.PI / 2 + i * 2 * MathF.PI / dots;
+            var dot = UIKit.Icon(loading, "Dot" + i, UIShape.Circle, GameStyle.BodyText, new Vector2(0.5f, 0), new Vector2(0.5f, 0.5f), new Vector2(14, 14),
+                new Vector2(radius * MathF.Cos(a), 50 + radius * MathF.Sin(a)));
+            spinner.Dots.Add(dot);
+        }
+        UIKit.Text(loading, "Text", Consent.LoadingText, TextRole.Body, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(400, 50), default,
+            TextAlign.Center, TextVAlign.Middle);
+        loading.SetActive(false);
+        return loading;
     }
 
     /// <summary>Height of the notice's scrolling area: a whole number of body lines, so the last one is never cut.</summary>

@@ -39,6 +39,14 @@ public class Consent : Script
     /// <summary>The scrolling area around the notice; its content height follows the notice.</summary>
     public UIScrollView? NoticeScroll;
 
+    /// <summary>"加载中…" and a spinner, shown while the notice downloads.</summary>
+    public GameObject? Loading;
+
+    /// <summary>Downloads the notice from here instead of the studio's address (a test setting).</summary>
+    public string? NoticeAddress;
+
+    public const string LoadingText = "加载中…";
+
     /// <summary>As a new process would start (tests).</summary>
     internal static void ResetStatics() => firstRunOnly = true;
 
@@ -53,8 +61,9 @@ public class Consent : Script
         if (firstRunOnly || getConsentValue() == 1)
         {
             firstRunOnly = false;
-            if (Runtime.Platform.Reachability != NetworkReachability.NotReachable)
+            if (Runtime.Platform.Reachability != NetworkReachability.NotReachable || IsLoopback(privacyTextLink))
             {
+                Loading?.SetActive(true);
                 StartRoutine(GetTextFromWWW());
             }
             else
@@ -105,6 +114,7 @@ public class Consent : Script
         }
         if (string.IsNullOrEmpty(publisherID) || string.IsNullOrEmpty(privacyLink))
             throw new InvalidOperationException(MissingConfigurationError);
+        if (!string.IsNullOrEmpty(NoticeAddress)) privacyTextLink = NoticeAddress;
         log("Privacy Policy Link: " + privacyLink);
     }
 
@@ -159,7 +169,7 @@ public class Consent : Script
         }
         else if (!LooksLikeHtml(www.Text))
         {
-            PolicyText = www.Text;
+            PolicyText = NormaliseNotice(www.Text);
             ShowNotice(PolicyText);
             enableAllButtons();
         }
@@ -179,15 +189,47 @@ public class Consent : Script
 
     public void log(string msg) => log(Runtime, msg);
 
-    /// <summary>Puts the notice on screen and lets the area scroll when it is taller than the view.</summary>
-    private void ShowNotice(string text)
+    /// <summary>A test server on this machine answers even when no network is up.</summary>
+    public static bool IsLoopback(string address) =>
+        Uri.TryCreate(address, UriKind.Absolute, out var uri) && uri.IsLoopback;
+
+    /// <summary>
+    /// Downloaded text as the notice shows it: without byte-order marks (they would draw as a stray mark),
+    /// with every line end a plain line feed, and no blank lines trailing at the end.
+    /// </summary>
+    public static string NormaliseNotice(string text)
     {
+        var sb = new System.Text.StringBuilder(text.Length);
+        for (var i = 0; i < text.Length; i++)
+        {
+            var c = text[i];
+            if (c == '\uFEFF') continue;
+            if (c == '\r')
+            {
+                sb.Append('\n');
+                if (i + 1 < text.Length && text[i + 1] == '\n') i++;
+                continue;
+            }
+            sb.Append(c);
+        }
+        var end = sb.Length;
+        while (end > 0 && char.IsWhiteSpace(sb[end - 1])) end--;
+        return sb.ToString(0, end);
+    }
+
+    /// <summary>Puts the notice on screen and lets the area scroll when it is taller than the view.</summary>
+    public void ShowNotice(string text)
+    {
+        Loading?.SetActive(false);
         if (mText is null) return;
         mText.Text = text;
         if (NoticeScroll is null) return;
         var rect = mText.GameObject.GetComponent<UIRect>();
-        var viewWidth = NoticeScroll.GameObject.GetComponent<UIRect>()?.Size.X ?? 800;
+        var viewRect = NoticeScroll.GameObject.GetComponent<UIRect>();
+        // The text is as wide as the view plus its own (negative) size offset: it leaves room for the scroll bar.
+        var viewWidth = (viewRect?.Size.X ?? 800) + (rect?.Size.X ?? 0);
         var height = Runtime.UI.MeasureText(text, mText.FontSize, viewWidth, mText.LineSpacing).Height;
+        NoticeScroll.LineHeight = mText.FontSize * mText.LineSpacing;
         if (rect is not null) rect.Size = new System.Numerics.Vector2(rect.Size.X, height);
         NoticeScroll.ContentHeight = height;
         NoticeScroll.ScrollY = 0;
@@ -218,8 +260,54 @@ public class DragScroller : Script
                     break;
                 case TouchPhase.Ended when t.Id == _touch:
                     _touch = null;
+                    view.SnapToLine();
                     break;
             }
         }
+    }
+}
+
+/// <summary>Eight dots round a circle, one bright and the rest fading behind it as it goes round.</summary>
+public class LoadingSpinner : Script
+{
+    public List<UIImage> Dots = new();
+    public Color Color = Color.White;
+    public float TurnsPerSecond = 1;
+
+    protected override void EveryFrame()
+    {
+        var n = Dots.Count;
+        if (n == 0) return;
+        var head = (float)(Runtime.Time.RealTime * TurnsPerSecond % 1) * n;
+        for (var i = 0; i < n; i++)
+        {
+            var behind = (head - i + n) % n;
+            Dots[i].Color = Color.WithAlpha(MathF.Max(0.15f, 1 - behind / n));
+        }
+    }
+}
+
+/// <summary>A bar beside a scroll view whose thumb shows how much there is and where the view is; hidden when all fits.</summary>
+public class ScrollBar : Script
+{
+    public UIScrollView? View;
+    public UIRect? Thumb;
+    public UIImage? TrackImage;
+    public UIImage? ThumbImage;
+    public const float MinThumb = 40;
+
+    protected override void EveryFrame()
+    {
+        if (View is null || Thumb is null) return;
+        var viewport = View.GameObject.GetComponent<UIRect>()?.Size.Y ?? 0;
+        var track = GameObject.GetComponent<UIRect>()?.Size.Y ?? viewport;
+        var max = View.MaxScroll(viewport);
+        var shown = max > 0.5f && viewport > 0;
+        if (TrackImage is not null) TrackImage.Enabled = shown;
+        if (ThumbImage is not null) ThumbImage.Enabled = shown;
+        if (!shown) return;
+        var h = MathF.Max(MinThumb, track * viewport / View.ContentHeight);
+        Thumb.Size = new System.Numerics.Vector2(Thumb.Size.X, h);
+        Thumb.Offset = new System.Numerics.Vector2(0, (track - h) * Math.Clamp(View.ScrollY / max, 0, 1));
     }
 }

@@ -106,7 +106,8 @@ public sealed class BannerView
         }
         var custom = Position == AdPosition.Custom;
         _creative = UIKit.SurvivorCanvas(_sdk.Runtime, custom ? CustomBannerObject : TopBannerObject, PackageLayers.BannerSortOrder);
-        var box = UIKit.Box(_creative, "Creative", CreativeColor, custom ? 12 : 0, InkColor, 2);
+        // It takes the touches on it, so a click on the banner never presses what lies under it.
+        var box = UIKit.Box(_creative, "Creative", CreativeColor, custom ? 12 : 0, InkColor, 2, raycast: true);
         var badge = UIKit.Box(box, "Badge", InkColor, 6);
         UIKit.Place(badge, new Vector2(0, 0), new Vector2(120, 36), new Vector2(8, 6));
         UIKit.Label(badge, "Marker", TestAdOverlay.Marker, 20, Color.White);

@@ -82,7 +82,7 @@ public class DogCamLevelTests
     }
 
     [Fact]
-    public void On_the_desktop_J_jumps_and_P_pauses_and_neither_works_behind_the_pause_dialog()
+    public void On_the_desktop_J_jumps_and_P_pauses_J_does_nothing_behind_the_pause_dialog_and_P_resumes()
     {
         var f = ConfirmedLevel(2);
         var motor = f.Object("PlayerSetup").GetComponent<CharacterMotor>()!;
@@ -98,7 +98,8 @@ public class DogCamLevelTests
         f.Host.Step();
         Assert.Equal(10, motor.Gravity);
         f.Host.PressKey(Key.P);
-        Assert.True(f.Object("PauseDialog").ActiveSelf);
+        Assert.False(f.Object("PauseDialog").ActiveSelf);
+        Assert.Equal(1, f.Runtime.Time.TimeScale);
         f.AssertNoErrors();
     }
 

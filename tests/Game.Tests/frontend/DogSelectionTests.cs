@@ -164,6 +164,41 @@ public sealed class DogSelectionTests
         Assert.Equal(rights, s.Script.currentDog);
     }
 
+    private static (bool Grey, bool Padlock) PickLook(Screen s)
+    {
+        var pick = s.Game.Runtime.Find("SelectButton")!.GetComponent<UIButton>()!;
+        return (pick.NormalColor == GameStyle.Disabled, pick.GameObject.FindChild("Padlock")!.ActiveInHierarchy);
+    }
+
+    [Theory]
+    [InlineData(0, false)]
+    [InlineData(1, true)]
+    [InlineData(2, true)]
+    [InlineData(3, false)]
+    public void Pick_is_grey_with_a_padlock_while_the_dog_on_show_is_locked(int rights, bool locked)
+    {
+        var s = new Screen(Seed(null), android: false);
+        for (var i = 0; i < rights; i++) s.Tap("RightButton");
+        Assert.Equal((locked, locked), PickLook(s));
+        Assert.Equal(locked, s.View().Lock);
+        // Still pressable: it says how to unlock the dog.
+        Assert.True(s.Game.Runtime.Find("SelectButton")!.GetComponent<UIButton>()!.Interactable);
+    }
+
+    [Fact]
+    public void After_the_rewarded_unlock_the_dog_on_show_loses_its_padlock_at_once()
+    {
+        var s = new Screen(Seed(null), android: false);
+        s.Tap("RightButton");
+        Assert.True(s.View().Lock);
+        s.Game.Host.Tap("UnlockAllButton", Frame);
+        s.Seconds(0.12);
+        Assert.Equal(1, s.Stored(PrefKeys.DogStatus(2)));
+        Assert.False(s.View().Lock);
+        Assert.Equal((false, false), PickLook(s));
+        Assert.Equal(GameStyle.Value.ButtonColor, s.Game.Runtime.Find("SelectButton")!.GetComponent<UIButton>()!.NormalColor);
+    }
+
     [Fact]
     public void Off_android_the_video_answers_at_once_and_the_unlock_follows_a_tenth_of_a_second_later()
     {

@@ -57,3 +57,57 @@ public class UiStyleTests
         Assert.NotEqual(notNow.DisabledColor, notNow.NormalColor);
     }
 }
+
+/// <summary>Every dialog's title reads clearly on its bar: a contrast of at least 4.5 to 1.</summary>
+public class TitleContrastTests
+{
+    private static double Luminance(Color c)
+    {
+        static double Channel(byte v)
+        {
+            var s = v / 255.0;
+            return s <= 0.04045 ? s / 12.92 : Math.Pow((s + 0.055) / 1.055, 2.4);
+        }
+        return 0.2126 * Channel(c.R) + 0.7152 * Channel(c.G) + 0.0722 * Channel(c.B);
+    }
+
+    public static double Contrast(Color a, Color b)
+    {
+        var (la, lb) = (Luminance(a), Luminance(b));
+        return (Math.Max(la, lb) + 0.05) / (Math.Min(la, lb) + 0.05);
+    }
+
+    [Theory]
+    [InlineData("#FFFFFF", "#000000", 21.0)]
+    [InlineData("#E53935", "#1E4FA3", 1.8)]
+    [InlineData("#FFFFFF", "#1E4FA3", 7.8)]
+    public void The_contrast_measure_matches_known_pairs(string a, string b, double expected)
+    {
+        Assert.Equal(expected, Contrast(Color.FromHex(a), Color.FromHex(b)), 1);
+    }
+
+    [Theory]
+    [InlineData("LevelFailDialog")]
+    [InlineData("LevelCompleteDialog")]
+    [InlineData("PauseDialog")]
+    [InlineData("ObjectiveDialog")]
+    public void Level_dialog_titles_read_clearly_on_their_bars(string dialog)
+    {
+        var f = GameFixture.AtLevel(1);
+        f.Host.Step();
+        var bar = FindBar(f.Object(dialog));
+        Assert.NotNull(bar);
+        var title = bar!.FindChild("Title")!.GetComponent<UIText>()!;
+        var fill = bar.GetComponent<UIImage>()!.Color;
+        var ratio = Contrast(title.Color, fill);
+        Assert.True(ratio >= 4.5, $"{dialog}: '{title.Text}' has a contrast of {ratio:0.0}:1 on its bar");
+    }
+
+    private static GameObject? FindBar(GameObject root)
+    {
+        if (root.Name == "TitleBar") return root;
+        foreach (var c in root.Children)
+            if (FindBar(c) is { } found) return found;
+        return null;
+    }
+}

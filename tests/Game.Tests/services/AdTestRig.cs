@@ -51,13 +51,13 @@ internal sealed class AdTestRig
     public const double Countdown = 1.0;
 
     public AdTestRig(MemoryStoreBackend? store = null, bool noAds = false, double failureRate = 0,
-        NetworkReachability reachability = NetworkReachability.NotReachable, Action<GameRuntime>? extraScenes = null)
+        NetworkReachability reachability = NetworkReachability.NotReachable, Action<GameRuntime>? extraScenes = null, string? noticeUrl = null)
     {
         GameStatics.Reset();
         Store = store ?? new MemoryStoreBackend();
         Runtime = CaughtExceptionGuard.Watch(new GameRuntime(Store));
         Runtime.Log.AddSink(Log);
-        var options = new GameOptions { Headless = true, NoAds = noAds };
+        var options = new GameOptions { Headless = true, NoAds = noAds, NoticeUrl = noticeUrl };
         Scenes.GameScenes.Register(Runtime, options);
         extraScenes?.Invoke(Runtime);
         PublisherServices.Configure(Runtime, options);

@@ -103,7 +103,10 @@ public sealed class ConsentGateTests
             rig.Runtime.UI.GlyphAdvance = cp => cp >= 0x2E80 ? chineseAdvance : 0.5f;
             rig.Start();
             var scroll = Gate(rig).NoticeScroll!;
-            var (lines, height) = rig.Runtime.UI.MeasureText(Consent.BuiltInNotice, 28, 860, 1.3f);
+            // The text is the view's width less the room kept for the scroll bar beside it.
+            var width = scroll.GameObject.GetComponent<UIRect>()!.Size.X + Gate(rig).mText!.GameObject.GetComponent<UIRect>()!.Size.X;
+            Assert.InRange(width, 800, 850);
+            var (lines, height) = rig.Runtime.UI.MeasureText(Consent.BuiltInNotice, 28, width, 1.3f);
             Assert.Equal(height, scroll.ContentHeight, 3);
             Assert.Equal(lines * 28 * 1.3f, scroll.ContentHeight, 3);
             return scroll.ContentHeight;

@@ -200,8 +200,11 @@ public sealed class MobileAdsTests
         var bounds = _f.Runtime.UI.BoundsOf(strip!.GetChild(0))!.Value;
         // 1280×720 at 96 dpi is 1200 dp high: a 90 dp banner, 54 px, at scale 1.
         Assert.Equal(new Rect(0, 0, 1280, 54), bounds);
-        // A banner does not take touches meant for the game.
+        // A tap on the banner reaches the banner only, never the game's control under it.
         _f.Host.TapAt(new System.Numerics.Vector2(640, 20));
+        Assert.Equal(0, _f.Counter.Presses);
+        // Just below the strip the game's control takes it as before.
+        _f.Host.TapAt(new System.Numerics.Vector2(640, 60));
         Assert.Equal(1, _f.Counter.Presses);
 
         banner.Hide();

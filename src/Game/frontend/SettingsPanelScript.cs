@@ -1,0 +1,59 @@
+using DogPatrol.Engine;
+using DogPatrol.Game.Services;
+
+namespace DogPatrol.Game.Frontend;
+
+/// <summary>The settings panel: music and sound volume in tenths, full screen on or off, and the controls. Each change is kept at once.</summary>
+public sealed class SettingsPanelScript : Script
+{
+    public const string OnText = "开";
+    public const string OffText = "关";
+
+    // Set in the scene.
+    public UIText? MusicValue;
+    public UIText? SoundValue;
+    public UIText? FullscreenValue;
+
+    private PlayerSettings Settings => PlayerSettings.Of(Runtime);
+
+    public bool IsOpen => GameObject.ActiveSelf;
+
+    public void Open()
+    {
+        Refresh();
+        GameObject.SetActive(true);
+    }
+
+    public void Close() => GameObject.SetActive(false);
+
+    public void MusicDown() => Music(-PlayerSettings.VolumeStep);
+    public void MusicUp() => Music(PlayerSettings.VolumeStep);
+    public void SoundDown() => Sound(-PlayerSettings.VolumeStep);
+    public void SoundUp() => Sound(PlayerSettings.VolumeStep);
+
+    public void ToggleFullscreen()
+    {
+        Settings.SetFullscreen(!Settings.Fullscreen);
+        Refresh();
+    }
+
+    private void Music(float step)
+    {
+        Settings.SetMusicVolume(Settings.MusicVolume + step);
+        Refresh();
+    }
+
+    private void Sound(float step)
+    {
+        Settings.SetSoundVolume(Settings.SoundVolume + step);
+        Refresh();
+    }
+
+    private void Refresh()
+    {
+        var s = Settings;
+        if (MusicValue is not null) MusicValue.Text = PlayerSettings.Percent(s.MusicVolume);
+        if (SoundValue is not null) SoundValue.Text = PlayerSettings.Percent(s.SoundVolume);
+        if (FullscreenValue is not null) FullscreenValue.Text = s.Fullscreen ? OnText : OffText;
+    }
+}

@@ -1,0 +1,65 @@
+using System.Numerics;
+using DogPatrol.Engine;
+using DogPatrol.Game.Frontend;
+
+namespace DogPatrol.Game.Scenes;
+
+/// <summary>Builds the settings panel (hidden) over a dimmer on the given canvas; the main menu and the pause dialog open it.</summary>
+public static class SettingsPanel
+{
+    public const string ObjectName = "SettingsPanel";
+    public const string ButtonName = "SettingsButton";
+    public const string Label = "设置";
+    public const string ControlsText = "键盘：方向键或 WASD 移动，空格攻击，J 或 K 跳跃，P 或 Esc 暂停\n手柄：左摇杆移动，A 攻击，X 跳跃，开始键暂停";
+
+    private const float Width = 680;
+
+    public static SettingsPanelScript Build(GameObject canvas)
+    {
+        var root = canvas.CreateChild(ObjectName);
+        root.AddComponent<UIRect>().Stretch();
+        UIKit.Image(root, Color.Black.WithAlpha(0.55f), raycast: true);
+        var script = root.AddComponent<SettingsPanelScript>();
+
+        var panel = UIKit.Centered(root, "Panel", new Vector2(Width, 520));
+        // Opaque: the menu's labels showing through would make the rows hard to read.
+        UIKit.StylePanel(panel).Color = GameStyle.Navy;
+        UIKit.TitleBar(panel, Label, Width);
+
+        script.MusicValue = VolumeRow(panel, "Music", "音乐音量", 110, script, nameof(SettingsPanelScript.MusicDown), nameof(SettingsPanelScript.MusicUp));
+        script.SoundValue = VolumeRow(panel, "Sound", "音效音量", 190, script, nameof(SettingsPanelScript.SoundDown), nameof(SettingsPanelScript.SoundUp));
+
+        RowLabel(panel, "FullscreenLabel", "全屏", 270);
+        var full = UIKit.Button(panel, "FullscreenButton", "", new Vector2(0, 0), new Vector2(210, 60), new Vector2(Width - 60 - 105, 270 + 30));
+        full.Bind(script, nameof(SettingsPanelScript.ToggleFullscreen));
+        script.FullscreenValue = UIKit.LabelOf(full);
+
+        UIKit.Text(panel, "Controls", ControlsText, GameStyle.SmallSize, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(Width - 80, 70), new Vector2(0, 352),
+            TextAlign.Left, TextVAlign.Top, GameStyle.BodyText);
+
+        var ok = UIKit.Button(panel, "CloseButton", "确定", new Vector2(0.5f, 1), new Vector2(220, 64), new Vector2(0, -52));
+        ok.Bind(script, nameof(SettingsPanelScript.Close));
+        ok.IsDefault = true;
+        ok.Shortcut = Key.Escape;
+
+        root.SetActive(false);
+        return script;
+    }
+
+    private static void RowLabel(GameObject panel, string name, string text, float y) =>
+        UIKit.Text(panel, name, text, GameStyle.BodySize, new Vector2(0, 0), new Vector2(0, 0), new Vector2(220, 60), new Vector2(60, y),
+            TextAlign.Left, TextVAlign.Middle, GameStyle.BodyText);
+
+    /// <summary>A label, −, the value and +; gives the value's text.</summary>
+    private static UIText VolumeRow(GameObject panel, string name, string label, float y, SettingsPanelScript script, string down, string up)
+    {
+        RowLabel(panel, name + "Label", label, y);
+        var right = Width - 60;
+        var minus = UIKit.Button(panel, name + "Down", "-", new Vector2(0, 0), new Vector2(60, 60), new Vector2(right - 210 + 30, y + 30));
+        minus.Bind(script, down);
+        var plus = UIKit.Button(panel, name + "Up", "+", new Vector2(0, 0), new Vector2(60, 60), new Vector2(right - 30, y + 30));
+        plus.Bind(script, up);
+        return UIKit.Text(panel, name + "Value", "", GameStyle.BodySize, new Vector2(0, 0), new Vector2(0.5f, 0.5f), new Vector2(90, 60), new Vector2(right - 105, y + 30),
+            TextAlign.Center, TextVAlign.Middle, GameStyle.BodyText);
+    }
+}

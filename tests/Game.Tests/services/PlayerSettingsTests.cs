@@ -1,0 +1,169 @@
+using DogPatrol.Engine;
+using DogPatrol.Game.Frontend;
+using DogPatrol.Game.Progress;
+using DogPatrol.Game.Scenes;
+using DogPatrol.Game.Services;
+
+namespace DogPatrol.Game.Tests.Services;
+
+/// <summary>The player's settings: kept in their own file in the data folder, across restarts, whatever was in that file.</summary>
+[Collection(AdStaticsCollection.Name)]
+public sealed class PlayerSettingsTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "dogpatrol-settings-" + Guid.NewGuid().ToString("N"));
+
+    public PlayerSettingsTests() => Directory.CreateDirectory(_dir);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
+    }
+
+    private string SettingsFile => Path.Combine(_dir, PlayerSettings.FileName);
+
+    /// <summary>A process of the game on the data folder, set up as the desktop does (headless).</summary>
+    private (GameRuntime Runtime, MemoryLogSink Log) Launch()
+    {
+        GameStatics.Reset();
+        var sink = new MemoryLogSink();
+        var log = new Log();
+        log.AddSink(sink);
+        var runtime = CaughtExceptionGuard.Watch(new GameRuntime(new FileStoreBackend(_dir), log));
+        GameSetup.Configure(runtime, new GameOptions { DataDir = _dir, Headless = true });
+        return (runtime, sink);
+    }
+
+    [Fact]
+    public void Settings_survive_a_restart_and_are_applied_to_the_sound_and_the_window_at_start()
+    {
+        var (first, _) = Launch();
+        var s = PlayerSettings.Of(first);
+        Assert.Equal((PlayerSettings.DefaultMusicVolume, PlayerSettings.DefaultSoundVolume, false), (s.MusicVolume, s.SoundVolume, s.Fullscreen));
+        s.SetMusicVolume(0.3f);
+        s.SetSoundVolume(0.55f);
+        s.SetFullscreen(true);
+        first.Store.SetInt(PrefKeys.ConsentValue, 2);
+        first.Shutdown();
+        // What a save cut short by a crash would leave behind.
+        File.WriteAllText(Path.Combine(_dir, "." + PlayerSettings.FileName + "-4242-0123456789ab.tmp"), "{\"musicVol");
+
+        var (second, _) = Launch();
+        var again = PlayerSettings.Of(second);
+        Assert.Equal((0.3f, 0.55f, true), (again.MusicVolume, again.SoundVolume, again.Fullscreen));
+        Assert.Equal(0.3f, second.Audio.MusicVolume);
+        Assert.Equal(0.55f, second.Audio.SoundVolume);
+        Assert.True(second.Platform.Fullscreen);
+        // The progress store keeps only the game's own keys.
+        Assert.Equal(new[] { PrefKeys.ConsentValue }, second.Store.Values.Keys.Where(k => k == PrefKeys.ConsentValue || k.Contains("olume", StringComparison.Ordinal) || k.Contains("ullscreen", StringComparison.Ordinal)));
+        Assert.DoesNotContain("olume", File.ReadAllText(Path.Combine(_dir, FileStoreBackend.FileName)), StringComparison.Ordinal);
+        // Every save replaced the file whole, and a crash's leftover is cleared away at start.
+        Assert.Equal(new[] { PlayerSettings.FileName }, Directory.GetFiles(_dir, "*settings*").Select(Path.GetFileName));
+    }
+
+    public static TheoryData<string, float, float, bool, bool> Files => new()
+    {
+        // contents, music, sound, fullscreen, warned
+        { "this is not json {", 0.8f, 1f, false, true },
+        { "", 0.8f, 1f, false, true },
+        { "[0.1, 0.2]", 0.8f, 1f, false, true },
+        { "\u0000\u00ff\u00fe garbage", 0.8f, 1f, false, true },
+        { "{\"musicVolume\": \"loud\", \"soundVolume\": 0.25, \"fullscreen\": 1}", 0.8f, 0.25f, false, false },
+        { "{\"musicVolume\": 7, \"soundVolume\": -3, \"fullscreen\": true}", 1f, 0f, true, false },
+        { "{\"musicVolume\": 0.333333, \"extra\": {\"nested\": [1]}}", 0.33f, 1f, false, false },
+        { "{\"musicVolume\": 1e400}", 0.8f, 1f, false, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Files))]
+    public void A_garbage_or_odd_settings_file_gives_the_defaults_for_what_cannot_be_read_and_the_game_starts(
+        string contents, float music, float sound, bool fullscreen, bool warned)
+    {
+        File.WriteAllText(SettingsFile, contents);
+        var (runtime, log) = Launch();
+        var s = PlayerSettings.Of(runtime);
+        Assert.Equal((music, sound, fullscreen), (s.MusicVolume, s.SoundVolume, s.Fullscreen));
+        Assert.Equal(warned, log.Lines.Any(l => l.Level == LogLevel.Warning && l.Text.StartsWith("Settings:", StringComparison.Ordinal)));
+        runtime.Start(SceneNames.MainMenu);
+        new HeadlessHost(runtime).Step(3);
+
+        // The next change writes a good file over the bad one.
+        s.SetSoundVolume(0.4f);
+        var (next, _) = Launch();
+        Assert.Equal(0.4f, PlayerSettings.Of(next).SoundVolume);
+    }
+
+    [Fact]
+    public void A_settings_file_that_cannot_be_written_is_reported_and_the_change_still_holds()
+    {
+        Directory.CreateDirectory(SettingsFile); // a folder in the file's place: the rename over it fails
+        var (runtime, log) = Launch();
+        var s = PlayerSettings.Of(runtime);
+        s.SetMusicVolume(0.2f);
+        Assert.Equal(0.2f, runtime.Audio.MusicVolume);
+        Assert.Contains(log.Lines, l => l.Level == LogLevel.Warning && l.Text.StartsWith("Settings: could not save", StringComparison.Ordinal));
+        Assert.Empty(Directory.GetFiles(_dir, "*.tmp"));
+    }
+
+    [Fact]
+    public void The_menu_panel_steps_the_volumes_in_tenths_within_bounds_and_the_back_key_closes_it_without_the_exit_dialog()
+    {
+        var (runtime, _) = Launch();
+        runtime.Store.SetInt(PrefKeys.ConsentValue, 2);
+        runtime.Start(SceneNames.MainMenu);
+        var host = new HeadlessHost(runtime);
+        host.Step(3);
+        Assert.True(host.Tap(SettingsPanel.ButtonName));
+        var panel = runtime.FindScript<SettingsPanelScript>()!;
+        Assert.True(panel.IsOpen);
+        Assert.Equal("80%", panel.MusicValue!.Text);
+        for (var i = 0; i < 5; i++) Assert.True(host.Tap("MusicUp"));
+        Assert.Equal("100%", panel.MusicValue.Text);
+        for (var i = 0; i < 3; i++) Assert.True(host.Tap("MusicDown"));
+        Assert.Equal("70%", panel.MusicValue.Text);
+        Assert.Equal(0.7f, runtime.Audio.MusicVolume, 4);
+        for (var i = 0; i < 12; i++) host.Tap("SoundDown");
+        Assert.Equal("0%", panel.SoundValue!.Text);
+        Assert.True(host.Tap("FullscreenButton"));
+        Assert.Equal(SettingsPanelScript.OnText, panel.FullscreenValue!.Text);
+        Assert.True(runtime.Platform.Fullscreen);
+
+        host.PressKey(Key.Escape);
+        host.Step();
+        Assert.False(panel.IsOpen);
+        Assert.Null(runtime.Find(DogPatrol.Packages.AndroidUtility.DesktopAndroidUtility.ExitDialogObject));
+        var saved = File.ReadAllText(SettingsFile);
+        Assert.Contains("\"musicVolume\": 0.7", saved, StringComparison.Ordinal);
+        Assert.Contains("\"fullscreen\": true", saved, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void From_the_pause_dialog_the_panel_opens_over_it_and_closing_it_leaves_the_level_paused_on_continue()
+    {
+        var (runtime, _) = Launch();
+        runtime.Store.SetInt(PrefKeys.ConsentValue, 2);
+        runtime.Store.SetInt(PrefKeys.CurrentLevel, 3);
+        runtime.Start("Level3");
+        var host = new HeadlessHost(runtime);
+        Assert.True(host.RunUntil(() => runtime.Find("ObjectiveDialog") is not null, 1200));
+        host.Step(2);
+        host.PressKey(Key.Enter);
+        host.Step(3);
+        host.PressKey(Key.P);
+        host.Step();
+        Assert.True(host.Tap(SettingsPanel.ButtonName));
+        Assert.True(runtime.FindScript<SettingsPanelScript>()!.IsOpen);
+        Assert.True(host.Tap("MusicDown"));
+        host.PressKey(Key.Enter); // the panel's own main button closes it
+        host.Step();
+        Assert.False(runtime.FindScript<SettingsPanelScript>()?.IsOpen ?? false);
+        Assert.NotNull(runtime.Find("PauseDialog"));
+        Assert.Equal(0, runtime.Time.TimeScale);
+        Assert.Equal("ResumeButton", runtime.UI.Focused?.Name);
+        Assert.Equal(0.7f, runtime.Audio.MusicVolume, 4);
+        // The level's music plays at the player's music volume; its other sounds at the sound volume.
+        var music = runtime.FindIncludingInactive("GamePlaySound")!.GetComponent<AudioSource>()!;
+        var click = runtime.FindIncludingInactive("ButtonclickSound")!.GetComponent<AudioSource>()!;
+        Assert.Equal(music.Volume * 0.7f, runtime.Audio.OutputVolume(music), 4);
+        Assert.Equal(click.Volume * PlayerSettings.DefaultSoundVolume, runtime.Audio.OutputVolume(click), 4);
+    }
+}
