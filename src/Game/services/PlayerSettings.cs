@@ -81,7 +81,8 @@ public sealed class PlayerSettings
 
     private void Load(string path)
     {
-        RemoveStaleTempFiles(path);
+        // One game runs per data folder, so no temporary file here belongs to a save under way.
+        AtomicFile.RemoveStaleTemps(path, _runtime.Log);
         byte[] bytes;
         try
         {
@@ -112,16 +113,6 @@ public sealed class PlayerSettings
         {
             _runtime.Log.Warning($"Settings: {path} is not readable ({ex.Message}); using the defaults");
         }
-    }
-
-    /// <summary>Temporary files of a save that a crash cut short; one game runs per data folder, so none is in use.</summary>
-    private static void RemoveStaleTempFiles(string path)
-    {
-        try
-        {
-            foreach (var file in Directory.GetFiles(Path.GetDirectoryName(path)!, "." + FileName + "-*.tmp")) File.Delete(file);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
     }
 
     internal byte[] Format()

@@ -45,7 +45,7 @@ public sealed class PlayerSettingsTests : IDisposable
         first.Store.SetInt(PrefKeys.ConsentValue, 2);
         first.Shutdown();
         // What a save cut short by a crash would leave behind.
-        File.WriteAllText(Path.Combine(_dir, "." + PlayerSettings.FileName + "-4242-0123456789ab.tmp"), "{\"musicVol");
+        File.WriteAllText(Path.Combine(_dir, AtomicFile.UniqueTempName(PlayerSettings.FileName)), "{\"musicVol");
 
         var (second, _) = Launch();
         var again = PlayerSettings.Of(second);
