@@ -25,6 +25,9 @@ public sealed record DesktopOptions
     /// <summary>A screen or dialog to bring up after start, for screenshots.</summary>
     public string? Stage { get; init; }
 
+    /// <summary>Levels the autopilot plays, in order; null without --autoplay.</summary>
+    public IReadOnlyList<int>? Autoplay { get; init; }
+
     /// <summary>Measure frame costs instead of playing; <see cref="BenchScenes"/> null means the default list.</summary>
     public bool Bench { get; init; }
     public string? BenchScenes { get; init; }
@@ -74,6 +77,8 @@ public static class CommandLine
                              objective dialog), pause, complete,
                              failed, found-item, defuse (the objective dialog shows on its own in a level),
                              or banner:SCENE (from the menu, once its banner is up, go on to SCENE)
+          --autoplay LIST    the autopilot plays the listed levels (1-13, 1,3,6) through the player's controls,
+                             prints one line per level and exits 0 only if every level was won
           --bench [SCENES]   measure frame times of the scenes (comma-separated; default: the menus and
                              all levels in play) in an uncapped window and print one line each;
                              with --headless, measure how fast the simulation runs
@@ -81,7 +86,7 @@ public static class CommandLine
 
         In the window, F12 saves a screenshot (screenshotNNN.png) into the data folder.
         Exit codes: 0 done, 1 could not run (no display, data folder or screenshot failed), 2 bad arguments,
-        3 another game is already running with the same data folder.
+        3 another game is already running with the same data folder, 4 the autopilot did not win every listed level.
         Without a display, run with --headless or under a virtual display (xvfb-run -a dogpatrol ...).
         """;
 
@@ -172,6 +177,11 @@ public static class CommandLine
                         return Fail($"--stage needs one of {string.Join(", ", Stages)} or {BannerStage}SCENE, not '{value}'");
                     o = o with { Stage = value };
                     break;
+                case "--autoplay":
+                    if (!DogPatrol.Desktop.Autoplay.AutoplayList.TryParse(value, DogPatrol.Game.Progress.SceneNames.LevelCount, out var levels, out var listError))
+                        return Fail(listError);
+                    o = o with { Autoplay = levels };
+                    break;
                 case "--width":
                     if (!TryPositiveInt(value, DesktopOptions.MaxWindowSide, out var w)) return Fail($"--width needs a pixel count from 1 to {DesktopOptions.MaxWindowSide}, not '{value}'");
                     o = o with { Width = w };
@@ -185,6 +195,8 @@ public static class CommandLine
 
         if (o.Help) return new ParseResult(o, null);
         if (o.Scene is not null && o.Level is not null) return Fail("--scene and --level both choose the first scene; give only one");
+        if (o.Autoplay is not null && (o.Scene is not null || o.Level is not null)) return Fail("--autoplay chooses its own levels; leave out --scene and --level");
+        if (o.Autoplay is not null && o.Bench) return Fail("--bench plays the levels itself; leave out --autoplay");
         if (o.Headless && o.Screenshot is not null) return Fail("--screenshot needs a window; it cannot be used with --headless");
         if (o.Bench && (o.Scene is not null || o.Level is not null || o.Frames is not null || o.Seconds is not null || o.Screenshot is not null))
             return Fail("--bench chooses its own scenes and length; it cannot be used with --scene, --level, --frames, --seconds or --screenshot");
@@ -195,7 +207,7 @@ public static class CommandLine
     private static ParseResult Fail(string message) => new(null, message);
 
     private static readonly string[] Flags = { "--headless", "--log", "--fullscreen", "--no-ads", "--dump", "--help" };
-    private static readonly string[] Valued = { "--scene", "--level", "--frames", "--seconds", "--screenshot", "--data-dir", "--width", "--height", "--notice-url", "--stage" };
+    private static readonly string[] Valued = { "--scene", "--level", "--frames", "--seconds", "--screenshot", "--data-dir", "--width", "--height", "--notice-url", "--stage", "--autoplay" };
 
     /// <summary>"banner:SCENE": once the menu's banner is up, go on to SCENE, as a player would with the banner kept.</summary>
     public const string BannerStage = "banner:";
@@ -213,6 +225,7 @@ public static class CommandLine
         "--scene" => "NAME",
         "--screenshot" => "FILE",
         "--data-dir" => "DIR",
+        "--autoplay" => "LIST",
         "--seconds" => "S",
         "--width" => "W",
         "--height" => "H",

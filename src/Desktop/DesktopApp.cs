@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using System.Text;
+using DogPatrol.Desktop.Autoplay;
 using DogPatrol.Desktop.Bench;
 using DogPatrol.Engine;
 using DogPatrol.Game;
@@ -48,6 +49,9 @@ public static class DesktopApp
 
     /// <summary>Another game already runs with this data folder.</summary>
     public const int AlreadyRunningExitCode = 3;
+
+    /// <summary>Exit code of an autoplay run in which some level was not won.</summary>
+    public const int AutoplayLostExitCode = 4;
 
     private static volatile bool s_interrupted;
 
@@ -111,14 +115,15 @@ public static class DesktopApp
         GameSetup.Configure(runtime, new GameOptions { DataDir = dataDir, NoAds = o.NoAds, Headless = o.Headless, NoticeUrl = o.NoticeUrl });
         hooks?.AfterSetup?.Invoke(runtime);
         if (o.Stage is not null) ScreenStage.Add(runtime, o.Stage);
-        var driver = hooks?.DriverFor?.Invoke(runtime);
 
         if (runtime.Scenes.BuildList.Count == 0)
         {
             stderr.WriteLine("dogpatrol: the game has no scenes to start");
             return 1;
         }
-        var scene = o.Scene ?? (o.Level is int n ? SceneNames.Level(n) : runtime.Scenes.BuildList[0].Name);
+        var pilot = o.Autoplay is { } list ? new Autopilot(runtime, list, stdout) { LingerSeconds = o.Headless ? 0 : 2 } : null;
+        var driver = hooks?.DriverFor?.Invoke(runtime) ?? pilot;
+        var scene = o.Scene ?? (o.Level is int n ? SceneNames.Level(n) : pilot?.FirstScene ?? runtime.Scenes.BuildList[0].Name);
         if (runtime.Scenes.IndexOf(scene) < 0)
         {
             stderr.WriteLine(o.Level is int bad
@@ -128,6 +133,8 @@ public static class DesktopApp
             return CommandLine.UsageExitCode;
         }
         if (o.Level is int level) runtime.Store.SetInt(PrefKeys.CurrentLevel, level);
+        // The autopilot starts its first level as level selection would: the number stored, then the scene.
+        if (pilot is not null) runtime.Store.SetInt(PrefKeys.CurrentLevel, pilot.FirstLevel);
 
         log.EngineInfo($"dogpatrol starting: scene {scene}, data folder {dataDir}{(o.Headless ? ", headless" : "")}");
         if (lockOutcome == DataFolderLock.Outcome.Unavailable)
@@ -144,6 +151,7 @@ public static class DesktopApp
             code = o.Headless
                 ? RunHeadless(runtime, scene, limit, driver)
                 : WindowHost.Run(runtime, scene, o, limit, screenshot, dataDir, hooks?.TargetFps ?? 60, stderr, () => s_interrupted, driver);
+            if (code == 0 && pilot is not null && !pilot.AllWon) code = AutoplayLostExitCode;
         }
         finally
         {

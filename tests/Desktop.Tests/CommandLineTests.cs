@@ -68,6 +68,27 @@ public class CommandLineTests
     [MemberData(nameof(ValidLines))]
     public void ValidCommandLines(string[] args, DesktopOptions expected) => Assert.Equal(expected, Ok(args));
 
+    [Theory]
+    [InlineData("1-13", new[] { 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13 })]
+    [InlineData("1,3,6", new[] { 1, 3, 6 })]
+    [InlineData("6,3,1", new[] { 6, 3, 1 })]
+    [InlineData("2-4, 9", new[] { 2, 3, 4, 9 })]
+    [InlineData("7", new[] { 7 })]
+    [InlineData("3-3,3", new[] { 3, 3 })]
+    public void AutoplayListsKeepTheirOrder(string list, int[] expected)
+    {
+        var o = Ok(new[] { "--headless", "--autoplay", list });
+        Assert.Equal(expected, o.Autoplay);
+        Assert.True(o.Headless);
+    }
+
+    [Fact]
+    public void AutoplayRefusesAListTooLongToHold()
+    {
+        Assert.False(DogPatrol.Desktop.Autoplay.AutoplayList.TryParse(string.Join(",", Enumerable.Repeat("1-13", 100)), 13, out _, out var error));
+        Assert.Contains("more than 1000 levels", error, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void WidthAndHeightFallBackSeparately()
     {
@@ -107,6 +128,14 @@ public class CommandLineTests
     [InlineData(new[] { "--scene", "A", "--scene", "B" }, "--scene given twice")]
     [InlineData(new[] { "--scene", "MainMenu", "--level", "2" }, "give only one")]
     [InlineData(new[] { "--headless", "--screenshot", "a.png" }, "cannot be used with --headless")]
+    [InlineData(new[] { "--autoplay" }, "--autoplay needs a value (LIST)")]
+    [InlineData(new[] { "--autoplay", "0" }, "'0' is not a level from 1 to 13")]
+    [InlineData(new[] { "--autoplay", "14" }, "'14' is not a level from 1 to 13")]
+    [InlineData(new[] { "--autoplay", "1-14" }, "'1-14' is not a range of levels 1 to 13")]
+    [InlineData(new[] { "--autoplay", "5-2" }, "the range '5-2' runs backwards")]
+    [InlineData(new[] { "--autoplay", "1,,3" }, "'' is not a level")]
+    [InlineData(new[] { "--autoplay", "1;3" }, "'1;3' is not a level")]
+    [InlineData(new[] { "--autoplay", "1-13", "--level", "2" }, "leave out --scene and --level")]
     [InlineData(new[] { "--bench", "--level", "2" }, "--bench chooses its own scenes")]
     [InlineData(new[] { "--bench", "--frames", "20" }, "--bench chooses its own scenes")]
     [InlineData(new[] { "--bench", "--screenshot", "a.png" }, "--bench chooses its own scenes")]

@@ -16,6 +16,8 @@ internal sealed unsafe class GpuCache : IDisposable
         public R.Mesh Gpu;
         public bool Valid;
         public long LastUsed;
+        public Vector3 Centre;
+        public float Radius;
     }
 
     private sealed class TextureEntry
@@ -52,7 +54,10 @@ internal sealed unsafe class GpuCache : IDisposable
     }
 
     /// <summary>The uploaded mesh, or false when it has nothing to draw or its data is broken.</summary>
-    public bool TryGetMesh(Engine.Mesh mesh, out R.Mesh gpu)
+    public bool TryGetMesh(Engine.Mesh mesh, out R.Mesh gpu) => TryGetMesh(mesh, out gpu, out _, out _);
+
+    /// <summary>The uploaded mesh and a sphere around it in the mesh's own space.</summary>
+    public bool TryGetMesh(Engine.Mesh mesh, out R.Mesh gpu, out Vector3 centre, out float radius)
     {
         if (!_meshes.TryGetValue(mesh, out var e))
         {
@@ -64,10 +69,27 @@ internal sealed unsafe class GpuCache : IDisposable
             if (e.Valid) R.Raylib.UnloadMesh(e.Gpu);
             e.Valid = Upload(mesh, out e.Gpu);
             e.Version = mesh.Version;
+            (e.Centre, e.Radius) = BoundingSphere(mesh.Positions);
         }
         e.LastUsed = _frame;
         gpu = e.Gpu;
+        centre = e.Centre;
+        radius = e.Radius;
         return e.Valid;
+    }
+
+    /// <summary>The sphere around the axis-aligned box of the points (loose, but cheap and never too small).</summary>
+    public static (Vector3 Centre, float Radius) BoundingSphere(ReadOnlySpan<Vector3> points)
+    {
+        if (points.Length == 0) return (Vector3.Zero, 0);
+        var min = points[0];
+        var max = points[0];
+        foreach (var p in points)
+        {
+            min = Vector3.Min(min, p);
+            max = Vector3.Max(max, p);
+        }
+        return ((min + max) / 2, Vector3.Distance(min, max) / 2);
     }
 
     private bool Upload(Engine.Mesh mesh, out R.Mesh gpu)

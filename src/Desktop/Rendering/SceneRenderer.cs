@@ -11,6 +11,9 @@ namespace DogPatrol.Desktop.Rendering;
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
+    // Lighting is worked out per vertex: on the software renderer the cost is pixels, and the low-poly,
+    // flat-shaded models look the same lit at their corners. Both sides are lit, so open shapes and
+    // mirrored parts never look inside-out; the fragment picks the side it sees.
     private const string VertexShader =
         """
         #version 330
@@ -19,42 +22,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
         in vec3 vertexNormal;
         in vec4 vertexColor;
         uniform mat4 mvp;
-        uniform mat4 matModel;
         uniform mat4 matNormal;
-        out vec3 fragPosition;
-        out vec2 fragTexCoord;
-        out vec4 fragColor;
-        out vec3 fragNormal;
-        void main()
-        {
-            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
-            fragTexCoord = vertexTexCoord;
-            fragColor = vertexColor;
-            fragNormal = vec3(matNormal * vec4(vertexNormal, 0.0));
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
-
-    // Two-sided: a face seen from behind is lit as its back, so open shapes and mirrored parts never look
-    // inside-out. The face normal from screen derivatives tells which side the viewer is on.
-    private const string FragmentShader =
-        """
-        #version 330
-        in vec3 fragPosition;
-        in vec2 fragTexCoord;
-        in vec4 fragColor;
-        in vec3 fragNormal;
-        uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform vec3 sunDir;
         uniform vec3 sunColor;
         uniform vec3 ambient;
-        uniform vec3 viewPos;
-        uniform vec3 fogColor;
-        uniform vec2 fogRange;
+        uniform vec2 fogLine;
         uniform float emission;
         uniform float unlit;
-        out vec4 finalColor;
+        out vec2 fragTexCoord;
+        out vec4 fragFront;
+        out vec3 fragBack;
+        out float fragFog;
         // Sun plus sky light can pass 1; a soft shoulder above 0.75 keeps bright faces apart instead of flat white.
         vec3 shoulder(vec3 x)
         {
@@ -62,21 +41,43 @@ internal sealed unsafe class SceneRenderer : IDisposable
             vec3 over = k + (1.0 - k) * (1.0 - exp(-(x - k) / (1.0 - k)));
             return mix(x, over, step(k, x));
         }
+        vec3 light(vec3 base, float diffuse)
+        {
+            vec3 lit = base * (ambient + sunColor * diffuse) + base * emission;
+            return mix(shoulder(lit), base, unlit);
+        }
         void main()
         {
-            vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
-            vec3 toView = viewPos - fragPosition;
-            vec3 face = cross(dFdx(fragPosition), dFdy(fragPosition));
-            if (dot(face, toView) < 0.0) face = -face;
-            vec3 n = fragNormal;
+            vec3 n = vec3(matNormal * vec4(vertexNormal, 0.0));
             float len = length(n);
-            n = len > 1e-6 ? n / len : normalize(face);
-            if (dot(n, face) < 0.0) n = -n;
-            float diffuse = max(dot(n, -sunDir), 0.0);
-            vec3 lit = base.rgb * (ambient + sunColor * diffuse) + base.rgb * emission;
-            vec3 color = mix(shoulder(lit), base.rgb, unlit);
-            float fog = clamp((length(toView) - fogRange.x) / max(fogRange.y - fogRange.x, 1e-3), 0.0, 1.0);
-            finalColor = vec4(mix(color, fogColor, fog), base.a);
+            n = len > 1e-6 ? n / len : vec3(0.0, 1.0, 0.0);
+            vec4 base = colDiffuse * vertexColor;
+            float towardSun = dot(n, -sunDir);
+            fragFront = vec4(light(base.rgb, max(towardSun, 0.0)), base.a);
+            fragBack = light(base.rgb, max(-towardSun, 0.0));
+            fragTexCoord = vertexTexCoord;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            // Fog by view depth: linear in it, so interpolating it across a triangle is exact even for the
+            // ground's huge ones; the fragment only clamps.
+            fragFog = gl_Position.w * fogLine.x + fogLine.y;
+        }
+        """;
+
+    private const string FragmentShader =
+        """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragFront;
+        in vec3 fragBack;
+        in float fragFog;
+        uniform sampler2D texture0;
+        uniform vec3 fogColor;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 tex = texture(texture0, fragTexCoord);
+            vec3 lit = (gl_FrontFacing ? fragBack : fragFront.rgb) * tex.rgb;
+            finalColor = vec4(mix(lit, fogColor, clamp(fragFog, 0.0, 1.0)), fragFront.a * tex.a);
         }
         """;
 
@@ -88,11 +89,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private R.Shader _shader;
     private R.Material _material;
     private readonly BlobBatch _blobs = new();
-    private readonly int _locSunDir, _locSunColor, _locAmbient, _locViewPos, _locFogColor, _locFogRange, _locEmission, _locUnlit;
+    private readonly int _locSunDir, _locSunColor, _locAmbient, _locFogColor, _locFogLine, _locEmission, _locUnlit;
     private readonly List<MeshRenderer> _seeThrough = new();
     private readonly List<float> _seeThroughDist = new();
     private readonly List<int> _order = new();
     private readonly Comparison<int> _farToNear;
+    private readonly List<MeshRenderer> _opaque = new();
+    private readonly List<float> _opaqueKey = new();
+    private readonly Comparison<int> _opaqueOrder;
     private float _lastEmission = float.NaN, _lastUnlit = float.NaN;
 
     public SceneRenderer(GameRuntime runtime, GpuCache cache)
@@ -104,16 +108,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _locSunDir = R.Raylib.GetShaderLocation(_shader, "sunDir");
         _locSunColor = R.Raylib.GetShaderLocation(_shader, "sunColor");
         _locAmbient = R.Raylib.GetShaderLocation(_shader, "ambient");
-        _locViewPos = R.Raylib.GetShaderLocation(_shader, "viewPos");
         _locFogColor = R.Raylib.GetShaderLocation(_shader, "fogColor");
-        _locFogRange = R.Raylib.GetShaderLocation(_shader, "fogRange");
+        _locFogLine = R.Raylib.GetShaderLocation(_shader, "fogLine");
         _locEmission = R.Raylib.GetShaderLocation(_shader, "emission");
         _locUnlit = R.Raylib.GetShaderLocation(_shader, "unlit");
         _shader.Locs[(int)R.ShaderLocationIndex.MatrixNormal] = R.Raylib.GetShaderLocation(_shader, "matNormal");
-        _shader.Locs[(int)R.ShaderLocationIndex.MatrixModel] = R.Raylib.GetShaderLocation(_shader, "matModel");
         _material = R.Raylib.LoadMaterialDefault();
         _material.Shader = _shader;
         _farToNear = (a, b) => _seeThroughDist[b].CompareTo(_seeThroughDist[a]);
+        _opaqueOrder = (a, b) => _opaqueKey[a].CompareTo(_opaqueKey[b]);
     }
 
     public int DrawCalls { get; private set; }
@@ -146,11 +149,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         R.Rlgl.SetClipPlanes(Math.Max(1e-3, cam.Near), Math.Max(cam.Near + 1e-2, cam.Far));
         R.Raylib.BeginMode3D(camera);
         R.Rlgl.DisableBackfaceCulling();
-        SetFrameUniforms(cam, camPos);
+        SetFrameUniforms(cam);
 
         var comps = _runtime.AllComponents;
         _seeThrough.Clear();
         _seeThroughDist.Clear();
+        _opaque.Clear();
+        _opaqueKey.Clear();
         for (var i = 0; i < comps.Count; i++)
         {
             if (comps[i] is not MeshRenderer mr || mr.Mesh is null || !mr.IsActiveAndEnabled) continue;
@@ -160,8 +165,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 _seeThroughDist.Add(Vector3.DistanceSquared(mr.Transform.Position, camPos));
                 continue;
             }
-            DrawRenderer(mr);
+            if (!_cache.TryGetMesh(mr.Mesh, out _, out var centre, out var radius)) continue;
+            _opaque.Add(mr);
+            _opaqueKey.Add(OpaqueKey(mr.Transform.WorldMatrix, centre, radius, camPos));
         }
+        _order.Clear();
+        for (var i = 0; i < _opaque.Count; i++) _order.Add(i);
+        _order.Sort(_opaqueOrder);
+        for (var i = 0; i < _order.Count; i++) DrawRenderer(_opaque[_order[i]]);
 
         // Shadows and glass neither hide each other nor what lies behind them.
         R.Rlgl.DrawRenderBatchActive();
@@ -177,6 +188,25 @@ internal sealed unsafe class SceneRenderer : IDisposable
         R.Rlgl.DrawRenderBatchActive();
         R.Rlgl.EnableDepthMask();
         R.Raylib.EndMode3D();
+    }
+
+    /// <summary>Wider than this (world units), a mesh is ground or backdrop and is drawn after everything else.</summary>
+    public const float BackdropRadius = 150;
+
+    // Above any squared distance that matters, and small enough that a float still tells radii apart.
+    private const float BackdropKey = 1e8f;
+
+    /// <summary>
+    /// Opaque meshes go near to far, so the depth test spares the pixels behind them; ground and other huge
+    /// meshes go last, smallest first, since their centre says nothing about what they cover on screen.
+    /// </summary>
+    public static float OpaqueKey(Matrix4x4 world, Vector3 centre, float radius, Vector3 camPos)
+    {
+        var scale = MathF.Max(new Vector3(world.M11, world.M12, world.M13).Length(),
+            MathF.Max(new Vector3(world.M21, world.M22, world.M23).Length(), new Vector3(world.M31, world.M32, world.M33).Length()));
+        var r = radius * scale;
+        if (r > BackdropRadius) return BackdropKey + r;
+        return MathF.Min(Vector3.DistanceSquared(Vector3.Transform(centre, world), camPos), BackdropKey);
     }
 
     private void DrawRenderer(MeshRenderer mr)
@@ -233,7 +263,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    private void SetFrameUniforms(Engine.Camera cam, Vector3 camPos)
+    private void SetFrameUniforms(Engine.Camera cam)
     {
         var sun = CameraSelection.Sun(_runtime);
         Vector3 dir, color, ambient;
@@ -252,15 +282,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
             ambient = ToVector(sun.Ambient);
         }
         dir = Flip(dir);
-        var viewPos = Flip(camPos);
         var fogColor = ToVector(cam.FogColor);
-        var fogRange = cam.FogEnd > cam.FogStart ? new Vector2(cam.FogStart, cam.FogEnd) : new Vector2(1e9f, 2e9f);
+        // Fog amount = depth * x + y, from none at FogStart to full at FogEnd.
+        var fogLine = cam.FogEnd > cam.FogStart
+            ? new Vector2(1 / (cam.FogEnd - cam.FogStart), -cam.FogStart / (cam.FogEnd - cam.FogStart))
+            : new Vector2(0, -1);
         R.Raylib.SetShaderValue(_shader, _locSunDir, dir, R.ShaderUniformDataType.Vec3);
         R.Raylib.SetShaderValue(_shader, _locSunColor, color, R.ShaderUniformDataType.Vec3);
         R.Raylib.SetShaderValue(_shader, _locAmbient, ambient, R.ShaderUniformDataType.Vec3);
-        R.Raylib.SetShaderValue(_shader, _locViewPos, viewPos, R.ShaderUniformDataType.Vec3);
         R.Raylib.SetShaderValue(_shader, _locFogColor, fogColor, R.ShaderUniformDataType.Vec3);
-        R.Raylib.SetShaderValue(_shader, _locFogRange, fogRange, R.ShaderUniformDataType.Vec2);
+        R.Raylib.SetShaderValue(_shader, _locFogLine, fogLine, R.ShaderUniformDataType.Vec2);
         _lastEmission = _lastUnlit = float.NaN;
     }
 

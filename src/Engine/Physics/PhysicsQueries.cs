@@ -111,7 +111,7 @@ public sealed class PhysicsQueries
     }
 
     /// <summary>Slab test in the box's own frame; the entry distance, 0 from inside, −1 for a miss.</summary>
-    private static float RayBox(Vector3 origin, Vector3 dir, in WorldShape box)
+    internal static float RayBox(Vector3 origin, Vector3 dir, in WorldShape box)
     {
         var d = origin - box.A;
         float tMin = 0, tMax = float.MaxValue;

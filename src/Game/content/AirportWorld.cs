@@ -6,21 +6,50 @@ namespace DogPatrol.Game.Content;
 /// <summary>
 /// The airport apron every level plays on: ground and markings, the terminal with its tower, a parked
 /// aircraft, service vehicles and props. Static pieces are merged into a few vertex-coloured meshes,
-/// so the whole set costs a handful of draw calls.
+/// so the whole set costs a handful of draw calls. In a level the set is solid: every piece a dog cannot
+/// walk through has a static collider, and the terminal front and a fence close the play area.
 /// </summary>
 public static class AirportWorld
 {
-    public static readonly Vector3 AircraftPosition = new(34, 0, 30);
+    public static readonly Vector3 AircraftPosition = AircraftModel.Position;
 
-    public static GameObject Build(Scene scene)
+    /// <summary>The fenced play area on the ground: the terminal front closes it to the north.</summary>
+    public static readonly Vector2 PlayMin = new(-108, -22), PlayMax = new(78, TerminalFrontZ);
+
+    public const float TerminalFrontZ = 63;
+    public const float TerminalCentreX = -40, TerminalWidth = 150;
+
+    /// <summary>The terminal's doors: the main entrance under the canopy and two side doors.</summary>
+    public static readonly float[] DoorXs = { -90, -60, -30 };
+    public const float EntranceX = -60;
+
+    /// <summary>The two rows of service vans: row A faces the terminal, row B faces the road; the lane runs between.</summary>
+    public static readonly float[] VanXs = { -43, -37, -31, -25, -19 };
+    public const float VanRowAZ = 14, VanRowBZ = 26;
+
+    public static readonly Vector3[] PoliceCars = { new(8, 0, 8), new(-18, 0, -15) };
+    public static readonly float[] PoliceCarYaws = { 20, -90 };
+
+    /// <summary>What <see cref="Build"/> made: the root, the aircraft's two hull sides and how many colliders.</summary>
+    public sealed class Handles
+    {
+        public GameObject Root = null!;
+        public AircraftModel.Handles Aircraft = null!;
+        public int ColliderCount;
+    }
+
+    /// <summary>The whole set; with <paramref name="solid"/> also its colliders and the aircraft's cabin (levels only).</summary>
+    public static Handles Build(Scene scene, bool solid = false)
     {
         var root = scene.CreateObject("Airport");
+        var solids = solid ? new Solids(root, "Solids") : null;
         Add(root, "Ground", Ground());
         Add(root, "Terminal", Terminal());
-        Add(root, "Aircraft", Aircraft());
+        var aircraft = AircraftModel.Build(root, solids);
         Add(root, "Vehicles", Vehicles());
         Add(root, "Props", Props());
-        return root;
+        if (solids is not null) AddSolids(solids);
+        return new Handles { Root = root, Aircraft = aircraft, ColliderCount = solids?.Count ?? 0 };
     }
 
     private static void Add(GameObject root, string name, Mesh mesh)
@@ -29,10 +58,11 @@ public static class AirportWorld
         go.AddComponent<MeshRenderer>().Mesh = mesh;
     }
 
+    public static bool InPlayArea(Vector3 p) => p.X >= PlayMin.X && p.X <= PlayMax.X && p.Z >= PlayMin.Y && p.Z <= PlayMax.Y;
+
     public static Mesh Ground()
     {
         var b = new MeshBuilder("Ground");
-        b.Plane(new Vector3(0, -0.05f, 40), new Vector2(1600, 1600), Palette.Grass);
         b.Plane(new Vector3(-10, 0, 40), new Vector2(300, 240), Palette.Tarmac);
         // Runway along x beyond the apron, with its centre dashes and edge lines.
         b.Plane(new Vector3(0, 0.01f, 190), new Vector2(1200, 44), Palette.RunwayTarmac);
@@ -49,19 +79,23 @@ public static class AirportWorld
         b.Plane(new Vector3(-10, 0.02f, -4), new Vector2(240, 0.4f), Palette.MarkingWhite);
         b.Plane(new Vector3(-10, 0.02f, 4), new Vector2(240, 0.4f), Palette.MarkingWhite);
         for (var x = -120f; x <= 100f; x += 8f) b.Plane(new Vector3(x, 0.02f, 0), new Vector2(3.5f, 0.3f), Palette.MarkingYellow);
-        // Parking boxes for the service vans.
-        for (var i = 0; i < 5; i++)
-        {
-            var x = -40f + i * 6f;
-            b.Plane(new Vector3(x, 0.02f, 16), new Vector2(0.3f, 8), Palette.MarkingWhite);
-        }
+        // Parking boxes for the two rows of service vans.
+        foreach (var z in new[] { VanRowAZ, VanRowBZ })
+            for (var i = 0; i <= VanXs.Length; i++)
+                b.Plane(new Vector3(VanXs[0] - 3 + i * 6f, 0.02f, z), new Vector2(0.3f, 6), Palette.MarkingWhite);
+        // Walkway stripes in front of each terminal door.
+        foreach (var x in DoorXs)
+            for (var k = 0; k < 5; k++)
+                b.Plane(new Vector3(x - 3 + k * 1.5f, 0.02f, TerminalFrontZ - 8), new Vector2(0.7f, 5), Palette.MarkingWhite);
+        // The grass last: drawn first, it would be shaded under all of the tarmac as well.
+        b.Plane(new Vector3(0, -0.05f, 40), new Vector2(1600, 1600), Palette.Grass);
         return b.Build();
     }
 
     public static Mesh Terminal()
     {
         var b = new MeshBuilder("Terminal");
-        const float cx = -40, cz = 76, w = 150, d = 26, h = 13;
+        const float cx = TerminalCentreX, cz = 76, w = TerminalWidth, d = 26, h = 13;
         var front = cz - d / 2;
         b.Box(new Vector3(cx, h / 2, cz), new Vector3(w, h, d), Palette.TerminalWall);
         b.Box(new Vector3(cx, h + 0.5f, cz - 1), new Vector3(w + 4, 1, d + 4), Palette.TerminalRoof);
@@ -71,13 +105,19 @@ public static class AirportWorld
             b.Box(new Vector3(x, 6.2f, front - 0.3f), new Vector3(0.35f, 8.8f, 0.3f), Color.FromHex("#EEF3F7"));
         b.Box(new Vector3(cx, 10.6f, front - 0.3f), new Vector3(w - 6, 0.4f, 0.35f), Color.FromHex("#EEF3F7"));
         b.Box(new Vector3(cx, 0.6f, front - 0.2f), new Vector3(w, 1.2f, 0.6f), Palette.TerminalRoof);
-        // Entrance canopy and doors.
-        b.Box(new Vector3(cx - 20, 4.6f, front - 3), new Vector3(16, 0.5f, 6), Palette.TerminalRoof);
-        b.Box(new Vector3(cx - 20, 2.0f, front - 0.25f), new Vector3(8, 4, 0.4f), Palette.WindowDark);
+        // Entrance canopy on its posts, and the doors.
+        b.Box(new Vector3(EntranceX, 4.6f, front - 3), new Vector3(16, 0.5f, 6), Palette.TerminalRoof);
+        foreach (var x in CanopyPostXs)
+            b.Cylinder(MeshBuilder.Place(new Vector3(x, 2.2f, front - 5.6f), new Vector3(0.4f, 4.4f, 0.4f)), Palette.Metal, 10);
+        foreach (var x in DoorXs)
+        {
+            b.Box(new Vector3(x, 2.0f, front - 0.35f), new Vector3(x == EntranceX ? 8 : 5, 4, 0.4f), Palette.WindowDark);
+            b.Box(new Vector3(x, 4.15f, front - 0.4f), new Vector3(x == EntranceX ? 8.4f : 5.4f, 0.3f, 0.5f), Color.FromHex("#EEF3F7"));
+        }
         // Sign band.
-        b.Box(new Vector3(cx - 20, 12, front - 0.4f), new Vector3(26, 1.6f, 0.3f), Palette.PoliceBlue);
+        b.Box(new Vector3(EntranceX, 12, front - 0.4f), new Vector3(26, 1.6f, 0.3f), Palette.PoliceBlue);
         // Jet bridge reaching toward the aircraft door.
-        b.Box(new Vector3(12, 4.4f, 52), new Vector3(3, 2.8f, 22), Palette.TerminalWall, new Vector3(0, -28, 0));
+        b.Box(JetBridgeCentre, new Vector3(3, 2.8f, 22), Palette.TerminalWall, new Vector3(0, JetBridgeYaw, 0));
         b.Box(new Vector3(12, 1.5f, 50), new Vector3(0.8f, 3, 0.8f), Palette.Metal);
         // Control tower.
         b.Cylinder(MeshBuilder.Place(new Vector3(45, 14, 92), new Vector3(2.6f, 28, 2.6f)), Palette.TerminalWall, 14);
@@ -87,45 +127,9 @@ public static class AirportWorld
         return b.Build();
     }
 
-    public static Mesh Aircraft()
-    {
-        var b = new MeshBuilder("Aircraft");
-        var p = AircraftPosition;
-        const float y = 3.4f, r = 2.3f, len = 34;
-        // Fuselage along x, nose toward -x.
-        b.Cylinder(MeshBuilder.Place(p + new Vector3(0, y, 0), new Vector3(r, len, r), new Vector3(0, 0, 90)), Palette.AircraftBody, 18, smooth: true);
-        b.Sphere(Matrix4x4.CreateScale(3.6f, r, r) * Matrix4x4.CreateTranslation(p + new Vector3(-len / 2, y, 0)), Palette.AircraftBody, 7, 18);
-        b.Cylinder(MeshBuilder.Place(p + new Vector3(len / 2 + 3.5f, y + 0.5f, 0), new Vector3(r, 7, r), new Vector3(0, 0, -90)), Palette.AircraftBody, 18, smooth: true, topScale: 0.3f);
-        // Cockpit windows and a cheat line.
-        b.Box(new Vector3(p.X - len / 2 - 1.6f, y + 1.0f, 0 + p.Z), new Vector3(1.2f, 0.5f, 2.6f), Palette.WindowDark, new Vector3(0, 0, -30));
-        b.Box(new Vector3(p.X + 1, y - 0.3f, p.Z), new Vector3(len + 2, 0.45f, 2 * r + 0.08f), Palette.AircraftTail);
-        for (var i = 0; i < 18; i++)
-        {
-            var x = p.X - len / 2 + 4 + i * 1.7f;
-            b.Box(new Vector3(x, y + 0.75f, p.Z - r + 0.02f), new Vector3(0.55f, 0.7f, 0.1f), Palette.WindowDark);
-            b.Box(new Vector3(x, y + 0.75f, p.Z + r - 0.02f), new Vector3(0.55f, 0.7f, 0.1f), Palette.WindowDark);
-        }
-        b.Box(new Vector3(p.X - len / 2 + 2.2f, y + 0.1f, p.Z - r + 0.05f), new Vector3(1.1f, 2.2f, 0.12f), Color.FromHex("#C9D2DB"));
-        // Wings with engines, tail fin and stabilisers.
-        b.Box(new Vector3(p.X + 1.5f, y - 1.2f, p.Z - 9), new Vector3(5.5f, 0.45f, 15), Palette.AircraftBody, new Vector3(0, -18, 0));
-        b.Box(new Vector3(p.X + 1.5f, y - 1.2f, p.Z + 9), new Vector3(5.5f, 0.45f, 15), Palette.AircraftBody, new Vector3(0, 18, 0));
-        foreach (var side in new[] { -1f, 1f })
-        {
-            var e = new Vector3(p.X - 1.5f, y - 2.3f, p.Z + side * 7);
-            b.Cylinder(MeshBuilder.Place(e, new Vector3(1.0f, 4.2f, 1.0f), new Vector3(0, 0, 90)), Palette.Metal, 14, smooth: true);
-            b.Cylinder(MeshBuilder.Place(e + new Vector3(-2.15f, 0, 0), new Vector3(0.8f, 0.1f, 0.8f), new Vector3(0, 0, 90)), Palette.WindowDark, 14);
-            b.Box(new Vector3(p.X + 7 + 1.2f, y + 0.6f, p.Z + side * 3.2f), new Vector3(3, 0.3f, 5), Palette.AircraftBody, new Vector3(0, side * 15, 0));
-            b.Cylinder(MeshBuilder.Place(new Vector3(p.X + 0.5f, 0.55f, p.Z + side * 2.2f), new Vector3(0.55f, 0.45f, 0.55f), new Vector3(90, 0, 0)), Palette.Tyre, 10);
-        }
-        b.Box(new Vector3(p.X + len / 2 + 4.5f, y + 4.2f, p.Z), new Vector3(5, 6.5f, 0.45f), Palette.AircraftTail, new Vector3(0, 0, -28));
-        b.Cylinder(MeshBuilder.Place(new Vector3(p.X - len / 2 + 3, 0.55f, p.Z), new Vector3(0.45f, 0.4f, 0.45f), new Vector3(90, 0, 0)), Palette.Tyre, 10);
-        b.Box(new Vector3(p.X - len / 2 + 3, 1.6f, p.Z), new Vector3(0.3f, 2.2f, 0.3f), Palette.Metal);
-        // Boarding stairs at the front door.
-        for (var i = 0; i < 8; i++)
-            b.Box(new Vector3(p.X - len / 2 + 2.2f, 0.2f + i * 0.38f, p.Z - r - 3.6f + i * 0.42f), new Vector3(1.4f, 0.12f, 0.45f), Palette.Metal);
-        b.Box(new Vector3(p.X - len / 2 + 2.2f, 1.6f, p.Z - r - 2.1f), new Vector3(1.6f, 0.2f, 3.6f), Palette.Metal, new Vector3(-42, 0, 0));
-        return b.Build();
-    }
+    private static readonly float[] CanopyPostXs = { EntranceX - 7.4f, EntranceX + 7.4f };
+    private static readonly Vector3 JetBridgeCentre = new(12, 4.4f, 52);
+    private const float JetBridgeYaw = -28;
 
     private static void Van(MeshBuilder b, Vector3 at, float yaw, Color body)
     {
@@ -156,54 +160,132 @@ public static class AirportWorld
             b.Cylinder(MeshBuilder.Place(new Vector3(x, 0.36f, z), new Vector3(0.36f, 0.26f, 0.36f), new Vector3(0, 0, 90)) * m, Palette.Tyre, 10);
     }
 
+    /// <summary>Vans in the two rows (A faces the terminal, B the road), their colours alternating.</summary>
+    private static IEnumerable<(Vector3 At, float Yaw, Color Body)> Vans()
+    {
+        for (var i = 0; i < VanXs.Length; i++)
+        {
+            yield return (new Vector3(VanXs[i], 0, VanRowAZ), 0, i % 2 == 0 ? Palette.VanOrange : Palette.VanGreen);
+            yield return (new Vector3(VanXs[i], 0, VanRowBZ), 180, i % 2 == 0 ? Palette.VanGreen : Palette.VanOrange);
+        }
+        yield return (new Vector3(6, 0, 42), -70, Palette.VanGreen);
+    }
+
+    /// <summary>The baggage train by the aircraft's port side: a tug and three carts.</summary>
+    public static readonly Vector3[] BaggageCarts =
+    {
+        new(AircraftModel.Position.X - 6, 0, AircraftModel.Position.Z - 11),
+        new(AircraftModel.Position.X - 2.8f, 0, AircraftModel.Position.Z - 11),
+        new(AircraftModel.Position.X + 0.4f, 0, AircraftModel.Position.Z - 11),
+    };
+    public static readonly Vector3 BaggageTug = new(AircraftModel.Position.X - 10, 0, AircraftModel.Position.Z - 11);
+
     public static Mesh Vehicles()
     {
         var b = new MeshBuilder("Vehicles");
-        Van(b, new Vector3(-37, 0, 16), 0, Palette.VanOrange);
-        Van(b, new Vector3(-31, 0, 16), 0, Palette.VanGreen);
-        Van(b, new Vector3(-19, 0, 16), 0, Palette.VanOrange);
-        Van(b, new Vector3(14, 0, 22), -70, Palette.VanGreen);
-        PoliceCar(b, new Vector3(8, 0, 8), 20);
-        PoliceCar(b, new Vector3(-8, 0, -12), -90);
-        // Baggage train by the aircraft.
-        for (var i = 0; i < 3; i++)
+        foreach (var (at, yaw, body) in Vans()) Van(b, at, yaw, body);
+        for (var i = 0; i < PoliceCars.Length; i++) PoliceCar(b, PoliceCars[i], PoliceCarYaws[i]);
+        for (var i = 0; i < BaggageCarts.Length; i++)
         {
-            var at = new Vector3(AircraftPosition.X - 6 + i * 3.2f, 0, AircraftPosition.Z - 8);
+            var at = BaggageCarts[i];
             b.Box(at + new Vector3(0, 0.5f, 0), new Vector3(2.4f, 0.3f, 1.6f), Palette.Metal);
             b.Box(at + new Vector3(0, 1.0f, 0), new Vector3(2.2f, 0.8f, 1.4f), i == 1 ? Palette.PrisonerOrange : Palette.TerminalGlass.Scaled(0.8f));
         }
-        b.Box(new Vector3(AircraftPosition.X - 10, 0.8f, AircraftPosition.Z - 8), new Vector3(2, 1.2f, 1.6f), Palette.MarkingYellow);
+        b.Box(BaggageTug + new Vector3(0, 0.8f, 0), new Vector3(2, 1.2f, 1.6f), Palette.MarkingYellow);
         return b.Build();
     }
+
+    public static readonly float[] LampXs = { -100, -70, -40, -10, 20, 50 };
+    public const float LampZ = -12;
+
+    public static readonly Vector3[] Cones =
+    {
+        new(12, 0, 25), new(12, 0, 35), new(37, 0, 8), new(36, 0, 48), new(-2, 0, 6), new(2, 0, 6),
+    };
+
+    /// <summary>Concrete barriers along the south side of the service road, with gaps to pass.</summary>
+    public static readonly Vector3[] RoadBarriers = { new(-80, 0, -7), new(-56, 0, -7), new(-32, 0, -7), new(4, 0, -7), new(30, 0, -7) };
+    public static readonly Vector3 RoadBarrierSize = new(8, 0.9f, 0.6f);
 
     public static Mesh Props()
     {
         var b = new MeshBuilder("Props");
-        // Light masts along the service road.
-        for (var x = -100f; x <= 80f; x += 30f)
+        foreach (var x in LampXs)
         {
-            b.Cylinder(MeshBuilder.Place(new Vector3(x, 7, -9), new Vector3(0.22f, 14, 0.22f)), Palette.Metal, 8);
-            b.Box(new Vector3(x, 14.2f, -9), new Vector3(2.2f, 0.5f, 0.9f), Palette.TerminalRoof);
+            b.Cylinder(MeshBuilder.Place(new Vector3(x, 7, LampZ), new Vector3(0.22f, 14, 0.22f)), Palette.Metal, 8);
+            b.Box(new Vector3(x, 14.2f, LampZ), new Vector3(2.2f, 0.5f, 0.9f), Palette.TerminalRoof);
         }
-        // Cones around the aircraft nose and wing tips.
-        var cones = new[] { new Vector3(14, 0, 26), new Vector3(14, 0, 34), new Vector3(36, 0, 12), new Vector3(36, 0, 48), new Vector3(-2, 0, 6), new Vector3(2, 0, 6) };
-        foreach (var c in cones)
+        foreach (var c in Cones)
         {
             b.Cylinder(MeshBuilder.Place(c + new Vector3(0, 0.4f, 0), new Vector3(0.28f, 0.8f, 0.28f)), Palette.PrisonerOrange, 10, topScale: 0.15f);
             b.Box(c + new Vector3(0, 0.04f, 0), new Vector3(0.6f, 0.08f, 0.6f), Palette.PrisonerOrange);
             b.Cylinder(MeshBuilder.Place(c + new Vector3(0, 0.45f, 0), new Vector3(0.2f, 0.12f, 0.2f)), Palette.MarkingWhite, 10);
         }
-        // Perimeter fence far out, and a row of trees on the grass.
-        for (var x = -300f; x <= 300f; x += 6f)
-            b.Box(new Vector3(x, 1.2f, -60), new Vector3(0.15f, 2.4f, 0.15f), Palette.Metal);
-        b.Box(new Vector3(0, 2.3f, -60), new Vector3(600, 0.12f, 0.12f), Palette.Metal);
-        b.Box(new Vector3(0, 1.2f, -60), new Vector3(600, 1.8f, 0.04f), Palette.Metal.WithAlpha(0.5f));
+        foreach (var at in RoadBarriers)
+        {
+            b.Box(at + new Vector3(0, RoadBarrierSize.Y / 2, 0), RoadBarrierSize, Color.FromHex("#C9C6BE"));
+            for (var k = -3; k <= 3; k++) b.Box(at + new Vector3(k * 1.1f, 0.6f, -0.31f), new Vector3(0.5f, 0.2f, 0.02f), k % 2 == 0 ? Palette.Danger : Palette.MarkingWhite);
+        }
+        // The perimeter fence round the apron, and a row of trees on the grass beyond it.
+        foreach (var (a, c) in FenceLines())
+        {
+            var len = Vector3.Distance(a, c);
+            var dir = (c - a) / len;
+            var yaw = MathF.Atan2(dir.X, dir.Z) * EngineMath.Rad2Deg;
+            for (var t = 0f; t <= len; t += 4f)
+                b.Box(a + dir * t + new Vector3(0, 1.2f, 0), new Vector3(0.15f, 2.4f, 0.15f), Palette.Metal);
+            var mid = (a + c) / 2;
+            b.Box(mid + new Vector3(0, 2.3f, 0), new Vector3(0.12f, 0.12f, len), Palette.Metal, new Vector3(0, yaw, 0));
+            b.Box(mid + new Vector3(0, 1.2f, 0), new Vector3(0.04f, 1.8f, len), Palette.Metal.WithAlpha(0.5f), new Vector3(0, yaw, 0));
+        }
         for (var x = -280f; x <= 280f; x += 22f)
         {
-            var z = -75 - (MathF.Abs(x * 7) % 9);
+            var z = -40 - (MathF.Abs(x * 7) % 9);
             b.Cylinder(MeshBuilder.Place(new Vector3(x, 1.2f, z), new Vector3(0.35f, 2.4f, 0.35f)), Color.FromHex("#6B4F35"), 6);
             b.Cylinder(MeshBuilder.Place(new Vector3(x, 4.2f, z), new Vector3(2.4f, 4.5f, 2.4f)), Color.FromHex("#4E8A3E"), 7, topScale: 0.05f);
         }
         return b.Build();
+    }
+
+    /// <summary>South, west and east fences, and the stretch from the terminal's east end to the east fence.</summary>
+    public static IEnumerable<(Vector3 From, Vector3 To)> FenceLines()
+    {
+        var terminalEast = TerminalCentreX + TerminalWidth / 2;
+        yield return (new Vector3(PlayMin.X, 0, PlayMin.Y), new Vector3(PlayMax.X, 0, PlayMin.Y));
+        yield return (new Vector3(PlayMin.X, 0, PlayMin.Y), new Vector3(PlayMin.X, 0, TerminalFrontZ));
+        yield return (new Vector3(PlayMax.X, 0, PlayMin.Y), new Vector3(PlayMax.X, 0, TerminalFrontZ));
+        yield return (new Vector3(terminalEast, 0, TerminalFrontZ), new Vector3(PlayMax.X, 0, TerminalFrontZ));
+    }
+
+    /// <summary>Terminal, tower, jet bridge, vehicles, fences and props as static colliders.</summary>
+    private static void AddSolids(Solids s)
+    {
+        const float tall = Solids.JumpProofHeight;
+        // The terminal with its glass front and plinth, which stand a little proud of the wall.
+        const float depth = 26.6f;
+        s.Box("Terminal", new Vector3(TerminalCentreX, 0, TerminalFrontZ - 0.6f + depth / 2), new Vector3(TerminalWidth, 13, depth));
+        foreach (var x in CanopyPostXs) s.Pole("CanopyPost", new Vector3(x, 0, TerminalFrontZ - 5.6f), 0.3f, 4.6f);
+        s.Pole("Tower", new Vector3(45, 0, 92), 2.7f, 34);
+        s.BoxAt("JetBridge", JetBridgeCentre, new Vector3(3, 2.8f, 22), JetBridgeYaw);
+        s.Box("JetBridgePost", new Vector3(12, 0, 50), new Vector3(0.9f, 3.1f, 0.9f));
+
+        var n = 0;
+        foreach (var (at, yaw, _) in Vans()) s.InFrame("Van" + ++n, at, yaw, new Vector3(0, 0, 0.15f), new Vector3(2.3f, tall, 4.9f));
+        for (var i = 0; i < PoliceCars.Length; i++) s.InFrame("PoliceCar" + (i + 1), PoliceCars[i], PoliceCarYaws[i], Vector3.Zero, new Vector3(2.0f, tall, 4.5f));
+        for (var i = 0; i < BaggageCarts.Length; i++) s.Box("BaggageCart" + (i + 1), BaggageCarts[i], new Vector3(2.4f, tall, 1.6f));
+        s.Box("BaggageTug", BaggageTug, new Vector3(2.0f, tall, 1.6f));
+
+        foreach (var x in LampXs) s.Pole("LampPost", new Vector3(x, 0, LampZ), 0.3f, 14);
+        // Cones and road barriers are low: the dog can jump them.
+        foreach (var c in Cones) s.Pole("Cone", c, 0.3f, 0.8f);
+        foreach (var at in RoadBarriers) s.Box("RoadBarrier", at, RoadBarrierSize);
+
+        var k = 0;
+        foreach (var (a, c) in FenceLines())
+        {
+            var len = Vector3.Distance(a, c);
+            var dir = (c - a) / len;
+            s.Box("Fence" + ++k, (a + c) / 2, new Vector3(0.3f, tall, len + 0.3f), MathF.Atan2(dir.X, dir.Z) * EngineMath.Rad2Deg);
+        }
     }
 }

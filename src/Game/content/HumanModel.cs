@@ -182,6 +182,8 @@ public static class HumanModel
     private static AnimationClip MakeAvoid()
     {
         var c = AnimationClip.Create("Avoid", 1f, ClipLoop.Once);
+        // A real sidestep: out to his right and back onto his line, carried by root motion.
+        c.RootMotion(0, Vector3.Zero).RootMotion(0.35f, new Vector3(1.1f, 0, 0)).RootMotion(0.6f, new Vector3(1.1f, 0, 0)).RootMotion(1f, Vector3.Zero);
         c.Rotation(Chest, 0, Vector3.Zero).Rotation(Chest, 0.3f, new Vector3(5, 0, 25)).Rotation(Chest, 1f, Vector3.Zero);
         c.Rotation(PArmL, 0, Vector3.Zero).Rotation(PArmL, 0.3f, new Vector3(0, 0, -60)).Rotation(PArmL, 1f, Vector3.Zero);
         c.Rotation(PArmR, 0, Vector3.Zero).Rotation(PArmR, 0.3f, new Vector3(0, 0, 30)).Rotation(PArmR, 1f, Vector3.Zero);
@@ -192,7 +194,7 @@ public static class HumanModel
     {
         var c = AnimationClip.Create("Jump", 0.9f, ClipLoop.Once);
         c.Position(Hips, 0, HipsRest).Position(Hips, 0.15f, HipsRest + new Vector3(0, -0.12f, 0))
-         .Position(Hips, 0.45f, HipsRest + new Vector3(0, 0.55f, 0)).Position(Hips, 0.9f, HipsRest);
+         .Position(Hips, 0.45f, HipsRest + new Vector3(0, 1.0f, 0)).Position(Hips, 0.9f, HipsRest);
         c.Rotation(PLegL, 0, Vector3.Zero).Rotation(PLegL, 0.45f, new Vector3(-60, 0, 0)).Rotation(PLegL, 0.9f, Vector3.Zero);
         c.Rotation(PLegR, 0, Vector3.Zero).Rotation(PLegR, 0.45f, new Vector3(30, 0, 0)).Rotation(PLegR, 0.9f, Vector3.Zero);
         c.Rotation(PArmL, 0, Vector3.Zero).Rotation(PArmL, 0.45f, new Vector3(-150, 0, 0)).Rotation(PArmL, 0.9f, Vector3.Zero);
@@ -203,8 +205,9 @@ public static class HumanModel
     private static AnimationClip MakeSlide()
     {
         var c = AnimationClip.Create("Slide", 1f, ClipLoop.Once);
-        c.Position(Hips, 0, HipsRest).Position(Hips, 0.2f, HipsRest + new Vector3(0, -0.6f, 0)).Position(Hips, 0.8f, HipsRest + new Vector3(0, -0.6f, 0)).Position(Hips, 1f, HipsRest);
-        c.Rotation(Hips, 0, Vector3.Zero).Rotation(Hips, 0.2f, new Vector3(-35, 0, 0)).Rotation(Hips, 0.8f, new Vector3(-35, 0, 0)).Rotation(Hips, 1f, Vector3.Zero);
+        // Low enough to pass under tape at knee height: hips near the ground, leaning far back.
+        c.Position(Hips, 0, HipsRest).Position(Hips, 0.2f, HipsRest + new Vector3(0, -0.72f, 0)).Position(Hips, 0.8f, HipsRest + new Vector3(0, -0.72f, 0)).Position(Hips, 1f, HipsRest);
+        c.Rotation(Hips, 0, Vector3.Zero).Rotation(Hips, 0.2f, new Vector3(-62, 0, 0)).Rotation(Hips, 0.8f, new Vector3(-62, 0, 0)).Rotation(Hips, 1f, Vector3.Zero);
         c.Rotation(PLegL, 0, Vector3.Zero).Rotation(PLegL, 0.2f, new Vector3(-70, 0, 0)).Rotation(PLegL, 0.8f, new Vector3(-70, 0, 0)).Rotation(PLegL, 1f, Vector3.Zero);
         c.Rotation(PLegR, 0, Vector3.Zero).Rotation(PLegR, 0.2f, new Vector3(-40, 0, 0)).Rotation(PLegR, 0.8f, new Vector3(-40, 0, 0)).Rotation(PLegR, 1f, Vector3.Zero);
         return c.Build();

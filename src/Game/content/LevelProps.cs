@@ -97,4 +97,63 @@ public static class LevelProps
         b.Box(new Vector3(-2.6f, 2.3f, 3.16f), new Vector3(1.2f, 0.12f, 0.02f), Palette.MarkingWhite);
         return b.Build();
     }
+
+    /// <summary>A small red lamp on a bomb that blinks, so the bomb reads as live from down the aisle.</summary>
+    public static GameObject BlinkingLight(GameObject parent, Vector3 at)
+    {
+        var lamp = parent.CreateChild("BlinkLight");
+        lamp.Transform.LocalPosition = at;
+        var r = lamp.AddComponent<MeshRenderer>();
+        r.Mesh = new PartMesh("BlinkLamp").Sphere(Vector3.Zero, new Vector3(0.11f), Palette.Danger).Build();
+        r.Material = new Material(Color.White) { Emission = 1 };
+        lamp.AddComponent<Actors.BlinkingLamp>();
+        return lamp;
+    }
+
+    /// <summary>Obstacles laid across a chase route (local +z along the route): a baggage belt, barrier tape, a cone.</summary>
+    public static Mesh ObstacleMesh(ZoneKind kind)
+    {
+        var b = new PartMesh("Obstacle" + kind);
+        switch (kind)
+        {
+            case ZoneKind.Jump:
+                // A baggage conveyor: frame, black belt, legs and striped ends.
+                b.Box(new Vector3(0, 0.6f, 0), new Vector3(BeltLength, 0.14f, 0.9f), Palette.Metal);
+                b.Box(new Vector3(0, 0.69f, 0), new Vector3(BeltLength - 0.2f, 0.05f, 0.75f), Palette.Tyre);
+                for (var i = 0; i < 12; i++)
+                    b.Box(new Vector3(-BeltLength / 2 + 0.3f + i * (BeltLength - 0.6f) / 11, 0.72f, 0), new Vector3(0.04f, 0.02f, 0.74f), Palette.Metal.Scaled(0.7f));
+                foreach (var x in new[] { -BeltLength / 2 + 0.2f, 0f, BeltLength / 2 - 0.2f })
+                foreach (var z in new[] { -0.35f, 0.35f })
+                    b.Box(new Vector3(x, 0.27f, z), new Vector3(0.1f, 0.54f, 0.1f), Palette.Metal.Scaled(0.8f));
+                foreach (var x in new[] { -BeltLength / 2, BeltLength / 2 })
+                    b.Box(new Vector3(x, 0.6f, 0), new Vector3(0.1f, 0.3f, 0.95f), Palette.MarkingYellow);
+                break;
+            case ZoneKind.Slide:
+                // Two weighted stanchions with red and white tape between them at knee height.
+                foreach (var x in new[] { -TapeLength / 2, TapeLength / 2 })
+                {
+                    b.Cylinder(new Vector3(x, 0.03f, 0), new Vector3(0.5f, 0.06f, 0.5f), Palette.Tyre);
+                    b.Cylinder(new Vector3(x, 0.4f, 0), new Vector3(0.08f, 0.8f, 0.08f), Palette.Metal);
+                }
+                for (var i = 0; i < 10; i++)
+                    b.Box(new Vector3(-TapeLength / 2 + (i + 0.5f) * TapeLength / 10, TapeHeight, 0), new Vector3(TapeLength / 10, 0.1f, 0.02f), i % 2 == 0 ? Palette.Danger : Palette.MarkingWhite);
+                break;
+            default:
+                b.Cylinder(new Vector3(0, 0.4f, 0), new Vector3(0.34f, 0.8f, 0.34f), Palette.PrisonerOrange, topScale: 0.15f);
+                b.Box(new Vector3(0, 0.04f, 0), new Vector3(0.7f, 0.08f, 0.7f), Palette.PrisonerOrange);
+                b.Cylinder(new Vector3(0, 0.45f, 0), new Vector3(0.24f, 0.12f, 0.24f), Palette.MarkingWhite);
+                break;
+        }
+        return b.Build();
+    }
+
+    public const float BeltLength = 5.5f, TapeLength = 5.5f, TapeHeight = 0.7f;
+
+    /// <summary>The obstacle's collider in its own frame: low, so the dog's jump clears it, but solid to a dog on the ground.</summary>
+    public static (Vector3 Centre, Vector3 Size) ObstacleBox(ZoneKind kind) => kind switch
+    {
+        ZoneKind.Jump => (new Vector3(0, 0.4f, 0), new Vector3(BeltLength, 0.8f, 1.0f)),
+        ZoneKind.Slide => (new Vector3(0, 0.4f, 0), new Vector3(TapeLength, 0.8f, 0.3f)),
+        _ => (new Vector3(0, 0.4f, 0), new Vector3(0.6f, 0.8f, 0.6f)),
+    };
 }

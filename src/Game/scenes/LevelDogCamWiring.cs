@@ -10,15 +10,13 @@ namespace DogPatrol.Game.Scenes;
 /// <summary>The dog's run and walk joystick, its gravity switch, the follow camera, the aircraft slow-down zone and the little spinning props.</summary>
 internal static class LevelDogCamWiring
 {
-    /// <summary>The space under the fuselage (nose toward -x, 34 long, belly at about 1.1) where the item lies.</summary>
-    public static readonly Vector3 PlaneZoneCentre = AirportWorld.AircraftPosition + new Vector3(0, 1, 0);
-    public static readonly Vector3 PlaneZoneSize = new(34, 2, 5);
+    /// <summary>The aircraft's cabin, floor to ceiling, where the dog picks its way slowly.</summary>
+    public static readonly Vector3 PlaneZoneCentre = (AircraftModel.CabinMin + AircraftModel.CabinMax) / 2;
+    public static readonly Vector3 PlaneZoneSize = AircraftModel.CabinMax - AircraftModel.CabinMin;
 
-    public static void Wire(Scene scene, int level, GameObject camera, LevelActors actors, LevelHud hud, LevelDialogs dialogs, GameplayScript controller)
+    public static void Wire(LevelContext ctx)
     {
-        _ = dialogs;
-        _ = controller;
-        var group = LevelCatalogue.GroupOf(level);
+        var (scene, camera, actors, hud, group) = (ctx.Scene, ctx.Camera, ctx.Actors, ctx.Hud, ctx.Group);
 
         if (hud.JoyStick.GetComponent<RunWalkJoystick>() is { } joystick)
         {
@@ -31,7 +29,7 @@ internal static class LevelDogCamWiring
 
         var follow = camera.AddComponent<FollowCamera>();
         camera.AddComponent<enableSmoothFollow>();
-        var pivot = actors.Rig.FindChild("CameraPivot")!.Transform;
+        var pivot = actors.CameraPivot.Transform;
         switch (group)
         {
             case LevelGroup.AlarmChase:
@@ -56,6 +54,15 @@ internal static class LevelDogCamWiring
         zone.Transform.Position = PlaneZoneCentre;
         zone.AddComponent(new BoxCollider { IsTrigger = true, Size = PlaneZoneSize });
         zone.AddComponent<PlaneHavingDog>();
+
+        // In the cabin the camera comes in close and low, and the hull side it looks through is left undrawn.
+        var cabin = camera.AddComponent<CabinView>();
+        cabin.dog = actors.Player.Transform;
+        cabin.follow = follow;
+        cabin.cabinMin = AircraftModel.CabinMin;
+        cabin.cabinMax = AircraftModel.CabinMax;
+        cabin.portSide.AddRange(ctx.Airport.Aircraft.Port.Renderers);
+        cabin.starboardSide.AddRange(ctx.Airport.Aircraft.Starboard.Renderers);
 
         var radar = scene.CreateObject("RadarAntenna");
         radar.Transform.Position = new Vector3(45, 33.2f, 92);

@@ -3,6 +3,7 @@ using DogPatrol.Engine;
 using DogPatrol.Game.Actors;
 using DogPatrol.Game.Content;
 using DogPatrol.Game.Level;
+using DogPatrol.Game.Progress;
 
 namespace DogPatrol.Game.Scenes;
 
@@ -18,21 +19,14 @@ internal static class LevelItemsWiring
     /// </summary>
     public const int CanvasSortOrder = -1;
 
-    public static void Wire(Scene scene, int level, LevelActors actors, LevelHud hud, GameplayScript controller)
+    public static void Wire(LevelContext ctx)
     {
+        var (scene, level, actors, hud) = (ctx.Scene, ctx.Level, ctx.Actors, ctx.Hud);
         var pointer = actors.Arrow.AddComponent<ObjectivePointer>();
         // The levels outside the pointer's own choice aim at their man from the start.
-        pointer.target = level switch
-        {
-            12 => FindIn(scene, "Prisoner2")?.Transform,
-            13 => FindIn(scene, "Prisoner1")?.Transform,
-            _ => null,
-        };
+        pointer.target = level is 12 or 13 ? actors.Catchable?.Transform : null;
 
-        if (level is not (3 or 6 or 9 or 10)) return;
-        var item = FindIn(scene, "Duffle Bag");
-        var end = FindIn(scene, "EndPosition");
-        if (item is null || end is null) return;
+        if (actors.Item is not { } item || actors.Destination is not { } end) return;
 
         var canvas = UIKit.Canvas(scene, "ObjectiveCanvas", CanvasSortOrder);
 
@@ -42,6 +36,7 @@ internal static class LevelItemsWiring
         carried.Transform.LocalEulerAngles = new Vector3(0, 90, 0);
         carried.Transform.LocalScale = new Vector3(0.8f);
         carried.AddComponent<MeshRenderer>().Mesh = LevelProps.ItemMesh(level);
+        if (LevelCatalogue.IsBombLevel(level)) LevelProps.BlinkingLight(carried, new Vector3(-0.14f, 0.44f, 0));
         carried.SetActive(false);
 
         var picked = item.AddComponent<ItemPicked>();
@@ -56,7 +51,7 @@ internal static class LevelItemsWiring
         picked.pauseButton = hud.PauseButton;
         picked.Player = actors.Player;
 
-        if (level != 6)
+        if (ctx.World.Destination != DestinationKind.DefuseOfficer)
         {
             end.AddComponent<ReachedEndPosition>();
             return;
@@ -124,26 +119,5 @@ internal static class LevelItemsWiring
         line = UIKit.FillText(plate, "Text", text, GameStyle.BodySize, 10, TextAlign.Center, TextVAlign.Middle, GameStyle.BodyText);
         plate.SetActive(false);
         return plate;
-    }
-
-    private static GameObject? FindIn(Scene scene, string name)
-    {
-        foreach (var root in scene.Roots)
-        {
-            var found = FindBelow(root, name);
-            if (found is not null) return found;
-        }
-        return null;
-    }
-
-    private static GameObject? FindBelow(GameObject go, string name)
-    {
-        if (go.Name == name) return go;
-        foreach (var c in go.Children)
-        {
-            var found = FindBelow(c, name);
-            if (found is not null) return found;
-        }
-        return null;
     }
 }

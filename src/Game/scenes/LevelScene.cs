@@ -17,7 +17,8 @@ public static class LevelScene
 
     public static void Build(Scene scene, int level)
     {
-        var stage = LevelActors.StageOf(level);
+        var world = LevelWorlds.Of(level);
+        var stage = world.Stage;
         var group = LevelCatalogue.GroupOf(level);
 
         var camera = scene.CreateObject("Main Camera");
@@ -31,8 +32,8 @@ public static class LevelScene
         // High on the left, about 50 degrees up, shining forward-right and down.
         sun.Transform.LocalEulerAngles = new Vector3(50, 35, 0);
 
-        AirportWorld.Build(scene);
-        var actors = LevelActors.Build(scene, level);
+        var airport = AirportWorld.Build(scene, solid: true);
+        var actors = LevelActors.Build(scene, new LevelContextSeed(world, group));
 
         var manager = scene.CreateObject("GameManager");
         var controller = manager.AddComponent<GameplayScript>();
@@ -97,9 +98,14 @@ public static class LevelScene
             camera.SetActive(false);
         }
 
+        var context = new LevelContext
+        {
+            Scene = scene, Level = level, World = world, Group = group, Camera = camera, Airport = airport,
+            Actors = actors, Hud = hud, Dialogs = dialogs, Controller = controller,
+        };
         // The actors' scripts: the dog and its camera, then the objective pointer and items, then the chase.
-        LevelDogCamWiring.Wire(scene, level, camera, actors, hud, dialogs, controller);
-        LevelItemsWiring.Wire(scene, level, actors, hud, controller);
-        LevelChaseWiring.Wire(scene, level, actors, hud, controller);
+        LevelDogCamWiring.Wire(context);
+        LevelItemsWiring.Wire(context);
+        LevelChaseWiring.Wire(context);
     }
 }

@@ -116,6 +116,22 @@ public sealed class PathMover : Behaviour
         }
     }
 
+    /// <summary>
+    /// When on, a displacement that something else gives the object between two steps (its animation's root
+    /// motion, a sidestep) is kept as an offset from the path instead of being overwritten; once nothing moves
+    /// it any more, the offset eases back to the path at <see cref="OffsetReturnSpeed"/>.
+    /// </summary>
+    public bool CarriesOffset { get; set; }
+
+    /// <summary>Units per second at which a kept offset returns to the path.</summary>
+    public float OffsetReturnSpeed { get; set; } = 1;
+
+    /// <summary>The kept offset from the path (world units, or local ones in <see cref="PathSpace.Local"/>).</summary>
+    public Vector3 Offset { get; set; }
+
+    private Vector3 _written;
+    private bool _hasWritten;
+
     /// <summary>Passing a waypoint (index into the path's points); not the one a movement begins at.</summary>
     public event Action<PathMover, int>? WaypointReached;
 
@@ -186,6 +202,7 @@ public sealed class PathMover : Behaviour
     internal void Step(double dt)
     {
         if (!IsUnderWay || !IsActiveAndEnabled) return;
+        if (CarriesOffset) TakeDisplacement((float)dt);
         if (State == PathMoverState.Delaying)
         {
             _delayLeft -= dt;
@@ -206,6 +223,8 @@ public sealed class PathMover : Behaviour
     private void Begin()
     {
         _generation++;
+        Offset = Vector3.Zero;
+        _hasWritten = false;
         BuildRoute();
         Direction = 1;
         Distance = 0;
@@ -422,8 +441,29 @@ public sealed class PathMover : Behaviour
 
     private void WritePosition(Vector3 p)
     {
+        if (CarriesOffset) p += Offset;
         if (Space == PathSpace.Local) Transform.LocalPosition = p;
         else Transform.Position = p;
+        _written = p;
+        _hasWritten = true;
+    }
+
+    private Vector3 CurrentPosition => Space == PathSpace.Local ? Transform.LocalPosition : Transform.Position;
+
+    /// <summary>Adds what moved the object since the last write to the offset; with nothing moving it, eases the offset back.</summary>
+    private void TakeDisplacement(float dt)
+    {
+        if (!_hasWritten) return;
+        var drift = CurrentPosition - _written;
+        if (drift.LengthSquared() > 1e-12f)
+        {
+            Offset += drift;
+            return;
+        }
+        var len = Offset.Length();
+        if (len <= 0) return;
+        var step = OffsetReturnSpeed * dt;
+        Offset = step >= len ? Vector3.Zero : Offset * (1 - step / len);
     }
 
     private void Face(Vector3 direction, bool instant)

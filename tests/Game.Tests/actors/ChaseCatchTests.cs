@@ -1,3 +1,5 @@
+using DogPatrol.Packages.Paths;
+using DogPatrol.Game.Content;
 using System.Numerics;
 using DogPatrol.Engine;
 using DogPatrol.Game.Actors;
@@ -218,10 +220,13 @@ public sealed class ChaseRouteTests
     {
         var c = new ChaseLevel(level).Confirm();
         var zones = c.Game.Object("ChaseZones").Children.ToList();
-        Assert.True(zones.Count >= 3, "a dodge, a jump and a slide at least");
-        Assert.Contains(zones, z => z.GetComponent<PrisonerJumpScript>() is not null);
-        Assert.Contains(zones, z => z.GetComponent<JumpPrisonerAnim>() is not null);
-        Assert.Contains(zones, z => z.GetComponent<SlidePrisoner>() is not null);
+        // One zone per obstacle of the level's world, of the kind that obstacle calls for.
+        var kinds = LevelWorlds.Of(level).Spots.Select(s => s.Kind).ToList();
+        Assert.NotEmpty(kinds);
+        Assert.Equal(kinds.Count, zones.Count);
+        Assert.Equal(kinds.Count(k => k == ZoneKind.Dodge), zones.Count(z => z.GetComponent<PrisonerJumpScript>() is not null));
+        Assert.Equal(kinds.Count(k => k == ZoneKind.Jump), zones.Count(z => z.GetComponent<JumpPrisonerAnim>() is not null));
+        Assert.Equal(kinds.Count(k => k == ZoneKind.Slide), zones.Count(z => z.GetComponent<SlidePrisoner>() is not null));
 
         // The runner takes off when the dog comes near; then the dog stays out of the way.
         c.Dog.Transform.Position = c.Prisoner.Transform.Position + new Vector3(6, 0, 0);
@@ -236,19 +241,38 @@ public sealed class ChaseRouteTests
         var stretch = 0.0;
         var last = "";
         var flags = c.PrisonerFlags;
-        var crossed = c.Host.RunUntil(() =>
+        var chase = c.Level is 1 or 7 ? PathMovers.Second(c.Prisoner)! : PathMovers.First(c.Prisoner)!;
+        var hips = c.Prisoner.FindChild("Hips")!.Transform;
+        // How far each move really carries him: aside from his line in a dodge, up in a jump, down in a slide.
+        float widest = 0, highest = 0, lowest = float.MaxValue;
+        void Watch()
         {
             var state = flags.CurrentStateName;
+            if (state == "Avoid") widest = MathF.Max(widest, chase.Offset.Length());
+            if (state == "Jump") highest = MathF.Max(highest, hips.Position.Y);
+            if (state == "Slide") lowest = MathF.Min(lowest, hips.Position.Y);
             stretch = state == last ? stretch + 1 / 30.0 : 0;
             last = state;
             if (stretch > longest.GetValueOrDefault(state)) longest[state] = stretch;
+        }
+        var crossed = c.Host.RunUntil(() =>
+        {
+            Watch();
             return zones.All(z => Remembered(z) == c.Prisoner);
         }, 150 * 30, 1 / 30.0);
         var missed = zones.Where(z => Remembered(z) != c.Prisoner).Select(z => z.Name);
         Assert.True(crossed, "never crossed: " + string.Join(", ", missed));
+        // The last move plays out after its zone is crossed.
+        c.Host.RunUntil(() => { Watch(); return false; }, 45, 1 / 30.0);
         // The model plays each move for most of its second instead of running straight on (level 4's slide is too brief to show).
-        Assert.True(longest.GetValueOrDefault("Avoid") >= 0.7, "dodge shown for " + longest.GetValueOrDefault("Avoid"));
-        Assert.True(longest.GetValueOrDefault("Jump") >= 0.7, "jump shown for " + longest.GetValueOrDefault("Jump"));
+        if (kinds.Contains(ZoneKind.Dodge)) Assert.True(longest.GetValueOrDefault("Avoid") >= 0.7, "dodge shown for " + longest.GetValueOrDefault("Avoid"));
+        if (kinds.Contains(ZoneKind.Jump)) Assert.True(longest.GetValueOrDefault("Jump") >= 0.7, "jump shown for " + longest.GetValueOrDefault("Jump"));
+        if (kinds.Contains(ZoneKind.Slide) && level != 4) Assert.True(longest.GetValueOrDefault("Slide") >= 0.7, "slide shown for " + longest.GetValueOrDefault("Slide"));
+        if (kinds.Contains(ZoneKind.Dodge)) Assert.True(widest >= 0.8, $"the dodge carried him only {widest} aside");
+        // Over a belt 0.8 high: his hips (0.95 standing) rise well above it.
+        if (kinds.Contains(ZoneKind.Jump)) Assert.True(highest >= 1.7, $"the jump lifted his hips only to {highest}");
+        // Under tape at 0.7: his hips drop below it.
+        if (kinds.Contains(ZoneKind.Slide) && level != 4) Assert.True(lowest <= 0.45, $"the slide took his hips only down to {lowest}");
         c.Game.AssertNoErrors();
     }
 }

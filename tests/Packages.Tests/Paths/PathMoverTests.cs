@@ -455,4 +455,36 @@ public sealed class PathMoverTests
         Assert.False(mover.IsUnderWay);
         Assert.Contains(w.Logs.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains("Lost", StringComparison.Ordinal));
     }
+
+    public static TheoryData<bool, float, float> Sidesteps => new()
+    {
+        // carries offsets, z just after the push, z a second later with nothing pushing
+        { false, 0, 0 },
+        { true, 1.5f, 1.0f },
+    };
+
+    /// <summary>A push from outside (root motion) survives the next step only when the mover carries offsets, and then eases back.</summary>
+    [Theory]
+    [MemberData(nameof(Sidesteps))]
+    public void A_sidestep_given_by_someone_else_is_kept_and_eased_back_only_when_carried(bool carries, float zAfterPush, float zLater)
+    {
+        PathMover mover = null!;
+        var w = new PathWorld(s =>
+        {
+            mover = PathWorld.AddMover(s, "Runner", 2, O, new Vector3(40, 0, 0));
+            mover.CarriesOffset = carries;
+            mover.OffsetReturnSpeed = 0.5f;
+        });
+        w.RunTo(1.0, 0.05);
+        var x = mover.Transform.Position.X;
+        mover.Transform.Position += new Vector3(0, 0, 1.5f);
+        w.Step(1, 0.05);
+        Near(new Vector3(x + 0.1f, 0, zAfterPush), mover.Transform.Position);
+        w.RunTo(2.05, 0.05);
+        Near(new Vector3(x + 2.1f, 0, zLater), mover.Transform.Position, 0.03f);
+        // Restarting drops whatever offset was left.
+        mover.Restart();
+        w.Step(1, 0.05);
+        Assert.Equal(0, mover.Transform.Position.Z, 4);
+    }
 }

@@ -1,0 +1,347 @@
+using System.Numerics;
+using DogPatrol.Engine;
+using DogPatrol.Game.Actors;
+using DogPatrol.Game.Level;
+using DogPatrol.Packages.Joysticks;
+using DogPatrol.Packages.Paths;
+
+namespace DogPatrol.Desktop.Autoplay;
+
+/// <summary>
+/// Plays one running level as a good player would: it reads where the dog, the suspect, the item and the
+/// destination are, plans a walk on the navigation grid, and acts only with the stick and the on-screen buttons.
+/// It chases by heading for where the suspect will be (along his route when he follows one), not where he is.
+/// </summary>
+public sealed class LevelPilot
+{
+    /// <summary>Within this angle of the view the stick still counts as pushed forward enough to run.</summary>
+    private const float RunCone = 38f;
+    private const float ReplanSeconds = 0.3f;
+    private const float ReachRadius = 0.45f;
+    private const float TakeOffDistance = 0.75f;
+
+    private readonly GameRuntime _runtime;
+    private readonly PilotHands _hands;
+    private readonly NavGrid? _grid;
+    private readonly GameObject _dog;
+    private readonly List<NavPoint> _path = new();
+    private int _pathIndex;
+    private Vector3 _plannedGoal = new(float.NaN);
+    private double _plannedAt = double.NegativeInfinity;
+    private double _offAxisSince = double.NaN;
+
+    // Suspect tracking: smoothed velocity from his positions.
+    private GameObject? _suspect;
+    private Vector3 _suspectLast;
+    private Vector3 _suspectVelocity;
+    private bool _suspectSeen;
+
+    // Getting unstuck: where the dog was a while ago, and a sidestep in progress.
+    private Vector3 _progressMark;
+    private double _progressMarkAt;
+    private double _sidestepUntil = double.NegativeInfinity;
+    private Vector3 _sidestep;
+
+    public LevelPilot(GameRuntime runtime, PilotHands hands, NavGrid? grid, GameObject dog)
+    {
+        _runtime = runtime;
+        _hands = hands;
+        _grid = grid;
+        _dog = dog;
+        _progressMark = dog.Transform.Position;
+        _progressMarkAt = runtime.Time.Time;
+    }
+
+    /// <summary>What the pilot is after in the current frame (for the log and tests).</summary>
+    public string Objective { get; private set; } = "";
+
+    /// <summary>Jumps taken.</summary>
+    public int Jumps { get; private set; }
+
+    /// <summary>Path searches run.</summary>
+    public int Plans { get; private set; }
+
+    /// <summary>One frame of play: answer the level's own prompts, pick the goal, steer toward it.</summary>
+    public void Step(GameplayScript controller)
+    {
+        var joystick = _runtime.FindScript<Joystick>();
+        var now = _runtime.Time.Time;
+
+        // Buttons first: a lit attack button, the found-item OK, the defuse confirmation.
+        if (controller.AttackButton is { ActiveInHierarchy: true } attack && _hands.Tap(attack)) { Objective = "attack"; }
+        foreach (var item in Scripts<ItemPicked>())
+            if (item.ReturnObjectiveDialog is { ActiveInHierarchy: true } found) _hands.Tap(FirstButton(found));
+        foreach (var bomb in Scripts<ReachedEndPositionLevel6>())
+            if (bomb.BombDiffuseButton is { ActiveInHierarchy: true } defuse) _hands.Tap(defuse);
+
+        if (!Goal(out var goal, out var moving))
+        {
+            _hands.Stick(joystick, Vector2.Zero);
+            return;
+        }
+
+        var dogPos = _dog.Transform.Position;
+        Vector3 target;
+        if (now < _sidestepUntil) target = dogPos + _sidestep;
+        else target = Follow(dogPos, goal, now, moving);
+
+        Unstick(dogPos, joystick, now);
+        var stick = StickToward(target - dogPos, now, Vector3.Distance(Flat(dogPos), Flat(goal)));
+        _hands.Stick(joystick, stick);
+    }
+
+    /// <summary>The suspect to catch, the item to fetch or the destination to reach; false when there is nothing to do.</summary>
+    private bool Goal(out Vector3 goal, out bool moving)
+    {
+        moving = false;
+        var dogPos = _dog.Transform.Position;
+        PrisonerCatchScript? nearest = null;
+        var best = float.MaxValue;
+        foreach (var p in Scripts<PrisonerCatchScript>())
+        {
+            var d = Vector3.DistanceSquared(p.Transform.Position, dogPos);
+            if (d < best) { best = d; nearest = p; }
+        }
+        foreach (var item in Scripts<ItemPicked>())
+        {
+            if (item.isItemFound) continue;
+            Objective = "item";
+            goal = item.Transform.Position;
+            return true;
+        }
+        foreach (var end in Scripts<ReachedEndPosition>())
+        {
+            Objective = "destination";
+            goal = end.Transform.Position;
+            return true;
+        }
+        foreach (var end in Scripts<ReachedEndPositionLevel6>())
+        {
+            if (end.BombDiffuseButton is { ActiveInHierarchy: true }) continue;
+            Objective = "destination";
+            goal = end.Transform.Position;
+            return true;
+        }
+        if (nearest is not null)
+        {
+            Objective = "suspect";
+            goal = Intercept(nearest.GameObject, dogPos);
+            moving = true;
+            return true;
+        }
+        goal = default;
+        Objective = "";
+        return false;
+    }
+
+    /// <summary>Where to run to meet the suspect: his position when the dog could be there, along his route if he has one.</summary>
+    private Vector3 Intercept(GameObject suspect, Vector3 dogPos)
+    {
+        var now = suspect.Transform.Position;
+        var dt = _runtime.Time.DeltaTimeF;
+        if (!ReferenceEquals(suspect, _suspect) || !_suspectSeen)
+        {
+            _suspect = suspect;
+            _suspectSeen = true;
+            _suspectVelocity = Vector3.Zero;
+        }
+        else if (dt > 0)
+        {
+            var v = (now - _suspectLast) / dt;
+            if (v.LengthSquared() < 100) _suspectVelocity = Vector3.Lerp(_suspectVelocity, v, 0.25f);
+        }
+        _suspectLast = now;
+
+        var speed = DogSpeed();
+        var distance = Vector3.Distance(Flat(now), Flat(dogPos));
+        // Close in: straight at him, a touch ahead.
+        if (distance < 2.2f) return now + _suspectVelocity * 0.15f;
+
+        var mover = ActiveMover(suspect);
+        var t = distance / speed;
+        var p = now;
+        for (var i = 0; i < 5; i++)
+        {
+            t = MathF.Min(t, 8f);
+            p = mover is not null ? AlongRoute(mover, now, t) : now + _suspectVelocity * t;
+            t = Vector3.Distance(Flat(p), Flat(dogPos)) / speed;
+        }
+        return p;
+    }
+
+    private static PathMover? ActiveMover(GameObject who)
+    {
+        var movers = new List<PathMover>();
+        who.GetComponents(movers);
+        foreach (var m in movers)
+            if (m.State == PathMoverState.Moving && m.IsActiveAndEnabled && m.Path is { Points.Length: > 1 } && m.Space == PathSpace.World)
+                return m;
+        return null;
+    }
+
+    /// <summary>Where a path mover will be after t seconds, from its distance along the route.</summary>
+    private static Vector3 AlongRoute(PathMover m, Vector3 now, float t)
+    {
+        var path = m.Path!;
+        var pts = path.Points;
+        var closed = path.Loop;
+        var length = m.RouteLength;
+        if (length <= 1e-3f) return now;
+        var d = m.Distance + m.Speed * t * m.Direction;
+        switch (m.Mode)
+        {
+            case PathMoveMode.Loop:
+                d %= length;
+                if (d < 0) d += length;
+                break;
+            case PathMoveMode.PingPong:
+                var period = 2 * length;
+                d %= period;
+                if (d < 0) d += period;
+                if (d > length) d = period - d;
+                break;
+            default:
+                d = Math.Clamp(d, 0, length);
+                break;
+        }
+        var segments = closed ? pts.Length : pts.Length - 1;
+        for (var i = 0; i < segments; i++)
+        {
+            var a = pts[i];
+            var b = pts[(i + 1) % pts.Length];
+            var seg = Vector3.Distance(a, b);
+            if (d <= seg || i == segments - 1)
+                return seg > 1e-4f ? Vector3.Lerp(a, b, Math.Clamp(d / seg, 0, 1)) : a;
+            d -= seg;
+        }
+        return now;
+    }
+
+    private float DogSpeed()
+    {
+        var j = _runtime.FindScript<RunWalkJoystick>();
+        return MathF.Max(0.5f, j?.runSpeed ?? 3f);
+    }
+
+    /// <summary>The point to steer at now: the goal itself in plain sight, else the next corner of a planned walk.</summary>
+    private Vector3 Follow(Vector3 dogPos, Vector3 goal, double now, bool moving)
+    {
+        if (_grid is null) return goal;
+        var replan = _path.Count == 0
+            || now - _plannedAt >= ReplanSeconds && (float.IsNaN(_plannedGoal.X) || Vector3.Distance(_plannedGoal, goal) > (moving ? 0.8f : 0.2f))
+            || now - _plannedAt >= 2.0;
+        if (replan)
+        {
+            _plannedAt = now;
+            _plannedGoal = goal;
+            _path.Clear();
+            _pathIndex = 0;
+            if (_grid.Clear(dogPos, goal)) _path.Add(new NavPoint(goal, false));
+            else
+            {
+                Plans++;
+                _path.AddRange(_grid.FindPath(dogPos, goal, out _));
+                // The search's first point is where the dog stands.
+                if (_path.Count > 1) _pathIndex = 1;
+                _path.Add(new NavPoint(goal, false));
+            }
+        }
+
+        // Skip corners already reached or already in sight behind the next one.
+        while (_pathIndex < _path.Count - 1 && Vector2.Distance(Flat2(dogPos), Flat2(_path[_pathIndex].Position)) < ReachRadius) _pathIndex++;
+        for (var look = 0; look < 3 && _pathIndex < _path.Count - 1; look++)
+        {
+            if (_path[_pathIndex].Jump || _path[_pathIndex + 1].Jump) break;
+            if (!_grid.Clear(dogPos, _path[_pathIndex + 1].Position)) break;
+            _pathIndex++;
+        }
+
+        // A jumpable stretch just ahead: take off now.
+        for (var i = _pathIndex; i < _path.Count; i++)
+        {
+            var p = _path[i];
+            var d = Vector2.Distance(Flat2(dogPos), Flat2(p.Position));
+            if (d > TakeOffDistance + 0.5f) break;
+            if (p.Jump && d <= TakeOffDistance) { Jump(); break; }
+        }
+        if (_grid.CellOf(_grid.NodeAt(dogPos, walkableOnly: false)) == NavCell.Jump) Jump();
+
+        return _path[Math.Min(_pathIndex, _path.Count - 1)].Position;
+    }
+
+    private void Jump()
+    {
+        var controller = _runtime.FindScript<GameplayScript>();
+        var horse = _runtime.Find("PoliceHorse")?.GetComponent<ClipPlayer>();
+        if (horse is not null && horse.IsPlaying("jump")) return;
+        if (controller?.JumpButton is { ActiveInHierarchy: true } jump && _hands.Tap(jump)) Jumps++;
+    }
+
+    /// <summary>No headway for a while with the stick pushed: jump and sidestep, then plan afresh.</summary>
+    private void Unstick(Vector3 dogPos, Joystick? joystick, double now)
+    {
+        if (joystick is null || !joystick.IsActiveAndEnabled) { _progressMark = dogPos; _progressMarkAt = now; return; }
+        if (Vector3.Distance(dogPos, _progressMark) > 0.6f) { _progressMark = dogPos; _progressMarkAt = now; return; }
+        if (now - _progressMarkAt < 1.5) return;
+        _progressMark = dogPos;
+        _progressMarkAt = now;
+        var f = _dog.Transform.Forward;
+        var side = new Vector3(f.Z, 0, -f.X);
+        _sidestep = (now % 2 < 1 ? side : -side) * 2f - f * 0.5f;
+        _sidestepUntil = now + 0.6;
+        _path.Clear();
+        Jump();
+    }
+
+    /// <summary>
+    /// The stick deflection that moves the dog along a world direction. The stick is read relative to the view, so
+    /// the direction is turned into the camera's frame; it is kept inside the run cone (the camera swings round
+    /// behind the dog and the turn completes) unless the view has not followed for a while.
+    /// </summary>
+    private Vector2 StickToward(Vector3 direction, double now, float goalDistance)
+    {
+        direction.Y = 0;
+        if (direction.LengthSquared() < 1e-6f) return Vector2.Zero;
+        direction = Vector3.Normalize(direction);
+        var forward = Vector3.UnitZ;
+        if (CameraSelection.Current(_runtime) is { } cam)
+        {
+            var f = cam.Transform.Forward;
+            f.Y = 0;
+            if (f.LengthSquared() < 1e-8f) { f = cam.Transform.Up; f.Y = 0; }
+            if (f.LengthSquared() > 1e-8f) forward = Vector3.Normalize(f);
+        }
+        var right = new Vector3(forward.Z, 0, -forward.X);
+        var angle = MathF.Atan2(Vector3.Dot(direction, right), Vector3.Dot(direction, forward)) * EngineMath.Rad2Deg;
+        if (MathF.Abs(angle) > RunCone)
+        {
+            if (double.IsNaN(_offAxisSince)) _offAxisSince = now;
+            // Right beside the goal, or the view is not coming round: turn at once, at walking pace.
+            var wide = goalDistance < 1.2f || now - _offAxisSince > 1.0;
+            if (!wide) angle = MathF.CopySign(RunCone, angle);
+        }
+        else _offAxisSince = double.NaN;
+        var rad = angle * EngineMath.Deg2Rad;
+        return new Vector2(MathF.Sin(rad), MathF.Cos(rad));
+    }
+
+    private IEnumerable<T> Scripts<T>() where T : Script
+    {
+        var list = new List<T>();
+        _runtime.FindScripts(list);
+        foreach (var s in list)
+            if (s.IsActiveAndEnabled) yield return s;
+    }
+
+    internal static GameObject? FirstButton(GameObject root)
+    {
+        if (!root.ActiveInHierarchy) return null;
+        if (root.GetComponent<UIButton>() is { Enabled: true }) return root;
+        foreach (var child in root.Children)
+            if (FirstButton(child) is { } b) return b;
+        return null;
+    }
+
+    private static Vector3 Flat(Vector3 v) => new(v.X, 0, v.Z);
+    private static Vector2 Flat2(Vector3 v) => new(v.X, v.Z);
+}

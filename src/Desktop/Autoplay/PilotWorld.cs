@@ -1,0 +1,57 @@
+using System.Numerics;
+using DogPatrol.Engine;
+using DogPatrol.Packages.Paths;
+
+namespace DogPatrol.Desktop.Autoplay;
+
+/// <summary>The navigation grid of a level, made from the solid colliders that stand still.</summary>
+public static class PilotWorld
+{
+    /// <summary>How far round the dog the grid reaches when the world has no walls to bound it.</summary>
+    public const float OpenReach = 90;
+
+    /// <summary>The grid never covers more than this square, centred on the dog.</summary>
+    public const float MaxSide = 320;
+
+    public static NavGrid BuildGrid(GameRuntime runtime, GameObject dog)
+    {
+        var solids = SolidQuery.Snapshot(runtime, c => Moves(c.GameObject, dog));
+        var at = dog.Transform.Position;
+        var min = new Vector2(at.X - OpenReach, at.Z - OpenReach);
+        var max = new Vector2(at.X + OpenReach, at.Z + OpenReach);
+        foreach (var s in solids)
+        {
+            // A ground plane or a far backdrop does not widen the grid.
+            if (s.Max.X - s.Min.X > MaxSide || s.Max.Z - s.Min.Z > MaxSide) continue;
+            min = Vector2.Min(min, new Vector2(s.Min.X - 2, s.Min.Z - 2));
+            max = Vector2.Max(max, new Vector2(s.Max.X + 2, s.Max.Z + 2));
+        }
+        var half = MaxSide / 2;
+        min = Vector2.Max(min, new Vector2(at.X - half, at.Z - half));
+        max = Vector2.Min(max, new Vector2(at.X + half, at.Z + half));
+        return NavGrid.Build(solids, min, max, SettingsFor(dog));
+    }
+
+    /// <summary>The walker is the dog's own capsule, with a little room to spare.</summary>
+    public static NavGridSettings SettingsFor(GameObject dog)
+    {
+        var s = new NavGridSettings();
+        if (dog.GetComponent<CharacterController>() is not { } cc) return s;
+        SolidQuery.CapsuleOf(cc, out var a, out var b, out var r);
+        var bottom = MathF.Min(a.Y, b.Y) - r - dog.Transform.Position.Y;
+        var top = MathF.Max(a.Y, b.Y) + r - dog.Transform.Position.Y;
+        return s with { AgentRadius = r + 0.1f, AgentHeight = MathF.Max(0.5f, top - MathF.Max(0, bottom)) };
+    }
+
+    /// <summary>The dog itself, the people (they walk about) and anything on a path mover are not walls.</summary>
+    private static bool Moves(GameObject go, GameObject dog)
+    {
+        for (var p = go; p is not null; p = p.Parent)
+        {
+            if (ReferenceEquals(p, dog)) return true;
+            if (p.Tag is "prisoner" or "Player") return true;
+            if (p.GetComponent<PathMover>() is not null) return true;
+        }
+        return false;
+    }
+}

@@ -1,0 +1,167 @@
+using System.Numerics;
+using System.Text.RegularExpressions;
+using DogPatrol.Desktop.Autoplay;
+using DogPatrol.Engine;
+using DogPatrol.Game;
+using DogPatrol.Packages.Ads;
+
+namespace DogPatrol.Desktop.Tests;
+
+/// <summary>The autopilot on the real game, headless, driven by the same per-frame calls the hosts make.</summary>
+[Collection("Process environment")]
+public sealed class AutopilotTests
+{
+    /// <summary>A fresh game on an in-memory store with the autopilot started on its first level, as the executable starts it.</summary>
+    private sealed class Run
+    {
+        public Run(IReadOnlyList<int> levels, bool noAds = true, Action<GameRuntime>? afterSetup = null)
+        {
+            Backend = new MemoryStoreBackend();
+            var log = new Log();
+            log.AddSink(Log);
+            Runtime = new GameRuntime(Backend, log);
+            GameSetup.Configure(Runtime, new GameOptions { Headless = true, NoAds = noAds });
+            afterSetup?.Invoke(Runtime);
+            Pilot = new Autopilot(Runtime, levels, Output);
+            Runtime.Store.SetInt("CurrentLevel", Pilot.FirstLevel);
+            Runtime.Start(Pilot.FirstScene);
+        }
+
+        public MemoryStoreBackend Backend { get; }
+        public MemoryLogSink Log { get; } = new();
+        public GameRuntime Runtime { get; }
+        public Autopilot Pilot { get; }
+        public StringWriter Output { get; } = new();
+        public Action? EveryFrame { get; set; }
+
+        public Run Play(int maxFrames = 400_000)
+        {
+            for (var i = 0; i < maxFrames && !Runtime.QuitRequested; i++)
+            {
+                EveryFrame?.Invoke();
+                Pilot.BeforeFrame();
+                Runtime.Frame(DesktopApp.HeadlessFrameTime);
+                Pilot.AfterFrame();
+            }
+            return this;
+        }
+    }
+
+    private static readonly Regex WonLine = new(@"^Level (\d+): won in \d+\.\d s, ([123]) stars$");
+
+    [Fact]
+    public void On_a_fresh_store_all_thirteen_levels_are_won_through_the_controls_with_the_camera_never_inside_a_wall()
+    {
+        var run = new Run(Enumerable.Range(1, 13).ToArray()).Play();
+
+        Assert.True(run.Pilot.Finished);
+        var lines = run.Output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(13, lines.Length);
+        for (var n = 1; n <= 13; n++)
+        {
+            var m = WonLine.Match(lines[n - 1]);
+            Assert.True(m.Success, lines[n - 1]);
+            Assert.Equal(n.ToString(), m.Groups[1].Value);
+        }
+        Assert.True(run.Pilot.AllWon);
+        Assert.All(run.Pilot.Results, r => Assert.True(r.CameraInsideFrames == 0, $"level {r.Level}: camera inside {r.CameraInside} for {r.CameraInsideFrames} frames"));
+
+        var store = run.Runtime.Store;
+        Assert.Equal(13, store.GetInt("Levels Unlocked", 0));
+        for (var n = 1; n <= 13; n++) Assert.InRange(store.GetInt($"Level{n}Stars", 0), 1, 3);
+        // The stars printed are the ones the dialog lit, and the best of them is what was saved.
+        foreach (var r in run.Pilot.Results) Assert.Equal(r.Stars, store.GetInt($"Level{r.Level}Stars", 0));
+        // After the first level every level came through the complete dialog's next button, which stores its number.
+        Assert.Equal(Enumerable.Range(1, 13).Select(n => "Level" + n), run.Runtime.Scenes.Switches);
+        Assert.DoesNotContain(run.Log.Lines, l => l.Level == LogLevel.Error);
+    }
+
+    [Fact]
+    public void A_list_out_of_order_starts_each_level_as_level_selection_does()
+    {
+        var run = new Run(new[] { 4, 2 }).Play();
+
+        Assert.Equal(new[] { 4, 2 }, run.Pilot.Results.Select(r => r.Level));
+        Assert.True(run.Pilot.AllWon, run.Output.ToString());
+        Assert.Equal(new[] { "Level4", "Level2" }, run.Runtime.Scenes.Switches.Where(s => s.StartsWith("Level", StringComparison.Ordinal)));
+        Assert.Equal(2, run.Runtime.Store.GetInt("CurrentLevel", 0));
+        // Level 4 was not the highest unlocked level, so nothing was unlocked.
+        Assert.Equal(1, run.Runtime.Store.GetInt("Levels Unlocked", 1));
+    }
+
+    [Fact]
+    public void A_screen_covered_by_something_that_takes_touches_leaves_the_pilot_unable_to_play_and_it_says_so()
+    {
+        // A clear pane over everything: every press lands on it, as a finger on a frozen screen would.
+        var run = new Run(new[] { 2 }, afterSetup: rt => rt.Scenes.SceneLoaded += scene =>
+        {
+            var cover = scene.CreateObject("Cover");
+            cover.AddComponent<Canvas>().SortOrder = 5000;
+            var pane = cover.CreateChild("Pane");
+            var rect = pane.AddComponent<UIRect>();
+            rect.AnchorMin = Vector2.Zero;
+            rect.AnchorMax = Vector2.One;
+            pane.AddComponent<UIImage>().Color = Color.White.WithAlpha(0.01f);
+        });
+        var dogStart = Vector3.Zero;
+        run.EveryFrame = () => { if (dogStart == Vector3.Zero && run.Runtime.Find("PlayerSetup") is { } d) dogStart = d.Transform.Position; };
+        run.Play();
+
+        var result = Assert.Single(run.Pilot.Results);
+        Assert.False(result.Won);
+        Assert.Matches(@"^Level 2: failed \(no result after \d+ s\)$", result.Line);
+        Assert.False(run.Pilot.AllWon);
+        Assert.DoesNotContain(run.Log.Lines, l => l.Text == "Ok Button Clicked");
+        Assert.True(Vector3.Distance(dogStart, run.Runtime.Find("PlayerSetup")!.Transform.Position) < 0.01f, "the dog moved");
+    }
+
+    [Fact]
+    public void An_ad_in_front_of_the_objective_is_closed_by_its_button_once_it_can_be_and_the_level_is_still_won()
+    {
+        TestAdOverlay? ad = null;
+        var closed = 0;
+        var run = new Run(new[] { 5 }, noAds: false);
+        run.EveryFrame = () =>
+        {
+            if (ad is not null || run.Runtime.Find("ObjectiveDialog") is null) return;
+            var look = new TestAdLook(Color.White, Color.White, Color.White, "test", "interstitial", InterstitialAd.OverlayObject, InterstitialAd.CloseButtonObject);
+            ad = TestAdOverlayHost.Of(run.Runtime).Show(look, 3, "{0}", "done");
+            ad.Closed += () => closed++;
+        };
+        run.Play();
+
+        Assert.NotNull(ad);
+        Assert.Equal(1, closed);
+        Assert.False(ad!.IsOpen);
+        var result = Assert.Single(run.Pilot.Results);
+        Assert.True(result.Won, result.Line);
+    }
+
+    [Fact]
+    public void The_executable_prints_a_line_per_level_and_exits_with_3_when_a_level_is_not_won()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "dogpatrol-autoplay-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var stdout = new StringWriter();
+            var code = DesktopApp.Run(new[] { "--headless", "--no-ads", "--autoplay", "1", "--data-dir", dir }, stdout, new StringWriter());
+            Assert.Equal(0, code);
+            Assert.Matches(WonLine, stdout.ToString().TrimEnd('\n'));
+            Assert.Contains("\"Level1Stars\"", File.ReadAllText(Path.Combine(dir, FileStoreBackend.FileName)), StringComparison.Ordinal);
+
+            // A level that cannot be won: the game's controls are never shown, so nothing can be pressed.
+            var hooks = new HostHooks { AfterSetup = rt => rt.Scenes.SceneLoaded += scene => scene.Runtime.FindIncludingInactive("Canvas")?.SetActive(false) };
+            stdout = new StringWriter();
+            code = DesktopApp.Run(new[] { "--headless", "--no-ads", "--autoplay", "3,1", "--data-dir", dir }, stdout, new StringWriter(), hooks);
+            Assert.Equal(DesktopApp.AutoplayLostExitCode, code);
+            var lines = stdout.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            Assert.Equal(2, lines.Length);
+            Assert.StartsWith("Level 3: failed (", lines[0], StringComparison.Ordinal);
+            Assert.StartsWith("Level 1: failed (", lines[1], StringComparison.Ordinal);
+        }
+        finally
+        {
+            try { Directory.Delete(dir, recursive: true); } catch (DirectoryNotFoundException) { }
+        }
+    }
+}

@@ -1,0 +1,151 @@
+using System.Numerics;
+using DogPatrol.Engine.Tests.Support;
+
+namespace DogPatrol.Engine.Tests.Physics;
+
+public class NavGridTests
+{
+    private static readonly NavGridSettings Walker = new() { CellSize = 0.25f, AgentRadius = 0.6f, AgentHeight = 2f };
+
+    private static NavGrid GridOf(TestWorld w) =>
+        NavGrid.Build(SolidQuery.Snapshot(w.Runtime, c => c.GameObject.Name == "Dog"), new Vector2(-15, -15), new Vector2(15, 15), Walker);
+
+    /// <summary>A cup open toward -z: a straight line from inside it to the far side is blocked.</summary>
+    private static void Cup(Scene s)
+    {
+        s.Box("Back", new Vector3(0, 1.5f, 4), new Vector3(10, 3, 0.4f));
+        s.Box("Left", new Vector3(-5, 1.5f, 1), new Vector3(0.4f, 3, 6));
+        s.Box("Right", new Vector3(5, 1.5f, 1), new Vector3(0.4f, 3, 6));
+    }
+
+    /// <summary>Drives the dog's motor from point to point, as a player holding the stick toward each corner would.</summary>
+    private static Vector3 Walk(TestWorld w, GameObject dog, IReadOnlyList<NavPoint> path, float seconds = 30)
+    {
+        var i = 0;
+        for (var frame = 0; frame < seconds * 60 && i < path.Count; frame++)
+        {
+            var to = path[i].Position - dog.Transform.Position;
+            to.Y = 0;
+            if (to.Length() < 0.3f) { i++; continue; }
+            dog.Motor().InputMove = Vector3.Normalize(to) * 3;
+            w.Step();
+        }
+        return dog.Transform.Position;
+    }
+
+    [Fact]
+    public void A_path_out_of_a_cup_goes_round_its_wall_and_a_real_capsule_walking_it_arrives()
+    {
+        GameObject dog = null!;
+        var w = TestWorld.With((s, _) =>
+        {
+            dog = s.Dog(new Vector3(0, 0, 1));
+            Cup(s);
+        });
+        w.Step();
+        var grid = GridOf(w);
+        var goal = new Vector3(0, 0, 8);
+
+        Assert.False(grid.Clear(dog.Transform.Position, goal));
+        var path = grid.FindPath(dog.Transform.Position, goal, out var complete);
+
+        Assert.True(complete);
+        // Round a side wall: the path leaves the cup past x = ±5.
+        Assert.Contains(path, p => MathF.Abs(p.Position.X) > 5.5f);
+        for (var i = 1; i < path.Count; i++) Assert.True(grid.Clear(path[i - 1].Position, path[i].Position), $"leg {i} is not clear");
+        var end = Walk(w, dog, path);
+        Assert.True(Vector2.Distance(new Vector2(end.X, end.Z), new Vector2(goal.X, goal.Z)) < 0.5f, $"the walker stopped at {end}");
+    }
+
+    [Theory]
+    [InlineData(0.8f, NavCell.Jump)]
+    [InlineData(1.5f, NavCell.Jump)]
+    [InlineData(2.5f, NavCell.Blocked)]
+    public void A_low_obstacle_is_jumped_and_a_tall_one_blocks(float top, NavCell expected)
+    {
+        var w = TestWorld.With((s, _) =>
+        {
+            // A belt right across the yard: nothing goes round it.
+            s.Box("Belt", new Vector3(0, top / 2, 0), new Vector3(40, top, 0.6f));
+        });
+        w.Step();
+        var grid = GridOf(w);
+
+        Assert.Equal(expected, grid.CellOf(grid.NodeAt(new Vector3(0, 0, 0), walkableOnly: false)));
+        Assert.Equal(NavCell.Walk, grid.CellOf(grid.NodeAt(new Vector3(0, 0, 3))));
+        var path = grid.FindPath(new Vector3(0, 0, -4), new Vector3(0, 0, 4), out var complete);
+        Assert.Equal(expected == NavCell.Jump, complete);
+        Assert.Equal(expected == NavCell.Jump, path.Any(p => p.Jump));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_deck_is_reached_by_its_ramp_and_not_without_it(bool ramp)
+    {
+        GameObject dog = null!;
+        var w = TestWorld.With((s, _) =>
+        {
+            dog = s.Dog(new Vector3(0, 0, -5));
+            // A deck 2 high from z 5.4 on; the ramp rises to it at 20 degrees from z 0.
+            s.Box("Deck", new Vector3(0, 1, 7.7f), new Vector3(6, 2, 4.6f));
+            if (ramp)
+            {
+                var slope = 20 * EngineMath.Deg2Rad;
+                var normal = new Vector3(0, MathF.Cos(slope), -MathF.Sin(slope));
+                var r = s.CreateObject("Ramp");
+                r.Transform.Position = new Vector3(0, 1, 1 / MathF.Tan(slope)) - normal * 0.1f;
+                r.Transform.EulerAngles = new Vector3(-20, 0, 0);
+                r.AddComponent(new BoxCollider { Size = new Vector3(2.4f, 0.2f, 2 / MathF.Sin(slope)) });
+            }
+        });
+        w.Step();
+        var grid = GridOf(w);
+        var goal = new Vector3(0, 2, 8.5f);
+
+        var path = grid.FindPath(dog.Transform.Position, goal, out var complete);
+
+        Assert.Equal(ramp, complete);
+        if (!ramp) return;
+        Assert.Equal(2, path[^1].Position.Y, 1);
+        // Up the ramp, the only way: across z 2.7 the path is within its width.
+        var onRamp = path.Where(p => p.Position.Z > 1 && p.Position.Z < 4.5f).ToList();
+        Assert.All(onRamp, p => Assert.InRange(p.Position.X, -1.2f, 1.2f));
+        var end = Walk(w, dog, path);
+        Assert.True(end.Y > 1.9f && end.Z > 7.5f, $"the walker stopped at {end}");
+    }
+
+    [Fact]
+    public void Clear_sees_past_a_post_but_not_through_it()
+    {
+        var w = TestWorld.With((s, _) =>
+        {
+            var post = s.CreateObject("Post");
+            post.Transform.Position = new Vector3(0, 0, 0);
+            post.AddComponent(new CapsuleCollider { Radius = 0.3f, Height = 4, Center = new Vector3(0, 2, 0) });
+        });
+        w.Step();
+        var grid = GridOf(w);
+
+        Assert.False(grid.Clear(new Vector3(0, 0, -5), new Vector3(0, 0, 5)));
+        Assert.True(grid.Clear(new Vector3(1.5f, 0, -5), new Vector3(1.5f, 0, 5)));
+        Assert.Equal(-1, grid.NodeAt(new Vector3(40, 0, 0)));
+    }
+}
+
+public class SolidQueryTests
+{
+    [Fact]
+    public void The_top_of_a_turned_box_is_found_below_a_point()
+    {
+        var w = TestWorld.With((s, _) => s.Box("Crate", new Vector3(0, 0.5f, 0), new Vector3(2, 1, 2), yaw: 45));
+        w.Step();
+        var crate = Assert.Single(SolidQuery.Snapshot(w.Runtime));
+
+        Assert.True(crate.TopBelow(0.5f, 0.5f, 8, out var top));
+        Assert.Equal(1, top, 3);
+        // Beyond the turned corner (the square's corner at 45 degrees reaches 1.41 on the axes, not 1.3 on the diagonal).
+        Assert.False(crate.TopBelow(1.0f, 1.0f, 8, out _));
+        Assert.True(crate.TopBelow(1.3f, 0, 8, out _));
+    }
+}
