@@ -30,8 +30,8 @@ public sealed class ProcessTests : IDisposable
     public void A_signal_while_the_level_result_is_on_screen_quits_in_order_and_keeps_the_result(int signal)
     {
         if (!OperatingSystem.IsLinux()) return;
-        using var game = GameProcess.Child("win-level", "--headless", "--level", "1", "--data-dir", _dir);
-        Assert.True(game.WaitForLine("result on screen", StartTimeout), "the level was not won: " + game.Errors);
+        using var game = GameProcess.Child("win-level", "1", "--headless", "--data-dir", _dir);
+        Assert.True(game.WaitForLine("result on screen", StartTimeout), "the level was not won: " + string.Join("\n", game.Output) + game.Errors);
 
         game.Signal(signal);
 

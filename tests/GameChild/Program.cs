@@ -1,4 +1,5 @@
 using DogPatrol.Desktop;
+using DogPatrol.Desktop.Autoplay;
 using DogPatrol.Engine;
 using DogPatrol.Game.Level;
 
@@ -7,8 +8,9 @@ namespace DogPatrol.GameChild;
 /// <summary>
 /// Started by the tests as a process of its own:
 ///   store-loop DIR        saves the store in DIR over and over, each save one round further, until killed;
-///   win-level ARGS...     the real game (its command line, loop, signals and quit) with a host that wins the
-///                         level through its controller and says "result on screen" once the result shows.
+///   win-level N ARGS...   the real game (its command line, loop, signals and quit) with the autopilot playing
+///                         level N as a player would; it says "result on screen" once the won level's dialog
+///                         shows, and then waits there (unlike --autoplay, which quits) for the test's signal.
 /// </summary>
 public static class Program
 {
@@ -18,9 +20,10 @@ public static class Program
     public static int Main(string[] args)
     {
         if (args.Length >= 2 && args[0] == "store-loop") return StoreLoop(args[1]);
-        if (args.Length >= 1 && args[0] == "win-level")
-            return DesktopApp.Run(args[1..], Console.Out, Console.Error, new HostHooks { AfterSetup = rt => rt.AddSystem(FramePhase.Animation, new LevelWinner()) });
-        Console.Error.WriteLine("usage: dogpatrol-child store-loop DIR | win-level GAME-ARGS...");
+        if (args.Length >= 2 && args[0] == "win-level" && int.TryParse(args[1], out var level))
+            return DesktopApp.Run(["--level", args[1], .. args[2..]], Console.Out, Console.Error,
+                new HostHooks { DriverFor = rt => new ResultTeller(rt, new Autopilot(rt, [level], Console.Out) { QuitWhenDone = false }) });
+        Console.Error.WriteLine("usage: dogpatrol-child store-loop DIR | win-level N GAME-ARGS...");
         return 2;
     }
 
@@ -44,28 +47,24 @@ public static class Program
         }
     }
 
-    /// <summary>Wins the level half a second after it starts, as its actor scripts would.</summary>
-    private sealed class LevelWinner : IFrameSystem
+    /// <summary>Drives the autopilot and says when the won level's dialog is on screen.</summary>
+    private sealed class ResultTeller(GameRuntime runtime, Autopilot pilot) : IHostDriver
     {
-        private long _levelFrames;
-        private bool _won;
         private bool _told;
 
-        public void Run(GameRuntime runtime)
+        public void BeforeFrame() => pilot.BeforeFrame();
+
+        public bool AfterPresent(in PresentedFrame frame)
         {
-            var controller = runtime.FindScript<GameplayScript>();
-            if (controller is null) return;
-            if (!_won && ++_levelFrames >= 30)
+            var end = pilot.AfterPresent(frame);
+            if (!_told && pilot.Finished)
             {
-                controller.showLevelCompleteDialog();
-                _won = true;
-            }
-            if (_won && !_told && controller.LevelCompleteDialog is { ActiveInHierarchy: true })
-            {
-                Console.Out.WriteLine(ResultLine);
-                Console.Out.Flush();
                 _told = true;
+                var shown = runtime.FindScript<GameplayScript>()?.LevelCompleteDialog is { ActiveInHierarchy: true };
+                Console.Out.WriteLine(pilot.AllWon && shown ? ResultLine : "level not won");
+                Console.Out.Flush();
             }
+            return end;
         }
     }
 }

@@ -81,6 +81,7 @@ public sealed class PlayerSettings
 
     private void Load(string path)
     {
+        // One game runs per data folder, so no temporary file here belongs to a save under way.
         AtomicFile.RemoveStaleTemps(path, _runtime.Log);
         byte[] bytes;
         try

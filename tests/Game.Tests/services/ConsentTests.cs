@@ -251,6 +251,9 @@ public sealed class ConsentGateTests
         { "500", LocalResponse.Text("oops", 500, "Internal Server Error"), false, true },
         { "never", LocalResponse.Never(), false, true },
         { "huge", new LocalResponse(200, "OK", Enumerable.Repeat((byte)'a', 1024 * 1024).ToArray()), false, true },
+        // Answers that once left the panel empty and buttonless for good.
+        { "corrupt-gzip", new LocalResponse(200, "OK", [0x1F, 0x8B, 8, 0, 0, 0, 0, 0, 0, 3, .. Enumerable.Repeat((byte)0xFF, 32)]) { Headers = ["Content-Encoding: gzip"] }, false, true },
+        { "to-file", new LocalResponse(302, "Found", []) { Headers = ["Location: file:///etc/passwd"] }, false, true },
     };
 
     [Theory]
