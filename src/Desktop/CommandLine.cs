@@ -32,6 +32,9 @@ public sealed record DesktopOptions
     public bool Bench { get; init; }
     public string? BenchScenes { get; init; }
 
+    /// <summary>Rounds of the autoplay list played in one process to look for leaks; null without --soak.</summary>
+    public int? Soak { get; init; }
+
     public const int DefaultWidth = 1280;
     public const int DefaultHeight = 720;
     public const int MaxWindowSide = 16384;
@@ -79,6 +82,9 @@ public static class CommandLine
                              or banner:SCENE (from the menu, once its banner is up, go on to SCENE)
           --autoplay LIST    the autopilot plays the listed levels (1-13, 1,3,6) through the player's controls,
                              prints one line per level and exits 0 only if every level was won
+          --soak ROUNDS      with --autoplay: play the list ROUNDS times in one process with pauses,
+                             restarts and trips to the menu at random, then check the heap, the open
+                             files and the log for exceptions (exit code 5 when one is wrong)
           --bench [SCENES]   measure frame times of the scenes (comma-separated; default: the menus and
                              all levels in play) in an uncapped window and print one line each;
                              with --headless, measure how fast the simulation runs
@@ -86,7 +92,8 @@ public static class CommandLine
 
         In the window, F12 saves a screenshot (screenshotNNN.png) into the data folder.
         Exit codes: 0 done, 1 could not run (no display, data folder or screenshot failed), 2 bad arguments,
-        3 another game is already running with the same data folder, 4 the autopilot did not win every listed level.
+        3 another game is already running with the same data folder, 4 the autopilot did not win every listed level,
+        5 the soak found an exception, a growing heap or leaked file handles.
         Without a display, run with --headless or under a virtual display (xvfb-run -a dogpatrol ...).
         """;
 
@@ -177,6 +184,10 @@ public static class CommandLine
                         return Fail($"--stage needs one of {string.Join(", ", Stages)} or {BannerStage}SCENE, not '{value}'");
                     o = o with { Stage = value };
                     break;
+                case "--soak":
+                    if (!TryPositiveInt(value, 10000, out var rounds)) return Fail($"--soak needs a number of rounds from 1 to 10000, not '{value}'");
+                    o = o with { Soak = rounds };
+                    break;
                 case "--autoplay":
                     if (!DogPatrol.Desktop.Autoplay.AutoplayList.TryParse(value, DogPatrol.Game.Progress.SceneNames.LevelCount, out var levels, out var listError))
                         return Fail(listError);
@@ -197,6 +208,8 @@ public static class CommandLine
         if (o.Scene is not null && o.Level is not null) return Fail("--scene and --level both choose the first scene; give only one");
         if (o.Autoplay is not null && (o.Scene is not null || o.Level is not null)) return Fail("--autoplay chooses its own levels; leave out --scene and --level");
         if (o.Autoplay is not null && o.Bench) return Fail("--bench plays the levels itself; leave out --autoplay");
+        if (o.Soak is not null && o.Autoplay is null) return Fail("--soak repeats the --autoplay list; give --autoplay LIST as well");
+        if (o.Soak is not null && (o.Frames is not null || o.Seconds is not null)) return Fail("--soak ends after its rounds; leave out --frames and --seconds");
         if (o.Headless && o.Screenshot is not null) return Fail("--screenshot needs a window; it cannot be used with --headless");
         if (o.Bench && (o.Scene is not null || o.Level is not null || o.Frames is not null || o.Seconds is not null || o.Screenshot is not null))
             return Fail("--bench chooses its own scenes and length; it cannot be used with --scene, --level, --frames, --seconds or --screenshot");
@@ -207,7 +220,7 @@ public static class CommandLine
     private static ParseResult Fail(string message) => new(null, message);
 
     private static readonly string[] Flags = { "--headless", "--log", "--fullscreen", "--no-ads", "--dump", "--help" };
-    private static readonly string[] Valued = { "--scene", "--level", "--frames", "--seconds", "--screenshot", "--data-dir", "--width", "--height", "--notice-url", "--stage", "--autoplay" };
+    private static readonly string[] Valued = { "--scene", "--level", "--frames", "--seconds", "--screenshot", "--data-dir", "--width", "--height", "--notice-url", "--stage", "--autoplay", "--soak" };
 
     /// <summary>"banner:SCENE": once the menu's banner is up, go on to SCENE, as a player would with the banner kept.</summary>
     public const string BannerStage = "banner:";
@@ -226,6 +239,7 @@ public static class CommandLine
         "--screenshot" => "FILE",
         "--data-dir" => "DIR",
         "--autoplay" => "LIST",
+        "--soak" => "ROUNDS",
         "--seconds" => "S",
         "--width" => "W",
         "--height" => "H",

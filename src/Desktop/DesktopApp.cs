@@ -70,7 +70,9 @@ public static class DesktopApp
             stdout.Write('\n');
             return 0;
         }
-        return o.Bench ? BenchCommand.Run(o, stdout, stderr) : Run(o, stdout, stderr, hooks);
+        if (o.Bench) return BenchCommand.Run(o, stdout, stderr);
+        if (o.Soak is not null) return Soak.SoakCommand.Run(o, stdout, stderr);
+        return Run(o, stdout, stderr, hooks);
     }
 
     /// <summary>Runs the game as the options say.</summary>

@@ -39,6 +39,7 @@ public sealed class WindowBench : IHostDriver
     private int _collectionsAtStart;
     private long _drawCalls, _triangles;
     private IBenchPilot? _pilot;
+    private long _pilotAllocated;
 
     public WindowBench(GameRuntime runtime, BenchPlan plan, TextWriter output, Func<GameRuntime, int, IBenchPilot?> pilotFor)
     {
@@ -55,7 +56,11 @@ public sealed class WindowBench : IHostDriver
 
     public void BeforeFrame()
     {
-        if (_phase is Phase.WarmUp or Phase.Measure) _pilot?.Step();
+        if (_phase is not (Phase.WarmUp or Phase.Measure) || _pilot is null) return;
+        // The pilot stands in for the player: what it allocates is not the game's.
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        _pilot.Step();
+        if (_phase == Phase.Measure) _pilotAllocated += GC.GetAllocatedBytesForCurrentThread() - before;
     }
 
     public bool AfterPresent(in PresentedFrame frame)
@@ -85,6 +90,7 @@ public sealed class WindowBench : IHostDriver
                 _drawCalls = _triangles = 0;
                 _lastPresent = frame.Timestamp;
                 _allocatedAtStart = GC.GetTotalAllocatedBytes(precise: true);
+                _pilotAllocated = 0;
                 _collectionsAtStart = GC.CollectionCount(0);
                 break;
             case Phase.Measure:
@@ -112,7 +118,7 @@ public sealed class WindowBench : IHostDriver
     private void FinishScene()
     {
         var n = _samples.Count;
-        var allocated = GC.GetTotalAllocatedBytes(precise: true) - _allocatedAtStart;
+        var allocated = GC.GetTotalAllocatedBytes(precise: true) - _allocatedAtStart - _pilotAllocated;
         var cost = new SceneCost(_plan.Scenes[_sceneIndex], _samples.Summarize(), _drawCalls / (double)n, _triangles / (double)n,
             allocated / (double)n, GC.CollectionCount(0) - _collectionsAtStart);
         _costs.Add(cost);

@@ -1,0 +1,172 @@
+using System.Globalization;
+using DogPatrol.Desktop.Autoplay;
+using DogPatrol.Engine;
+using DogPatrol.Game.Level;
+using DogPatrol.Game.Progress;
+
+namespace DogPatrol.Desktop.Soak;
+
+/// <summary>What was measured after one round of the soak.</summary>
+public readonly record struct SoakRound(int Round, long HeapBytes, int OpenHandles, int LevelsWon, int Levels);
+
+/// <summary>
+/// The soak: the autopilot plays the level list round after round in one process. Within rounds, at random moments
+/// chosen by a fixed seed, play is paused through the pause shortcut and then resumed, restarted or left for the main
+/// menu (and the level entered again). After each round it settles the heap and counts the open file handles.
+/// </summary>
+public sealed class SoakRun : IHostDriver
+{
+    /// <summary>Chance per frame of play that a disturbance starts (about one in 8 s of play).</summary>
+    public const double DisturbChance = 1.0 / 480;
+
+    private enum Upset { None, PressPause, ReleasePause, Paused, Settle, AwayInMenu }
+
+    private readonly GameRuntime _runtime;
+    private readonly IReadOnlyList<int> _levels;
+    private readonly int _rounds;
+    private readonly TextWriter _out;
+    private readonly Random _random;
+    private readonly PilotHands _hands;
+    private readonly List<SoakRound> _done = new();
+    private Autopilot? _pilot;
+    private Upset _upset;
+    private double _upsetUntil;
+    private int _upsetChoice;
+    private int _settleFrames;
+    private int _round;
+
+    public SoakRun(GameRuntime runtime, IReadOnlyList<int> levels, int rounds, int seed, TextWriter output)
+    {
+        _runtime = runtime;
+        _levels = levels;
+        _rounds = rounds;
+        _out = output;
+        _random = new Random(seed);
+        _hands = new PilotHands(runtime);
+    }
+
+    public IReadOnlyList<SoakRound> Rounds => _done;
+    public int Pauses { get; private set; }
+    public int Restarts { get; private set; }
+    public int TripsToMenu { get; private set; }
+
+    /// <summary>Counts the open file handles of this process where the system shows them (Linux), else -1.</summary>
+    public static int OpenHandles()
+    {
+        try { return Directory.GetFileSystemEntries("/proc/self/fd").Length; }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return -1; }
+    }
+
+    public void BeforeFrame()
+    {
+        if (_pilot is null)
+        {
+            if (_runtime.Scenes.HasPendingLoad) return;
+            StartRound();
+        }
+        _hands.BeginFrame();
+        if (_upset != Upset.None)
+        {
+            Disturb();
+            return;
+        }
+        _pilot!.BeforeFrame();
+        if (_pilot.Playing && _random.NextDouble() < DisturbChance && Controller() is { PauseButton.ActiveInHierarchy: true })
+        {
+            _upset = Upset.PressPause;
+            _upsetChoice = _random.Next(4);
+        }
+    }
+
+    public bool AfterPresent(in PresentedFrame frame)
+    {
+        if (_pilot is null || _upset != Upset.None) return false;
+        _pilot.AfterFrame();
+        if (!_pilot.Finished) return false;
+        EndRound();
+        return _round >= _rounds;
+    }
+
+    private void StartRound()
+    {
+        _round++;
+        _pilot = new Autopilot(_runtime, _levels) { QuitWhenDone = false };
+        EnterLevel(_pilot.FirstLevel);
+    }
+
+    private void EnterLevel(int level)
+    {
+        _runtime.Store.SetInt(PrefKeys.CurrentLevel, level);
+        _runtime.Scenes.LoadScene(SceneNames.Level(level));
+    }
+
+    private GameplayScript? Controller() => _runtime.FindScript<GameplayScript>() is { IsDestroyed: false } c ? c : null;
+
+    /// <summary>A pause through the P shortcut, held for one frame; then, after a while, one of the pause dialog's ways on.</summary>
+    private void Disturb()
+    {
+        var input = _runtime.Input;
+        var c = Controller();
+        switch (_upset)
+        {
+            case Upset.PressPause:
+                input.SetKey(Key.P, true);
+                _upset = Upset.ReleasePause;
+                break;
+            case Upset.ReleasePause:
+                input.SetKey(Key.P, false);
+                _upset = Upset.Paused;
+                _upsetUntil = _runtime.Time.RealTime + 0.2 + _random.NextDouble() * 1.5;
+                break;
+            case Upset.Paused:
+                if (c?.PauseDialog is not { ActiveInHierarchy: true } dialog)
+                {
+                    // The pause did not take (an outcome dialog came first): play on.
+                    if (_runtime.Time.RealTime > _upsetUntil + 1) _upset = Upset.None;
+                    break;
+                }
+                if (_runtime.Time.RealTime < _upsetUntil) break;
+                var way = Pauses == 0 || _upsetChoice <= 1 ? "ResumeButton" : _upsetChoice == 2 ? "RestartButton" : "HomeButton";
+                if (!_hands.Tap(Find(dialog, way))) break;
+                _runtime.Log.Info($"Soak: paused in {_runtime.Scenes.ActiveSceneName}, then {way}");
+                if (way == "ResumeButton") Pauses++;
+                else if (way == "RestartButton") Restarts++;
+                else TripsToMenu++;
+                _upset = way == "HomeButton" ? Upset.AwayInMenu : Upset.Settle;
+                _settleFrames = 2;
+                break;
+            case Upset.Settle:
+                // The finger lifts on the next frame, which is when the button fires; the pilot's hands wait for that.
+                if (--_settleFrames <= 0) _upset = Upset.None;
+                break;
+            case Upset.AwayInMenu:
+                if (--_settleFrames > 0 || _runtime.Scenes.HasPendingLoad || _runtime.Scenes.ActiveSceneName != SceneNames.MainMenu) break;
+                _runtime.Log.Info($"Soak: back from the menu into level {_pilot!.CurrentLevel}");
+                EnterLevel(_pilot.CurrentLevel);
+                _upset = Upset.None;
+                break;
+        }
+    }
+
+    private void EndRound()
+    {
+        var won = _pilot!.Results.Count(r => r.Won);
+        _runtime.Scenes.LoadScene(SceneNames.MainMenu);
+        _pilot = null;
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        var round = new SoakRound(_round, GC.GetTotalMemory(forceFullCollection: true), OpenHandles(), won, _levels.Count);
+        _done.Add(round);
+        _out.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"soak: round {round.Round} heap-mb={round.HeapBytes / 1048576.0:0.00} handles={round.OpenHandles} won={won}/{round.Levels} pauses={Pauses} restarts={Restarts} menu-trips={TripsToMenu}"));
+    }
+
+    private static GameObject? Find(GameObject root, string name)
+    {
+        if (root.Name == name && root.ActiveInHierarchy) return root;
+        foreach (var child in root.Children)
+            if (Find(child, name) is { } hit) return hit;
+        return null;
+    }
+}
