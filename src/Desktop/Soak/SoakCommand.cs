@@ -30,12 +30,16 @@ internal static class SoakCommand
             if (line.Text.Contains("Exception", StringComparison.Ordinal))
             {
                 Interlocked.Increment(ref Exceptions);
-                FirstException ??= line.Text;
+                // The first line names the place and the exception; its stack trace stays in the log file.
+                FirstException ??= line.Text.Split('\n', 2)[0].TrimEnd('\r');
             }
         }
     }
 
-    public static int Run(DesktopOptions o, TextWriter stdout, TextWriter stderr)
+    public static int Run(DesktopOptions o, TextWriter stdout, TextWriter stderr) => Run(o, stdout, stderr, SoakRun.DefaultDisturbChance, null);
+
+    /// <summary>The soak with its disturbance rate and a call after each round (tests plant a leak or a fault there).</summary>
+    internal static int Run(DesktopOptions o, TextWriter stdout, TextWriter stderr, double disturbChance, Action<GameRuntime, int>? afterRound)
     {
         var levels = o.Autoplay!;
         SoakRun? soak = null;
@@ -49,7 +53,7 @@ internal static class SoakCommand
                 rt.Log.AddSink(trouble);
                 rt.Store.SetInt(PrefKeys.ConsentValue, 2);
             },
-            DriverFor = rt => soak = new SoakRun(rt, levels, o.Soak!.Value, Seed, stdout),
+            DriverFor = rt => soak = new SoakRun(rt, levels, o.Soak!.Value, Seed, stdout) { DisturbChance = disturbChance, AfterRound = afterRound },
         };
         var run = o with { Autoplay = null, Soak = null, Scene = SceneNames.MainMenu, NoAds = true };
         var code = DesktopApp.Run(run, stdout, stderr, hooks);

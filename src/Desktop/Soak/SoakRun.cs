@@ -17,7 +17,7 @@ public readonly record struct SoakRound(int Round, long HeapBytes, int OpenHandl
 public sealed class SoakRun : IHostDriver
 {
     /// <summary>Chance per frame of play that a disturbance starts (about one in 8 s of play).</summary>
-    public const double DisturbChance = 1.0 / 480;
+    public const double DefaultDisturbChance = 1.0 / 480;
 
     private enum Upset { None, PressPause, ReleasePause, Paused, Settle, AwayInMenu }
 
@@ -34,6 +34,9 @@ public sealed class SoakRun : IHostDriver
     private int _upsetChoice;
     private int _settleFrames;
     private int _round;
+    // Each level is broken off (restarted or left for the menu) at most once a round; later upsets only pause.
+    // Otherwise a long level would rarely run to its end and a round's length would grow without bound.
+    private int _brokenOffLevel = -1;
 
     public SoakRun(GameRuntime runtime, IReadOnlyList<int> levels, int rounds, int seed, TextWriter output)
     {
@@ -44,6 +47,12 @@ public sealed class SoakRun : IHostDriver
         _random = new Random(seed);
         _hands = new PilotHands(runtime);
     }
+
+    /// <summary>Chance per frame of play that a pause starts.</summary>
+    public double DisturbChance { get; init; } = DefaultDisturbChance;
+
+    /// <summary>Called after each round before it is measured, with the round's number (tests plant faults here).</summary>
+    public Action<GameRuntime, int>? AfterRound { get; init; }
 
     public IReadOnlyList<SoakRound> Rounds => _done;
     public int Pauses { get; private set; }
@@ -90,6 +99,7 @@ public sealed class SoakRun : IHostDriver
     private void StartRound()
     {
         _round++;
+        _brokenOffLevel = -1;
         _pilot = new Autopilot(_runtime, _levels) { QuitWhenDone = false };
         EnterLevel(_pilot.FirstLevel);
     }
@@ -126,8 +136,10 @@ public sealed class SoakRun : IHostDriver
                     break;
                 }
                 if (_runtime.Time.RealTime < _upsetUntil) break;
-                var way = Pauses == 0 || _upsetChoice <= 1 ? "ResumeButton" : _upsetChoice == 2 ? "RestartButton" : "HomeButton";
+                var breakOff = Pauses > 0 && _upsetChoice >= 2 && _brokenOffLevel != _pilot!.CurrentLevel;
+                var way = !breakOff ? "ResumeButton" : _upsetChoice == 2 ? "RestartButton" : "HomeButton";
                 if (!_hands.Tap(Find(dialog, way))) break;
+                if (breakOff) _brokenOffLevel = _pilot!.CurrentLevel;
                 _runtime.Log.Info($"Soak: paused in {_runtime.Scenes.ActiveSceneName}, then {way}");
                 if (way == "ResumeButton") Pauses++;
                 else if (way == "RestartButton") Restarts++;
@@ -153,6 +165,7 @@ public sealed class SoakRun : IHostDriver
         var won = _pilot!.Results.Count(r => r.Won);
         _runtime.Scenes.LoadScene(SceneNames.MainMenu);
         _pilot = null;
+        AfterRound?.Invoke(_runtime, _round);
         GC.Collect();
         GC.WaitForPendingFinalizers();
         GC.Collect();

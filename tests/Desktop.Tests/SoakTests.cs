@@ -1,0 +1,111 @@
+using DogPatrol.Desktop.Soak;
+using DogPatrol.Engine;
+
+namespace DogPatrol.Desktop.Tests;
+
+/// <summary>Runs alone, after every test that runs in parallel: the soak measures the whole process's heap and open files.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class AloneInTheProcess
+{
+    public const string Name = "Alone in the process";
+}
+
+/// <summary>The soak on the real game, headless and short: it must disturb play, pass when nothing is wrong and catch what it looks for.</summary>
+[Collection(AloneInTheProcess.Name)]
+public sealed class SoakTests : IDisposable
+{
+    // Often enough that two short rounds see every kind of disturbance.
+    private const double Often = 1.0 / 40;
+
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "dogpatrol-soak-" + Guid.NewGuid().ToString("N"));
+    private readonly List<IDisposable> _planted = new();
+
+    public void Dispose()
+    {
+        foreach (var d in _planted) d.Dispose();
+        try { Directory.Delete(_dir, recursive: true); } catch (DirectoryNotFoundException) { }
+    }
+
+    private (int Code, string Out, string Log) Soak(int rounds, Action<GameRuntime, int>? afterRound = null)
+    {
+        var parsed = CommandLine.Parse(["--headless", "--autoplay", "1,2", "--soak", rounds.ToString(), "--data-dir", _dir]);
+        Assert.True(parsed.Ok, parsed.Error);
+        var stdout = new StringWriter();
+        var code = SoakCommand.Run(parsed.Options!, stdout, new StringWriter(), Often, afterRound);
+        return (code, stdout.ToString(), File.ReadAllText(Path.Combine(_dir, DesktopApp.LogFileName)));
+    }
+
+    [Fact]
+    public void Two_rounds_are_paused_restarted_and_sent_to_the_menu_and_still_won_and_pass()
+    {
+        var (code, output, log) = Soak(2);
+
+        Assert.Equal(0, code);
+        var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Matches(@"^soak: round 1 heap-mb=\d+\.\d\d handles=\d+ won=2/2 ", lines.Single(l => l.StartsWith("soak: round 1 ", StringComparison.Ordinal)));
+        Assert.Matches(@"^soak: round 2 heap-mb=\d+\.\d\d handles=\d+ won=2/2 ", lines.Single(l => l.StartsWith("soak: round 2 ", StringComparison.Ordinal)));
+        Assert.Matches(@"^soak: 2 rounds, heap after round 1 \d+\.\d\d MB, after round 2 \d+\.\d\d MB; open file handles (\d+) then \1; exceptions 0", lines[^2]);
+        Assert.Equal("soak: OK", lines[^1]);
+        // Every way out of the pause dialog was taken, in a level, through its buttons.
+        Assert.Matches(@"Soak: paused in Level[12], then ResumeButton", log);
+        Assert.Matches(@"Soak: paused in Level[12], then RestartButton", log);
+        Assert.Matches(@"Soak: paused in Level[12], then HomeButton", log);
+        Assert.Contains("Soak: back from the menu into level ", log, StringComparison.Ordinal);
+        // Each level is broken off at most once a round, so restarts and menu trips stay within 2 per round.
+        var broken = System.Text.RegularExpressions.Regex.Matches(log, "then (RestartButton|HomeButton)").Count;
+        Assert.InRange(broken, 2, 4);
+    }
+
+    public static TheoryData<string, string> Faults => new()
+    {
+        { "heap", "the heap grew past" },
+        { "handle", "open file handles went from" },
+        { "exception", "exceptions in the log, the first: " },
+    };
+
+    [Theory]
+    [MemberData(nameof(Faults))]
+    public void A_planted_fault_fails_the_soak_with_exit_code_5(string fault, string reason)
+    {
+        var kept = new List<byte[]>();
+        void Plant(GameRuntime rt, int round)
+        {
+            // Faults planted after round 1 show in round 2's figures; the failing script throws during round 2.
+            if (round != (fault == "exception" ? 1 : 2)) return;
+            switch (fault)
+            {
+                case "heap":
+                    // Far past the slack: 24 MB held from the last round on.
+                    for (var i = 0; i < 24; i++) kept.Add(new byte[1024 * 1024]);
+                    break;
+                case "handle":
+                    _planted.Add(File.OpenRead(Path.Combine(_dir, DesktopApp.LogFileName)));
+                    break;
+                case "exception":
+                    rt.SurvivorScene.CreateObject("Faulty").AddComponent<ThrowsOnce>();
+                    break;
+            }
+        }
+
+        var (code, output, _) = Soak(2, Plant);
+
+        Assert.Equal(SoakCommand.SoakFailedExitCode, code);
+        var last = output.Split('\n', StringSplitOptions.RemoveEmptyEntries)[^1];
+        Assert.StartsWith("soak: FAIL ", last, StringComparison.Ordinal);
+        Assert.Contains(reason, last, StringComparison.Ordinal);
+        GC.KeepAlive(kept);
+    }
+
+    /// <summary>A script that fails in its first frame; the engine catches and logs it.</summary>
+    private sealed class ThrowsOnce : Script
+    {
+        private bool _thrown;
+
+        protected override void EveryFrame()
+        {
+            if (_thrown) return;
+            _thrown = true;
+            throw new InvalidOperationException("planted");
+        }
+    }
+}
