@@ -32,9 +32,39 @@ public class DumpTests
             "text: 评价我们",
         };
         for (var i = 1; i <= 10; i++) expected.Add($"text: 第 {i} 关");
+        // Anchored to the bottom right corner, 20 apart: centres in window pixels of the 1280×720 layout.
+        expected.AddRange(["button: Button0 1140 668 240 64 top 开始游戏", "button: Button1 880 668 240 64 top 选择警犬", "button: Button2 620 668 240 64 disabled 评价我们"]);
         // Ordinal: upper case before lower case, "Level10" before "Level2".
         expected.AddRange(["pref: B=-1", "pref: Level10Stars=1", "pref: Level2Stars=3", "pref: Levels Unlocked=3", "pref: b=2", ""]);
         Assert.Equal(expected, Lines(runtime));
+    }
+
+    [Theory]
+    [InlineData("shown", "button: Button0 1140 668 240 64 top 开始游戏")]
+    [InlineData("covered", "button: Button0 1140 668 240 64 covered 开始游戏")]
+    [InlineData("not interactable", "button: Button0 1140 668 240 64 disabled 开始游戏")]
+    [InlineData("hidden", null)]
+    [InlineData("moved", "button: Button0 1040 618 240 64 top 开始游戏")]
+    public void EachShownButtonIsListedWhereAPressWouldLand(string how, string? expected)
+    {
+        var (runtime, host) = Start(RenderFixtures.Showcase);
+        var button = runtime.FindIncludingInactive("Button0")!;
+        switch (how)
+        {
+            case "covered":
+                // A panel drawn over the button takes the press.
+                var over = runtime.FindIncludingInactive("Canvas")!.CreateChild("Over");
+                over.AddComponent<UIRect>().Stretch();
+                over.AddComponent<UIImage>();
+                break;
+            case "not interactable": button.GetComponent<UIButton>()!.Interactable = false; break;
+            case "hidden": button.SetActive(false); break;
+            case "moved": button.GetComponent<UIRect>()!.Offset = new System.Numerics.Vector2(-120, -70); break;
+        }
+        host.Step();
+        var lines = Lines(runtime).Where(l => l.StartsWith("button: Button0 ", StringComparison.Ordinal)).ToArray();
+        if (expected is null) Assert.Empty(lines);
+        else Assert.Equal([expected], lines);
     }
 
     [Fact]
