@@ -115,6 +115,7 @@ public static class DesktopApp
         runtime.Platform.ScreenWidth = o.WindowWidth;
         runtime.Platform.ScreenHeight = o.WindowHeight;
         GameSetup.Configure(runtime, new GameOptions { DataDir = dataDir, NoAds = o.NoAds, Headless = o.Headless, NoticeUrl = o.NoticeUrl });
+        ScreenLog.Add(runtime);
         hooks?.AfterSetup?.Invoke(runtime);
         if (o.Stage is not null) ScreenStage.Add(runtime, o.Stage);
 
