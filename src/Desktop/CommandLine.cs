@@ -74,7 +74,8 @@ public static class CommandLine
           --width W          window width in pixels (default 1280)
           --height H         window height in pixels (default 720)
           --no-ads           no ad ever loads
-          --dump             before quitting, print the active scene, the texts on screen and the saved values
+          --dump             before quitting, print the active scene, the texts on screen, the shown buttons
+                             (name, centre, size, top/covered/disabled, label) and the saved values
           --notice-url URL   download the consent notice from this http(s) address (testing, e.g. a local server)
           --stage NAME       bring up a dialog after start, for screenshots: rate-us, exit, locked-dog, play (answer the
                              objective dialog), pause, complete,
