@@ -94,7 +94,7 @@ public static class CommandLine
         In the window, F12 saves a screenshot (screenshotNNN.png) into the data folder.
         Exit codes: 0 done, 1 could not run (no display, data folder or screenshot failed), 2 bad arguments,
         3 another game is already running with the same data folder, 4 the autopilot did not win every listed level,
-        5 the soak found an exception, a growing heap or leaked file handles.
+        5 the soak lost a level or found an exception, a growing heap or leaked file handles.
         Without a display, run with --headless or under a virtual display (xvfb-run -a dogpatrol ...).
         """;
 

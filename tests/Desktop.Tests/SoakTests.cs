@@ -60,7 +60,8 @@ public sealed class SoakTests : IDisposable
     {
         { "heap", "the heap grew past" },
         { "handle", "open file handles went from" },
-        { "exception", "exceptions in the log, the first: " },
+        { "exception", "InvalidOperationException: planted" },
+        { "no joystick", "round 2 won 0 of 2 levels" },
     };
 
     [Theory]
@@ -71,7 +72,7 @@ public sealed class SoakTests : IDisposable
         void Plant(GameRuntime rt, int round)
         {
             // Faults planted after round 1 show in round 2's figures; the failing script throws during round 2.
-            if (round != (fault == "exception" ? 1 : 2)) return;
+            if (round != (fault is "exception" or "no joystick" ? 1 : 2)) return;
             switch (fault)
             {
                 case "heap":
@@ -84,6 +85,9 @@ public sealed class SoakTests : IDisposable
                 case "exception":
                     rt.SurvivorScene.CreateObject("Faulty").AddComponent<ThrowsOnce>();
                     break;
+                case "no joystick":
+                    rt.SurvivorScene.CreateObject("Faulty").AddComponent<HidesTheJoystick>();
+                    break;
             }
         }
 
@@ -94,6 +98,15 @@ public sealed class SoakTests : IDisposable
         Assert.StartsWith("soak: FAIL ", last, StringComparison.Ordinal);
         Assert.Contains(reason, last, StringComparison.Ordinal);
         GC.KeepAlive(kept);
+    }
+
+    /// <summary>Hides the on-screen joystick whenever it shows: the dog cannot be steered and each level's time runs out.</summary>
+    private sealed class HidesTheJoystick : Script
+    {
+        protected override void EveryFrame()
+        {
+            if (Runtime.FindScript<DogPatrol.Packages.Joysticks.Joystick>() is { } stick) stick.GameObject.SetActive(false);
+        }
     }
 
     /// <summary>A script that fails in its first frame; the engine catches and logs it.</summary>

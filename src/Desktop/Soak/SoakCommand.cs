@@ -5,8 +5,8 @@ using DogPatrol.Game.Progress;
 namespace DogPatrol.Desktop.Soak;
 
 /// <summary>
-/// --soak ROUNDS with --autoplay LIST: the list played ROUNDS times in one process. It fails (exit code 5) when the log
-/// caught an exception, when the settled managed heap after the last round outgrew the first round's by more than
+/// --soak ROUNDS with --autoplay LIST: the list played ROUNDS times in one process. It fails (exit code 5) when a
+/// round lost a level, when the log caught an exception, when the settled managed heap after the last round outgrew the first round's by more than
 /// <see cref="HeapSlackBytes"/> plus <see cref="HeapSlackFraction"/>, or when the open file handles changed.
 /// </summary>
 internal static class SoakCommand
@@ -71,6 +71,9 @@ internal static class SoakCommand
         var heapBound = first.HeapBytes + HeapSlackBytes + (long)(first.HeapBytes * HeapSlackFraction);
         var problems = new List<string>();
         if (rounds.Count < o.Soak!.Value) problems.Add($"only {rounds.Count} of {o.Soak} rounds finished");
+        // Disturbed play must still be winnable: a pause that leaves time stopped or input stuck shows here.
+        foreach (var r in rounds.Where(r => r.LevelsWon < r.Levels))
+            problems.Add($"round {r.Round} won {r.LevelsWon} of {r.Levels} levels");
         if (exceptions > 0) problems.Add($"{exceptions} exceptions in the log, the first: {trouble.FirstException}");
         if (last.HeapBytes > heapBound) problems.Add($"the heap grew past {heapBound / 1048576.0:0.00} MB");
         if (last.OpenHandles != first.OpenHandles) problems.Add($"open file handles went from {first.OpenHandles} to {last.OpenHandles}");
