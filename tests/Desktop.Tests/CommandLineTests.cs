@@ -68,6 +68,16 @@ public class CommandLineTests
     [MemberData(nameof(ValidLines))]
     public void ValidCommandLines(string[] args, DesktopOptions expected) => Assert.Equal(expected, Ok(args));
 
+    [Fact]
+    public void SoakTakesItsRoundsAndTheAutoplayList()
+    {
+        var o = Ok(["--headless", "--autoplay", "2-4", "--soak", "20"]);
+        Assert.Equal(20, o.Soak);
+        Assert.Equal([2, 3, 4], o.Autoplay!);
+        Assert.True(o.Headless);
+        Assert.Null(Ok(["--autoplay", "1"]).Soak);
+    }
+
     [Theory]
     [InlineData("1-13", new[] { 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13 })]
     [InlineData("1,3,6", new[] { 1, 3, 6 })]
@@ -142,6 +152,12 @@ public class CommandLineTests
     [InlineData(new[] { "--bench", "Level1", "--headless" }, "takes no scene list")]
     [InlineData(new[] { "--bench=" }, "--bench needs scene names")]
     [InlineData(new[] { "--bench", "--bench" }, "--bench given twice")]
+    [InlineData(new[] { "--soak", "3" }, "give --autoplay LIST as well")]
+    [InlineData(new[] { "--autoplay", "1", "--soak", "0" }, "--soak needs a number of rounds from 1 to 10000, not '0'")]
+    [InlineData(new[] { "--autoplay", "1", "--soak", "10001" }, "--soak needs a number of rounds from 1 to 10000")]
+    [InlineData(new[] { "--autoplay", "1", "--soak", "many" }, "--soak needs a number of rounds")]
+    [InlineData(new[] { "--autoplay", "1", "--soak", "2", "--frames", "9" }, "--soak ends after its rounds")]
+    [InlineData(new[] { "--autoplay", "1", "--soak", "2", "--seconds", "9" }, "--soak ends after its rounds")]
     public void BadCommandLinesSayWhatIsWrong(string[] args, string expectedPart) =>
         Assert.Contains(expectedPart, Bad(args), StringComparison.Ordinal);
 
