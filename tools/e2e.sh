@@ -160,7 +160,7 @@ wait_line "Screen: shown pause"
 sleep 0.3
 dog="$(since_mark | grep -E '^Screen: dog at ' | head -n 1)"
 echo "e2e: $dog"
-[[ "$dog" =~ moved\ ([0-9]+)\.[0-9]+\ m,\ jumped\ ([0-9]+)\ times ]] || fail "no dog line on the pause: '$dog'"
+[[ "$dog" =~ moved\ ([0-9]+)\.[0-9]+\ m\ and\ jumps\ ([0-9]+)\ since ]] || fail "no dog line on the pause: '$dog'"
 ((BASH_REMATCH[1] >= 1)) || fail "the dog did not move with W held ($dog)"
 ((BASH_REMATCH[2] >= 1)) || fail "the dog did not jump with J pressed ($dog)"
 shot paused
@@ -217,5 +217,9 @@ won="$shots/$(printf '%02d' "$step")-autoplay-won.png"
 colours="$(identify -format '%k' "$won")"
 ((colours > 16)) || fail "the won level's screenshot is flat"
 echo "e2e: step $step autoplay-won ok ($colours colours)"
+prefs="$out/data-autoplay/prefs.json"
+grep -Eq '"Level1Stars": [123]\b' "$prefs" || fail "the won level's stars were not saved in $prefs"
+grep -Eq '"Levels Unlocked": ([2-9]|1[0-3])\b' "$prefs" || fail "level 2 was not unlocked in $prefs"
+echo "e2e: saved progress has level 1's stars and level 2 unlocked"
 
 echo "e2e: OK, $step steps; screenshots in $shots"

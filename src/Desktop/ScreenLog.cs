@@ -72,7 +72,7 @@ internal sealed class ScreenLog : Script
     }
 
     private string DogLine(Vector3 at) => string.Create(CultureInfo.InvariantCulture,
-        $"{Prefix}dog at ({at.X:0.00}, {at.Y:0.00}, {at.Z:0.00}), moved {Vector2.Distance(new(at.X, at.Z), new(_start.X, _start.Z)):0.00} m, jumped {_jumps} times since play started");
+        $"{Prefix}dog at ({at.X:0.00}, {at.Y:0.00}, {at.Z:0.00}), moved {Vector2.Distance(new(at.X, at.Z), new(_start.X, _start.Z)):0.00} m and jumps {_jumps} since play started");
 
     private void Watch()
     {

@@ -11,7 +11,7 @@ namespace DogPatrol.Desktop.Tests;
 [Collection("Process environment")]
 public sealed class ScreenLogTests
 {
-    private static readonly Regex DogLine = new(@"^Screen: dog at \(-?\d+\.\d\d, -?\d+\.\d\d, -?\d+\.\d\d\), moved (\d+\.\d\d) m, jumped (\d+) times since play started$");
+    private static readonly Regex DogLine = new(@"^Screen: dog at \(-?\d+\.\d\d, -?\d+\.\d\d, -?\d+\.\d\d\), moved (\d+\.\d\d) m and jumps (\d+) since play started$");
 
     private sealed class Level1
     {
