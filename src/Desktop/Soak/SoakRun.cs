@@ -12,7 +12,8 @@ public readonly record struct SoakRound(int Round, long HeapBytes, int OpenHandl
 /// <summary>
 /// The soak: the autopilot plays the level list round after round in one process. Within rounds, at random moments
 /// chosen by a fixed seed, play is paused through the pause shortcut and then resumed, restarted or left for the main
-/// menu (and the level entered again). After each round it settles the heap and counts the open file handles.
+/// menu (and the level entered again). After each round, back in the main menu, it settles the heap and counts the
+/// open file handles.
 /// </summary>
 public sealed class SoakRun : IHostDriver
 {
@@ -37,6 +38,9 @@ public sealed class SoakRun : IHostDriver
     // Each level is broken off (restarted or left for the menu) at most once a round; later upsets only pause.
     // Otherwise a long level would rarely run to its end and a round's length would grow without bound.
     private int _brokenOffLevel = -1;
+    // Levels won in the round just played, until it is measured; -1 while a round is on.
+    private int _wonThisRound = -1;
+    private bool _finished;
 
     public SoakRun(GameRuntime runtime, IReadOnlyList<int> levels, int rounds, int seed, TextWriter output)
     {
@@ -70,7 +74,13 @@ public sealed class SoakRun : IHostDriver
     {
         if (_pilot is null)
         {
-            if (_runtime.Scenes.HasPendingLoad) return;
+            if (_finished || _runtime.Scenes.HasPendingLoad) return;
+            if (_wonThisRound >= 0)
+            {
+                // The round's last level is gone and the menu stands: what is left now is what the game keeps.
+                Measure();
+                if (_round >= _rounds) { _finished = true; return; }
+            }
             StartRound();
         }
         _hands.BeginFrame();
@@ -89,11 +99,14 @@ public sealed class SoakRun : IHostDriver
 
     public bool AfterPresent(in PresentedFrame frame)
     {
+        if (_finished) return true;
         if (_pilot is null || _upset != Upset.None) return false;
         _pilot.AfterFrame();
         if (!_pilot.Finished) return false;
-        EndRound();
-        return _round >= _rounds;
+        _wonThisRound = _pilot.Results.Count(r => r.Won);
+        _runtime.Scenes.LoadScene(SceneNames.MainMenu);
+        _pilot = null;
+        return false;
     }
 
     private void StartRound()
@@ -160,11 +173,10 @@ public sealed class SoakRun : IHostDriver
         }
     }
 
-    private void EndRound()
+    private void Measure()
     {
-        var won = _pilot!.Results.Count(r => r.Won);
-        _runtime.Scenes.LoadScene(SceneNames.MainMenu);
-        _pilot = null;
+        var won = _wonThisRound;
+        _wonThisRound = -1;
         AfterRound?.Invoke(_runtime, _round);
         GC.Collect();
         GC.WaitForPendingFinalizers();
