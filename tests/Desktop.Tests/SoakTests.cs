@@ -1,5 +1,6 @@
 using DogPatrol.Desktop.Soak;
 using DogPatrol.Engine;
+using DogPatrol.Game.Level;
 
 namespace DogPatrol.Desktop.Tests;
 
@@ -26,12 +27,12 @@ public sealed class SoakTests : IDisposable
         try { Directory.Delete(_dir, recursive: true); } catch (DirectoryNotFoundException) { }
     }
 
-    private (int Code, string Out, string Log) Soak(int rounds, Action<GameRuntime, int>? afterRound = null)
+    private (int Code, string Out, string Log) Soak(int rounds, Action<GameRuntime, int>? afterRound = null, double chance = Often)
     {
         var parsed = CommandLine.Parse(["--headless", "--autoplay", "1,2", "--soak", rounds.ToString(), "--data-dir", _dir]);
         Assert.True(parsed.Ok, parsed.Error);
         var stdout = new StringWriter();
-        var code = SoakCommand.Run(parsed.Options!, stdout, new StringWriter(), Often, afterRound);
+        var code = SoakCommand.Run(parsed.Options!, stdout, new StringWriter(), chance, afterRound);
         return (code, stdout.ToString(), File.ReadAllText(Path.Combine(_dir, DesktopApp.LogFileName)));
     }
 
@@ -56,12 +57,26 @@ public sealed class SoakTests : IDisposable
         Assert.InRange(broken, 2, 4);
     }
 
+    [Fact]
+    public void A_pause_that_comes_while_the_pilot_has_a_finger_down_is_still_answered()
+    {
+        // At the normal rate, round 12 of these two levels pauses while the pilot's tapping finger is down; the
+        // soak's press on 继续 used to become a move of that finger and the game stayed paused for good.
+        var (code, output, log) = Soak(12, chance: SoakRun.DefaultDisturbChance);
+        Assert.Equal(0, code);
+        Assert.Contains("soak: round 12 ", output, StringComparison.Ordinal);
+        Assert.DoesNotContain("did not answer", log, StringComparison.Ordinal);
+        // Each press on the dialog takes the first time.
+        Assert.DoesNotContain("pressing it again", log, StringComparison.Ordinal);
+    }
+
     public static TheoryData<string, string> Faults => new()
     {
         { "heap", "the heap grew past" },
         { "handle", "open file handles went from" },
         { "exception", "InvalidOperationException: planted" },
         { "no joystick", "round 2 won 0 of 2 levels" },
+        { "dead pause dialog", "the pause dialog stopped answering its buttons" },
     };
 
     [Theory]
@@ -72,7 +87,7 @@ public sealed class SoakTests : IDisposable
         void Plant(GameRuntime rt, int round)
         {
             // Faults planted after round 1 show in round 2's figures; the failing script throws during round 2.
-            if (round != (fault is "exception" or "no joystick" ? 1 : 2)) return;
+            if (round != (fault is "exception" or "no joystick" or "dead pause dialog" ? 1 : 2)) return;
             switch (fault)
             {
                 case "heap":
@@ -84,6 +99,9 @@ public sealed class SoakTests : IDisposable
                     break;
                 case "exception":
                     rt.SurvivorScene.CreateObject("Faulty").AddComponent<ThrowsOnce>();
+                    break;
+                case "dead pause dialog":
+                    rt.SurvivorScene.CreateObject("Faulty").AddComponent<DeadPauseDialog>();
                     break;
                 case "no joystick":
                     rt.SurvivorScene.CreateObject("Faulty").AddComponent<HidesTheJoystick>();
@@ -97,7 +115,21 @@ public sealed class SoakTests : IDisposable
         var last = output.Split('\n', StringSplitOptions.RemoveEmptyEntries)[^1];
         Assert.StartsWith("soak: FAIL ", last, StringComparison.Ordinal);
         Assert.Contains(reason, last, StringComparison.Ordinal);
+        // A leaked handle is named by what it points at.
+        if (fault == "handle") Assert.Contains("(+" + Path.Combine(_dir, DesktopApp.LogFileName) + ")", last, StringComparison.Ordinal);
         GC.KeepAlive(kept);
+    }
+
+    [Fact]
+    public void A_code_file_opened_on_first_use_in_a_later_round_is_no_leak()
+    {
+        // The runtime opens an assembly the first time code needs it, which may be in any round.
+        var (code, output, _) = Soak(2, (_, round) =>
+        {
+            if (round == 2) _planted.Add(File.OpenRead(typeof(SoakRun).Assembly.Location));
+        });
+        Assert.Equal(0, code);
+        Assert.EndsWith("soak: OK\n", output.ReplaceLineEndings("\n"), StringComparison.Ordinal);
     }
 
     /// <summary>Hides the on-screen joystick whenever it shows: the dog cannot be steered and each level's time runs out.</summary>
@@ -106,6 +138,21 @@ public sealed class SoakTests : IDisposable
         protected override void EveryFrame()
         {
             if (Runtime.FindScript<DogPatrol.Packages.Joysticks.Joystick>() is { } stick) stick.GameObject.SetActive(false);
+        }
+    }
+
+    /// <summary>The pause dialog's way back to play takes no presses.</summary>
+    private sealed class DeadPauseDialog : Script
+    {
+        protected override void EveryFrame()
+        {
+            if (Runtime.FindScript<GameplayScript>()?.PauseDialog is { } dialog) Disable(dialog);
+        }
+
+        private static void Disable(GameObject go)
+        {
+            if (go.GetComponent<UIButton>() is { } b) b.Interactable = false;
+            foreach (var child in go.Children) Disable(child);
         }
     }
 

@@ -36,6 +36,18 @@ internal static class SoakCommand
         }
     }
 
+    /// <summary>"+target" for each handle target more after the last round, "-target" for each one fewer.</summary>
+    internal static string HandleChange(IReadOnlyList<string> first, IReadOnlyList<string> last)
+    {
+        var counts = new SortedDictionary<string, int>(StringComparer.Ordinal);
+        foreach (var t in last) counts[t] = counts.GetValueOrDefault(t) + 1;
+        foreach (var t in first) counts[t] = counts.GetValueOrDefault(t) - 1;
+        var parts = new List<string>();
+        foreach (var (target, n) in counts)
+            for (var i = 0; i < Math.Abs(n); i++) parts.Add((n > 0 ? "+" : "-") + target);
+        return parts.Count == 0 ? "the same targets" : string.Join(", ", parts);
+    }
+
     public static int Run(DesktopOptions o, TextWriter stdout, TextWriter stderr) => Run(o, stdout, stderr, SoakRun.DefaultDisturbChance, null);
 
     /// <summary>The soak with its disturbance rate and a call after each round (tests plant a leak or a fault there).</summary>
@@ -70,13 +82,15 @@ internal static class SoakCommand
         var exceptions = Math.Max(trouble.Exceptions, log?.CaughtExceptions ?? 0);
         var heapBound = first.HeapBytes + HeapSlackBytes + (long)(first.HeapBytes * HeapSlackFraction);
         var problems = new List<string>();
+        if (soak.Stuck) problems.Add("the pause dialog stopped answering its buttons");
         if (rounds.Count < o.Soak!.Value) problems.Add($"only {rounds.Count} of {o.Soak} rounds finished");
         // Disturbed play must still be winnable: a pause that leaves time stopped or input stuck shows here.
         foreach (var r in rounds.Where(r => r.LevelsWon < r.Levels))
             problems.Add($"round {r.Round} won {r.LevelsWon} of {r.Levels} levels");
         if (exceptions > 0) problems.Add($"{exceptions} exceptions in the log, the first: {trouble.FirstException}");
         if (last.HeapBytes > heapBound) problems.Add($"the heap grew past {heapBound / 1048576.0:0.00} MB");
-        if (last.OpenHandles != first.OpenHandles) problems.Add($"open file handles went from {first.OpenHandles} to {last.OpenHandles}");
+        if (last.OpenHandles != first.OpenHandles)
+            problems.Add($"open file handles went from {first.OpenHandles} to {last.OpenHandles} ({HandleChange(soak.FirstHandles, soak.LastHandles)})");
         stdout.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"soak: {rounds.Count} rounds, heap after round 1 {first.HeapBytes / 1048576.0:0.00} MB, after round {last.Round} {last.HeapBytes / 1048576.0:0.00} MB; open file handles {first.OpenHandles} then {last.OpenHandles}; exceptions {exceptions}, errors logged {trouble.Errors}; pauses {soak.Pauses}, restarts {soak.Restarts}, trips to the menu {soak.TripsToMenu}"));
         if (problems.Count > 0)

@@ -20,7 +20,10 @@ public sealed class SoakRun : IHostDriver
     /// <summary>Chance per frame of play that a disturbance starts (about one in 8 s of play).</summary>
     public const double DefaultDisturbChance = 1.0 / 480;
 
-    private enum Upset { None, PressPause, ReleasePause, Paused, Settle, AwayInMenu }
+    private enum Upset { None, PressPause, ReleasePause, Paused, Answered, AwayInMenu }
+
+    /// <summary>Seconds the pause dialog may stay up past the moment to leave it before the soak calls the game stuck.</summary>
+    public const double StuckSeconds = 10;
 
     private readonly GameRuntime _runtime;
     private readonly IReadOnlyList<int> _levels;
@@ -40,6 +43,9 @@ public sealed class SoakRun : IHostDriver
     private int _brokenOffLevel = -1;
     // Levels won in the round just played, until it is measured; -1 while a round is on.
     private int _wonThisRound = -1;
+    private string _way = "";
+    private string _pausedIn = "";
+    private bool _breakOff;
     private bool _finished;
 
     public SoakRun(GameRuntime runtime, IReadOnlyList<int> levels, int rounds, int seed, TextWriter output)
@@ -63,12 +69,39 @@ public sealed class SoakRun : IHostDriver
     public int Restarts { get; private set; }
     public int TripsToMenu { get; private set; }
 
-    /// <summary>Counts the open file handles of this process where the system shows them (Linux), else -1.</summary>
-    public static int OpenHandles()
+    /// <summary>The pause dialog stopped answering its buttons; the soak ended early.</summary>
+    public bool Stuck { get; private set; }
+
+    /// <summary>What the open file handles point at after the first and after the latest round (Linux), to name a leak.</summary>
+    public IReadOnlyList<string> FirstHandles { get; private set; } = [];
+    public IReadOnlyList<string> LastHandles { get; private set; } = [];
+
+    /// <summary>
+    /// The targets of this process's open file handles, sorted, leaving out the runtime's own code files: an assembly
+    /// is opened once, the first time some code needs it, which may be in any round. Null where the system does
+    /// not show the handles (not Linux).
+    /// </summary>
+    public static IReadOnlyList<string>? OpenHandleTargets()
     {
-        try { return Directory.GetFileSystemEntries("/proc/self/fd").Length; }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return -1; }
+        var targets = new List<string>();
+        try
+        {
+            foreach (var fd in Directory.GetFileSystemEntries("/proc/self/fd"))
+            {
+                string? target;
+                try { target = new FileInfo(fd).LinkTarget; }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { continue; /* closed while listed */ }
+                if (target is null || !IsCode(target)) targets.Add(target ?? "?");
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return null; }
+        targets.Sort(StringComparer.Ordinal);
+        return targets;
     }
+
+    /// <summary>An assembly or native library, as the runtime maps them.</summary>
+    public static bool IsCode(string target) =>
+        target.EndsWith(".dll", StringComparison.Ordinal) || target.EndsWith(".so", StringComparison.Ordinal) || target.Contains(".so.", StringComparison.Ordinal);
 
     public void BeforeFrame()
     {
@@ -133,6 +166,10 @@ public sealed class SoakRun : IHostDriver
         switch (_upset)
         {
             case Upset.PressPause:
+                // The pilot's fingers come off first: the soak taps with the same finger, and a finger that is
+                // already down would only move onto the button, never press it.
+                input.ReleaseContact(PilotHands.TapFinger);
+                input.ReleaseContact(PilotHands.StickFinger);
                 input.SetKey(Key.P, true);
                 _upset = Upset.ReleasePause;
                 break;
@@ -149,23 +186,39 @@ public sealed class SoakRun : IHostDriver
                     break;
                 }
                 if (_runtime.Time.RealTime < _upsetUntil) break;
-                var breakOff = Pauses > 0 && _upsetChoice >= 2 && _brokenOffLevel != _pilot!.CurrentLevel;
-                var way = !breakOff ? "ResumeButton" : _upsetChoice == 2 ? "RestartButton" : "HomeButton";
-                if (!_hands.Tap(Find(dialog, way))) break;
-                if (breakOff) _brokenOffLevel = _pilot!.CurrentLevel;
-                _runtime.Log.Info($"Soak: paused in {_runtime.Scenes.ActiveSceneName}, then {way}");
-                if (way == "ResumeButton") Pauses++;
-                else if (way == "RestartButton") Restarts++;
-                else TripsToMenu++;
-                _upset = way == "HomeButton" ? Upset.AwayInMenu : Upset.Settle;
-                _settleFrames = 2;
+                if (_runtime.Time.RealTime > _upsetUntil + StuckSeconds)
+                {
+                    _runtime.Log.Error($"Soak: the pause dialog in {_runtime.Scenes.ActiveSceneName} did not answer {_way} for {StuckSeconds} s");
+                    Stuck = true;
+                    _finished = true;
+                    break;
+                }
+                _breakOff = Pauses > 0 && _upsetChoice >= 2 && _brokenOffLevel != _pilot!.CurrentLevel;
+                _way = !_breakOff ? "ResumeButton" : _upsetChoice == 2 ? "RestartButton" : "HomeButton";
+                if (!_hands.Tap(Find(dialog, _way))) break;
+                _pausedIn = _runtime.Scenes.ActiveSceneName;
+                _upset = Upset.Answered;
+                _settleFrames = 3;
                 break;
-            case Upset.Settle:
-                // The finger lifts on the next frame, which is when the button fires; the pilot's hands wait for that.
-                if (--_settleFrames <= 0) _upset = Upset.None;
+            case Upset.Answered:
+                // The finger lifts on the next frame, which is when the button fires; then the dialog must be gone.
+                if (--_settleFrames > 0) break;
+                if (!_runtime.Scenes.HasPendingLoad && c?.PauseDialog is { ActiveInHierarchy: true })
+                {
+                    // Still paused: press again (until the dialog counts as stuck).
+                    _runtime.Log.Info($"Soak: {_way} did not take in {_pausedIn}; pressing it again");
+                    _upset = Upset.Paused;
+                    break;
+                }
+                if (_breakOff) _brokenOffLevel = _pilot!.CurrentLevel;
+                _runtime.Log.Info($"Soak: paused in {_pausedIn}, then {_way}");
+                if (_way == "ResumeButton") Pauses++;
+                else if (_way == "RestartButton") Restarts++;
+                else TripsToMenu++;
+                _upset = _way == "HomeButton" ? Upset.AwayInMenu : Upset.None;
                 break;
             case Upset.AwayInMenu:
-                if (--_settleFrames > 0 || _runtime.Scenes.HasPendingLoad || _runtime.Scenes.ActiveSceneName != SceneNames.MainMenu) break;
+                if (_runtime.Scenes.HasPendingLoad || _runtime.Scenes.ActiveSceneName != SceneNames.MainMenu) break;
                 _runtime.Log.Info($"Soak: back from the menu into level {_pilot!.CurrentLevel}");
                 EnterLevel(_pilot.CurrentLevel);
                 _upset = Upset.None;
@@ -181,7 +234,10 @@ public sealed class SoakRun : IHostDriver
         GC.Collect();
         GC.WaitForPendingFinalizers();
         GC.Collect();
-        var round = new SoakRound(_round, GC.GetTotalMemory(forceFullCollection: true), OpenHandles(), won, _levels.Count);
+        var handles = OpenHandleTargets();
+        var round = new SoakRound(_round, GC.GetTotalMemory(forceFullCollection: true), handles?.Count ?? -1, won, _levels.Count);
+        LastHandles = handles ?? [];
+        if (_done.Count == 0) FirstHandles = LastHandles;
         _done.Add(round);
         _out.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"soak: round {round.Round} heap-mb={round.HeapBytes / 1048576.0:0.00} handles={round.OpenHandles} won={won}/{round.Levels} pauses={Pauses} restarts={Restarts} menu-trips={TripsToMenu}"));
