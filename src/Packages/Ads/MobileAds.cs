@@ -40,7 +40,8 @@ public sealed class MobileAds : IFrameSystem
     private readonly List<PendingLoad> _pending = new();
     private readonly List<PendingLoad> _due = new();
     private readonly Queue<Action> _events = new();
-    private readonly List<AdLoadRecord> _loads = new();
+    // Every scene asks for ads, so a long session would keep every request ever made: only the newest are kept.
+    private readonly RecentList<AdLoadRecord> _loads = new(LoadRecordCapacity);
     private readonly List<BannerView> _banners = new();
     private Random _random;
 
@@ -83,7 +84,10 @@ public sealed class MobileAds : IFrameSystem
     /// <summary>The SDK's single shared rewarded-video object.</summary>
     public RewardBasedVideoAd RewardBasedVideo { get; }
 
-    /// <summary>Every load request, in order.</summary>
+    /// <summary>How many of the newest load requests <see cref="Loads"/> keeps.</summary>
+    public const int LoadRecordCapacity = 256;
+
+    /// <summary>The newest load requests (up to <see cref="LoadRecordCapacity"/>), oldest first.</summary>
     public IReadOnlyList<AdLoadRecord> Loads => _loads;
 
     /// <summary>Banner views made and not destroyed.</summary>

@@ -104,6 +104,22 @@ public sealed class MobileAdsTests
             l => { Assert.Equal((AdKind.RewardedVideo, "unit-r", null), (l.Kind, l.UnitId, l.Request.Extra("npa"))); });
     }
 
+    [Theory]
+    [InlineData(3, 3)]
+    [InlineData(MobileAds.LoadRecordCapacity, MobileAds.LoadRecordCapacity)]
+    [InlineData(MobileAds.LoadRecordCapacity + 1, MobileAds.LoadRecordCapacity)]
+    [InlineData(5 * MobileAds.LoadRecordCapacity + 7, MobileAds.LoadRecordCapacity)]
+    public void A_long_session_keeps_only_the_newest_requests(int loads, int kept)
+    {
+        var sdk = Sdk();
+        var ad = new InterstitialAd(sdk, "unit-i");
+        for (var i = 0; i < loads; i++) ad.LoadAd(new AdRequest.Builder().AddExtra("n", i.ToString(System.Globalization.CultureInfo.InvariantCulture)).Build());
+        Assert.Equal(kept, sdk.Loads.Count);
+        // Oldest first, ending with the last request made.
+        Assert.Equal((loads - kept).ToString(System.Globalization.CultureInfo.InvariantCulture), sdk.Loads[0].Request.Extra("n"));
+        Assert.Equal((loads - 1).ToString(System.Globalization.CultureInfo.InvariantCulture), sdk.Loads[^1].Request.Extra("n"));
+    }
+
     [Fact]
     public void An_interstitial_takes_every_touch_and_the_back_key_until_closed_after_its_countdown()
     {
