@@ -45,7 +45,7 @@ public sealed class SoakTests : IDisposable
         var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Matches(@"^soak: round 1 heap-mb=\d+\.\d\d handles=\d+ won=2/2 ", lines.Single(l => l.StartsWith("soak: round 1 ", StringComparison.Ordinal)));
         Assert.Matches(@"^soak: round 2 heap-mb=\d+\.\d\d handles=\d+ won=2/2 ", lines.Single(l => l.StartsWith("soak: round 2 ", StringComparison.Ordinal)));
-        Assert.Matches(@"^soak: 2 rounds, heap after round 1 \d+\.\d\d MB, after round 2 \d+\.\d\d MB; open file handles (\d+) then \1; exceptions 0", lines[^2]);
+        Assert.Matches(@"^soak: 2 rounds, heap after round 1 \d+\.\d\d MB, after round 2 \d+\.\d\d MB \([+-]?\d+\.\d KB a round since round 2\); open file handles (\d+) then \1; exceptions 0", lines[^2]);
         Assert.Equal("soak: OK", lines[^1]);
         // Every way out of the pause dialog was taken, in a level, through its buttons.
         Assert.Matches(@"Soak: paused in Level[12], then ResumeButton", log);

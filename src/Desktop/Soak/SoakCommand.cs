@@ -91,8 +91,11 @@ internal static class SoakCommand
         if (last.HeapBytes > heapBound) problems.Add($"the heap grew past {heapBound / 1048576.0:0.00} MB");
         if (last.OpenHandles != first.OpenHandles)
             problems.Add($"open file handles went from {first.OpenHandles} to {last.OpenHandles} ({HandleChange(soak.FirstHandles, soak.LastHandles)})");
+        // A slow leak shows as a steady rise once the first rounds have filled every cache: the second half's slope.
+        var mid = rounds[rounds.Count / 2];
+        var slope = last.Round > mid.Round ? (last.HeapBytes - mid.HeapBytes) / 1024.0 / (last.Round - mid.Round) : 0;
         stdout.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"soak: {rounds.Count} rounds, heap after round 1 {first.HeapBytes / 1048576.0:0.00} MB, after round {last.Round} {last.HeapBytes / 1048576.0:0.00} MB; open file handles {first.OpenHandles} then {last.OpenHandles}; exceptions {exceptions}, errors logged {trouble.Errors}; pauses {soak.Pauses}, restarts {soak.Restarts}, trips to the menu {soak.TripsToMenu}"));
+            $"soak: {rounds.Count} rounds, heap after round 1 {first.HeapBytes / 1048576.0:0.00} MB, after round {last.Round} {last.HeapBytes / 1048576.0:0.00} MB ({slope:+0.0;-0.0;0.0} KB a round since round {mid.Round}); open file handles {first.OpenHandles} then {last.OpenHandles}; exceptions {exceptions}, errors logged {trouble.Errors}; pauses {soak.Pauses}, restarts {soak.Restarts}, trips to the menu {soak.TripsToMenu}"));
         if (problems.Count > 0)
         {
             stdout.WriteLine("soak: FAIL " + string.Join("; ", problems));
