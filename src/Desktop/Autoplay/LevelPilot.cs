@@ -65,6 +65,7 @@ public sealed class LevelPilot
     private double _progressMarkAt;
     private double _sidestepUntil = double.NegativeInfinity;
     private Vector3 _sidestep;
+    private double _planOnlyUntil = double.NegativeInfinity;
 
     public LevelPilot(GameRuntime runtime, PilotHands hands, NavGrid? grid, GameObject dog, PilotSkill skill = PilotSkill.Good)
     {
@@ -334,7 +335,8 @@ public sealed class LevelPilot
             _plannedGoal = goal;
             _path.Clear();
             _pathIndex = 0;
-            if (_grid.Clear(dogPos, goal)) _path.Add(new NavPoint(goal, false));
+            // After getting stuck the straight line is not trusted for a while: it is what led into the corner.
+            if (now >= _planOnlyUntil && _grid.Clear(dogPos, goal)) _path.Add(new NavPoint(goal, false));
             else
             {
                 Plans++;
@@ -347,7 +349,7 @@ public sealed class LevelPilot
 
         // Skip corners already reached or already in sight behind the next one.
         while (_pathIndex < _path.Count - 1 && Vector2.Distance(Flat2(dogPos), Flat2(_path[_pathIndex].Position)) < ReachRadius) _pathIndex++;
-        for (var look = 0; look < (Novice ? 0 : 3) && _pathIndex < _path.Count - 1; look++)
+        for (var look = 0; look < (Novice ? 1 : 3) && _pathIndex < _path.Count - 1; look++)
         {
             if (_path[_pathIndex].Jump || _path[_pathIndex + 1].Jump) break;
             if (!_grid.Clear(dogPos, _path[_pathIndex + 1].Position)) break;
@@ -389,6 +391,7 @@ public sealed class LevelPilot
         var side = new Vector3(f.Z, 0, -f.X);
         _sidestep = (now % 2 < 1 ? side : -side) * 2f - f * 0.5f;
         _sidestepUntil = now + 0.6;
+        _planOnlyUntil = now + 3;
         _path.Clear();
         // Only on open ground: a jump under the cabin roof would lift the dog into it.
         if (dogPos.Y < 0.3f && !Novice) Jump();
