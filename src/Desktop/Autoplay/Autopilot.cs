@@ -305,8 +305,12 @@ public sealed class Autopilot : IHostDriver
         _pilot = null;
     }
 
+    /// <summary>Jumps the pilot took over every level played so far.</summary>
+    public int Jumps { get; private set; }
+
     private void Record(int level, bool won, double seconds, int stars, string? reason)
     {
+        Jumps += _pilot?.Jumps ?? 0;
         var result = new AutoplayResult(level, won, Math.Max(0, seconds), stars, reason, _cameraInside, _cameraWhere);
         _results.Add(result);
         _output?.WriteLine(result.Line);

@@ -68,7 +68,7 @@ public static class LevelWorlds
     {
         var f = new Vector3(MathF.Sin(yaw * EngineMath.Deg2Rad), 0, MathF.Cos(yaw * EngineMath.Deg2Rad));
         var dog = V(x, z);
-        return new LevelStage(dog, yaw, dog - f * 8 + new Vector3(0, 5, 0), dog + f * 14 + new Vector3(0, 1, 0));
+        return new LevelStage(dog, yaw, dog - f * 6 + new Vector3(0, 4.5f, 0), dog + f * 14 + new Vector3(0, 1, 0));
     }
 
     private static readonly RouteSpot[] None = Array.Empty<RouteSpot>();
