@@ -71,7 +71,7 @@ public sealed class AutopilotTests
         {
             var rules = LevelRules.ForNumber(r.Level)!;
             Assert.True(r.Stars == 3, $"{r.Line}: the good line earns {r.Stars} stars");
-            Assert.True(r.Seconds >= 0.6 * rules.ThreeStarSeconds, $"{r.Line}: under 60 % of the three-star {rules.ThreeStarSeconds} s");
+            Assert.True(r.Seconds >= 0.65 * rules.ThreeStarSeconds, $"{r.Line}: under 65 % of the three-star {rules.ThreeStarSeconds} s");
         }
         Assert.All(run.Pilot.Results, r => Assert.True(r.CameraInsideFrames == 0, $"level {r.Level}: camera inside {r.CameraInside} for {r.CameraInsideFrames} frames"));
 

@@ -42,6 +42,7 @@ public sealed class LevelPilot
     public const float NoviceReaction = 0.5f;
     public const float NoviceButtonDelay = 0.35f;
     public const float NoviceReadDelay = 1.0f;
+    public const float NoviceCloseUp = 4f;
 
     private readonly GameRuntime _runtime;
     private readonly PilotSkill _skill;
@@ -205,8 +206,10 @@ public sealed class LevelPilot
         _suspectLast = now;
         if (Novice)
         {
-            // Straight at where he was seen, stick pushed all the way: the dog runs on through that point.
+            // Straight at where he was seen, stick pushed all the way: the dog runs on through that point. Right on
+            // his heels anyone sees where he is.
             var seen = Remembered(now);
+            if (Vector3.Distance(Flat(now), Flat(dogPos)) < NoviceCloseUp) seen = now;
             var toward = Flat(seen - dogPos);
             return toward.LengthSquared() > 1e-4f ? seen + Vector3.Normalize(toward) * 2f : seen;
         }
