@@ -60,7 +60,7 @@ public static class LevelWorlds
     private static Vector3 V(float x, float z) => new(x, 0, z);
     private static Vector3 Floor(float x, float z) => new(x, AircraftModel.FloorY, z);
 
-    private static readonly LevelStage AlarmStage = new(V(-46, 30), -12, new Vector3(-41, 5, 20), new Vector3(-53, 1.5f, 50));
+    private static readonly LevelStage AlarmStage = new(V(-46, 30), -12, new Vector3(-45, 6.5f, 33), new Vector3(-58, 1.5f, 54));
     private static readonly LevelStage ThiefStage = new(V(-40, 36), -40, new Vector3(-33, 5, 26), new Vector3(-52, 1, 50));
 
     /// <summary>A stage whose opening shot stands behind and above the dog, looking where it faces.</summary>
@@ -68,7 +68,7 @@ public static class LevelWorlds
     {
         var f = new Vector3(MathF.Sin(yaw * EngineMath.Deg2Rad), 0, MathF.Cos(yaw * EngineMath.Deg2Rad));
         var dog = V(x, z);
-        return new LevelStage(dog, yaw, dog - f * 6 + new Vector3(0, 4.5f, 0), dog + f * 14 + new Vector3(0, 1, 0));
+        return new LevelStage(dog, yaw, dog - f * 6 + new Vector3(0, 3.5f, 0), dog + f * 10 + new Vector3(0, 0.2f, 0));
     }
 
     private static readonly RouteSpot[] None = Array.Empty<RouteSpot>();
@@ -89,7 +89,7 @@ public static class LevelWorlds
 
     private static readonly LevelWorld[] Rows =
     {
-        new(1, new LevelStage(V(-88, 52), 95, new Vector3(-41, 5, 20), new Vector3(-53, 1.5f, 50)),
+        new(1, new LevelStage(V(-88, 52), 95, new Vector3(-45, 6.5f, 33), new Vector3(-58, 1.5f, 54)),
             new[] { V(-54, 49), Entrance + V(2, 0) }, 1.8f,
             new[] { Entrance + V(2, 0), V(-20, 58.5f), V(20, 58.5f), FrontEast, EastTop, EastFoot, WestFoot, WestTop, FrontWest }, 2.6f, false,
             new[] { Jump(0, 0.6f), Slide(1, 0.55f), Dodge(4, 0.3f) }, null, 0, null, DestinationKind.Officer,
@@ -114,7 +114,7 @@ public static class LevelWorlds
         new(6, Behind(-14, 44, 125), NoPath, 0, NoPath, 0, false, None,
             Floor(AircraftModel.EconomyRows[11], AircraftModel.PortWallZ + 1.35f), 0, V(-8, 2), DestinationKind.DefuseOfficer,
             "The bomb, blinking, lies under a port seat row at the back of the cabin; take it down the stair to the bomb officer beyond the police car and confirm the defusal."),
-        new(7, new LevelStage(V(24, 60), -95, new Vector3(-41, 5, 20), new Vector3(-53, 1.5f, 50)),
+        new(7, new LevelStage(V(24, 60), -95, new Vector3(-45, 6.5f, 33), new Vector3(-58, 1.5f, 54)),
             new[] { Entrance + V(0, 0), V(-62, 50) }, 1.8f,
             new[] { V(-62, 50), V(-66, 40), V(-66, 8), V(-66, -18), WestFoot, WestTop, FrontWest, V(-72, 58.5f) }, 2.72f, false,
             new[] { Dodge(0, 0.5f), Jump(1, 0.4f), Slide(2, 0.5f), Jump(4, 0.5f) }, null, 0, null, DestinationKind.Officer,
@@ -135,7 +135,7 @@ public static class LevelWorlds
             VanLaneRun, 2.8f, false,
             new[] { Dodge(0, 0.5f), Jump(1, 0.3f), Slide(1, 0.6f), Jump(1, 0.9f), Slide(2, 0.5f) }, null, 0, null, DestinationKind.Officer,
             "The van-row man again, faster, on the same run west with two belts and two tapes: every detour loses him."),
-        new(12, Behind(-100, -15, 75),
+        new(12, Behind(-98, -18, 70),
             NoPath, 0,
             new[] { V(40, 11), V(62, 12), V(66, 30), V(60, 40), V(40, 43), V(22, 42), V(10, 38), V(10, 28), V(10, 14), V(24, 11) }, 2.75f, true,
             new[] { Slide(1, 0.5f), Jump(4, 0.5f), Jump(8, 0.5f) }, null, 0, null, DestinationKind.Officer,
