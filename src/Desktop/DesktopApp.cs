@@ -78,12 +78,16 @@ public static class DesktopApp
     /// <summary>Runs the game as the options say.</summary>
     internal static int Run(DesktopOptions o, TextWriter stdout, TextWriter stderr, HostHooks? hooks)
     {
+        // The check's own connection stays open for the run, so the window library's connection never comes
+        // right after a close (which an X server may refuse, and the window library would crash on).
+        IDisposable? x11 = null;
         if (!o.Headless && (DisplayCheck.MissingDisplay(DataDirectory.CurrentOs, Environment.GetEnvironmentVariable)
-                ?? (DataDirectory.CurrentOs == HostOs.Linux ? DisplayCheck.CannotOpenX11(Environment.GetEnvironmentVariable("DISPLAY") ?? "") : null)) is { } reason)
+                ?? (DataDirectory.CurrentOs == HostOs.Linux ? DisplayCheck.CannotOpenX11(Environment.GetEnvironmentVariable("DISPLAY") ?? "", out x11) : null)) is { } reason)
         {
             stderr.WriteLine(DisplayCheck.Advice(reason));
             return 1;
         }
+        using var heldDisplay = x11;
 
         var dataDir = DataDirectory.ResolveForThisMachine(o.DataDir);
         try { Directory.CreateDirectory(dataDir); }

@@ -130,4 +130,43 @@ public sealed class ProcessTests : IDisposable
         Assert.Contains("--headless", game.Errors, StringComparison.Ordinal);
         Assert.Contains("xvfb-run", game.Errors, StringComparison.Ordinal);
     }
+
+    public static TheoryData<string, int> Cookies => new()
+    {
+        // the authority file the game is given, its exit code
+        { "the server's cookie", 0 },
+        { "another cookie", 1 },
+        { "an empty file", 1 },
+        { "no file", 1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cookies))]
+    public void A_display_that_wants_a_cookie_opens_with_it_and_without_it_exits_with_one_and_the_advice(string given, int code)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        using var display = VirtualDisplay.StartWithCookie(Path.Combine(_dir, "x"));
+        var authority = Path.Combine(_dir, "x", "client.xauth");
+        switch (given)
+        {
+            case "the server's cookie": authority = display.CookieFile; break;
+            case "another cookie": VirtualDisplay.WriteCookieFile(authority, new byte[16]); break;
+            case "an empty file": File.WriteAllBytes(authority, []); break;
+        }
+
+        using var game = GameProcess.Game(["--frames", "2", "--no-ads", "--data-dir", Path.Combine(_dir, "data")],
+            new Dictionary<string, string?> { ["DISPLAY"] = display.Name, ["XAUTHORITY"] = authority, ["WAYLAND_DISPLAY"] = null });
+
+        Assert.Equal(code, game.WaitForExit(StartTimeout));
+        if (code == 0)
+        {
+            Assert.DoesNotContain("cannot open a window", game.Errors, StringComparison.Ordinal);
+            Assert.Contains("Frame timing: 2 frames", File.ReadAllText(Path.Combine(_dir, "data", DesktopApp.LogFileName)), StringComparison.Ordinal);
+            return;
+        }
+        Assert.Contains("cannot open a window", game.Errors, StringComparison.Ordinal);
+        Assert.Contains($"'{display.Name}'", game.Errors, StringComparison.Ordinal);
+        Assert.Contains("xvfb-run", game.Errors, StringComparison.Ordinal);
+        Assert.False(Directory.Exists(Path.Combine(_dir, "data")), "a start that cannot open its window touched the data folder");
+    }
 }
