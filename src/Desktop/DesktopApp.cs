@@ -111,8 +111,8 @@ public static class DesktopApp
         if (o.Screenshot is not null) screenshot = Path.GetFullPath(o.Screenshot);
 
         var log = new Log();
-        using var logFile = OpenLogFile(dataDir, stderr);
-        if (logFile is not null) log.AddSink(new CappedLogSink(logFile));
+        using var logFile = LogFile.Open(Path.Combine(dataDir, LogFileName), stderr);
+        if (logFile is not null) log.AddSink(logFile.Sink);
         if (o.Log) log.AddSink(new TextWriterLogSink(stdout));
 
         var runtime = new GameRuntime(new FileStoreBackend(dataDir), log);
@@ -212,22 +212,5 @@ public static class DesktopApp
         runtime.Shutdown();
         runtime.Log.EngineInfo($"Quit after {frames} frames ({runtime.Time.RealTime:0.###} s)");
         return 0;
-    }
-
-    /// <summary>The log of this run; the previous run's log is kept beside it as dogpatrol.log.old.</summary>
-    private static StreamWriter? OpenLogFile(string dataDir, TextWriter stderr)
-    {
-        var path = Path.Combine(dataDir, LogFileName);
-        try
-        {
-            if (File.Exists(path)) File.Move(path, path + ".old", overwrite: true);
-            var stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read);
-            return new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = false };
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            stderr.WriteLine($"dogpatrol: warning: cannot write the log file {path}: {ex.Message}");
-            return null;
-        }
     }
 }

@@ -169,4 +169,24 @@ public sealed class ProcessTests : IDisposable
         Assert.Contains("xvfb-run", game.Errors, StringComparison.Ordinal);
         Assert.False(Directory.Exists(Path.Combine(_dir, "data")), "a start that cannot open its window touched the data folder");
     }
+
+    [Fact]
+    public void On_a_full_disk_the_game_plays_on_keeps_the_old_store_and_ends_without_an_error()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var dir = Path.Combine(_dir, "full");
+        using var disk = SmallDisk.Mount(dir, "256k");
+        if (disk is null) return; // mounting needs root; the machines that run the suite have it
+        File.WriteAllText(Path.Combine(dir, FileStoreBackend.FileName), "{\"Levels Unlocked\": 3}");
+        disk.Fill();
+
+        using var game = GameProcess.Game(["--headless", "--autoplay", "1", "--data-dir", dir]);
+
+        Assert.Equal(0, game.WaitForExit(StartTimeout));
+        Assert.Contains("Level 1: won", string.Join("\n", game.Output), StringComparison.Ordinal);
+        Assert.DoesNotContain("Unhandled", game.Errors, StringComparison.Ordinal);
+        Assert.Contains("stopped early", game.Errors, StringComparison.Ordinal);
+        Assert.Equal(new Dictionary<string, int> { ["Levels Unlocked"] = 3 }, Store(dir));
+        Assert.Empty(Directory.GetFiles(dir, "*.tmp"));
+    }
 }
