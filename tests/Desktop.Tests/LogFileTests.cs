@@ -63,4 +63,22 @@ public sealed class LogFileTests : IDisposable
         Assert.Contains("dogpatrol.log stopped early", said, StringComparison.Ordinal);
         if (room > 0) Assert.StartsWith("Frame timing: line 0 of a long run\n", System.Text.Encoding.UTF8.GetString(disk.Kept.ToArray()), StringComparison.Ordinal);
     }
+
+    [Fact]
+    public void The_file_on_disk_ends_at_the_cap_with_the_line_that_says_so()
+    {
+        const long cap = 64 * 1024;
+        var path = Path.Combine(_dir, "dogpatrol.log");
+        var stderr = new StringWriter();
+        using (var file = LogFile.Open(path, stderr, cap))
+        {
+            var log = new Log();
+            log.AddSink(file!.Sink);
+            for (var i = 0; i < 10_000; i++) log.Warning($"场景切换：关卡 {i % 13 + 1}");
+        }
+
+        Assert.InRange(new FileInfo(path).Length, cap - 1024, cap);
+        Assert.Equal(CappedLogSink.StopLine(cap), File.ReadAllLines(path)[^1]);
+        Assert.Equal("", stderr.ToString());
+    }
 }
