@@ -118,6 +118,12 @@ public static class DisplayCheck
     public const int RetryPauseMilliseconds = 250;
 
     /// <summary>
+    /// How long the server may take to answer. A real one answers in milliseconds; a host that swallows the
+    /// connection, or a listener that never speaks, would otherwise hold the start for minutes or for good.
+    /// </summary>
+    public static readonly TimeSpan AnswerDeadline = TimeSpan.FromSeconds(8);
+
+    /// <summary>
     /// Null when Xlib can open the display named by DISPLAY, else why not. This is the connection the window
     /// library makes, so every form of DISPLAY (host:N, a socket path, a server that wants a cookie from the
     /// authority file) is judged the same way; a failure there would crash the process instead of reporting.
@@ -129,14 +135,22 @@ public static class DisplayCheck
     {
         held = null;
         IntPtr handle;
+        var silent = false;
         try
         {
-            handle = OpenWithRetry(display, XOpenDisplay, () => System.Diagnostics.Stopwatch.GetTimestamp() / (double)System.Diagnostics.Stopwatch.Frequency, Thread.Sleep);
+            handle = OpenWithRetry(display, name =>
+            {
+                var h = OpenWithin(name, XOpenDisplay, AnswerDeadline, out var answered);
+                silent |= !answered;
+                return h;
+            }, () => System.Diagnostics.Stopwatch.GetTimestamp() / (double)System.Diagnostics.Stopwatch.Frequency, Thread.Sleep);
         }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
         {
             return UnreachableX11(display);
         }
+        if (handle == IntPtr.Zero && silent)
+            return $"the X display '{display}' (DISPLAY) does not answer (nothing within {AnswerDeadline.TotalSeconds:0} s)";
         if (handle == IntPtr.Zero) return $"the X display '{display}' (DISPLAY) cannot be opened (no server there, or it refused the connection; a server that asks for a cookie needs XAUTHORITY to name its authority file)";
         held = new X11Connection(handle);
         return null;
@@ -155,6 +169,22 @@ public static class DisplayCheck
             if (handle != IntPtr.Zero || attempt >= OpenAttempts || seconds() - start >= QuickRefusalSeconds) return handle;
             pause(RetryPauseMilliseconds);
         }
+    }
+
+    /// <summary>
+    /// The open call on a thread of its own, waited for until the deadline; a call still under way then is left
+    /// to itself (the game is about to exit) and counts as no answer.
+    /// </summary>
+    internal static IntPtr OpenWithin(string display, Func<string, IntPtr> open, TimeSpan deadline, out bool answered)
+    {
+        var call = Task.Factory.StartNew(() => open(display), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+        try { answered = call.Wait(deadline); }
+        catch (AggregateException ex) when (ex.InnerException is not null)
+        {
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(ex.InnerException);
+            throw;
+        }
+        return answered ? call.Result : IntPtr.Zero;
     }
 
     private sealed class X11Connection(IntPtr handle) : IDisposable

@@ -114,6 +114,37 @@ public class DataDirectoryTests
         Assert.Equal(Enumerable.Repeat(DisplayCheck.RetryPauseMilliseconds, tries - 1), pauses);
     }
 
+    [Theory]
+    [InlineData("answers", true, true)]
+    [InlineData("refuses", true, false)]
+    [InlineData("never answers", false, false)]
+    public void A_display_gets_until_its_deadline_to_answer(string server, bool answered, bool opened)
+    {
+        using var never = new ManualResetEventSlim();
+        var deadline = TimeSpan.FromMilliseconds(300);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        IntPtr Server(string _)
+        {
+            if (server == "answers") return new IntPtr(0x5000);
+            if (server == "never answers") never.Wait(TimeSpan.FromSeconds(30));
+            return IntPtr.Zero;
+        }
+        var handle = DisplayCheck.OpenWithin(":7", Server, deadline, out var gotAnswer);
+        clock.Stop();
+        never.Set();
+
+        Assert.Equal(answered, gotAnswer);
+        Assert.Equal(opened, handle != IntPtr.Zero);
+        Assert.True(clock.Elapsed < deadline + TimeSpan.FromSeconds(5), $"took {clock.Elapsed.TotalSeconds:0.00} s");
+        if (!answered) Assert.True(clock.Elapsed >= deadline - TimeSpan.FromMilliseconds(20));
+    }
+
+    [Fact]
+    public void A_missing_window_library_comes_out_of_the_deadline_wait_as_itself()
+    {
+        Assert.Throws<DllNotFoundException>(() => DisplayCheck.OpenWithin(":7", _ => throw new DllNotFoundException("libX11.so.6"), TimeSpan.FromSeconds(5), out _));
+    }
+
     [Fact]
     public void DisplayAdviceNamesBothWaysOut()
     {

@@ -131,6 +131,39 @@ public sealed class ProcessTests : IDisposable
         Assert.Contains("xvfb-run", game.Errors, StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void A_display_that_takes_the_connection_and_never_answers_exits_with_one_within_the_deadline()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        // X display N listens on TCP port 6000 + N; this listener takes connections and never says a word.
+        System.Net.Sockets.TcpListener? silent = null;
+        var number = 0;
+        for (var n = 300; n < 400 && silent is null; n++)
+        {
+            try
+            {
+                silent = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 6000 + n);
+                silent.Start();
+                number = n;
+            }
+            catch (System.Net.Sockets.SocketException) { silent = null; }
+        }
+        Assert.NotNull(silent);
+        try
+        {
+            var display = $"127.0.0.1:{number}";
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            using var game = GameProcess.Game(["--frames", "1", "--data-dir", _dir],
+                new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null });
+
+            Assert.Equal(1, game.WaitForExit(ExitTimeout));
+            Assert.InRange(clock.Elapsed, DisplayCheck.AnswerDeadline, DisplayCheck.AnswerDeadline + ExitTimeout);
+            Assert.Contains($"'{display}' (DISPLAY) does not answer", game.Errors, StringComparison.Ordinal);
+            Assert.Contains("--headless", game.Errors, StringComparison.Ordinal);
+        }
+        finally { silent.Stop(); }
+    }
+
     public static TheoryData<string, int> Cookies => new()
     {
         // the authority file the game is given, its exit code
