@@ -1,5 +1,4 @@
 using System.Runtime.InteropServices;
-using System.Text;
 using DogPatrol.Desktop.Autoplay;
 using DogPatrol.Desktop.Bench;
 using DogPatrol.Engine;
