@@ -14,9 +14,9 @@ public enum PilotSkill
     Good,
 
     /// <summary>
-    /// A first-time player: runs at where the suspect was half a second ago (no reading of his route), walks round
-    /// every belt and tape instead of jumping, follows each corner of the way instead of cutting ahead, and takes a
-    /// moment before pressing attack or reading a found-item dialog.
+    /// A first-time player: runs at where the suspect was half a second ago (no reading of his route; only right on
+    /// his heels does he see where the man is), walks round every belt and tape instead of jumping, cuts no more
+    /// than one corner of the way ahead, and takes a moment before pressing attack or reading a found-item dialog.
     /// </summary>
     Novice,
 }
@@ -42,6 +42,8 @@ public sealed class LevelPilot
     public const float NoviceReaction = 0.5f;
     public const float NoviceButtonDelay = 0.35f;
     public const float NoviceReadDelay = 1.0f;
+
+    /// <summary>Closer than this the novice runs at where the suspect is, not where he was.</summary>
     public const float NoviceCloseUp = 4f;
 
     private readonly GameRuntime _runtime;
