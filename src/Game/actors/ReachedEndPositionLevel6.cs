@@ -58,5 +58,10 @@ public sealed class ReachedEndPositionLevel6 : Script
         Invoke(nameof(ShowLevelCompleteDialog), DefuseSeconds);
     }
 
-    public void ShowLevelCompleteDialog() => FindScript<GameplayScript>()?.showLevelCompleteDialog();
+    public void ShowLevelCompleteDialog()
+    {
+        // The count has run out: its strip would show round the edges of the complete dialog.
+        CountDownText?.SetActive(false);
+        FindScript<GameplayScript>()?.showLevelCompleteDialog();
+    }
 }

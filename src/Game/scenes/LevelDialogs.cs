@@ -26,7 +26,7 @@ internal sealed class LevelDialogs
         (d.Objective, d.ObjectiveText) = ObjectiveDialog(canvas, controller);
 
         // Level complete: gold title, three stars, home and next.
-        var complete = Modal(canvas, "LevelCompleteDialog", new Vector2(620, 430), "任务完成", GameStyle.Gold, out var panel);
+        var complete = Modal(canvas, "LevelCompleteDialog", new Vector2(620, 370), "任务完成", GameStyle.Gold, out var panel);
         d.Complete = complete;
         d.Stars = StarRow(panel);
         d.HomeButton = UIKit.Button(panel, "homeButton", "主菜单", new Vector2(0.5f, 1), ButtonSize, new Vector2(-125, -64)).GameObject;

@@ -23,6 +23,8 @@ internal static class LevelItemsWiring
     {
         var (scene, level, actors, hud) = (ctx.Scene, ctx.Level, ctx.Actors, ctx.Hud);
         var pointer = actors.Arrow.AddComponent<ObjectivePointer>();
+        // Added after the pointer, so it faces the camera from the heading the pointer has just set.
+        actors.Arrow.FindChild(LevelActors.PointerShape)?.AddComponent<PointerFacing>();
         // The levels outside the pointer's own choice aim at their man from the start.
         pointer.target = level is 12 or 13 ? actors.Catchable?.Transform : null;
 

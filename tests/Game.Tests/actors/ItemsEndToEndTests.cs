@@ -111,6 +111,8 @@ public class ItemsEndToEndTests
         Assert.True(f.Object("LevelCompleteDialog").ActiveInHierarchy);
         Assert.InRange(f.Runtime.Time.Time - pressedAt, 2.95, 3.05);
         Assert.Equal(new[] { "炸弹将在 3 秒后解除", "炸弹将在 2 秒后解除", "炸弹将在 1 秒后解除" }, seen);
+        // The finished count leaves with the win; nothing of it shows round the complete dialog.
+        Assert.False(countdown.ActiveInHierarchy);
         f.AssertNoErrors();
     }
 }
