@@ -14,12 +14,22 @@ public sealed class PointerFacing : Script
     /// <summary>How far the nose lifts, in degrees, when the way points straight away from the camera.</summary>
     public const float MaxLift = 42;
 
+    /// <summary>
+    /// From this far off the arrow shows at full size; nearer (the cabin, a wall behind the dog) it shrinks with
+    /// the distance, down to <see cref="MinScale"/>, so it keeps one size on screen instead of filling the view.
+    /// </summary>
+    public const float FullSizeDistance = 10, MinScale = 0.3f;
+
+    public static float ScaleAt(float cameraDistance) => Math.Clamp(cameraDistance / FullSizeDistance, MinScale, 1);
+
     protected override void AfterEveryFrame()
     {
         if (Transform.Parent is not { } parent) return;
         var camera = CameraSelection.Current(Runtime);
         if (camera is null) return;
-        Transform.Rotation = Facing(parent.Forward, Transform.Position, camera.Transform.Position, camera.Transform.Forward);
+        var eye = camera.Transform.Position;
+        Transform.Rotation = Facing(parent.Forward, Transform.Position, eye, camera.Transform.Forward);
+        Transform.LocalScale = new Vector3(ScaleAt(Vector3.Distance(eye, Transform.Position)));
     }
 
     /// <summary>The shape's rotation for a heading, seen from a camera at a place looking along a direction.</summary>

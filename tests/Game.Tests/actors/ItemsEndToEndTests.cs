@@ -88,6 +88,7 @@ public class ItemsEndToEndTests
         Assert.Equal("警察正在拆除炸弹，请按下按钮确认", prompt.GetComponentInChildren<UIText>()!.Text);
         Assert.Equal("拆除炸弹", f.Object("BombDiffuseButton").GetComponentInChildren<UIText>()!.Text);
         Assert.True(f.Object("BombPolice").ActiveInHierarchy);
+        Assert.False(f.Object("EndPosition").GetComponent<MeshRenderer>()!.Enabled, "the goal's beam stands in the view of the defusal");
         Assert.False(f.Object("CarriedItem").ActiveInHierarchy);
         Assert.False(f.Object("arrow").ActiveInHierarchy);
         foreach (var control in new[] { "JoyStick", "JumpButton", "AttackImage", "TimeBar", "PauseButton" })

@@ -212,6 +212,24 @@ public class PointerFacingTests
         else Assert.InRange(lift * sign, PointerFacing.MaxLift * 0.9f, PointerFacing.MaxLift * 1.01f);
     }
 
+    [Theory]
+    [InlineData(3.5f, true)]
+    [InlineData(5, true)]
+    [InlineData(8, true)]
+    [InlineData(2, false)]
+    [InlineData(0.6f, false)]
+    [InlineData(16, false)]
+    public void Near_the_camera_the_arrow_keeps_the_size_it_shows_from_the_follow_distance(float distance, bool same)
+    {
+        // Apparent size goes with scale over distance.
+        var normal = PointerFacing.ScaleAt(PointerFacing.FullSizeDistance) / PointerFacing.FullSizeDistance;
+        var here = PointerFacing.ScaleAt(distance) / distance;
+        if (same) Assert.Equal(normal, here, 4);
+        // Up against the camera it may grow a little but never to fill the view; far off it is never blown up.
+        else if (distance < PointerFacing.FullSizeDistance) Assert.InRange(here / normal, 1, 6);
+        else Assert.Equal(1, PointerFacing.ScaleAt(distance));
+    }
+
     [Fact]
     public void In_a_level_the_shape_shows_its_face_to_the_camera_that_draws_the_view()
     {
@@ -228,6 +246,7 @@ public class PointerFacingTests
         var a = Vector3.Normalize(new Vector3(heading.X, 0, heading.Z));
         var b = Vector3.Normalize(new Vector3(shape.Forward.X, 0, shape.Forward.Z));
         Assert.True(Vector3.Dot(a, b) > 0.995f);
+        Assert.Equal(PointerFacing.ScaleAt(Vector3.Distance(camera.Position, shape.Position)), shape.LocalScale.X, 2);
         f.AssertNoErrors();
     }
 }
