@@ -56,12 +56,13 @@ internal sealed class ScreenStage : Script
             _done = true;
             return;
         }
-        if (Stage is "rate-us" or "exit")
+        if (Stage is "rate-us" or "exit" or "settings")
         {
             if (FindScript<MainMenuScript>() is not { } menu) return;
             if (_at < 0) { _at = now + Settle; return; }
             if (now < _at) return;
             if (Stage == "rate-us") menu.RateButtonClicked();
+            else if (Stage == "settings") Runtime.FindIncludingInactive(DogPatrol.Game.Scenes.SettingsPanel.ObjectName)?.GetComponent<SettingsPanelScript>()?.Open();
             else DesktopAndroidUtility.Of(Runtime).ShowExitDialog();
             _done = true;
             return;

@@ -24,6 +24,10 @@ public static class Program
         ["galley-bomb"] = (10, true, s => s.DogNear("Duffle Bag", 2.6f)),
         // The chase: the man goes over a baggage belt with the dog on his heels.
         ["belt-jump"] = (8, true, s => s.ManIn("Jump", 0.25)),
+        // The find: the bag's dialog as the dog reaches it under the seat.
+        ["found-item"] = (3, true, s => s.Showing("ReturnObjectiveDialog")),
+        // The bomb handed over at the officer: the prompt and its button.
+        ["defuse"] = (6, true, s => s.Showing("BombDiffuseButton")),
         ["terminal-wall"] = (5, false, s => s.Cabin(new Vector3(-84, 0.05f, 61.3f), 112, 2.2)),
         ["stairs-foot"] = (3, false, s => s.Cabin(new Vector3(19.2f, 0.05f, 22.5f), 0, 2.0)),
         ["door-inside"] = (3, false, s => s.Cabin(new Vector3(21.5f, 2.55f, 30f), 200, 2.0)),
@@ -49,8 +53,24 @@ public static class Program
             DriverFor = _ => shot.Played ? null : stager,
         };
         var level = shot.Level.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        return DesktopApp.Run(new[] { shot.Played ? "--autoplay" : "--level", level, "--seconds", "90", "--no-ads",
-            "--data-dir", data, "--screenshot", Path.GetFullPath(args[1]) }, Console.Out, Console.Error, hooks);
+        try
+        {
+            var code = DesktopApp.Run(new[] { shot.Played ? "--autoplay" : "--level", level, "--seconds", "90", "--no-ads",
+                "--data-dir", data, "--screenshot", Path.GetFullPath(args[1]) }, Console.Out, Console.Error, hooks);
+            // A played shot stops the autopilot before its level is won: that is the picture, not a failure.
+            if (shot.Played && code == DesktopApp.AutoplayLostExitCode && stager?.Taken == true) return 0;
+            if (stager?.Taken != true && code == 0)
+            {
+                Console.Error.WriteLine($"dogpatrol-shots: the moment '{args[0]}' never came");
+                return 1;
+            }
+            return code;
+        }
+        finally
+        {
+            try { Directory.Delete(data, recursive: true); }
+            catch (IOException) { }
+        }
     }
 }
 
@@ -112,8 +132,12 @@ public sealed class Stager : IFrameSystem, IHostDriver
         Finish();
     }
 
+    /// <summary>The moment came and the picture is being taken.</summary>
+    public bool Taken { get; private set; }
+
     private void Finish()
     {
+        Taken = true;
         var hide = Environment.GetEnvironmentVariable("SHOT_HIDE");
         if (hide is not null)
             foreach (var name in hide.Split(','))
@@ -137,6 +161,9 @@ public sealed class Stager : IFrameSystem, IHostDriver
         var thing = _rt.Find(name);
         return thing is not null && Vector3.Distance(thing.Transform.Position, Dog.Transform.Position) < within;
     }
+
+    /// <summary>The named object is on screen.</summary>
+    public bool Showing(string name) => _rt.Find(name) is not null;
 
     /// <summary>The dog carrying the find, halfway down the air stair.</summary>
     public bool DownTheStairs()
