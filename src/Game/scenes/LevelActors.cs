@@ -249,6 +249,9 @@ internal sealed class LevelActors
             var pad = scene.CreateObject("BombDisposal");
             pad.Transform.Position = goal;
             pad.AddComponent<MeshRenderer>().Mesh = LevelProps.DisposalPad();
+            // The blast container and the sign's post are solid, like everything else standing on the apron.
+            foreach (var (centre, size) in LevelProps.DisposalPadSolids)
+                pad.CreateChild("PadSolid").AddComponent(new BoxCollider { Center = centre, Size = size });
         }
         else
         {

@@ -181,6 +181,9 @@ public class CompletionViewTests
         var view = camera.GameObject.GetComponent<CompletionView>()!;
         Assert.True(view.IsFraming);
         var aim = f.Object("PlayerSetup").Transform.Position + new Vector3(0, CompletionView.AimHeight, 0);
+        // Close on the dog, and the dog in view (left of the middle, where the dialog leaves room).
+        Assert.InRange(Vector3.Distance(camera.Position, aim), 1.5f, 5.5f);
+        Assert.True(Vector3.Dot(camera.Forward, Vector3.Normalize(aim - camera.Position)) > MathF.Cos(45 * MathF.PI / 180), $"level {level}: the dog is out of view");
         var people = f.Runtime.AllComponents.OfType<FlagAnimator>().Where(a => a.IsActiveAndEnabled).Select(a => a.Transform.Position).ToList();
         if (f.Runtime.Find("BombPolice") is { } kneeling) people.Add(kneeling.Transform.Position);
         // The officer who takes the find, the one defusing, the man caught; only the disposal pad stands alone.
@@ -189,6 +192,38 @@ public class CompletionViewTests
             Assert.False(SightThrough(camera.Position, aim, p), $"level {level}: someone at {p} stands between the camera at {camera.Position} and the dog");
         if (f.Runtime.FindIncludingInactive("EndPosition") is { } end)
             Assert.False(end.GetComponent<MeshRenderer>()!.Enabled, "the goal's beam still fills the view");
+        f.AssertNoErrors();
+    }
+
+    [Theory]
+    [InlineData(45)]
+    [InlineData(20)]
+    [InlineData(70)]
+    public void At_the_disposal_pad_the_win_view_never_looks_through_the_blast_container(float yaw)
+    {
+        var f = GameFixture.AtLevel(10);
+        f.Host.Step();
+        Assert.True(f.Host.RunUntil(() => f.Object("ObjectiveDialog").ActiveInHierarchy, 3000));
+        Assert.True(f.Host.Tap("OkButton"));
+        f.Host.Step(3);
+        var dog = f.Object("PlayerSetup");
+        dog.Transform.Position = f.Object("Duffle Bag").Transform.Position;
+        f.Host.Step(2);
+        Assert.True(f.Host.Tap("ReturnOkButton"));
+        f.Host.Step(2);
+        // On the pad, facing the container in its corner: the view from the dog's front would have it in the way.
+        var pad = f.Object("BombDisposal").Transform.Position;
+        dog.Transform.Position = f.Object("EndPosition").Transform.Position;
+        dog.Transform.EulerAngles = new Vector3(0, yaw, 0);
+        Assert.True(f.Host.RunUntil(() => f.Object("LevelCompleteDialog").ActiveInHierarchy, 300));
+        f.Host.Step(10);
+        var camera = f.Object("Main Camera").Transform.Position;
+        var aim = dog.Transform.Position + new Vector3(0, CompletionView.AimHeight, 0);
+        foreach (var (centre, size) in LevelProps.DisposalPadSolids)
+        {
+            var box = new ViewBlocker(pad + centre - size / 2, pad + centre + size / 2);
+            Assert.False(box.Contains(camera) || box.Crosses(camera, aim), $"the view from {camera} looks through the pad's {centre}");
+        }
         f.AssertNoErrors();
     }
 }
