@@ -112,6 +112,7 @@ screen exit-dialog "exit dialog" played 3 --scene MainMenu --no-ads --stage exit
 screen level-selection "level selection, banner up" played 6 --scene MainMenu --stage "banner:LevelSelectionScene"
 screen dog-selection "dog selection, banner up" new 6 --scene MainMenu --stage "banner:Dog Selection"
 screen dog-locked "a locked dog" new 3 --scene "Dog Selection" --no-ads --stage locked-dog
+screen dog-unlocked "the same dog after the rewarded unlock" new 3 --scene "Dog Selection" --no-ads --stage unlocked-dog
 screen objective "objective" played 7 --level 1 --no-ads
 screen level-hud "level HUD, banner up" played 13 --scene MainMenu --stage "banner:Level2"
 screen pause "pause" played 11 --level 2 --no-ads --stage pause

@@ -47,12 +47,14 @@ internal sealed class ScreenStage : Script
             _at = -1;
             return;
         }
-        if (Stage == "locked-dog")
+        if (Stage is "locked-dog" or "unlocked-dog")
         {
             if (FindScript<DogSelectionScript>() is not { } dogs) return;
             if (_at < 0) { _at = now + Settle; return; }
             if (now < _at) return;
             dogs.RightButtonClicked();
+            // The rewarded video for all dogs, watched with the locked one on show.
+            if (Stage == "unlocked-dog") dogs.UnlockAll();
             _done = true;
             return;
         }
