@@ -76,7 +76,8 @@ internal sealed class LevelDialogs
         UIKit.StylePanel(dialog);
         UIKit.TitleBar(dialog, "任务目标", 780, 72, Color.White);
 
-        var body = UIKit.Element(dialog, "Body", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(700, 84), new Vector2(0, 88));
+        // A clear gap under the title bar; two lines (the longest objectives) still end well above 确定.
+        var body = UIKit.Element(dialog, "Body", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(700, 80), new Vector2(0, 98));
         var text = body.AddComponent<UIText>();
         text.FontSize = GameStyle.BodySize;
         text.Color = GameStyle.BodyText;
