@@ -21,6 +21,8 @@ public static class Program
         // Carrying the bag down the air stair, the arrow turned toward the police by their car.
         ["stairs-bag"] = (3, true, s => s.DownTheStairs()),
         // At the end of the aisle, the bomb with its blinking light in the rear galley.
+        // Just off the stair's foot, turning for the police car, the view still out of the door.
+        ["stairs-off"] = (3, true, s => s.OffTheStairs()),
         ["galley-bomb"] = (10, true, s => s.DogNear("Duffle Bag", 2.6f)),
         // The chase: the man goes over a baggage belt with the dog on his heels.
         ["belt-jump"] = (8, true, s => s.ManIn("Jump", 0.25)),
@@ -171,6 +173,14 @@ public sealed class Stager : IFrameSystem, IHostDriver
         if (_rt.Find("CarriedItem") is null) return false;
         var at = Dog.Transform.Position;
         return at.Z < 26.2f && at.Y < 1.3f && at.Y > 0.5f;
+    }
+
+    /// <summary>The dog carrying the find, off the air stair and on its way.</summary>
+    public bool OffTheStairs()
+    {
+        if (_rt.Find("CarriedItem") is null) return false;
+        var at = Dog.Transform.Position;
+        return at.Y < 0.1f && Vector2.Distance(new Vector2(at.X, at.Z), new Vector2(19.2f, 24.0f)) > 2.5f;
     }
 
     /// <summary>The man in the named move for a moment.</summary>
