@@ -5,7 +5,8 @@
 # bring up a dialog, the wins by the autopilot (--autoplay, which lingers on the won level's dialog), and the
 # moments from play by tools/shots (the autopilot plays; the tool says when to take the picture). The consent
 # notice is served from a local server. The single pictures go to docs/shots/, the sheet is laid out with
-# ImageMagick's montage. Needs xvfb-run, python3 and imagemagick (apt-get install xvfb python3 imagemagick).
+# ImageMagick's montage. Needs xvfb-run, python3 and imagemagick (apt-get install xvfb python3 imagemagick);
+# xdotool, when there, moves the pointer out of the way.
 #
 #   tools/contact-sheet.sh [OUT.png]      default docs/contact-sheet.png
 set -euo pipefail
@@ -82,7 +83,13 @@ start() {
     caption["$file"]="$text"
     if ((running >= 4)); then wait -n || true; running=$((running - 1)); fi
     (
-        timeout 240 xvfb-run -a -s "-screen 0 1280x720x24" "$@" "$file" >"$work/$name.log" 2>&1 \
+        # The pointer of a new virtual display rests mid-screen, over a dialog's buttons: once the window is
+        # up, park it in the bottom left corner, where no screen has a control.
+        timeout 240 xvfb-run -a -s "-screen 0 1280x720x24" sh -c '
+            if command -v xdotool >/dev/null; then
+                ( for i in 1 2 3 4 5 6 7 8; do sleep 0.4; xdotool mousemove 2 718 2>/dev/null; done ) &
+            fi
+            exec "$@"' sh "$@" "$file" >"$work/$name.log" 2>&1 \
             || { echo "contact-sheet: $name failed"; tail -n 20 "$work/$name.log"; }
     ) &
     jobs_+=($!)
