@@ -79,7 +79,8 @@ public static class CommandLine
           --no-ads           no ad ever loads
           --dump             before quitting, print the active scene, the texts on screen and the saved values
           --notice-url URL   download the consent notice from this http(s) address (testing, e.g. a local server)
-          --stage NAME       bring up a dialog after start, for screenshots: rate-us, exit, locked-dog, play (answer the
+          --stage NAME       bring up a dialog after start, for screenshots: rate-us, exit, settings, locked-dog, unlocked-dog
+                             (the rewarded unlock watched with a locked dog on show), play (answer the
                              objective dialog), pause, complete,
                              failed, found-item, defuse (the objective dialog shows on its own in a level),
                              or banner:SCENE (from the menu, once its banner is up, go on to SCENE)
@@ -232,7 +233,7 @@ public static class CommandLine
     /// <summary>"banner:SCENE": once the menu's banner is up, go on to SCENE, as a player would with the banner kept.</summary>
     public const string BannerStage = "banner:";
 
-    public static readonly string[] Stages = { "rate-us", "exit", "locked-dog", "play", "pause", "complete", "failed", "found-item", "defuse" };
+    public static readonly string[] Stages = { "rate-us", "exit", "settings", "locked-dog", "unlocked-dog", "play", "pause", "complete", "failed", "found-item", "defuse" };
 
     private static bool IsKnown(string name) => name == "--bench" || Array.IndexOf(Flags, name) >= 0 || Array.IndexOf(Valued, name) >= 0;
     private static bool TakesValue(string name) => Array.IndexOf(Valued, name) >= 0;

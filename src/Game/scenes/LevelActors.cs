@@ -24,6 +24,7 @@ internal sealed class LevelActors
     public GameObject DogTexture = null!;
     public GameObject CameraPivot = null!;
     public GameObject Arrow = null!;
+    public const string PointerShape = "ArrowShape";
     public GameObject Prisoners = null!;
     public readonly List<GameObject> PrisonerList = new();
     public readonly List<WaypointPath> Paths = new();
@@ -88,7 +89,8 @@ internal sealed class LevelActors
 
         var arrow = rig.CreateChild("arrow");
         arrow.Transform.LocalPosition = new Vector3(0, 1.75f, 0);
-        var pointer = arrow.AddComponent<MeshRenderer>();
+        // The shape is a child: the arrow turns toward the target, the shape turns its face to the camera.
+        var pointer = arrow.CreateChild(PointerShape).AddComponent<MeshRenderer>();
         pointer.Mesh = LevelProps.ArrowMesh();
         // Hidden by nothing and bright in any light: a signal, not a thing in the world.
         pointer.Material = new Material(Color.White) { Emission = 0.45f };
@@ -247,6 +249,9 @@ internal sealed class LevelActors
             var pad = scene.CreateObject("BombDisposal");
             pad.Transform.Position = goal;
             pad.AddComponent<MeshRenderer>().Mesh = LevelProps.DisposalPad();
+            // The blast container and the sign's post are solid, like everything else standing on the apron.
+            foreach (var (centre, size) in LevelProps.DisposalPadSolids)
+                pad.CreateChild("PadSolid").AddComponent(new BoxCollider { Center = centre, Size = size });
         }
         else
         {
