@@ -53,14 +53,19 @@ dump() { # NAME ARGS...: a headless run's dump into $layout/NAME.txt
 dump menu --scene MainMenu --seconds 300 --notice-url "$notice"
 dump exit --scene MainMenu --stage exit --seconds 300 --notice-url "$notice"
 dump select --scene LevelSelectionScene --seconds 2
-dump objective --level 1 --seconds 5
-dump pause --level 1 --stage pause --seconds 8
-at() { # LAYOUT BUTTON: "X Y", the button's centre
+# The objective waits for its 确定, so a late dump still shows it, however long the level's opening is.
+dump objective --level 1 --seconds 60
+dump pause --level 1 --stage pause --seconds 60
+at() { # LAYOUT BUTTON: sets x and y to the button's centre
     local line
-    line="$(grep -E "^button: $2 " "$layout/$1.txt" | head -n 1)"
-    [[ -n "$line" ]] || fail "no button $2 in the $1 layout"
-    awk '{print $3, $4}' <<<"$line"
+    line="$(grep -E "^button: $2 " "$layout/$1.txt" | head -n 1 || true)"
+    [[ -n "$line" ]] || fail "no button $2 in the $1 layout ($layout/$1.txt)"
+    read -r _ _ x y _ <<<"$line"
 }
+# Each screen must have its button before play starts, so a layout change shows here and not as a missed press.
+for want in "menu AcceptButton" "menu PlayButton" "exit ExitQuitButton" "select LevelButton1" "objective OkButton" "pause ResumeButton" "pause HomeButton"; do
+    at $want
+done
 
 # --- the display
 exec 5>"$out/display"
@@ -99,7 +104,7 @@ press() { # X Y: the left button held 80 ms at window point X Y
     sleep 0.08
     xdotool mouseup 1
 }
-click() { set_mark; press $(at "$1" "$2"); }
+click() { at "$1" "$2"; set_mark; press "$x" "$y"; }
 hold() { # KEY SECONDS
     xdotool keydown "$1"
     sleep "$2"
@@ -137,7 +142,7 @@ shot level-selection
 
 click select LevelButton1
 wait_line "Screen: scene Level1"
-wait_line "Screen: shown objective" 30
+wait_line "Screen: shown objective" 60
 sleep 1.5
 shot objective
 
