@@ -1,6 +1,9 @@
 using DogPatrol.Desktop.Soak;
 using DogPatrol.Engine;
+using DogPatrol.Desktop.Autoplay;
+using DogPatrol.Game;
 using DogPatrol.Game.Level;
+using DogPatrol.Game.Progress;
 
 namespace DogPatrol.Desktop.Tests;
 
@@ -58,16 +61,38 @@ public sealed class SoakTests : IDisposable
     }
 
     [Fact]
-    public void A_pause_that_comes_while_the_pilot_has_a_finger_down_is_still_answered()
+    public void A_pause_that_comes_while_the_pilot_has_a_finger_down_is_answered_at_the_first_press()
     {
-        // At the normal rate, round 12 of these two levels pauses while the pilot's tapping finger is down; the
-        // soak's press on 继续 used to become a move of that finger and the game stayed paused for good.
-        var (code, output, log) = Soak(12, chance: SoakRun.DefaultDisturbChance);
-        Assert.Equal(0, code);
-        Assert.Contains("soak: round 12 ", output, StringComparison.Ordinal);
-        Assert.DoesNotContain("did not answer", log, StringComparison.Ordinal);
-        // Each press on the dialog takes the first time.
-        Assert.DoesNotContain("pressing it again", log, StringComparison.Ordinal);
+        var lines = new MemoryLogSink();
+        var log = new Log();
+        log.AddSink(lines);
+        var rt = new GameRuntime(new MemoryStoreBackend(), log);
+        GameSetup.Configure(rt, new GameOptions { Headless = true, NoAds = true });
+        rt.Store.SetInt(PrefKeys.ConsentValue, 2);
+        // A pause at every chance, so each one comes right after a frame of play.
+        var soak = new SoakRun(rt, [1], 1, SoakCommand.Seed, new StringWriter()) { DisturbChance = 1 };
+        rt.Start(SceneNames.MainMenu);
+        int Answered() => lines.Lines.Count(l => l.Text.StartsWith("Soak: paused in Level1, then ", StringComparison.Ordinal));
+        var armed = true;
+        for (var i = 0; i < 20_000 && Answered() < 5; i++)
+        {
+            soak.BeforeFrame();
+            // In the first frame of play after each pause, the frame in which the soak decides to pause again, the
+            // pilot's tapping finger goes down (as on the jump button), and stays down until someone lifts it.
+            var level = rt.FindScript<GameplayScript>();
+            if (level?.PauseDialog is { ActiveInHierarchy: true }) armed = true;
+            else if (armed && level is { IsGameStarted: true })
+            {
+                rt.Input.SetContact(PilotHands.TapFinger, new System.Numerics.Vector2(640, 700));
+                armed = false;
+            }
+            rt.Frame(DesktopApp.HeadlessFrameTime);
+            soak.AfterPresent(default);
+        }
+        Assert.True(Answered() >= 5, "the pause dialog was answered " + Answered() + " times");
+        // A finger already down would only have moved onto 继续: the soak lifts it before it pauses.
+        Assert.DoesNotContain(lines.Lines, l => l.Text.Contains("pressing it again", StringComparison.Ordinal));
+        Assert.False(soak.Stuck);
     }
 
     public static TheoryData<string, string> Faults => new()
