@@ -23,6 +23,13 @@ public sealed class FollowCamera : Script
     /// <summary>Units per second at which the camera moves back out once the view clears.</summary>
     public float recoverSpeed = 6;
 
+    /// <summary>
+    /// A spot a view zone draws the camera toward, and how far (0 trails as usual, 1 stands there). A zone
+    /// sets both each frame before the camera places itself; the view stays pulled in front of walls either way.
+    /// </summary>
+    public Vector3 vantage;
+    public float vantageWeight;
+
     // The height the trailing follows, kept apart from the pulled-in position so a pull-in does not drag it down.
     private float _freeHeight;
     private bool _hasFreeHeight;
@@ -57,6 +64,8 @@ public sealed class FollowCamera : Script
 
         var position = targetPosition - EngineMath.TurnByYaw(Vector3.UnitZ, yaw) * distance;
         position.Y = _freeHeight;
+        var w = Math.Clamp(vantageWeight, 0, 1);
+        if (w > 0) position = Vector3.Lerp(position, vantage, w);
         cam.Position = Unblocked(t, targetPosition, position, dt);
         cam.LookAt(targetPosition);
     }
@@ -68,7 +77,7 @@ public sealed class FollowCamera : Script
         var length = line.Length();
         if (length < 1e-4f) return free;
         var allowed = length;
-        if (Physics.Raycast(from, line, length + wallMargin, out var hit, ignore: Root(t.GameObject)))
+        if (Physics.Raycast(from, line, length + wallMargin, out var hit, ignore: Root(t.GameObject), sight: true))
             allowed = MathF.Max(0, hit.Distance - wallMargin);
         if (_reach > allowed) _reach = allowed;
         else _reach = MathF.Min(allowed, _reach + recoverSpeed * dt);
