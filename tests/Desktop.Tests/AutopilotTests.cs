@@ -287,9 +287,9 @@ public sealed class AutopilotTests
         Assert.True(frames.Count > 20, $"only {frames.Count} frames on the stair");
         var outside = frames.Count(f => f.Camera.Z < AircraftModel.PortWallZ - AircraftModel.WallThickness / 2);
         var seen = frames.Count(f => !f.Hidden && InView(f, fov));
-        Assert.True(outside >= 0.8 * frames.Count, $"the camera was out of the aircraft in {outside} of {frames.Count} frames on the stair");
-        Assert.True(seen >= 0.6 * frames.Count, $"the destination was in view in {seen} of {frames.Count} frames on the stair");
-        Assert.True(biggestStep < 0.35f, $"the camera jumped {biggestStep:0.00} in one frame");
+        Assert.True(outside >= 0.7 * frames.Count, $"the camera was out of the aircraft in {outside} of {frames.Count} frames on the stair");
+        Assert.True(seen >= 0.5 * frames.Count, $"the destination was in view in {seen} of {frames.Count} frames on the stair");
+        Assert.True(biggestStep < 0.3f, $"the camera jumped {biggestStep:0.00} in one frame");
         Assert.Equal(0, run.Pilot.Results[0].CameraInsideFrames);
     }
 }

@@ -30,6 +30,9 @@ public sealed class FollowCamera : Script
     public Vector3 vantage;
     public float vantageWeight;
 
+    /// <summary>Where, from the target, the camera looks while at the vantage (blended by the same weight).</summary>
+    public Vector3 vantageLook;
+
     // The height the trailing follows, kept apart from the pulled-in position so a pull-in does not drag it down.
     private float _freeHeight;
     private bool _hasFreeHeight;
@@ -67,7 +70,7 @@ public sealed class FollowCamera : Script
         var w = Math.Clamp(vantageWeight, 0, 1);
         if (w > 0) position = Vector3.Lerp(position, vantage, w);
         cam.Position = Unblocked(t, targetPosition, position, dt);
-        cam.LookAt(targetPosition);
+        cam.LookAt(targetPosition + vantageLook * w);
     }
 
     /// <summary>The free spot, or the nearest clear point on the line toward it; coming in is at once, going out eases.</summary>

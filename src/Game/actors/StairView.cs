@@ -29,11 +29,20 @@ public sealed class StairView : Script
     /// <summary>How far short of the hull's face the camera stays.</summary>
     public float clearance = 0.3f;
 
-    public float sideDistance = 7.5f;
-    public float rise = 3.2f;
+    /// <summary>
+    /// How far (degrees) the camera looks off the way down the stair, turned away from <see cref="side"/>: enough
+    /// to take in the apron toward the nose, little enough that the stick pushed up still runs the dog down.
+    /// </summary>
+    public float turn = 35;
 
-    /// <summary>How far back toward the aircraft the spot sits, where the hull leaves room.</summary>
-    public float back = 2;
+    /// <summary>The camera's farthest horizontal distance from the dog; nearer where the hull leaves less room.</summary>
+    public float reach = 7;
+
+    /// <summary>Height above the dog: a base, and a slope with the distance, so far things stay in the picture.</summary>
+    public float lift = 0.6f, pitch = 20;
+
+    /// <summary>How far above the dog the camera looks, so the dog sits low in the picture and the apron above it.</summary>
+    public float lookUp = 1.1f;
 
     /// <summary>The follow distance while the camera comes out of the door behind the dog.</summary>
     public float doorDistance = 0.6f, doorHeight = 0.7f;
@@ -86,6 +95,10 @@ public sealed class StairView : Script
         var wanted = 0f;
         if (DogOnStair)
             wanted = Smooth(along / fadeAtTop) * (1 - Smooth((along - run) / fadeBeyondFoot));
+        // Only on the way down: climbing, the camera trails behind as usual, so the stick pushed up climbs.
+        var heading = dog.Forward;
+        heading.Y = 0;
+        if (heading.LengthSquared() > 1e-6f) wanted *= Smooth((Vector3.Dot(Vector3.Normalize(heading), down) - 0.1f) / 0.5f);
 
         var cam = Transform.Position;
         var face = hullFace + clearance;
@@ -106,19 +119,23 @@ public sealed class StairView : Script
         }
         else (_closing, _closingHeight) = (follow.distance, follow.height);
         var k = Math.Clamp(rate * Time.DeltaTimeF, 0, 1);
-        // Beside the stair and above; back toward the aircraft only as far as the hull leaves room.
-        var spot = p + side * sideDistance + Vector3.UnitY * rise - down * back;
-        var short_ = face - OutOfDoor(spot);
-        if (short_ > 0) spot += down * short_;
+        // Behind the dog and to the side, looking down the stair and out over the apron; as far back as the
+        // hull leaves room, so near the door the camera is close, and it draws back as the dog goes down.
+        var a = turn * EngineMath.Deg2Rad;
+        var view = down * MathF.Cos(a) - side * MathF.Sin(a);
+        var room = MathF.Max(0, (along - face) / Vector3.Dot(view, down));
+        var r = MathF.Min(reach, room);
+        var spot = p - view * r + Vector3.UnitY * (lift + r * MathF.Tan(pitch * EngineMath.Deg2Rad));
 
         var next = EngineMath.Lerp(_weight, wanted, k);
         if (camOut < 0.15f) next = MathF.Min(next, Math.Clamp(camOut / 0.15f, 0, 1));
         // However far the camera has to swing, it never moves faster than a fixed speed.
-        var reach = MathF.Max(1, Vector3.Distance(spot, cam));
-        var most = swingSpeed * Time.DeltaTimeF / reach / 1.5f;
+        var gap = MathF.Max(1, Vector3.Distance(spot, cam));
+        var most = swingSpeed * Time.DeltaTimeF / gap / 1.5f;
         _weight = Math.Clamp(next, _weight - most, _weight + most);
         if (_weight < 1e-3f && wanted == 0) _weight = 0;
         follow.vantage = spot;
+        follow.vantageLook = Vector3.UnitY * lookUp;
         follow.vantageWeight = Smooth(_weight);
     }
 
