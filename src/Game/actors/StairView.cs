@@ -33,16 +33,24 @@ public sealed class StairView : Script
     /// How far (degrees) the camera looks off the way down the stair, turned away from <see cref="side"/>: enough
     /// to take in the apron toward the nose, little enough that the stick pushed up still runs the dog down.
     /// </summary>
-    public float turn = 35;
+    public float turn = 25;
 
     /// <summary>The camera's farthest horizontal distance from the dog; nearer where the hull leaves less room.</summary>
     public float reach = 7;
 
     /// <summary>Height above the dog: a base, and a slope with the distance, so far things stay in the picture.</summary>
-    public float lift = 0.6f, pitch = 20;
+    public float lift = 1.1f, pitch = 20;
 
     /// <summary>How far above the dog the camera looks, so the dog sits low in the picture and the apron above it.</summary>
-    public float lookUp = 1.1f;
+    public float lookUp = 1.0f;
+
+    /// <summary>
+    /// The angle of view beside the stair (vertical, degrees): wider than in play, since the hull keeps the camera
+    /// close, and the dog and the far apron must both be in the picture.
+    /// </summary>
+    public float wideView = 72;
+
+    private float _normalView = -1;
 
     /// <summary>The follow distance while the camera comes out of the door behind the dog.</summary>
     public float doorDistance = 0.6f, doorHeight = 0.7f;
@@ -135,6 +143,11 @@ public sealed class StairView : Script
         _weight = Math.Clamp(next, _weight - most, _weight + most);
         if (_weight < 1e-3f && wanted == 0) _weight = 0;
         follow.vantage = spot;
+        if (GameObject.GetComponent<Camera>() is { } lens)
+        {
+            if (_normalView < 0) _normalView = lens.FieldOfView;
+            lens.FieldOfView = EngineMath.Lerp(_normalView, wideView, Smooth(_weight));
+        }
         follow.vantageLook = Vector3.UnitY * lookUp;
         follow.vantageWeight = Smooth(_weight);
     }
