@@ -29,6 +29,9 @@ public sealed class StairView : Script
     /// <summary>How far short of the hull's face the camera stays.</summary>
     public float clearance = 0.3f;
 
+    /// <summary>How far out of the hull the camera must be before the swing is fully free.</summary>
+    public float outOfHull = 0.25f;
+
     /// <summary>
     /// How far (degrees) the camera looks off the way down the stair, turned away from <see cref="side"/>: enough
     /// to take in the apron toward the nose, little enough that the stick pushed up still runs the dog down.
@@ -110,12 +113,13 @@ public sealed class StairView : Script
 
         var cam = Transform.Position;
         var face = hullFace + clearance;
-        var camOut = OutOfDoor(cam) - face;
+        // How far the camera itself is out beyond the hull's face (the swing's own spot stands farther out).
+        var camOut = OutOfDoor(cam) - hullFace;
         // Until the camera itself is out of the hull the swing waits, and the camera closes up behind the dog,
         // from a step inside the door on, so it follows the dog out instead of staying in the doorway.
         var outward = Vector3.Dot(dog.Forward, down) > 0.3f;
         var atDoor = across < width / 2 + 0.6f && along > -doorApproach && along < run;
-        if (atDoor && (outward || along > 0) && camOut < 0.15f)
+        if (atDoor && (outward || along > 0) && camOut < outOfHull)
         {
             // Its own eased distance, so the cabin view's easing back out cannot hold it off.
             var c = Math.Clamp(closeRate * Time.DeltaTimeF, 0, 1);
@@ -136,7 +140,7 @@ public sealed class StairView : Script
         var spot = p - view * r + Vector3.UnitY * (lift + r * MathF.Tan(pitch * EngineMath.Deg2Rad));
 
         var next = EngineMath.Lerp(_weight, wanted, k);
-        if (camOut < 0.15f) next = MathF.Min(next, Math.Clamp(camOut / 0.15f, 0, 1));
+        if (camOut < outOfHull) next = MathF.Min(next, Math.Clamp(camOut / outOfHull, 0, 1));
         // However far the camera has to swing, it never moves faster than a fixed speed.
         var gap = MathF.Max(1, Vector3.Distance(spot, cam));
         var most = swingSpeed * Time.DeltaTimeF / gap / 1.5f;
