@@ -3,6 +3,7 @@ using System.Text.RegularExpressions;
 using DogPatrol.Desktop.Autoplay;
 using DogPatrol.Engine;
 using DogPatrol.Game;
+using DogPatrol.Game.Content;
 using DogPatrol.Game.Progress;
 using DogPatrol.Packages.Ads;
 
@@ -227,5 +228,68 @@ public sealed class AutopilotTests
         // Nothing per frame: even 16 bytes a frame would pass 9,600 here. What is left (under a few hundred bytes a
         // level) is the engine re-listing its components on the first look-up after a dialog opens.
         Assert.InRange(allocated, 0, 400);
+    }
+
+    /// <summary>Where the camera was in each frame the dog spent on the air stair carrying its find down.</summary>
+    private sealed record StairFrame(Vector3 Camera, Vector3 Forward, Vector3 Dog, Vector3 Destination, bool Hidden = false);
+
+    private static bool OnStair(Vector3 dog) =>
+        MathF.Abs(dog.X - AircraftModel.StairFoot.X) < AircraftModel.StairWidth / 2 + 0.2f
+        && dog.Z > AircraftModel.StairFoot.Z - 0.2f && dog.Z < AircraftModel.PortWallZ && dog.Y > 0.05f;
+
+    /// <summary>Whether a point is inside the camera's picture (its vertical angle of view, a 16:9 window).</summary>
+    private static bool InView(StairFrame f, float fieldOfView)
+    {
+        var forward = Vector3.Normalize(f.Forward);
+        var right = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, forward));
+        var up = Vector3.Cross(forward, right);
+        var d = f.Destination + new Vector3(0, 1, 0) - f.Camera;
+        var depth = Vector3.Dot(d, forward);
+        if (depth <= 0) return false;
+        var tanV = MathF.Tan(fieldOfView / 2 * EngineMath.Deg2Rad);
+        return MathF.Abs(Vector3.Dot(d, right)) / depth < tanV * 16 / 9 * 0.95f && MathF.Abs(Vector3.Dot(d, up)) / depth < tanV * 0.95f;
+    }
+
+    [Theory]
+    [InlineData(3)]
+    [InlineData(6)]
+    [InlineData(9)]
+    [InlineData(10)]
+    public void Carrying_the_find_down_the_air_stair_the_camera_stands_outside_the_aircraft_with_the_destination_in_view(int level)
+    {
+        var run = new Run(new[] { level });
+        var frames = new List<StairFrame>();
+        var destination = LevelWorlds.Of(level).DestinationAt!.Value;
+        Vector3? last = null;
+        var biggestStep = 0f;
+        var fov = 0f;
+        run.EveryFrame = () =>
+        {
+            if (run.Runtime.Find("PlayerSetup") is not { } dog || CameraSelection.Current(run.Runtime) is not { } cam) return;
+            var at = cam.Transform.Position;
+            var dogAt = dog.Transform.Position;
+            // Round the door and the stair, from the moment the find is carried, the view moves in small steps.
+            var near = Vector2.Distance(new Vector2(dogAt.X, dogAt.Z), new Vector2(AircraftModel.StairFoot.X, (AircraftModel.StairFoot.Z + AircraftModel.PortWallZ) / 2)) < 6;
+            var carrying = run.Runtime.Find("CarriedItem") is not null;
+            if (near && carrying && last is { } before) biggestStep = MathF.Max(biggestStep, Vector3.Distance(before, at));
+            last = near && carrying ? at : null;
+            if (!carrying || !OnStair(dogAt)) return;
+            fov = cam.FieldOfView;
+            // Seen means in the picture and not hidden behind the aircraft (or anything else) on the way.
+            // (Toward the top of it: the disposal pad is a low block of its own.)
+            var toward = destination + new Vector3(0, 1.9f, 0) - at;
+            var hidden = run.Runtime.Physics.Raycast(at, toward, toward.Length() - 2.5f, out _, dog, sight: true);
+            frames.Add(new StairFrame(at, cam.Transform.Forward, dogAt, destination, hidden));
+        };
+        run.Play(60 * 240);
+
+        Assert.True(run.Pilot.AllWon, run.Output.ToString());
+        Assert.True(frames.Count > 20, $"only {frames.Count} frames on the stair");
+        var outside = frames.Count(f => f.Camera.Z < AircraftModel.PortWallZ - AircraftModel.WallThickness / 2);
+        var seen = frames.Count(f => !f.Hidden && InView(f, fov));
+        Assert.True(outside >= 0.7 * frames.Count, $"the camera was out of the aircraft in {outside} of {frames.Count} frames on the stair");
+        Assert.True(seen >= 0.5 * frames.Count, $"the destination was in view in {seen} of {frames.Count} frames on the stair");
+        Assert.True(biggestStep < 0.3f, $"the camera jumped {biggestStep:0.00} in one frame");
+        Assert.Equal(0, run.Pilot.Results[0].CameraInsideFrames);
     }
 }

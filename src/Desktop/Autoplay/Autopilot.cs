@@ -167,12 +167,12 @@ public sealed class Autopilot : IHostDriver
     public void AfterFrame()
     {
         if (_phase is not (Phase.Intro or Phase.Play)) return;
-        // The view must never sit inside something solid.
+        // The view must never sit inside something solid that is drawn or hides the world.
         if (CameraSelection.Current(_runtime) is { } cam)
         {
             var at = cam.Transform.Position;
             // A ray that starts inside a collider hits it at once.
-            if (_runtime.Physics.Raycast(at, Vector3.UnitY, 1e-4f, out var hit, _runtime.Find("PlayerSetup")) && hit.Distance <= 0)
+            if (_runtime.Physics.Raycast(at, Vector3.UnitY, 1e-4f, out var hit, _runtime.Find("PlayerSetup"), sight: true) && hit.Distance <= 0)
             {
                 _cameraInside++;
                 _cameraWhere ??= string.Create(CultureInfo.InvariantCulture, $"{hit.Collider.GameObject.Name} at ({at.X:0.0}, {at.Y:0.0}, {at.Z:0.0})");

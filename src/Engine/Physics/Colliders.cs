@@ -8,6 +8,12 @@ public abstract class Collider : Behaviour
     public bool IsTrigger { get; set; }
     public Vector3 Center { get; set; }
 
+    /// <summary>
+    /// Whether a camera's line of sight stops here. An invisible barrier that only keeps a body in (the
+    /// height above a handrail that no jump may clear) is solid to movement but not to the view.
+    /// </summary>
+    public bool BlocksView { get; set; } = true;
+
     /// <summary>Registration order; orders each contact pair so delivery follows scene order, not hash codes.</summary>
     internal long TriggerId;
 

@@ -77,9 +77,10 @@ public sealed class PhysicsQueries
 
     /// <summary>
     /// The nearest solid collider along the ray within <paramref name="maxDistance"/>. A ray that starts inside
-    /// a collider hits it at distance 0.
+    /// a collider hits it at distance 0. A line of sight (<paramref name="sight"/>) passes the colliders that
+    /// do not block the view.
     /// </summary>
-    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit, GameObject? ignore = null)
+    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit, GameObject? ignore = null, bool sight = false)
     {
         hit = default;
         var len = direction.Length();
@@ -91,7 +92,7 @@ public sealed class PhysicsQueries
         for (var i = 0; i < all.Count; i++)
         {
             var c = all[i];
-            if (!IsSolid(c, ignore)) continue;
+            if (!IsSolid(c, ignore) || (sight && !c.BlocksView)) continue;
             var w = c.ToWorld();
             var t = w.IsBox ? RayBox(origin, dir, w) : RayRound(origin, dir, maxDistance, w);
             if (t < 0 || t > maxDistance || t >= best) continue;

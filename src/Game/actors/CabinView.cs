@@ -22,6 +22,9 @@ public sealed class CabinView : Script
     /// <summary>Rate (per second) at which distance and height ease between the outside and cabin values.</summary>
     public float blend = 4;
 
+    /// <summary>The fastest (units per second) the distance and height change.</summary>
+    public float maxSpeed = 8;
+
     public readonly List<MeshRenderer> portSide = new();
     public readonly List<MeshRenderer> starboardSide = new();
 
@@ -48,9 +51,14 @@ public sealed class CabinView : Script
         var p = dog.Position;
         DogInCabin = p.X >= cabinMin.X && p.X <= cabinMax.X && p.Z >= cabinMin.Z && p.Z <= cabinMax.Z && p.Y >= cabinMin.Y - 0.3f && p.Y <= cabinMax.Y;
         var k = Math.Clamp(blend * Time.DeltaTimeF, 0, 1);
-        follow.distance = EngineMath.Lerp(follow.distance, DogInCabin ? cabinDistance : _outsideDistance, k);
-        follow.height = EngineMath.Lerp(follow.height, DogInCabin ? cabinHeight : _outsideHeight, k);
+        var most = maxSpeed * Time.DeltaTimeF;
+        follow.distance = Ease(follow.distance, DogInCabin ? cabinDistance : _outsideDistance, k, most);
+        follow.height = Ease(follow.height, DogInCabin ? cabinHeight : _outsideHeight, k, most);
     }
+
+    // Eased, but never faster than a fixed speed, so a camera held close (at the door) pulls back without a jump.
+    private static float Ease(float from, float to, float k, float most) =>
+        from + Math.Clamp((to - from) * k, -most, most);
 
     protected override void AfterEveryFrame()
     {

@@ -23,6 +23,16 @@ public sealed class FollowCamera : Script
     /// <summary>Units per second at which the camera moves back out once the view clears.</summary>
     public float recoverSpeed = 6;
 
+    /// <summary>
+    /// A spot a view zone draws the camera toward, and how far (0 trails as usual, 1 stands there). A zone
+    /// sets both each frame before the camera places itself; the view stays pulled in front of walls either way.
+    /// </summary>
+    public Vector3 vantage;
+    public float vantageWeight;
+
+    /// <summary>Where, from the target, the camera looks while at the vantage (blended by the same weight).</summary>
+    public Vector3 vantageLook;
+
     // The height the trailing follows, kept apart from the pulled-in position so a pull-in does not drag it down.
     private float _freeHeight;
     private bool _hasFreeHeight;
@@ -57,8 +67,10 @@ public sealed class FollowCamera : Script
 
         var position = targetPosition - EngineMath.TurnByYaw(Vector3.UnitZ, yaw) * distance;
         position.Y = _freeHeight;
+        var w = Math.Clamp(vantageWeight, 0, 1);
+        if (w > 0) position = Vector3.Lerp(position, vantage, w);
         cam.Position = Unblocked(t, targetPosition, position, dt);
-        cam.LookAt(targetPosition);
+        cam.LookAt(targetPosition + vantageLook * w);
     }
 
     /// <summary>The free spot, or the nearest clear point on the line toward it; coming in is at once, going out eases.</summary>
@@ -68,7 +80,7 @@ public sealed class FollowCamera : Script
         var length = line.Length();
         if (length < 1e-4f) return free;
         var allowed = length;
-        if (Physics.Raycast(from, line, length + wallMargin, out var hit, ignore: Root(t.GameObject)))
+        if (Physics.Raycast(from, line, length + wallMargin, out var hit, ignore: Root(t.GameObject), sight: true))
             allowed = MathF.Max(0, hit.Distance - wallMargin);
         if (_reach > allowed) _reach = allowed;
         else _reach = MathF.Min(allowed, _reach + recoverSpeed * dt);

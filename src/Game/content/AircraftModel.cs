@@ -23,6 +23,8 @@ public static class AircraftModel
     public const float CeilingY = 4.9f;
     /// <summary>Inner faces of the side walls (port toward −z).</summary>
     public const float PortWallZ = 27.8f, StarboardWallZ = 32.2f;
+    /// <summary>How thick the cabin's walls are; their outer faces stand half of it beyond the inner ones.</summary>
+    public const float WallThickness = 0.3f;
     public const float CabinFrontX = 18, CabinRearX = 41;
     public const float DoorFromX = 18.6f, DoorToX = 19.8f, DoorTopY = 4.6f;
     public const float AisleZ = 30;
@@ -30,6 +32,12 @@ public static class AircraftModel
     /// <summary>Where the air stair meets the ground, and its width.</summary>
     public static readonly Vector3 StairFoot = new(19.2f, 0, 24.0f);
     public const float StairWidth = 1.4f;
+
+    /// <summary>The middle of the door sill, where the air stair arrives.</summary>
+    public static readonly Vector3 StairTop = new(StairFoot.X, FloorY, PortWallZ);
+
+    /// <summary>Along the fuselage toward the tail: the side of the stair the apron is open on, short of the wing.</summary>
+    public static readonly Vector3 TailSide = Vector3.UnitX;
 
     /// <summary>The cabin's inside, for the slow-down zone and the close camera.</summary>
     public static readonly Vector3 CabinMin = new(CabinFrontX, FloorY, PortWallZ);
@@ -378,7 +386,7 @@ public static class AircraftModel
         // The belly is solid from the ground to the cabin floor: no walking under the fuselage.
         // Flush with the door sill, so the stair's ramp meets the cabin floor without a step.
         s.Box("Belly", new Vector3(p.X, 0, p.Z), new Vector3(Length, FloorY, StarboardWallZ - PortWallZ));
-        const float wall = 0.3f;
+        const float wall = WallThickness;
         var portZ = PortWallZ - wall / 2;
         var starboardZ = StarboardWallZ + wall / 2;
         s.Box("WallPortFront", new Vector3((NoseX + DoorFromX) / 2, FloorY, portZ), new Vector3(DoorFromX - NoseX, cabinTop - FloorY, wall));
@@ -410,8 +418,10 @@ public static class AircraftModel
         var normal = new Vector3(0, MathF.Cos(slope), -MathF.Sin(slope));
         var mid = new Vector3(foot.X, FloorY / 2, foot.Z + run / 2) - normal * 0.1f;
         s.BoxAt("AirStair", mid, new Vector3(StairWidth, 0.2f, length + 0.1f), pitch: -slope * EngineMath.Rad2Deg);
+        // Above the handrail they are invisible, so the camera may look (and stand) across them.
         foreach (var side in new[] { -1f, 1f })
-            s.Box(side < 0 ? "StairRailNose" : "StairRailTail", new Vector3(foot.X + side * (StairWidth / 2 + 0.1f), 0, foot.Z + run / 2 - 0.1f), new Vector3(0.2f, FloorY + Solids.JumpProofHeight, run + 0.2f));
+            s.Box(side < 0 ? "StairRailNose" : "StairRailTail", new Vector3(foot.X + side * (StairWidth / 2 + 0.1f), 0, foot.Z + run / 2 - 0.1f), new Vector3(0.2f, FloorY + Solids.JumpProofHeight, run + 0.2f))
+                .GetComponent<BoxCollider>()!.BlocksView = false;
 
         // Seats (two blocks a side), and the galley counters; all high enough that a jump does not cross them.
         var seatTop = Solids.JumpProofHeight;

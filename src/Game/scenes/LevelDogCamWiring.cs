@@ -65,6 +65,16 @@ internal static class LevelDogCamWiring
         cabin.portSide.AddRange(ctx.Airport.Aircraft.Port.Renderers);
         cabin.starboardSide.AddRange(ctx.Airport.Aircraft.Starboard.Renderers);
 
+        // On the air stair the camera stands out beside it, toward the tail, where the apron is open.
+        var stair = camera.AddComponent<StairView>();
+        stair.dog = actors.CameraPivot.Transform;
+        stair.follow = follow;
+        stair.foot = AircraftModel.StairFoot;
+        stair.top = AircraftModel.StairTop;
+        stair.width = AircraftModel.StairWidth;
+        stair.side = AircraftModel.TailSide;
+        stair.hullFace = AircraftModel.WallThickness / 2;
+
         var radar = scene.CreateObject("RadarAntenna");
         radar.Transform.Position = new Vector3(45, 33.2f, 92);
         radar.AddComponent<MeshRenderer>().Mesh = new PartMesh("RadarAntenna")

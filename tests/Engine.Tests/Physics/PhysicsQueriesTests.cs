@@ -58,6 +58,31 @@ public class PhysicsQueriesTests
         Assert.False(w.Runtime.Physics.Raycast(new Vector3(0, 1, 0), -Vector3.UnitZ, 30, out _, ignore: dog));
     }
 
+    public static TheoryData<string, Vector3, Vector3, bool, string?> Sights => new()
+    {
+        // A barrier that keeps bodies in but not eyes, in front of a wall, both across +z.
+        { "a body's ray stops at the barrier", new Vector3(0, 1, 0), Vector3.UnitZ, false, "Barrier" },
+        { "a line of sight passes it to the wall", new Vector3(0, 1, 0), Vector3.UnitZ, true, "Wall" },
+        { "a line of sight still stops at the wall", new Vector3(0, 1, 3), Vector3.UnitZ, true, "Wall" },
+        { "from inside the barrier a body is blocked at once", new Vector3(0, 1, 2), Vector3.UnitY, false, "Barrier" },
+        { "from inside the barrier the sight is free", new Vector3(0, 1, 2), Vector3.UnitY, true, null },
+    };
+
+    [Theory]
+    [MemberData(nameof(Sights))]
+    public void A_line_of_sight_passes_what_does_not_block_the_view_and_nothing_else(string why, Vector3 origin, Vector3 dir, bool sight, string? expected)
+    {
+        var w = TestWorld.With((s, _) =>
+        {
+            s.Box("Barrier", new Vector3(0, 2, 2), new Vector3(6, 4, 0.5f)).GetComponent<BoxCollider>()!.BlocksView = false;
+            s.Box("Wall", new Vector3(0, 2, 6), new Vector3(6, 4, 0.5f));
+        });
+        w.Step();
+        var hit = w.Runtime.Physics.Raycast(origin, dir, 20, out var h, sight: sight);
+        Assert.True(expected is not null == hit, why);
+        if (expected is not null) Assert.Equal(expected, h.Collider.GameObject.Name);
+    }
+
     public static TheoryData<string, Vector3, bool> Points => new()
     {
         { "inside the turned wall", new Vector3(1.41f, 2, 8.59f), true },

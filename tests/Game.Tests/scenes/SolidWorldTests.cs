@@ -188,6 +188,69 @@ public sealed class SolidWorldTests
         Assert.Equal(PlaneHavingDog.OutsideRunSpeed, joystick.runSpeed);
     }
 
+    public static TheoryData<string, float, bool> StairHeadings => new()
+    {
+        { "facing down the stair", 180, true },
+        { "facing up it", 0, false },
+        { "facing across it, toward the nose", -90, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(StairHeadings))]
+    public void On_the_air_stair_the_camera_stands_out_beside_it_only_on_the_way_down(string why, float yaw, bool swung)
+    {
+        var f = GameFixture.AtLevel(3);
+        f.Host.RunUntil(() => f.Runtime.Find("ObjectiveDialog") is not null, 600, Dt);
+        Confirm(f);
+        var dog = Dog(f);
+        var cam = f.Object("Main Camera");
+        var stair = cam.GetComponent<StairView>()!;
+        var lens = cam.GetComponent<Camera>()!;
+        var normalView = lens.FieldOfView;
+        var foot = AircraftModel.StairFoot;
+        var run = AircraftModel.PortWallZ - foot.Z;
+
+        // Halfway up, standing still while the view settles.
+        dog.Transform.Position = new Vector3(foot.X, AircraftModel.FloorY / 2 + 0.05f, foot.Z + run / 2);
+        dog.Transform.EulerAngles = new Vector3(0, yaw, 0);
+        f.Host.Step(90, Dt);
+        var at = cam.Transform.Position;
+        var look = cam.Transform.Forward;
+        look.Y = 0;
+        look = Vector3.Normalize(look);
+        // Whichever way, the camera is never in the hull or behind its face.
+        Assert.True(at.Z < AircraftModel.PortWallZ - AircraftModel.WallThickness / 2 || !swung, $"{why}: the camera is in the hull at {at}");
+        Assert.False(f.Runtime.Physics.Raycast(at, Vector3.UnitY, 1e-4f, out var hit, dog, sight: true) && hit.Distance <= 0, $"{why}: the camera is inside {hit.Collider?.GameObject.Name}");
+        if (swung)
+        {
+            Assert.True(stair.Weight > 0.9f, $"{why}: swung out only {stair.Weight:0.00}");
+            // Beside the stair on the tail side, looking down it and out toward the nose; wider than in play.
+            Assert.True(at.X > foot.X + AircraftModel.StairWidth / 2, $"{why}: the camera is not out beside the stair at {at}");
+            Assert.True(look.X < -0.2f, $"{why}: the view does not turn toward the nose: {look}");
+            Assert.True(lens.FieldOfView > normalView + 5, $"{why}: angle of view {lens.FieldOfView}");
+        }
+        else
+        {
+            Assert.Equal(0, stair.Weight);
+            Assert.Equal(normalView, lens.FieldOfView, 2);
+        }
+        // Either way the stick pushed up runs the dog along the view: it stays within the run cone of the way it faces.
+        var facing = dog.Transform.Forward;
+        facing.Y = 0;
+        Assert.True(Vector3.Dot(Vector3.Normalize(facing), look) > RunWalkJoystick.RunThreshold || yaw == -90, $"{why}: the view {look} is too far off the dog's way {facing}");
+
+        // Pushed up, the dog runs on, and once it is off the stair's foot the camera trails behind it again.
+        if (!swung) return;
+        f.Runtime.Input.MoveAxis = new Vector2(0, 1);
+        f.Host.Step(20, Dt);
+        Assert.True(f.Object("PoliceHorse").GetComponent<ClipPlayer>()!.IsPlaying("run"), $"{why}: the dog does not run down the stair");
+        f.Host.Step(70, Dt);
+        f.Runtime.Input.MoveAxis = Vector2.Zero;
+        Assert.True(dog.Transform.Position.Z < foot.Z - 2, $"{why}: the dog did not come down: {dog.Transform.Position}");
+        Assert.Equal(0, stair.Weight);
+        Assert.Equal(normalView, lens.FieldOfView, 2);
+    }
+
     [Theory]
     [MemberData(nameof(AllLevels))]
     public void Routes_starts_items_and_destinations_are_clear_of_solids(int level)
