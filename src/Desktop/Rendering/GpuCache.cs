@@ -18,6 +18,7 @@ internal sealed unsafe class GpuCache : IDisposable
         public long LastUsed;
         public Vector3 Centre;
         public float Radius;
+        public bool Translucent;
     }
 
     private sealed class TextureEntry
@@ -26,6 +27,7 @@ internal sealed unsafe class GpuCache : IDisposable
         public R.Texture2D Gpu;
         public bool Smooth;
         public long LastUsed;
+        public bool Translucent;
     }
 
     private const int KeepUnusedFrames = 300;
@@ -57,7 +59,11 @@ internal sealed unsafe class GpuCache : IDisposable
     public bool TryGetMesh(Engine.Mesh mesh, out R.Mesh gpu) => TryGetMesh(mesh, out gpu, out _, out _);
 
     /// <summary>The uploaded mesh and a sphere around it in the mesh's own space.</summary>
-    public bool TryGetMesh(Engine.Mesh mesh, out R.Mesh gpu, out Vector3 centre, out float radius)
+    public bool TryGetMesh(Engine.Mesh mesh, out R.Mesh gpu, out Vector3 centre, out float radius) =>
+        TryGetMesh(mesh, out gpu, out centre, out radius, out _);
+
+    /// <summary>The same, and whether any vertex colour is see-through (the mesh must be blended).</summary>
+    public bool TryGetMesh(Engine.Mesh mesh, out R.Mesh gpu, out Vector3 centre, out float radius, out bool translucent)
     {
         if (!_meshes.TryGetValue(mesh, out var e))
         {
@@ -70,12 +76,22 @@ internal sealed unsafe class GpuCache : IDisposable
             e.Valid = Upload(mesh, out e.Gpu);
             e.Version = mesh.Version;
             (e.Centre, e.Radius) = BoundingSphere(mesh.Positions);
+            e.Translucent = AnyTranslucent(mesh.Colors);
         }
         e.LastUsed = _frame;
         gpu = e.Gpu;
         centre = e.Centre;
         radius = e.Radius;
+        translucent = e.Translucent;
         return e.Valid;
+    }
+
+    /// <summary>True when any colour lets what lies behind show through.</summary>
+    public static bool AnyTranslucent(ReadOnlySpan<Engine.Color> colors)
+    {
+        foreach (var c in colors)
+            if (c.A < 255) return true;
+        return false;
     }
 
     /// <summary>The sphere around the axis-aligned box of the points (loose, but cheap and never too small).</summary>
@@ -134,8 +150,12 @@ internal sealed unsafe class GpuCache : IDisposable
         return true;
     }
 
-    public R.Texture2D GetTexture(Engine.Texture texture)
+    public R.Texture2D GetTexture(Engine.Texture texture) => GetTexture(texture, out _);
+
+    /// <summary>The uploaded texture, and whether any of its pixels is see-through.</summary>
+    public R.Texture2D GetTexture(Engine.Texture texture, out bool translucent)
     {
+        translucent = false;
         if (texture.Width <= 0 || texture.Height <= 0 || texture.Pixels.Length < texture.Width * texture.Height) return _white;
         if (!_textures.TryGetValue(texture, out var e))
         {
@@ -157,6 +177,7 @@ internal sealed unsafe class GpuCache : IDisposable
                 }
             }
             e.Version = texture.Version;
+            e.Translucent = AnyTranslucent(texture.Pixels.AsSpan(0, texture.Width * texture.Height));
         }
         if (e.Smooth != texture.Smooth)
         {
@@ -164,6 +185,7 @@ internal sealed unsafe class GpuCache : IDisposable
             e.Smooth = texture.Smooth;
         }
         e.LastUsed = _frame;
+        translucent = e.Translucent;
         return e.Gpu.Id == 0 ? _white : e.Gpu;
     }
 
