@@ -8,6 +8,8 @@ namespace DogPatrol.Desktop.Rendering;
 /// The GPU copies of the engine's meshes and textures: uploaded once per (instance, version), reused every
 /// frame, and unloaded after they have not been drawn for a while (hidden dialogs come back cheaply).
 /// </summary>
+internal readonly record struct MeshInfo(R.Mesh Gpu, Vector3 Centre, float Radius, bool Translucent, bool OneSided);
+
 internal sealed unsafe class GpuCache : IDisposable
 {
     private sealed class MeshEntry
@@ -19,6 +21,7 @@ internal sealed unsafe class GpuCache : IDisposable
         public Vector3 Centre;
         public float Radius;
         public bool Translucent;
+        public bool OneSided;
     }
 
     private sealed class TextureEntry
@@ -59,11 +62,16 @@ internal sealed unsafe class GpuCache : IDisposable
     public bool TryGetMesh(Engine.Mesh mesh, out R.Mesh gpu) => TryGetMesh(mesh, out gpu, out _, out _);
 
     /// <summary>The uploaded mesh and a sphere around it in the mesh's own space.</summary>
-    public bool TryGetMesh(Engine.Mesh mesh, out R.Mesh gpu, out Vector3 centre, out float radius) =>
-        TryGetMesh(mesh, out gpu, out centre, out radius, out _);
+    public bool TryGetMesh(Engine.Mesh mesh, out R.Mesh gpu, out Vector3 centre, out float radius)
+    {
+        var ok = TryGetMesh(mesh, out MeshInfo info);
+        (gpu, centre, radius) = (info.Gpu, info.Centre, info.Radius);
+        return ok;
+    }
 
-    /// <summary>The same, and whether any vertex colour is see-through (the mesh must be blended).</summary>
-    public bool TryGetMesh(Engine.Mesh mesh, out R.Mesh gpu, out Vector3 centre, out float radius, out bool translucent)
+    /// <summary>The uploaded mesh, its bounds, whether any vertex colour is see-through (it must be blended), and
+    /// whether it is made of closed shells only, wound outward (its inside faces need not be drawn).</summary>
+    public bool TryGetMesh(Engine.Mesh mesh, out MeshInfo info)
     {
         if (!_meshes.TryGetValue(mesh, out var e))
         {
@@ -73,16 +81,13 @@ internal sealed unsafe class GpuCache : IDisposable
         if (e.Version != mesh.Version)
         {
             if (e.Valid) R.Raylib.UnloadMesh(e.Gpu);
-            e.Valid = Upload(mesh, out e.Gpu);
+            e.Valid = Upload(mesh, out e.Gpu, out e.OneSided);
             e.Version = mesh.Version;
             (e.Centre, e.Radius) = BoundingSphere(mesh.Positions);
             e.Translucent = AnyTranslucent(mesh.Colors);
         }
         e.LastUsed = _frame;
-        gpu = e.Gpu;
-        centre = e.Centre;
-        radius = e.Radius;
-        translucent = e.Translucent;
+        info = new MeshInfo(e.Gpu, e.Centre, e.Radius, e.Translucent, e.OneSided);
         return e.Valid;
     }
 
@@ -108,9 +113,10 @@ internal sealed unsafe class GpuCache : IDisposable
         return ((min + max) / 2, Vector3.Distance(min, max) / 2);
     }
 
-    private bool Upload(Engine.Mesh mesh, out R.Mesh gpu)
+    private bool Upload(Engine.Mesh mesh, out R.Mesh gpu, out bool oneSided)
     {
         gpu = default;
+        oneSided = false;
         var n = mesh.Positions.Length;
         if (n == 0) return false;
         if (n > ushort.MaxValue + 1)
@@ -146,6 +152,7 @@ internal sealed unsafe class GpuCache : IDisposable
         var indices = gpu.IndicesAs<ushort>();
         if (mesh.Indices.Length > 0) mesh.Indices.AsSpan(0, indexCount).CopyTo(indices);
         else for (var i = 0; i < indexCount; i++) indices[i] = (ushort)i;
+        oneSided = MeshSides.TryOrient(mesh.Positions, normals, indices);
         R.Raylib.UploadMesh(ref gpu, false);
         return true;
     }

@@ -247,6 +247,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         R.Rlgl.SetClipPlanes(Math.Max(1e-3, cam.Near), Math.Max(cam.Near + 1e-2, cam.Far));
         R.Raylib.BeginMode3D(camera);
         R.Rlgl.DisableBackfaceCulling();
+        _culling = NoCulling;
         SetFrameUniforms(cam);
 
         var comps = _runtime.AllComponents;
@@ -260,7 +261,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         for (var i = 0; i < comps.Count; i++)
         {
             if (comps[i] is not MeshRenderer mr || mr.Mesh is null || !mr.IsActiveAndEnabled) continue;
-            if (!_cache.TryGetMesh(mr.Mesh, out _, out var centre, out var radius, out var translucentVertices)) continue;
+            if (!_cache.TryGetMesh(mr.Mesh, out MeshInfo info)) continue;
+            var (centre, radius, translucentVertices) = (info.Centre, info.Radius, info.Translucent);
             var texture = mr.Material.MainTexture;
             var translucentTexture = false;
             if (texture is not null) _cache.GetTexture(texture, out translucentTexture);
@@ -323,6 +325,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             R.Rlgl.DrawRenderBatchActive();
             R.Rlgl.EnableDepthTest();
         }
+        SetCulling(NoCulling);
         R.Raylib.EndMode3D();
     }
 
@@ -345,6 +348,21 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return MathF.Min(Vector3.DistanceSquared(Vector3.Transform(centre, world), camPos), BackdropKey);
     }
 
+    private const int NoCulling = -1, CullFront = 0, CullBack = 1;
+    private int _culling = NoCulling;
+
+    private void SetCulling(int mode)
+    {
+        if (mode == _culling) return;
+        if (mode == NoCulling) R.Rlgl.DisableBackfaceCulling();
+        else
+        {
+            if (_culling == NoCulling) R.Rlgl.EnableBackfaceCulling();
+            R.Rlgl.SetCullFace(mode);
+        }
+        _culling = mode;
+    }
+
     /// <summary>Which pass draws a mesh renderer.</summary>
     public enum DrawPass { Opaque, Blended, SeeThrough, OnTop }
 
@@ -363,13 +381,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Draws one renderer; solid: an opaque pass, where an untextured mesh takes the cheap program.</summary>
     private void DrawRenderer(MeshRenderer mr, bool solid)
     {
-        if (!_cache.TryGetMesh(mr.Mesh!, out var gpu)) return;
+        if (!_cache.TryGetMesh(mr.Mesh!, out MeshInfo info)) return;
+        var gpu = info.Gpu;
         var m = mr.Material;
+        var world = mr.Transform.WorldMatrix;
+        // A mesh of closed shells shows only their outsides. Outward faces turn away from raylib's front
+        // under the z mirror, unless the object's own transform mirrors them back.
+        SetCulling(info.OneSided ? (world.GetDeterminant() >= 0 ? CullFront : CullBack) : NoCulling);
         var program = solid && m.MainTexture is null ? _solid : _textured;
         program.Material.Maps[0].Color = ToRaylib(m.Color);
         program.Material.Maps[0].Texture = m.MainTexture is null ? _cache.White : _cache.GetTexture(m.MainTexture);
         program.SetDraw(m.Emission, m.Unlit ? 1 : 0);
-        var model = mr.Transform.WorldMatrix * Mirror;
+        var model = world * Mirror;
         R.Raylib.DrawMesh(gpu, program.Material, Matrix4x4.Transpose(model));
         DrawCalls++;
         Triangles += gpu.TriangleCount;
@@ -397,6 +420,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _textured.Material.Maps[0].Color = new R.Color((byte)0, (byte)0, (byte)0, (byte)255);
         _textured.Material.Maps[0].Texture = _cache.White;
         _textured.SetDraw(0, 1);
+        SetCulling(NoCulling);
         R.Raylib.DrawMesh(_blobs.Upload(count), _textured.Material, Matrix4x4.Transpose(Mirror));
         DrawCalls++;
         Triangles += count * BlobBatch.TrianglesPerBlob;
