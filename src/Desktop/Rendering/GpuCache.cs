@@ -8,7 +8,11 @@ namespace DogPatrol.Desktop.Rendering;
 /// The GPU copies of the engine's meshes and textures: uploaded once per (instance, version), reused every
 /// frame, and unloaded after they have not been drawn for a while (hidden dialogs come back cheaply).
 /// </summary>
-internal readonly record struct MeshInfo(R.Mesh Gpu, Vector3 Centre, float Radius, bool Translucent, bool OneSided);
+/// <summary>
+/// An uploaded mesh: Gpu is drawn one-sided when OneSided says so; TwoSided, when present, holds the mesh's
+/// open parts, drawn from both sides after it.
+/// </summary>
+internal readonly record struct MeshInfo(R.Mesh Gpu, Vector3 Centre, float Radius, bool Translucent, bool OneSided, R.Mesh? TwoSided);
 
 internal sealed unsafe class GpuCache : IDisposable
 {
@@ -22,6 +26,8 @@ internal sealed unsafe class GpuCache : IDisposable
         public float Radius;
         public bool Translucent;
         public bool OneSided;
+        public R.Mesh Second;
+        public bool HasSecond;
     }
 
     private sealed class TextureEntry
@@ -80,14 +86,14 @@ internal sealed unsafe class GpuCache : IDisposable
         }
         if (e.Version != mesh.Version)
         {
-            if (e.Valid) R.Raylib.UnloadMesh(e.Gpu);
-            e.Valid = Upload(mesh, out e.Gpu, out e.OneSided);
+            if (e.Valid) Unload(e);
+            e.Valid = Upload(mesh, e);
             e.Version = mesh.Version;
             (e.Centre, e.Radius) = BoundingSphere(mesh.Positions);
             e.Translucent = AnyTranslucent(mesh.Colors);
         }
         e.LastUsed = _frame;
-        info = new MeshInfo(e.Gpu, e.Centre, e.Radius, e.Translucent, e.OneSided);
+        info = new MeshInfo(e.Gpu, e.Centre, e.Radius, e.Translucent, e.OneSided, e.HasSecond ? e.Second : null);
         return e.Valid;
     }
 
@@ -113,10 +119,10 @@ internal sealed unsafe class GpuCache : IDisposable
         return ((min + max) / 2, Vector3.Distance(min, max) / 2);
     }
 
-    private bool Upload(Engine.Mesh mesh, out R.Mesh gpu, out bool oneSided)
+    private bool Upload(Engine.Mesh mesh, MeshEntry e)
     {
-        gpu = default;
-        oneSided = false;
+        e.Gpu = e.Second = default;
+        e.OneSided = e.HasSecond = false;
         var n = mesh.Positions.Length;
         if (n == 0) return false;
         if (n > ushort.MaxValue + 1)
@@ -133,28 +139,53 @@ internal sealed unsafe class GpuCache : IDisposable
                 return false;
             }
 
-        gpu = new R.Mesh(n, indexCount / 3);
+        var normals = new Vector3[n];
+        if (mesh.Normals.Length == n) mesh.Normals.AsSpan().CopyTo(normals);
+        else normals.AsSpan().Fill(Vector3.UnitY);
+        var indices = new ushort[indexCount];
+        if (mesh.Indices.Length > 0) mesh.Indices.AsSpan(0, indexCount).CopyTo(indices);
+        else for (var i = 0; i < indexCount; i++) indices[i] = (ushort)i;
+        // Closed shells first, drawn one-sided; whatever is open after them, drawn from both sides.
+        var closed = MeshSides.Orient(mesh.Positions, normals, indices);
+        var all = indexCount / 3;
+        if (closed == 0 || closed == all)
+        {
+            e.Gpu = Make(mesh, normals, indices);
+            e.OneSided = closed == all;
+            return true;
+        }
+        e.Gpu = Make(mesh, normals, indices.AsSpan(0, 3 * closed));
+        e.Second = Make(mesh, normals, indices.AsSpan(3 * closed));
+        e.OneSided = e.HasSecond = true;
+        return true;
+    }
+
+    private static R.Mesh Make(Engine.Mesh mesh, Vector3[] normals, ReadOnlySpan<ushort> indices)
+    {
+        var n = mesh.Positions.Length;
+        var gpu = new R.Mesh(n, indices.Length / 3);
         gpu.AllocVertices();
         gpu.AllocNormals();
         gpu.AllocTexCoords();
         gpu.AllocColors();
         gpu.AllocIndices();
         mesh.Positions.AsSpan().CopyTo(gpu.VerticesAs<Vector3>());
-        var normals = gpu.NormalsAs<Vector3>();
-        if (mesh.Normals.Length == n) mesh.Normals.AsSpan().CopyTo(normals);
-        else normals.Fill(Vector3.UnitY);
+        normals.AsSpan().CopyTo(gpu.NormalsAs<Vector3>());
         var uvs = gpu.TexCoordsAs<Vector2>();
         if (mesh.UVs.Length == n) mesh.UVs.AsSpan().CopyTo(uvs);
         else uvs.Clear();
         var colors = gpu.ColorsAs<Engine.Color>();
         if (mesh.Colors.Length == n) mesh.Colors.AsSpan().CopyTo(colors);
         else colors.Fill(Engine.Color.White);
-        var indices = gpu.IndicesAs<ushort>();
-        if (mesh.Indices.Length > 0) mesh.Indices.AsSpan(0, indexCount).CopyTo(indices);
-        else for (var i = 0; i < indexCount; i++) indices[i] = (ushort)i;
-        oneSided = MeshSides.TryOrient(mesh.Positions, normals, indices);
+        indices.CopyTo(gpu.IndicesAs<ushort>());
         R.Raylib.UploadMesh(ref gpu, false);
-        return true;
+        return gpu;
+    }
+
+    private static void Unload(MeshEntry e)
+    {
+        R.Raylib.UnloadMesh(e.Gpu);
+        if (e.HasSecond) R.Raylib.UnloadMesh(e.Second);
     }
 
     public R.Texture2D GetTexture(Engine.Texture texture) => GetTexture(texture, out _);
@@ -201,7 +232,7 @@ internal sealed unsafe class GpuCache : IDisposable
         foreach (var kv in _meshes)
         {
             if (kv.Value.LastUsed >= olderThan) continue;
-            if (kv.Value.Valid) R.Raylib.UnloadMesh(kv.Value.Gpu);
+            if (kv.Value.Valid) Unload(kv.Value);
             _meshes.Remove(kv.Key);
         }
         foreach (var kv in _textures)

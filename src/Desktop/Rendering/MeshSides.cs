@@ -23,7 +23,24 @@ internal static class MeshSides
     public static bool TryOrient(ReadOnlySpan<Vector3> positions, Span<Vector3> normals, Span<ushort> indices)
     {
         var triangles = indices.Length / 3;
-        if (triangles == 0 || positions.Length == 0) return false;
+        if (triangles == 0) return false;
+        var copyN = normals.ToArray();
+        var copyI = indices.ToArray();
+        if (Orient(positions, copyN, copyI) != triangles) return false;
+        copyN.CopyTo(normals);
+        copyI.CopyTo(indices);
+        return true;
+    }
+
+    /// <summary>
+    /// Puts the triangles of closed shells first, each shell wound outward (a turned shell's normals negated),
+    /// and returns how many there are; the rest (open surfaces, shells wound both ways, shapes lying exactly
+    /// on top of each other) follow unchanged, to be drawn from both sides.
+    /// </summary>
+    public static int Orient(ReadOnlySpan<Vector3> positions, Span<Vector3> normals, Span<ushort> indices)
+    {
+        var triangles = indices.Length / 3;
+        if (triangles == 0 || positions.Length == 0) return 0;
         var corner = new int[positions.Length];
         var corners = new Dictionary<(int, int, int), int>();
         for (var i = 0; i < positions.Length; i++)
@@ -34,50 +51,87 @@ internal static class MeshSides
             corner[i] = id;
         }
 
-        var edges = new HashSet<long>();
         var parent = new int[corners.Count];
         for (var i = 0; i < parent.Length; i++) parent[i] = i;
+        var degenerate = new bool[triangles];
         for (var t = 0; t < triangles; t++)
         {
             int a = corner[indices[3 * t]], b = corner[indices[3 * t + 1]], c = corner[indices[3 * t + 2]];
-            if (a == b || b == c || a == c) return false;
-            if (!edges.Add(Edge(a, b)) || !edges.Add(Edge(b, c)) || !edges.Add(Edge(c, a))) return false;
+            if (a == b || b == c || a == c) { degenerate[t] = true; continue; }
             Union(parent, a, b);
             Union(parent, a, c);
         }
-        foreach (var e in edges)
-            if (!edges.Contains(Edge((int)(e >> 32), (int)(e & 0xFFFFFFFF)))) return false;
 
-        // Each shell's signed volume says which way it is wound.
+        // A shell is bad when an edge runs the same way twice, or is not run back by a neighbour.
+        var edges = new Dictionary<long, int>();
+        for (var t = 0; t < triangles; t++)
+        {
+            if (degenerate[t]) continue;
+            int a = corner[indices[3 * t]], b = corner[indices[3 * t + 1]], c = corner[indices[3 * t + 2]];
+            Count(edges, Edge(a, b));
+            Count(edges, Edge(b, c));
+            Count(edges, Edge(c, a));
+        }
+        var bad = new HashSet<int>();
+        foreach (var (e, count) in edges)
+        {
+            var from = (int)(e & 0xFFFFFFFF);
+            if (count != 1 || edges.GetValueOrDefault(Edge((int)(e >> 32), from)) != 1) bad.Add(Find(parent, from));
+        }
+
         var volume = new Dictionary<int, double>();
         for (var t = 0; t < triangles; t++)
         {
+            if (degenerate[t]) continue;
             var shell = Find(parent, corner[indices[3 * t]]);
             volume[shell] = volume.GetValueOrDefault(shell) + Signed(positions[indices[3 * t]], positions[indices[3 * t + 1]], positions[indices[3 * t + 2]]);
         }
-        foreach (var v in volume.Values)
-            if (Math.Abs(v) < 1e-9) return false;
+        foreach (var (shell, v) in volume)
+            if (Math.Abs(v) < 1e-9) bad.Add(shell);
 
-        // A vertex used by a turned and an unturned shell cannot have its normal both ways.
-        var turnedVertex = new sbyte[positions.Length];
+        // A vertex used by two shells (or by a degenerate triangle) cannot follow one shell's turn: both stay two-sided.
+        var owner = new int[positions.Length];
+        Array.Fill(owner, -1);
         for (var t = 0; t < triangles; t++)
         {
-            sbyte turn = volume[Find(parent, corner[indices[3 * t]])] < 0 ? (sbyte)1 : (sbyte)-1;
+            var shell = degenerate[t] ? -2 : Find(parent, corner[indices[3 * t]]);
             for (var k = 0; k < 3; k++)
             {
-                ref var seen = ref turnedVertex[indices[3 * t + k]];
-                if (seen != 0 && seen != turn) return false;
-                seen = turn;
+                ref var o = ref owner[indices[3 * t + k]];
+                if (o == -1) o = shell;
+                else if (o != shell)
+                {
+                    if (o >= 0) bad.Add(o);
+                    if (shell >= 0) bad.Add(shell);
+                }
             }
         }
+
+        var good = new List<ushort>(indices.Length);
+        var rest = new List<ushort>();
+        var turned = new bool[positions.Length];
         for (var t = 0; t < triangles; t++)
         {
-            if (turnedVertex[indices[3 * t]] != 1) continue;
-            (indices[3 * t + 1], indices[3 * t + 2]) = (indices[3 * t + 2], indices[3 * t + 1]);
+            var shell = degenerate[t] ? -2 : Find(parent, corner[indices[3 * t]]);
+            if (shell < 0 || bad.Contains(shell))
+            {
+                rest.Add(indices[3 * t]); rest.Add(indices[3 * t + 1]); rest.Add(indices[3 * t + 2]);
+                continue;
+            }
+            if (volume[shell] >= 0)
+            {
+                good.Add(indices[3 * t]); good.Add(indices[3 * t + 1]); good.Add(indices[3 * t + 2]);
+                continue;
+            }
+            good.Add(indices[3 * t]); good.Add(indices[3 * t + 2]); good.Add(indices[3 * t + 1]);
+            for (var k = 0; k < 3; k++) turned[indices[3 * t + k]] = true;
         }
         for (var i = 0; i < positions.Length && i < normals.Length; i++)
-            if (turnedVertex[i] == 1) normals[i] = -normals[i];
-        return true;
+            if (turned[i]) normals[i] = -normals[i];
+        var n = 0;
+        foreach (var ix in good) indices[n++] = ix;
+        foreach (var ix in rest) indices[n++] = ix;
+        return good.Count / 3;
     }
 
     /// <summary>Six times the signed volume a triangle adds to its shell; positive for an outward-wound shell.</summary>
@@ -90,6 +144,8 @@ internal static class MeshSides
         for (var t = 0; t + 2 < indices.Length; t += 3) v += Signed(positions[indices[t]], positions[indices[t + 1]], positions[indices[t + 2]]);
         return v;
     }
+
+    private static void Count(Dictionary<long, int> edges, long e) => edges[e] = edges.GetValueOrDefault(e) + 1;
 
     private static long Edge(int from, int to) => ((long)to << 32) | (uint)from;
 

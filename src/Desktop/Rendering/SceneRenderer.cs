@@ -392,10 +392,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
         program.Material.Maps[0].Color = ToRaylib(m.Color);
         program.Material.Maps[0].Texture = m.MainTexture is null ? _cache.White : _cache.GetTexture(m.MainTexture);
         program.SetDraw(m.Emission, m.Unlit ? 1 : 0);
-        var model = world * Mirror;
-        R.Raylib.DrawMesh(gpu, program.Material, Matrix4x4.Transpose(model));
+        var model = Matrix4x4.Transpose(world * Mirror);
+        R.Raylib.DrawMesh(gpu, program.Material, model);
         DrawCalls++;
         Triangles += gpu.TriangleCount;
+        if (info.TwoSided is R.Mesh open)
+        {
+            SetCulling(NoCulling);
+            R.Raylib.DrawMesh(open, program.Material, model);
+            DrawCalls++;
+            Triangles += open.TriangleCount;
+        }
     }
 
     /// <summary>

@@ -105,6 +105,47 @@ public class MeshSidesTests
         _ => Vector3.Zero,
     };
 
+    public static TheoryData<string, int> Mixed => new()
+    {
+        // The plane (2 triangles) was built first; the box's 12 move ahead of it.
+        { "plane then box", 12 },
+        // Two boxes on top of each other are left two-sided; the lone mirrored box beside them is turned and kept.
+        { "doubled box then mirrored box", 12 },
+        { "plane", 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Mixed))]
+    public void ClosedShellsGoFirstAndTheOpenRestFollowsUnchanged(string shape, int closed)
+    {
+        var b = new MeshBuilder(shape);
+        switch (shape)
+        {
+            case "plane then box": b.Plane(new Vector3(0, 0, 0), new Vector2(5, 5), C).Box(new Vector3(0, 0.5f, 0), Vector3.One, C); break;
+            case "doubled box then mirrored box":
+                b.Box(Vector3.Zero, Vector3.One, C).Box(Vector3.Zero, Vector3.One, C).Box(Matrix4x4.CreateScale(-1, 1, 1) * Matrix4x4.CreateTranslation(5, 0, 0), C);
+                break;
+            case "plane": b.Plane(Vector3.Zero, Vector2.One, C); break;
+        }
+        var mesh = b.Build();
+        var normals = (Vector3[])mesh.Normals.Clone();
+        var indices = (ushort[])mesh.Indices.Clone();
+        Assert.Equal(closed, MeshSides.Orient(mesh.Positions, normals, indices));
+        // Every triangle is still there exactly once.
+        Assert.Equal(Triangles(mesh.Indices), Triangles(indices));
+        var open = Triangles(mesh.Indices).Except(Triangles(indices.AsSpan(0, 3 * closed).ToArray())).ToHashSet();
+        // The open rest keeps its order, winding and normals.
+        var rest = indices.AsSpan(3 * closed).ToArray();
+        var originalRest = mesh.Indices.Chunk(3).Where(t => open.Contains(Key(t))).SelectMany(t => t).ToArray();
+        Assert.Equal(originalRest, rest);
+        foreach (var ix in rest) Assert.Equal(mesh.Normals[ix], normals[ix]);
+    }
+
+    // A triangle by its vertices whatever their order, to tell that none was lost or repeated.
+    private static string Key(ushort[] t) => string.Join(",", t.Order());
+
+    private static List<string> Triangles(ushort[] indices) => indices.Chunk(3).Select(Key).Order().ToList();
+
     [Fact]
     public void TheBuildersBoxIsOutwardByTheVolumeSign()
     {
