@@ -39,13 +39,18 @@ internal sealed unsafe class GpuCache : IDisposable
         public bool Translucent;
     }
 
-    private const int KeepUnusedFrames = 300;
+    // Within a scene, what was hidden (the near half of the hull while the dog is in the cabin, a dialog)
+    // stays uploaded for a minute of play, so showing it again neither stalls nor allocates; a new scene
+    // lets go of what the old one drew once it has drawn its own first frames.
+    private const int KeepUnusedFrames = 3600;
     private const int SweepEveryFrames = 120;
+    private const int SceneSettleFrames = 30;
 
     private readonly Dictionary<Engine.Mesh, MeshEntry> _meshes = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Engine.Texture, TextureEntry> _textures = new(ReferenceEqualityComparer.Instance);
     private readonly Log _log;
     private long _frame;
+    private long _sceneFrom = -1;
     private R.Texture2D _white;
 
     public GpuCache(Log log)
@@ -58,10 +63,13 @@ internal sealed unsafe class GpuCache : IDisposable
     public int MeshCount => _meshes.Count;
     public int TextureCount => _textures.Count;
 
-    public void BeginFrame()
+    /// <summary>Starts a frame; sceneChanged: the first frame of a newly loaded scene.</summary>
+    public void BeginFrame(bool sceneChanged = false)
     {
         _frame++;
-        if (_frame % SweepEveryFrames == 0) Sweep(_frame - KeepUnusedFrames);
+        if (sceneChanged) _sceneFrom = _frame;
+        if (_sceneFrom > 0 && _frame == _sceneFrom + SceneSettleFrames) Sweep(_sceneFrom);
+        else if (_frame % SweepEveryFrames == 0) Sweep(_frame - KeepUnusedFrames);
     }
 
     /// <summary>The uploaded mesh, or false when it has nothing to draw or its data is broken.</summary>
