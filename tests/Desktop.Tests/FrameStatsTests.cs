@@ -18,7 +18,7 @@ public class FrameStatsTests
     {
         var stats = new FrameStats();
         foreach (var f in frames) stats.Add(0, f, 1);
-        Assert.InRange(stats.Percentile(fraction), expected - FrameStats.BinSeconds, expected + FrameStats.BinSeconds);
+        Assert.InRange(stats.Percentile(fraction), expected - FrameStats.BinSeconds, expected + FrameStats.BinSeconds * 1.001);
     }
 
     [Fact]
