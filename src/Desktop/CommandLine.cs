@@ -28,6 +28,9 @@ public sealed record DesktopOptions
     /// <summary>Levels the autopilot plays, in order; null without --autoplay.</summary>
     public IReadOnlyList<int>? Autoplay { get; init; }
 
+    /// <summary>The autopilot plays as a first-time player instead of a good one.</summary>
+    public bool Novice { get; init; }
+
     /// <summary>Measure frame costs instead of playing; <see cref="BenchScenes"/> null means the default list.</summary>
     public bool Bench { get; init; }
     public string? BenchScenes { get; init; }
@@ -76,12 +79,15 @@ public static class CommandLine
           --no-ads           no ad ever loads
           --dump             before quitting, print the active scene, the texts on screen and the saved values
           --notice-url URL   download the consent notice from this http(s) address (testing, e.g. a local server)
-          --stage NAME       bring up a dialog after start, for screenshots: rate-us, exit, locked-dog, play (answer the
+          --stage NAME       bring up a dialog after start, for screenshots: rate-us, exit, settings, locked-dog, unlocked-dog
+                             (the rewarded unlock watched with a locked dog on show), play (answer the
                              objective dialog), pause, complete,
                              failed, found-item, defuse (the objective dialog shows on its own in a level),
                              or banner:SCENE (from the menu, once its banner is up, go on to SCENE)
           --autoplay LIST    the autopilot plays the listed levels (1-13, 1,3,6) through the player's controls,
                              prints one line per level and exits 0 only if every level was won
+          --novice           with --autoplay: play as a first-time player (runs at where the suspect was, walks
+                             round belts and tape instead of jumping, reacts late), to show every level is fair
           --soak ROUNDS      with --autoplay: play the list ROUNDS times in one process with pauses,
                              restarts and trips to the menu at random, then check the heap, the open
                              files and the log for exceptions (exit code 5 when one is wrong)
@@ -136,6 +142,7 @@ public static class CommandLine
                     "--fullscreen" => o with { Fullscreen = true },
                     "--no-ads" => o with { NoAds = true },
                     "--dump" => o with { Dump = true },
+                    "--novice" => o with { Novice = true },
                     _ => o with { Help = true },
                 };
                 continue;
@@ -208,6 +215,7 @@ public static class CommandLine
         if (o.Scene is not null && o.Level is not null) return Fail("--scene and --level both choose the first scene; give only one");
         if (o.Autoplay is not null && (o.Scene is not null || o.Level is not null)) return Fail("--autoplay chooses its own levels; leave out --scene and --level");
         if (o.Autoplay is not null && o.Bench) return Fail("--bench plays the levels itself; leave out --autoplay");
+        if (o.Novice && o.Autoplay is null) return Fail("--novice sets how the autopilot plays; give --autoplay LIST as well");
         if (o.Soak is not null && o.Autoplay is null) return Fail("--soak repeats the --autoplay list; give --autoplay LIST as well");
         if (o.Soak is not null && (o.Frames is not null || o.Seconds is not null)) return Fail("--soak ends after its rounds; leave out --frames and --seconds");
         if (o.Headless && o.Screenshot is not null) return Fail("--screenshot needs a window; it cannot be used with --headless");
@@ -219,13 +227,13 @@ public static class CommandLine
 
     private static ParseResult Fail(string message) => new(null, message);
 
-    private static readonly string[] Flags = { "--headless", "--log", "--fullscreen", "--no-ads", "--dump", "--help" };
+    private static readonly string[] Flags = { "--headless", "--log", "--fullscreen", "--no-ads", "--dump", "--novice", "--help" };
     private static readonly string[] Valued = { "--scene", "--level", "--frames", "--seconds", "--screenshot", "--data-dir", "--width", "--height", "--notice-url", "--stage", "--autoplay", "--soak" };
 
     /// <summary>"banner:SCENE": once the menu's banner is up, go on to SCENE, as a player would with the banner kept.</summary>
     public const string BannerStage = "banner:";
 
-    public static readonly string[] Stages = { "rate-us", "exit", "locked-dog", "play", "pause", "complete", "failed", "found-item", "defuse" };
+    public static readonly string[] Stages = { "rate-us", "exit", "settings", "locked-dog", "unlocked-dog", "play", "pause", "complete", "failed", "found-item", "defuse" };
 
     private static bool IsKnown(string name) => name == "--bench" || Array.IndexOf(Flags, name) >= 0 || Array.IndexOf(Valued, name) >= 0;
     private static bool TakesValue(string name) => Array.IndexOf(Valued, name) >= 0;

@@ -108,23 +108,95 @@ public static class DisplayCheck
     [DllImport("libX11.so.6", EntryPoint = "XCloseDisplay")]
     private static extern int XCloseDisplay(IntPtr display);
 
+    /// <summary>Tries of the connection before the display counts as unusable.</summary>
+    public const int OpenAttempts = 2;
+
+    /// <summary>A refusal quicker than this may be passing; a slower one (a far host that does not answer) is not tried again.</summary>
+    public const double QuickRefusalSeconds = 1.0;
+
+    /// <summary>Pause before the second try.</summary>
+    public const int RetryPauseMilliseconds = 250;
+
+    /// <summary>
+    /// How long the server may take to answer. A real one answers in milliseconds; a host that swallows the
+    /// connection, or a listener that never speaks, would otherwise hold the start for minutes or for good.
+    /// </summary>
+    public static readonly TimeSpan AnswerDeadline = TimeSpan.FromSeconds(8);
+
     /// <summary>
     /// Null when Xlib can open the display named by DISPLAY, else why not. This is the connection the window
     /// library makes, so every form of DISPLAY (host:N, a socket path, a server that wants a cookie from the
     /// authority file) is judged the same way; a failure there would crash the process instead of reporting.
+    /// The connection that answered is handed back to be kept open until the window is up: an X server may
+    /// refuse a connection made just after another one closed, and the window library tries only once.
     /// Without Xlib the socket check stands in.
     /// </summary>
-    public static string? CannotOpenX11(string display)
+    public static string? CannotOpenX11(string display, out IDisposable? held)
     {
+        held = null;
         IntPtr handle;
-        try { handle = XOpenDisplay(display); }
+        var silent = false;
+        try
+        {
+            handle = OpenWithRetry(display, name =>
+            {
+                var h = OpenWithin(name, XOpenDisplay, AnswerDeadline, out var answered);
+                silent |= !answered;
+                return h;
+            }, () => System.Diagnostics.Stopwatch.GetTimestamp() / (double)System.Diagnostics.Stopwatch.Frequency, Thread.Sleep);
+        }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
         {
             return UnreachableX11(display);
         }
-        if (handle == IntPtr.Zero) return $"the X display '{display}' (DISPLAY) cannot be opened (no server there, or it refused the connection)";
-        XCloseDisplay(handle);
+        if (handle == IntPtr.Zero && silent)
+            return $"the X display '{display}' (DISPLAY) does not answer (nothing within {AnswerDeadline.TotalSeconds:0} s)";
+        if (handle == IntPtr.Zero) return $"the X display '{display}' (DISPLAY) cannot be opened (no server there, or it refused the connection; a server that asks for a cookie needs XAUTHORITY to name its authority file)";
+        held = new X11Connection(handle);
         return null;
+    }
+
+    /// <summary>
+    /// Opens the display, once more after a short pause when the first refusal came at once: a busy X server
+    /// (a virtual one shared by several games) now and then drops a fresh connection.
+    /// </summary>
+    internal static IntPtr OpenWithRetry(string display, Func<string, IntPtr> open, Func<double> seconds, Action<int> pause)
+    {
+        for (var attempt = 1; ; attempt++)
+        {
+            var start = seconds();
+            var handle = open(display);
+            if (handle != IntPtr.Zero || attempt >= OpenAttempts || seconds() - start >= QuickRefusalSeconds) return handle;
+            pause(RetryPauseMilliseconds);
+        }
+    }
+
+    /// <summary>
+    /// The open call on a thread of its own, waited for until the deadline; a call still under way then is left
+    /// to itself (the game is about to exit) and counts as no answer.
+    /// </summary>
+    internal static IntPtr OpenWithin(string display, Func<string, IntPtr> open, TimeSpan deadline, out bool answered)
+    {
+        var call = Task.Factory.StartNew(() => open(display), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+        try { answered = call.Wait(deadline); }
+        catch (AggregateException ex) when (ex.InnerException is not null)
+        {
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(ex.InnerException);
+            throw;
+        }
+        return answered ? call.Result : IntPtr.Zero;
+    }
+
+    private sealed class X11Connection(IntPtr handle) : IDisposable
+    {
+        private IntPtr _handle = handle;
+
+        public void Dispose()
+        {
+            if (_handle == IntPtr.Zero) return;
+            XCloseDisplay(_handle);
+            _handle = IntPtr.Zero;
+        }
     }
 
     public static string Advice(string reason) =>

@@ -29,7 +29,8 @@ public sealed class DataFolderLock : IDisposable
         try
         {
             // FileShare.None is an exclusive flock on Unix and a sharing lock on Windows.
-            stream = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            // Unbuffered: a process id that cannot be written (a full disk) must not come back as an error at close.
+            stream = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, bufferSize: 0);
         }
         catch (IOException ex) when (IsHeld(ex))
         {
@@ -59,5 +60,9 @@ public sealed class DataFolderLock : IDisposable
     /// </summary>
     private static bool IsHeld(IOException ex) => (ex.HResult & 0xFFFF) is 11 or 35 or 32;
 
-    public void Dispose() => _stream.Dispose();
+    public void Dispose()
+    {
+        try { _stream.Dispose(); }
+        catch (IOException) { }
+    }
 }

@@ -1,5 +1,4 @@
 using System.Runtime.InteropServices;
-using System.Text;
 using DogPatrol.Desktop.Autoplay;
 using DogPatrol.Desktop.Bench;
 using DogPatrol.Engine;
@@ -78,12 +77,16 @@ public static class DesktopApp
     /// <summary>Runs the game as the options say.</summary>
     internal static int Run(DesktopOptions o, TextWriter stdout, TextWriter stderr, HostHooks? hooks)
     {
+        // The check's own connection stays open for the run, so the window library's connection never comes
+        // right after a close (which an X server may refuse, and the window library would crash on).
+        IDisposable? x11 = null;
         if (!o.Headless && (DisplayCheck.MissingDisplay(DataDirectory.CurrentOs, Environment.GetEnvironmentVariable)
-                ?? (DataDirectory.CurrentOs == HostOs.Linux ? DisplayCheck.CannotOpenX11(Environment.GetEnvironmentVariable("DISPLAY") ?? "") : null)) is { } reason)
+                ?? (DataDirectory.CurrentOs == HostOs.Linux ? DisplayCheck.CannotOpenX11(Environment.GetEnvironmentVariable("DISPLAY") ?? "", out x11) : null)) is { } reason)
         {
             stderr.WriteLine(DisplayCheck.Advice(reason));
             return 1;
         }
+        using var heldDisplay = x11;
 
         var dataDir = DataDirectory.ResolveForThisMachine(o.DataDir);
         try { Directory.CreateDirectory(dataDir); }
@@ -107,8 +110,8 @@ public static class DesktopApp
         if (o.Screenshot is not null) screenshot = Path.GetFullPath(o.Screenshot);
 
         var log = new Log();
-        using var logFile = OpenLogFile(dataDir, stderr);
-        if (logFile is not null) log.AddSink(new CappedLogSink(logFile));
+        using var logFile = LogFile.Open(Path.Combine(dataDir, LogFileName), stderr);
+        if (logFile is not null) log.AddSink(logFile.Sink);
         if (o.Log) log.AddSink(new TextWriterLogSink(stdout));
 
         var runtime = new GameRuntime(new FileStoreBackend(dataDir), log);
@@ -123,7 +126,7 @@ public static class DesktopApp
             stderr.WriteLine("dogpatrol: the game has no scenes to start");
             return 1;
         }
-        var pilot = o.Autoplay is { } list ? new Autopilot(runtime, list, stdout) { LingerSeconds = o.Headless ? 0 : 2 } : null;
+        var pilot = o.Autoplay is { } list ? new Autopilot(runtime, list, stdout) { LingerSeconds = o.Headless ? 0 : 2, Skill = o.Novice ? PilotSkill.Novice : PilotSkill.Good } : null;
         var driver = hooks?.DriverFor?.Invoke(runtime) ?? pilot;
         var scene = o.Scene ?? (o.Level is int n ? SceneNames.Level(n) : pilot?.FirstScene ?? runtime.Scenes.BuildList[0].Name);
         if (runtime.Scenes.IndexOf(scene) < 0)
@@ -208,22 +211,5 @@ public static class DesktopApp
         runtime.Shutdown();
         runtime.Log.EngineInfo($"Quit after {frames} frames ({runtime.Time.RealTime:0.###} s)");
         return 0;
-    }
-
-    /// <summary>The log of this run; the previous run's log is kept beside it as dogpatrol.log.old.</summary>
-    private static StreamWriter? OpenLogFile(string dataDir, TextWriter stderr)
-    {
-        var path = Path.Combine(dataDir, LogFileName);
-        try
-        {
-            if (File.Exists(path)) File.Move(path, path + ".old", overwrite: true);
-            var stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read);
-            return new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = false };
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            stderr.WriteLine($"dogpatrol: warning: cannot write the log file {path}: {ex.Message}");
-            return null;
-        }
     }
 }

@@ -47,21 +47,24 @@ internal sealed class ScreenStage : Script
             _at = -1;
             return;
         }
-        if (Stage == "locked-dog")
+        if (Stage is "locked-dog" or "unlocked-dog")
         {
             if (FindScript<DogSelectionScript>() is not { } dogs) return;
             if (_at < 0) { _at = now + Settle; return; }
             if (now < _at) return;
             dogs.RightButtonClicked();
+            // The rewarded video for all dogs, watched with the locked one on show.
+            if (Stage == "unlocked-dog") dogs.UnlockAll();
             _done = true;
             return;
         }
-        if (Stage is "rate-us" or "exit")
+        if (Stage is "rate-us" or "exit" or "settings")
         {
             if (FindScript<MainMenuScript>() is not { } menu) return;
             if (_at < 0) { _at = now + Settle; return; }
             if (now < _at) return;
             if (Stage == "rate-us") menu.RateButtonClicked();
+            else if (Stage == "settings") Runtime.FindIncludingInactive(DogPatrol.Game.Scenes.SettingsPanel.ObjectName)?.GetComponent<SettingsPanelScript>()?.Open();
             else DesktopAndroidUtility.Of(Runtime).ShowExitDialog();
             _done = true;
             return;

@@ -3,6 +3,7 @@ using System.Text.RegularExpressions;
 using DogPatrol.Desktop.Autoplay;
 using DogPatrol.Engine;
 using DogPatrol.Game;
+using DogPatrol.Game.Progress;
 using DogPatrol.Packages.Ads;
 
 namespace DogPatrol.Desktop.Tests;
@@ -14,7 +15,7 @@ public sealed class AutopilotTests
     /// <summary>A fresh game on an in-memory store with the autopilot started on its first level, as the executable starts it.</summary>
     private sealed class Run
     {
-        public Run(IReadOnlyList<int> levels, bool noAds = true, Action<GameRuntime>? afterSetup = null)
+        public Run(IReadOnlyList<int> levels, bool noAds = true, Action<GameRuntime>? afterSetup = null, PilotSkill skill = PilotSkill.Good)
         {
             Backend = new MemoryStoreBackend();
             var log = new Log();
@@ -22,7 +23,7 @@ public sealed class AutopilotTests
             Runtime = new GameRuntime(Backend, log);
             GameSetup.Configure(Runtime, new GameOptions { Headless = true, NoAds = noAds });
             afterSetup?.Invoke(Runtime);
-            Pilot = new Autopilot(Runtime, levels, Output);
+            Pilot = new Autopilot(Runtime, levels, Output) { Skill = skill };
             Runtime.Store.SetInt("CurrentLevel", Pilot.FirstLevel);
             Runtime.Start(Pilot.FirstScene);
         }
@@ -64,6 +65,14 @@ public sealed class AutopilotTests
             Assert.Equal(n.ToString(), m.Groups[1].Value);
         }
         Assert.True(run.Pilot.AllWon);
+        // A good, direct line earns three stars everywhere, but only just: no level is won in a fraction of its
+        // three-star time, as when a straight run across a loop met the man head-on.
+        foreach (var r in run.Pilot.Results)
+        {
+            var rules = LevelRules.ForNumber(r.Level)!;
+            Assert.True(r.Stars == 3, $"{r.Line}: the good line earns {r.Stars} stars");
+            Assert.True(r.Seconds >= 0.65 * rules.ThreeStarSeconds, $"{r.Line}: under 65 % of the three-star {rules.ThreeStarSeconds} s");
+        }
         Assert.All(run.Pilot.Results, r => Assert.True(r.CameraInsideFrames == 0, $"level {r.Level}: camera inside {r.CameraInside} for {r.CameraInsideFrames} frames"));
 
         var store = run.Runtime.Store;
@@ -74,6 +83,31 @@ public sealed class AutopilotTests
         // After the first level every level came through the complete dialog's next button, which stores its number.
         Assert.Equal(Enumerable.Range(1, 13).Select(n => "Level" + n), run.Runtime.Scenes.Switches);
         Assert.DoesNotContain(run.Log.Lines, l => l.Level == LogLevel.Error);
+    }
+
+    [Fact]
+    public void A_first_time_player_wins_every_level_within_its_time_and_is_slower_than_a_good_one_at_every_chase()
+    {
+        var novice = new Run(Enumerable.Range(1, 13).ToArray(), skill: PilotSkill.Novice).Play();
+        var good = new Run(Enumerable.Range(1, 13).ToArray()).Play();
+
+        Assert.True(novice.Pilot.AllWon, novice.Output.ToString());
+        foreach (var r in novice.Pilot.Results)
+        {
+            var rules = LevelRules.ForNumber(r.Level)!;
+            Assert.InRange(r.Seconds, 1, rules.TimeLimit);
+            Assert.InRange(r.Stars, 1, 3);
+            // In a chase, walking round the belts and running at where he was cost real time.
+            if (rules.Group != LevelGroup.Search)
+            {
+                var quick = good.Pilot.Results.Single(g => g.Level == r.Level);
+                Assert.True(r.Seconds > quick.Seconds + 0.5, $"novice {r.Line} against good {quick.Line}");
+            }
+        }
+        // The novice never jumps: every belt and tape is walked round; the good pilot jumps them.
+        Assert.Equal(0, novice.Pilot.Jumps);
+        Assert.True(good.Pilot.Jumps > 5, $"the good pilot jumped {good.Pilot.Jumps} times");
+        Assert.DoesNotContain(novice.Log.Lines, l => l.Level == LogLevel.Error);
     }
 
     [Fact]

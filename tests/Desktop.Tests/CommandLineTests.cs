@@ -99,6 +99,7 @@ public class CommandLineTests
 
     [Theory]
     [InlineData(new[] { "--bogus" }, "unknown option '--bogus'")]
+    [InlineData(new[] { "--novice", "--headless" }, "--novice sets how the autopilot plays")]
     [InlineData(new[] { "-x" }, "unknown option '-x'")]
     [InlineData(new[] { "MainMenu" }, "unexpected argument 'MainMenu'")]
     [InlineData(new[] { "--scene" }, "--scene needs a value")]
@@ -169,6 +170,7 @@ public class CommandLineTests
     [InlineData("--dump")]
     [InlineData("--help")]
     [InlineData("--bench")]
+    [InlineData("--novice")]
     public void HelpDescribesEveryOption(string option) => Assert.Contains("  " + option, CommandLine.HelpText, StringComparison.Ordinal);
 
     [Theory]

@@ -88,6 +88,63 @@ public class DataDirectoryTests
         Assert.Null(DisplayCheck.UnreachableX11("not-a-display"));
     }
 
+    /// <summary>Refusals before the server answers, and how long each refusal took.</summary>
+    [Theory]
+    [InlineData(0, 0.01, true, 1)]
+    [InlineData(1, 0.01, true, 2)]    // a passing refusal is tried once more
+    [InlineData(2, 0.01, false, 2)]   // a server that keeps refusing is not tried forever
+    [InlineData(9, 0.01, false, 2)]
+    [InlineData(1, 1.5, false, 1)]    // a slow refusal (a far host) is not waited for twice
+    public void A_display_refused_at_once_is_tried_once_more_after_a_pause(int refusals, double refusalSeconds, bool opened, int tries)
+    {
+        var now = 0.0;
+        var attempts = 0;
+        var pauses = new List<int>();
+        var handle = DisplayCheck.OpenWithRetry(":7", name =>
+        {
+            Assert.Equal(":7", name);
+            attempts++;
+            if (attempts <= refusals) { now += refusalSeconds; return IntPtr.Zero; }
+            now += 0.002;
+            return new IntPtr(0x5000);
+        }, () => now, ms => { pauses.Add(ms); now += ms / 1000.0; });
+
+        Assert.Equal(opened, handle != IntPtr.Zero);
+        Assert.Equal(tries, attempts);
+        Assert.Equal(Enumerable.Repeat(DisplayCheck.RetryPauseMilliseconds, tries - 1), pauses);
+    }
+
+    [Theory]
+    [InlineData("answers", true, true)]
+    [InlineData("refuses", true, false)]
+    [InlineData("never answers", false, false)]
+    public void A_display_gets_until_its_deadline_to_answer(string server, bool answered, bool opened)
+    {
+        using var never = new ManualResetEventSlim();
+        var deadline = TimeSpan.FromMilliseconds(300);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        IntPtr Server(string _)
+        {
+            if (server == "answers") return new IntPtr(0x5000);
+            if (server == "never answers") never.Wait(TimeSpan.FromSeconds(30));
+            return IntPtr.Zero;
+        }
+        var handle = DisplayCheck.OpenWithin(":7", Server, deadline, out var gotAnswer);
+        clock.Stop();
+        never.Set();
+
+        Assert.Equal(answered, gotAnswer);
+        Assert.Equal(opened, handle != IntPtr.Zero);
+        Assert.True(clock.Elapsed < deadline + TimeSpan.FromSeconds(5), $"took {clock.Elapsed.TotalSeconds:0.00} s");
+        if (!answered) Assert.True(clock.Elapsed >= deadline - TimeSpan.FromMilliseconds(20));
+    }
+
+    [Fact]
+    public void A_missing_window_library_comes_out_of_the_deadline_wait_as_itself()
+    {
+        Assert.Throws<DllNotFoundException>(() => DisplayCheck.OpenWithin(":7", _ => throw new DllNotFoundException("libX11.so.6"), TimeSpan.FromSeconds(5), out _));
+    }
+
     [Fact]
     public void DisplayAdviceNamesBothWaysOut()
     {

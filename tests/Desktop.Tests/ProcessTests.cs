@@ -130,4 +130,96 @@ public sealed class ProcessTests : IDisposable
         Assert.Contains("--headless", game.Errors, StringComparison.Ordinal);
         Assert.Contains("xvfb-run", game.Errors, StringComparison.Ordinal);
     }
+
+    [Fact]
+    public void A_display_that_takes_the_connection_and_never_answers_exits_with_one_within_the_deadline()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        // X display N listens on TCP port 6000 + N; this listener takes connections and never says a word.
+        System.Net.Sockets.TcpListener? silent = null;
+        var number = 0;
+        for (var n = 300; n < 400 && silent is null; n++)
+        {
+            try
+            {
+                silent = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 6000 + n);
+                silent.Start();
+                number = n;
+            }
+            catch (System.Net.Sockets.SocketException) { silent = null; }
+        }
+        Assert.NotNull(silent);
+        try
+        {
+            var display = $"127.0.0.1:{number}";
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            using var game = GameProcess.Game(["--frames", "1", "--data-dir", _dir],
+                new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null });
+
+            Assert.Equal(1, game.WaitForExit(ExitTimeout));
+            Assert.InRange(clock.Elapsed, DisplayCheck.AnswerDeadline, DisplayCheck.AnswerDeadline + ExitTimeout);
+            Assert.Contains($"'{display}' (DISPLAY) does not answer", game.Errors, StringComparison.Ordinal);
+            Assert.Contains("--headless", game.Errors, StringComparison.Ordinal);
+        }
+        finally { silent.Stop(); }
+    }
+
+    public static TheoryData<string, int> Cookies => new()
+    {
+        // the authority file the game is given, its exit code
+        { "the server's cookie", 0 },
+        { "another cookie", 1 },
+        { "an empty file", 1 },
+        { "no file", 1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cookies))]
+    public void A_display_that_wants_a_cookie_opens_with_it_and_without_it_exits_with_one_and_the_advice(string given, int code)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        using var display = VirtualDisplay.StartWithCookie(Path.Combine(_dir, "x"));
+        var authority = Path.Combine(_dir, "x", "client.xauth");
+        switch (given)
+        {
+            case "the server's cookie": authority = display.CookieFile; break;
+            case "another cookie": VirtualDisplay.WriteCookieFile(authority, new byte[16]); break;
+            case "an empty file": File.WriteAllBytes(authority, []); break;
+        }
+
+        using var game = GameProcess.Game(["--frames", "2", "--no-ads", "--data-dir", Path.Combine(_dir, "data")],
+            new Dictionary<string, string?> { ["DISPLAY"] = display.Name, ["XAUTHORITY"] = authority, ["WAYLAND_DISPLAY"] = null });
+
+        Assert.Equal(code, game.WaitForExit(StartTimeout));
+        if (code == 0)
+        {
+            Assert.DoesNotContain("cannot open a window", game.Errors, StringComparison.Ordinal);
+            Assert.Contains("Frame timing: 2 frames", File.ReadAllText(Path.Combine(_dir, "data", DesktopApp.LogFileName)), StringComparison.Ordinal);
+            return;
+        }
+        Assert.Contains("cannot open a window", game.Errors, StringComparison.Ordinal);
+        Assert.Contains($"'{display.Name}'", game.Errors, StringComparison.Ordinal);
+        Assert.Contains("xvfb-run", game.Errors, StringComparison.Ordinal);
+        Assert.False(Directory.Exists(Path.Combine(_dir, "data")), "a start that cannot open its window touched the data folder");
+    }
+
+    [Fact]
+    public void On_a_full_disk_the_game_plays_on_keeps_the_old_store_and_ends_without_an_error()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var dir = Path.Combine(_dir, "full");
+        using var disk = SmallDisk.Mount(dir, "256k");
+        if (disk is null) return; // mounting needs root; the machines that run the suite have it
+        File.WriteAllText(Path.Combine(dir, FileStoreBackend.FileName), "{\"Levels Unlocked\": 3}");
+        disk.Fill();
+
+        using var game = GameProcess.Game(["--headless", "--autoplay", "1", "--data-dir", dir]);
+
+        Assert.Equal(0, game.WaitForExit(StartTimeout));
+        Assert.Contains("Level 1: won", string.Join("\n", game.Output), StringComparison.Ordinal);
+        Assert.DoesNotContain("Unhandled", game.Errors, StringComparison.Ordinal);
+        Assert.Contains("stopped early", game.Errors, StringComparison.Ordinal);
+        Assert.Equal(new Dictionary<string, int> { ["Levels Unlocked"] = 3 }, Store(dir));
+        Assert.Empty(Directory.GetFiles(dir, "*.tmp"));
+    }
 }

@@ -12,16 +12,30 @@ namespace DogPatrol.Tools.Shots;
 /// </summary>
 public static class Program
 {
-    private static readonly Dictionary<string, (int Level, Func<Stager, bool> Step)> Shots = new()
+    // A "played" shot lets the autopilot play the level through the player's controls and only says when to
+    // take the picture; the others place the dog and hold it.
+    private static readonly Dictionary<string, (int Level, bool Played, Func<Stager, bool> Step)> Shots = new()
     {
-        ["cabin-bag"] = (3, s => s.Cabin(new Vector3(26.2f, 2.55f, 30.05f), 90, 1.8)),
-        ["stairs-bag"] = (3, s => s.Stairs()),
-        ["galley-bomb"] = (10, s => s.Cabin(new Vector3(37.2f, 2.55f, 30.0f), 100, 1.8)),
-        ["belt-jump"] = (8, s => s.BehindPrisoner("Jump", 0.3)),
-        ["terminal-wall"] = (5, s => s.Cabin(new Vector3(-84, 0.05f, 61.3f), 112, 2.2)),
-        ["stairs-foot"] = (3, s => s.Cabin(new Vector3(19.2f, 0.05f, 22.5f), 0, 2.0)),
-        ["door-inside"] = (3, s => s.Cabin(new Vector3(21.5f, 2.55f, 30f), 200, 2.0)),
-        ["apron"] = (2, s => s.Cabin(new Vector3(-2, 0.05f, 16), 65, 2.0)),
+        // Coming down the aisle, the bag in sight under a seat ahead.
+        ["cabin-bag"] = (3, true, s => s.DogNear("Duffle Bag", 3.4f)),
+        // Carrying the bag down the air stair, the arrow turned toward the police by their car.
+        ["stairs-bag"] = (3, true, s => s.DownTheStairs()),
+        // At the end of the aisle, the bomb with its blinking light in the rear galley.
+        // Just off the stair's foot, turning for the police car, the view still out of the door.
+        ["stairs-off"] = (3, true, s => s.OffTheStairs()),
+        ["galley-bomb"] = (10, true, s => s.DogNear("Duffle Bag", 2.6f)),
+        // The chase: the man goes over a baggage belt with the dog on his heels.
+        ["belt-jump"] = (8, true, s => s.ManIn("Jump", 0.25)),
+        // The find: the bag's dialog as the dog reaches it under the seat.
+        ["found-item"] = (3, true, s => s.Showing("ReturnObjectiveDialog")),
+        // The bomb handed over at the officer: the prompt and its button.
+        ["defuse"] = (6, true, s => s.Showing("BombDiffuseButton")),
+        ["terminal-wall"] = (5, false, s => s.Cabin(new Vector3(-84, 0.05f, 61.3f), 112, 2.2)),
+        ["stairs-foot"] = (3, false, s => s.Cabin(new Vector3(19.2f, 0.05f, 22.5f), 0, 2.0)),
+        ["door-inside"] = (3, false, s => s.Cabin(new Vector3(21.5f, 2.55f, 30f), 200, 2.0)),
+        ["apron"] = (2, false, s => s.Cabin(new Vector3(-2, 0.05f, 16), 65, 2.0)),
+        ["staged-belt-jump"] = (8, false, s => s.BehindPrisoner("Jump", 0.3)),
+        ["staged-stairs"] = (3, false, s => s.Stairs()),
     };
 
     public static int Main(string[] args)
@@ -32,19 +46,58 @@ public static class Program
             return 2;
         }
         var data = Path.Combine(Path.GetTempPath(), "dogpatrol-shots-" + Environment.ProcessId);
-        var hooks = new HostHooks { AfterSetup = rt => rt.AddSystem(FramePhase.Events, new Stager(rt, shot.Step)) };
-        return DesktopApp.Run(new[] { "--level", shot.Level.ToString(System.Globalization.CultureInfo.InvariantCulture), "--seconds", "60", "--no-ads",
-            "--data-dir", data, "--screenshot", Path.GetFullPath(args[1]) }, Console.Out, Console.Error, hooks);
+        Stager? stager = null;
+        var hooks = new HostHooks
+        {
+            AfterSetup = rt => rt.AddSystem(FramePhase.Events, stager = new Stager(rt, shot.Step) { Played = shot.Played }),
+            // Keys are pressed between the window's input and the frame, as the player's would be; a played
+            // shot leaves the frames to the autopilot.
+            DriverFor = _ => shot.Played ? null : stager,
+        };
+        var level = shot.Level.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        try
+        {
+            var code = DesktopApp.Run(new[] { shot.Played ? "--autoplay" : "--level", level, "--seconds", "90", "--no-ads",
+                "--data-dir", data, "--screenshot", Path.GetFullPath(args[1]) }, Console.Out, Console.Error, hooks);
+            // A played shot stops the autopilot before its level is won: that is the picture, not a failure.
+            if (shot.Played && code == DesktopApp.AutoplayLostExitCode && stager?.Taken == true) return 0;
+            if (stager?.Taken != true && code == 0)
+            {
+                Console.Error.WriteLine($"dogpatrol-shots: the moment '{args[0]}' never came");
+                return 1;
+            }
+            return code;
+        }
+        finally
+        {
+            try { Directory.Delete(data, recursive: true); }
+            catch (IOException) { }
+        }
     }
 }
 
 /// <summary>Runs once a frame before the scripts: confirms the objective, then lets the shot's step place things until it asks to quit.</summary>
-public sealed class Stager : IFrameSystem
+public sealed class Stager : IFrameSystem, IHostDriver
 {
+    /// <summary>The move axis the shot holds, as the direction keys would (y 1: W, away from the camera).</summary>
+    public Vector2? Holding;
+
+    public void BeforeFrame()
+    {
+        if (Holding is { } axis)
+        {
+            _rt.Input.MoveAxis = axis;
+            _rt.Input.MoveAxisFromKeys = true;
+        }
+    }
+
+    public bool AfterPresent(in PresentedFrame frame) => false;
+
     private readonly GameRuntime _rt;
     private readonly Func<Stager, bool> _step;
     private double _startedAt = -1;
     private int _phase;
+    private bool _closer;
 
     public Stager(GameRuntime rt, Func<Stager, bool> step)
     {
@@ -54,11 +107,21 @@ public sealed class Stager : IFrameSystem
 
     public double Since => _rt.Time.Time - _startedAt;
 
+    /// <summary>The autopilot plays; the stager only watches for the moment.</summary>
+    public bool Played;
+
     public void Run(GameRuntime runtime)
     {
         if (!_rt.Scenes.ActiveSceneName.StartsWith("Level", StringComparison.Ordinal)) return;
         var controller = _rt.FindScript<GameplayScript>();
         if (controller is null) return;
+        if (Played)
+        {
+            if (!controller.IsGameStarted) return;
+            if (_startedAt < 0) _startedAt = _rt.Time.Time;
+            if (_step(this)) Finish();
+            return;
+        }
         // Confirm the objective whenever it shows (the alarm levels show it more than once).
         if (_rt.Find("ObjectiveDialog") is not null)
         {
@@ -68,6 +131,15 @@ public sealed class Stager : IFrameSystem
         }
         if (_startedAt < 0) return;
         if (!_step(this)) return;
+        Finish();
+    }
+
+    /// <summary>The moment came and the picture is being taken.</summary>
+    public bool Taken { get; private set; }
+
+    private void Finish()
+    {
+        Taken = true;
         var hide = Environment.GetEnvironmentVariable("SHOT_HIDE");
         if (hide is not null)
             foreach (var name in hide.Split(','))
@@ -85,6 +157,54 @@ public sealed class Stager : IFrameSystem
         Dog.Transform.EulerAngles = new Vector3(0, yaw, 0);
     }
 
+    /// <summary>The dog within a distance of the named thing, in view.</summary>
+    public bool DogNear(string name, float within)
+    {
+        var thing = _rt.Find(name);
+        return thing is not null && Vector3.Distance(thing.Transform.Position, Dog.Transform.Position) < within;
+    }
+
+    /// <summary>The named object is on screen.</summary>
+    public bool Showing(string name) => _rt.Find(name) is not null;
+
+    /// <summary>The dog carrying the find, halfway down the air stair.</summary>
+    public bool DownTheStairs()
+    {
+        if (_rt.Find("CarriedItem") is null) return false;
+        var at = Dog.Transform.Position;
+        return at.Z < 26.2f && at.Y < 1.3f && at.Y > 0.5f;
+    }
+
+    /// <summary>The dog carrying the find, off the air stair and on its way.</summary>
+    public bool OffTheStairs()
+    {
+        if (_rt.Find("CarriedItem") is null) return false;
+        var at = Dog.Transform.Position;
+        return at.Y < 0.1f && Vector2.Distance(new Vector2(at.X, at.Z), new Vector2(19.2f, 24.0f)) > 2.5f;
+    }
+
+    /// <summary>The man in the named move for a moment.</summary>
+    public bool ManIn(string state, double into)
+    {
+        if (!_closer)
+        {
+            // Nearer than in play, so a move a few metres ahead reads at the size of a picture on a page.
+            var cam = _rt.Find("Main Camera");
+            if (cam?.GetComponent<CabinView>() is { } cabin) cabin.Enabled = false;
+            if (cam?.GetComponent<FollowCamera>() is { } follow) (follow.distance, follow.height) = (6f, 3f);
+            _closer = true;
+        }
+        var man = _rt.Find("Prisoner2") ?? _rt.Find("Prisoner1");
+        if (man?.GetComponent<FlagAnimator>() is not { } flags) return false;
+        if (flags.CurrentStateName != state)
+        {
+            _phase = 0;
+            return false;
+        }
+        if (_phase == 0) { _phase = 1; _startedAt = _rt.Time.Time; }
+        return Since > into;
+    }
+
     /// <summary>The dog held at a spot, facing a way, until the camera has settled behind it.</summary>
     public bool Cabin(Vector3 at, float yaw, double settle)
     {
@@ -96,7 +216,6 @@ public sealed class Stager : IFrameSystem
     /// <summary>Finds the bag, confirms the find, and walks the dog out of the door and down the air stair.</summary>
     public bool Stairs()
     {
-        var mover = Dog.GetComponent<MovementController>()!;
         switch (_phase)
         {
             case 0:
@@ -118,8 +237,10 @@ public sealed class Stager : IFrameSystem
                 _startedAt = _rt.Time.Time;
                 return false;
             default:
-                mover.Deflection = new Vector2(0, 1);
-                return Since > 0.5;
+                // Run on as the player would (W: away from the camera), far enough down that the camera behind
+                // the dog is out of the door, with the apron ahead.
+                Holding = Since < 0.5 ? new Vector2(0, 1) : null;
+                return Since > 0.75;
         }
     }
 
@@ -130,7 +251,10 @@ public sealed class Stager : IFrameSystem
         if (man is null) return false;
         if (_phase == 0)
         {
-            // Close enough to start him running.
+            // Close enough to start him running; the camera nearer than in play, so the jump reads.
+            var cam = _rt.Find("Main Camera");
+            if (cam?.GetComponent<CabinView>() is { } cabin) cabin.Enabled = false;
+            if (cam?.GetComponent<FollowCamera>() is { } follow) (follow.distance, follow.height) = (6.5f, 3.2f);
             Place(man.Transform.Position + new Vector3(-6, 0, -5), 45);
             _phase = 1;
             return false;

@@ -64,6 +64,9 @@ public sealed class Autopilot : IHostDriver
     /// <summary>Seconds to stay on the last level's dialog before asking the host to quit (a window demo lingers).</summary>
     public double LingerSeconds { get; init; }
 
+    /// <summary>How well the levels are played: a good player by default, or a first-time player.</summary>
+    public PilotSkill Skill { get; init; } = PilotSkill.Good;
+
     /// <summary>Asks the runtime to quit once the list is played; off when another driver owns the run (a benchmark).</summary>
     public bool QuitWhenDone { get; init; } = true;
 
@@ -217,7 +220,7 @@ public sealed class Autopilot : IHostDriver
         {
             var dog = _runtime.Find("PlayerSetup");
             if (dog is null) { Finish(level, false, 0, 0, "no dog in the scene", leaveByHome: false); return; }
-            _pilot = new LevelPilot(_runtime, _hands, GridFor(dog), dog);
+            _pilot = new LevelPilot(_runtime, _hands, GridFor(dog), dog, Skill);
         }
         _pilot.Step(c);
     }
@@ -302,8 +305,12 @@ public sealed class Autopilot : IHostDriver
         _pilot = null;
     }
 
+    /// <summary>Jumps the pilot took over every level played so far.</summary>
+    public int Jumps { get; private set; }
+
     private void Record(int level, bool won, double seconds, int stars, string? reason)
     {
+        Jumps += _pilot?.Jumps ?? 0;
         var result = new AutoplayResult(level, won, Math.Max(0, seconds), stars, reason, _cameraInside, _cameraWhere);
         _results.Add(result);
         _output?.WriteLine(result.Line);

@@ -7,10 +7,25 @@ using DogPatrol.Packages.Paths;
 
 namespace DogPatrol.Desktop.Autoplay;
 
+/// <summary>How well the pilot plays.</summary>
+public enum PilotSkill
+{
+    /// <summary>Direct lines, runs for where the suspect will be, jumps the belts and tapes, presses at once.</summary>
+    Good,
+
+    /// <summary>
+    /// A first-time player: runs at where the suspect was half a second ago (no reading of his route; only right on
+    /// his heels does he see where the man is), walks round every belt and tape instead of jumping, cuts no more
+    /// than one corner of the way ahead, and takes a moment before pressing attack or reading a found-item dialog.
+    /// </summary>
+    Novice,
+}
+
 /// <summary>
-/// Plays one running level as a good player would: it reads where the dog, the suspect, the item and the
+/// Plays one running level as a player would: it reads where the dog, the suspect, the item and the
 /// destination are, plans a walk on the navigation grid, and acts only with the stick and the on-screen buttons.
-/// It chases by heading for where the suspect will be (along his route when he follows one), not where he is.
+/// The good pilot chases by heading for where the suspect will be (along his route when he follows one), not
+/// where he is; the novice (<see cref="PilotSkill.Novice"/>) plays as someone new to the game.
 /// </summary>
 public sealed class LevelPilot
 {
@@ -23,7 +38,16 @@ public sealed class LevelPilot
     private const float ReachRadius = 0.45f;
     private const float TakeOffDistance = 0.75f;
 
+    /// <summary>How late the novice sees the suspect, and how long he looks at a button before pressing it.</summary>
+    public const float NoviceReaction = 0.5f;
+    public const float NoviceButtonDelay = 0.35f;
+    public const float NoviceReadDelay = 1.0f;
+
+    /// <summary>Closer than this the novice runs at where the suspect is, not where he was.</summary>
+    public const float NoviceCloseUp = 4f;
+
     private readonly GameRuntime _runtime;
+    private readonly PilotSkill _skill;
     private readonly PilotHands _hands;
     private readonly NavGrid? _grid;
     private readonly GameObject _dog;
@@ -44,10 +68,12 @@ public sealed class LevelPilot
     private double _progressMarkAt;
     private double _sidestepUntil = double.NegativeInfinity;
     private Vector3 _sidestep;
+    private double _planOnlyUntil = double.NegativeInfinity;
 
-    public LevelPilot(GameRuntime runtime, PilotHands hands, NavGrid? grid, GameObject dog)
+    public LevelPilot(GameRuntime runtime, PilotHands hands, NavGrid? grid, GameObject dog, PilotSkill skill = PilotSkill.Good)
     {
         _runtime = runtime;
+        _skill = skill;
         _hands = hands;
         _grid = grid;
         _dog = dog;
@@ -80,12 +106,16 @@ public sealed class LevelPilot
         var now = _runtime.Time.Time;
 
         // Buttons first: a lit attack button, the found-item OK, the defuse confirmation.
-        if (controller.AttackButton is { ActiveInHierarchy: true } attack && _hands.Tap(attack)) { Objective = "attack"; }
+        var attack = controller.AttackButton is { ActiveInHierarchy: true } a ? a : null;
+        if (Seen(ref _attackSince, attack is not null, now, NoviceButtonDelay) && _hands.Tap(attack)) { Objective = "attack"; }
         Survey();
+        GameObject? found = null, defuse = null;
         foreach (var item in _items)
-            if (item.ReturnObjectiveDialog is { ActiveInHierarchy: true } found) _hands.Tap(FirstButton(found));
+            if (item.ReturnObjectiveDialog is { ActiveInHierarchy: true } dialog) found = FirstButton(dialog);
         foreach (var bomb in _bombs)
-            if (bomb.BombDiffuseButton is { ActiveInHierarchy: true } defuse) _hands.Tap(defuse);
+            if (bomb.BombDiffuseButton is { ActiveInHierarchy: true } button) defuse = button;
+        if (Seen(ref _foundSince, found is not null, now, NoviceReadDelay)) _hands.Tap(found);
+        if (Seen(ref _defuseSince, defuse is not null, now, NoviceReadDelay)) _hands.Tap(defuse);
 
         if (!Goal(out var goal, out var moving))
         {
@@ -102,6 +132,18 @@ public sealed class LevelPilot
         var stick = StickToward(target - dogPos, now, Vector3.Distance(Flat(dogPos), Flat(goal)));
         _hands.Stick(joystick, stick);
     }
+
+    private double _attackSince = double.NaN, _foundSince = double.NaN, _defuseSince = double.NaN;
+
+    /// <summary>Whether a shown button is pressed now: at once by the good pilot, after a look by the novice.</summary>
+    private bool Seen(ref double since, bool shown, double now, float delay)
+    {
+        if (!shown) { since = double.NaN; return false; }
+        if (double.IsNaN(since)) since = now;
+        return _skill == PilotSkill.Good || now - since >= delay;
+    }
+
+    private bool Novice => _skill == PilotSkill.Novice;
 
     /// <summary>The suspect to catch, the item to fetch or the destination to reach; false when there is nothing to do.</summary>
     private bool Goal(out Vector3 goal, out bool moving)
@@ -164,6 +206,15 @@ public sealed class LevelPilot
             if (v.LengthSquared() < 100) _suspectVelocity = Vector3.Lerp(_suspectVelocity, v, 0.25f);
         }
         _suspectLast = now;
+        if (Novice)
+        {
+            // Straight at where he was seen, stick pushed all the way: the dog runs on through that point. Right on
+            // his heels anyone sees where he is.
+            var seen = Remembered(now);
+            if (Vector3.Distance(Flat(now), Flat(dogPos)) < NoviceCloseUp) seen = now;
+            var toward = Flat(seen - dogPos);
+            return toward.LengthSquared() > 1e-4f ? seen + Vector3.Normalize(toward) * 2f : seen;
+        }
 
         var speed = DogSpeed();
         var distance = Vector3.Distance(Flat(now), Flat(dogPos));
@@ -180,6 +231,29 @@ public sealed class LevelPilot
             t = Vector3.Distance(Flat(p), Flat(dogPos)) / speed;
         }
         return p;
+    }
+
+    // The novice's memory of where the suspect was, one entry a frame, long enough for his reaction time.
+    private readonly Vector3[] _seen = new Vector3[64];
+    private readonly double[] _seenAt = new double[64];
+    private int _seenNext, _seenCount;
+
+    /// <summary>Where the suspect was a reaction time ago (the oldest seen when the memory is shorter).</summary>
+    private Vector3 Remembered(Vector3 now)
+    {
+        var t = _runtime.Time.Time;
+        _seen[_seenNext] = now;
+        _seenAt[_seenNext] = t;
+        _seenNext = (_seenNext + 1) % _seen.Length;
+        if (_seenCount < _seen.Length) _seenCount++;
+        var pick = now;
+        for (var i = 1; i <= _seenCount; i++)
+        {
+            var k = (_seenNext - i + _seen.Length) % _seen.Length;
+            pick = _seen[k];
+            if (t - _seenAt[k] >= NoviceReaction) break;
+        }
+        return pick;
     }
 
     /// <summary>
@@ -256,8 +330,9 @@ public sealed class LevelPilot
     private Vector3 Follow(Vector3 dogPos, Vector3 goal, double now, bool moving)
     {
         if (_grid is null) return goal;
+        var replanEvery = Novice ? 1.0 : ReplanSeconds;
         var replan = _path.Count == 0
-            || now - _plannedAt >= ReplanSeconds && (float.IsNaN(_plannedGoal.X) || Vector3.Distance(_plannedGoal, goal) > (moving ? 0.8f : 0.2f))
+            || now - _plannedAt >= replanEvery && (float.IsNaN(_plannedGoal.X) || Vector3.Distance(_plannedGoal, goal) > (moving ? 0.8f : 0.2f))
             || now - _plannedAt >= 2.0;
         if (replan)
         {
@@ -265,11 +340,12 @@ public sealed class LevelPilot
             _plannedGoal = goal;
             _path.Clear();
             _pathIndex = 0;
-            if (_grid.Clear(dogPos, goal)) _path.Add(new NavPoint(goal, false));
+            // After getting stuck the straight line is not trusted for a while: it is what led into the corner.
+            if (now >= _planOnlyUntil && _grid.Clear(dogPos, goal)) _path.Add(new NavPoint(goal, false));
             else
             {
                 Plans++;
-                _grid.FindPath(dogPos, goal, _path, out _);
+                _grid.FindPath(dogPos, goal, _path, out _, allowJump: !Novice);
                 // The search's first point is where the dog stands.
                 if (_path.Count > 1) _pathIndex = 1;
                 _path.Add(new NavPoint(goal, false));
@@ -278,12 +354,14 @@ public sealed class LevelPilot
 
         // Skip corners already reached or already in sight behind the next one.
         while (_pathIndex < _path.Count - 1 && Vector2.Distance(Flat2(dogPos), Flat2(_path[_pathIndex].Position)) < ReachRadius) _pathIndex++;
-        for (var look = 0; look < 3 && _pathIndex < _path.Count - 1; look++)
+        for (var look = 0; look < (Novice ? 1 : 3) && _pathIndex < _path.Count - 1; look++)
         {
             if (_path[_pathIndex].Jump || _path[_pathIndex + 1].Jump) break;
             if (!_grid.Clear(dogPos, _path[_pathIndex + 1].Position)) break;
             _pathIndex++;
         }
+
+        if (Novice) return _path[Math.Min(_pathIndex, _path.Count - 1)].Position;
 
         // A jumpable stretch just ahead: take off now.
         for (var i = _pathIndex; i < _path.Count; i++)
@@ -318,9 +396,10 @@ public sealed class LevelPilot
         var side = new Vector3(f.Z, 0, -f.X);
         _sidestep = (now % 2 < 1 ? side : -side) * 2f - f * 0.5f;
         _sidestepUntil = now + 0.6;
+        _planOnlyUntil = now + 3;
         _path.Clear();
         // Only on open ground: a jump under the cabin roof would lift the dog into it.
-        if (dogPos.Y < 0.3f) Jump();
+        if (dogPos.Y < 0.3f && !Novice) Jump();
     }
 
     /// <summary>

@@ -289,16 +289,41 @@ internal sealed unsafe class UIRenderer
             }
     }
 
-    // An arrow rising from a bar: up and over, as the dog jumps.
+    // A hop: an arrow arcing up over a low block and down beyond it, on a strip of ground.
     private static void DrawJump(Vector2 c, float size, R.Color fill)
     {
-        var t = size * 0.13f;
-        var barY = c.Y + size * 0.36f;
-        R.Raylib.DrawRectangleRounded(new R.Rectangle(c.X - size * 0.42f, barY - t / 2, size * 0.84f, t), 1, 0, fill);
-        var tip = new Vector2(c.X, c.Y - size * 0.46f);
-        var headY = tip.Y + size * 0.36f;
-        R.Raylib.DrawTriangle(tip, new Vector2(c.X - size * 0.32f, headY), new Vector2(c.X + size * 0.32f, headY), fill);
-        R.Raylib.DrawRectangleRec(new R.Rectangle(c.X - t * 0.75f, headY - 1, t * 1.5f, barY - headY - t * 1.2f), fill);
+        var t = MathF.Max(2.5f, size * 0.14f);
+        var ground = c.Y + size * 0.46f;
+        R.Raylib.DrawRectangleRounded(new R.Rectangle(c.X - size * 0.55f, ground - t * 0.4f, size * 1.1f, t * 0.8f), 1, 0, fill);
+        R.Raylib.DrawRectangleRounded(new R.Rectangle(c.X - size * 0.14f, ground - size * 0.3f, size * 0.28f, size * 0.3f), 0.25f, 0, fill);
+
+        var x0 = c.X - size * 0.5f;
+        var x1 = c.X + size * 0.5f;
+        var foot = ground - size * 0.12f;
+        var rise = size * 0.78f;
+        Vector2 At(float u) => new(x0 + (x1 - x0) * u, foot - 4 * rise * u * (1 - u));
+        // The head sits where the arc comes down, pointing along it; the line stops at its base.
+        var tip = At(0.96f);
+        var dir = Vector2.Normalize(tip - At(0.86f));
+        var head = size * 0.4f;
+        var headBase = tip - dir * head;
+        const int steps = 12;
+        var prev = At(0);
+        R.Raylib.DrawCircleV(prev, t / 2, fill);
+        for (var k = 1; k <= steps; k++)
+        {
+            var p = At(0.8f * k / steps);
+            R.Raylib.DrawLineEx(prev, p, t, fill);
+            R.Raylib.DrawCircleV(p, t / 2, fill);
+            prev = p;
+        }
+        R.Raylib.DrawLineEx(prev, headBase + dir * 0.5f, t, fill);
+        var side = new Vector2(-dir.Y, dir.X);
+        var a = headBase + side * head * 0.7f;
+        var b = headBase - side * head * 0.7f;
+        // raylib fills only triangles whose corners run counter-clockwise on screen.
+        if ((a.X - tip.X) * (b.Y - tip.Y) - (a.Y - tip.Y) * (b.X - tip.X) > 0) (a, b) = (b, a);
+        R.Raylib.DrawTriangle(tip, a, b, fill);
     }
 
     private static void DrawClock(Vector2 c, float size, R.Color fill)

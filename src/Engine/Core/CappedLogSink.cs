@@ -4,7 +4,8 @@ namespace DogPatrol.Engine;
 
 /// <summary>
 /// Writes lines like <see cref="TextWriterLogSink"/> until the run has written about the cap, then one last
-/// line saying the log stopped, then nothing: a long run with a noisy fault must not fill the disk.
+/// line saying the log stopped, then nothing: a long run with a noisy fault must not fill the disk. A log
+/// that cannot be written (a full disk) stops at the first failure instead of failing again on every line.
 /// </summary>
 public sealed class CappedLogSink : ILogSink
 {
@@ -26,6 +27,9 @@ public sealed class CappedLogSink : ILogSink
 
     public bool Stopped { get; private set; }
 
+    /// <summary>Why writing failed, when it did; the log stopped there.</summary>
+    public string? WriteFailure { get; private set; }
+
     /// <summary>UTF-8 bytes written so far, the closing line included.</summary>
     public long WrittenBytes => _written;
 
@@ -43,9 +47,18 @@ public sealed class CappedLogSink : ILogSink
             text = StopLine(_maxBytes);
             bytes = Encoding.UTF8.GetByteCount(text) + 1;
         }
-        _writer.Write(text);
-        _writer.Write('\n');
-        _writer.Flush();
+        try
+        {
+            _writer.Write(text);
+            _writer.Write('\n');
+            _writer.Flush();
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ObjectDisposedException)
+        {
+            Stopped = true;
+            WriteFailure = ex.Message;
+            return;
+        }
         _written += bytes;
     }
 }

@@ -295,15 +295,18 @@ public sealed class NavGrid
     /// Empty when either end has no walkable floor near it or no way joins them; <paramref name="complete"/> is then
     /// false and the path, if any, leads to the reachable node closest to the goal.
     /// </summary>
-    public List<NavPoint> FindPath(Vector3 from, Vector3 to, out bool complete, int maxExpanded = 400_000)
+    public List<NavPoint> FindPath(Vector3 from, Vector3 to, out bool complete, int maxExpanded = 400_000, bool allowJump = true)
     {
         var path = new List<NavPoint>();
-        FindPath(from, to, path, out complete, maxExpanded);
+        FindPath(from, to, path, out complete, maxExpanded, allowJump);
         return path;
     }
 
-    /// <summary>As <see cref="FindPath(Vector3, Vector3, out bool, int)"/>, adding the points to <paramref name="path"/>.</summary>
-    public void FindPath(Vector3 from, Vector3 to, List<NavPoint> path, out bool complete, int maxExpanded = 400_000)
+    /// <summary>
+    /// As <see cref="FindPath(Vector3, Vector3, out bool, int, bool)"/>, adding the points to <paramref name="path"/>.
+    /// Without <paramref name="allowJump"/> the walk goes round every low obstacle instead of over it.
+    /// </summary>
+    public void FindPath(Vector3 from, Vector3 to, List<NavPoint> path, out bool complete, int maxExpanded = 400_000, bool allowJump = true)
     {
         complete = false;
         var start = NearestWalkable(from, 2.5f);
@@ -336,7 +339,7 @@ public sealed class NavGrid
             if (++expanded > maxExpanded) break;
             var hNode = Heuristic(node, goalPos);
             if (hNode < closestH) { closestH = hNode; closest = node; }
-            Expand(node, goalPos);
+            Expand(node, goalPos, allowJump);
         }
         LastExpanded = expanded;
         complete = found;
@@ -356,7 +359,7 @@ public sealed class NavGrid
 
     private float Heuristic(int node, Vector3 goal) => Vector3.Distance(PositionOf(node), goal);
 
-    private void Expand(int node, Vector3 goalPos)
+    private void Expand(int node, Vector3 goalPos, bool allowJump)
     {
         var col = node / _layers;
         int x = col % Width, z = col / Width;
@@ -373,7 +376,7 @@ public sealed class NavGrid
             {
                 var next = ncol * _layers + k;
                 var kind = _cell[next];
-                if (kind == NavCell.Blocked) continue;
+                if (kind == NavCell.Blocked || (kind == NavCell.Jump && !allowJump)) continue;
                 var nh = _height[next];
                 if (MathF.Abs(nh - h) > _s.MaxStep * (diagonal ? 1.42f : 1f)) continue;
                 // No cutting corners: both side columns must be passable too.

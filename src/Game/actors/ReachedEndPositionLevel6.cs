@@ -35,6 +35,8 @@ public sealed class ReachedEndPositionLevel6 : Script
         bombPolice?.SetActive(true);
         bombDog?.SetActive(false);
         DogArrow?.SetActive(false);
+        // Reached: the goal's ring and beam would stand right in front of the camera through the defusal.
+        if (GameObject.GetComponent<MeshRenderer>() is { } marker) marker.Enabled = false;
         FindObject("PoliceHorse")?.GetComponent<ClipPlayer>()?.Play("Idle01");
         var mover = FindScript<MovementController>();
         if (mover is not null) mover.Enabled = false;
@@ -58,5 +60,10 @@ public sealed class ReachedEndPositionLevel6 : Script
         Invoke(nameof(ShowLevelCompleteDialog), DefuseSeconds);
     }
 
-    public void ShowLevelCompleteDialog() => FindScript<GameplayScript>()?.showLevelCompleteDialog();
+    public void ShowLevelCompleteDialog()
+    {
+        // The count has run out: its strip would show round the edges of the complete dialog.
+        CountDownText?.SetActive(false);
+        FindScript<GameplayScript>()?.showLevelCompleteDialog();
+    }
 }

@@ -105,6 +105,13 @@ public static class LevelProps
     }
 
     /// <summary>The bomb disposal point: a hatched pad, a blast container and a sign.</summary>
+    /// <summary>The disposal pad's solid parts, as boxes round the blast container and the sign's post.</summary>
+    public static readonly (Vector3 Centre, Vector3 Size)[] DisposalPadSolids =
+    {
+        (new Vector3(2.2f, 0.86f, 2.2f), new Vector3(1.15f, 1.72f, 1.15f)),
+        (new Vector3(-2.6f, 1.35f, 3.2f), new Vector3(0.2f, 2.7f, 0.2f)),
+    };
+
     public static Mesh DisposalPad()
     {
         var b = new MeshBuilder("DisposalPad");

@@ -1,4 +1,5 @@
 using System.Numerics;
+using DogPatrol.Engine;
 
 namespace DogPatrol.Game.Content;
 
@@ -59,73 +60,90 @@ public static class LevelWorlds
     private static Vector3 V(float x, float z) => new(x, 0, z);
     private static Vector3 Floor(float x, float z) => new(x, AircraftModel.FloorY, z);
 
-    private static readonly LevelStage AlarmStage = new(V(-46, 30), -12, new Vector3(-41, 5, 20), new Vector3(-53, 1.5f, 50));
+    private static readonly LevelStage AlarmStage = new(V(-46, 30), -12, new Vector3(-45, 6.5f, 33), new Vector3(-58, 1.5f, 54));
     private static readonly LevelStage ThiefStage = new(V(-40, 36), -40, new Vector3(-33, 5, 26), new Vector3(-52, 1, 50));
-    private static readonly LevelStage SearchStage = new(V(8, 17), 55, new Vector3(0, 5, 12), new Vector3(19, 1.5f, 25));
+
+    /// <summary>A stage whose opening shot stands behind and above the dog, looking where it faces.</summary>
+    private static LevelStage Behind(float x, float z, float yaw)
+    {
+        var f = new Vector3(MathF.Sin(yaw * EngineMath.Deg2Rad), 0, MathF.Cos(yaw * EngineMath.Deg2Rad));
+        var dog = V(x, z);
+        return new LevelStage(dog, yaw, dog - f * 6 + new Vector3(0, 3.5f, 0), dog + f * 10 + new Vector3(0, 0.2f, 0));
+    }
 
     private static readonly RouteSpot[] None = Array.Empty<RouteSpot>();
     private static readonly Vector3[] NoPath = Array.Empty<Vector3>();
 
-    // The terminal entrance (doors at x −60, front face at z 63).
+    // The terminal entrance (doors at x −60, front face at z 63; canopy posts at x −67.4 and −52.6).
     private static readonly Vector3 Entrance = V(AirportWorld.EntranceX, 58.5f);
+
+    private static RouteSpot Jump(int segment, float along = 0.5f) => new(ZoneKind.Jump, segment, along);
+    private static RouteSpot Slide(int segment, float along = 0.5f) => new(ZoneKind.Slide, segment, along);
+    private static RouteSpot Dodge(int segment, float along = 0.5f) => new(ZoneKind.Dodge, segment, along);
+
+    // The big loop round the apron: along the terminal front, down the east side, west behind the road, up the west side.
+    private static readonly Vector3 FrontWest = V(-100, 58.5f), FrontEast = V(66, 58.5f), EastTop = V(70, 52), EastFoot = V(70, -18), WestFoot = V(-102, -18), WestTop = V(-103, 52);
+
+    // Out of the lane between the van rows and on west to the fence, then down the west side and back along the road.
+    private static readonly Vector3[] VanLaneRun = { V(-14, 19.5f), V(-50, 19.5f), V(-100, 19.5f), V(-103, -15), V(-64, -18), V(-64, 4), V(-10, 4), V(-10, 19.5f) };
 
     private static readonly LevelWorld[] Rows =
     {
-        new(1, AlarmStage,
-            new[] { V(-54, 53), Entrance + V(2, -1.5f) }, 1.8f,
-            new[] { V(-58, 57), V(-48, 50), V(-30, 55), V(-14, 48), V(-16, 34), V(-34, 34), V(-52, 36), V(-64, 46) }, 2.4f, false,
-            new[] { new RouteSpot(ZoneKind.Dodge, 2, 0.5f) }, null, 0, null, DestinationKind.Officer,
-            "The prisoner bolts from the entrance past the east door and loops round the forecourt; one sidestep, no obstacle: cut across his loop."),
-        new(2, new LevelStage(V(-2, 16), 65, new Vector3(-11, 5, 12), new Vector3(16, 1, 28)),
+        new(1, new LevelStage(V(-88, 52), 95, new Vector3(-45, 6.5f, 33), new Vector3(-58, 1.5f, 54)),
+            new[] { V(-54, 49), Entrance + V(2, 0) }, 1.8f,
+            new[] { Entrance + V(2, 0), V(-20, 58.5f), V(20, 58.5f), FrontEast, EastTop, EastFoot, WestFoot, WestTop, FrontWest }, 2.6f, false,
+            new[] { Jump(0, 0.6f), Slide(1, 0.55f), Dodge(4, 0.3f) }, null, 0, null, DestinationKind.Officer,
+            "The man with the goods bolts east along the terminal front, over a belt and under tape, and on round the apron; the dog starts west of him: run him down behind."),
+        new(2, Behind(-100, 36, 90),
             NoPath, 0,
-            new[] { V(10, 24), V(9, 33), V(14, 39), V(28, 41), V(46, 39), V(60, 35), V(61, 25), V(44, 15), V(22, 15) }, 2.5f, false,
-            new[] { new RouteSpot(ZoneKind.Jump, 7, 0.5f) }, null, 0, null, DestinationKind.Officer,
-            "A man by the aircraft's nose runs round nose, wing tip and tail and back under the port wing over a baggage belt; meet him at the nose."),
-        new(3, SearchStage, NoPath, 0, NoPath, 0, false, None,
-            Floor(AircraftModel.EconomyRows[3], AircraftModel.StarboardWallZ - 1.35f), 0, V(12, 14), DestinationKind.Officer,
-            "Up the air stair and down the aisle: the bag lies under a starboard seat row in economy; carry it down to the officer by the police car."),
-        new(4, ThiefStage, NoPath, 0,
-            new[] { Entrance + V(4, -1.5f), V(-40, 52), V(-30, 56), V(-16, 50), V(-16, 34), V(-34, 34), V(-52, 34), V(-66, 44), V(-64, 54) }, 2.55f, true,
-            new[] { new RouteSpot(ZoneKind.Slide, 3, 0.5f) }, null, 0, null, DestinationKind.Officer,
-            "The thief runs from the lady past the east door, ducks under barrier tape and circles the forecourt; jump the tape or meet him on the far side."),
-        new(5, new LevelStage(V(-10, 2), -40, new Vector3(-3.5f, 5, -5.5f), new Vector3(-24, 1, 20)),
+            new[] { V(14, 38), V(22, 40), V(62, 40), V(66, 33), V(66, 10), V(66, -18), V(-12, -18), V(-12, 20), V(2, 30) }, 2.65f, false,
+            new[] { Jump(1, 0.35f), Slide(1, 0.75f), Jump(4, 0.2f) }, null, 0, null, DestinationKind.Officer,
+            "A man by the aircraft's nose runs off along its starboard side over a belt and under tape, round the tail and south; follow his line, jump what he jumps."),
+        new(3, Behind(-12, 40, 130), NoPath, 0, NoPath, 0, false, None,
+            Floor(AircraftModel.EconomyRows[12], AircraftModel.StarboardWallZ - 1.35f), 0, V(-21, -9), DestinationKind.Officer,
+            "Run across the apron, up the air stair and down the aisle: the bag lies under a starboard seat row at the back of economy; carry it to the officer by the far police car, across the road."),
+        new(4, new LevelStage(V(5, 56), -90, new Vector3(-33, 5, 26), new Vector3(-52, 1, 50)), NoPath, 0,
+            new[] { Entrance + V(4, -1.5f), V(-64, 58.5f), FrontWest, WestTop, WestFoot, V(-64, -18), V(-64, 40), V(-57, 52) }, 2.65f, true,
+            new[] { Jump(1, 0.5f), Slide(3, 0.4f), Jump(5, 0.4f) }, null, 0, null, DestinationKind.Officer,
+            "The thief runs from the lady west along the terminal front and down the west fence, over belts and under tape; he has a head start, so keep the straightest line."),
+        new(5, Behind(70, 4, -90),
             NoPath, 0,
-            new[] { V(-28, 20), V(-48, 20), V(-48, 9), V(-34, 9), V(-34, 20), V(-34, 31), V(-14, 31), V(-14, 20) }, 2.6f, false,
-            new[] { new RouteSpot(ZoneKind.Slide, 0, 0.55f), new RouteSpot(ZoneKind.Dodge, 6, 0.5f) }, null, 0, null, DestinationKind.Officer,
-            "A man in the lane between the van rows cuts through the gaps between the vans and under barrier tape; the vans block the straight line."),
-        new(6, SearchStage, NoPath, 0, NoPath, 0, false, None,
-            Floor(AircraftModel.EconomyRows[6], AircraftModel.PortWallZ + 1.35f), 0, V(-2, 13), DestinationKind.DefuseOfficer,
-            "The bomb, blinking, lies under a port seat row mid-cabin; take it down the stair to the bomb officer beyond the police car and confirm the defusal."),
-        new(7, AlarmStage,
-            new[] { Entrance + V(0, 1), V(-57, 52) }, 1.8f,
-            new[] { V(-57, 52), V(-88, 52), V(-98, 40), V(-98, 8), V(-60, 4), V(-50, 14), V(-50, 36) }, 2.65f, false,
-            new[] { new RouteSpot(ZoneKind.Dodge, 0, 0.55f), new RouteSpot(ZoneKind.Jump, 2, 0.5f), new RouteSpot(ZoneKind.Slide, 3, 0.45f) }, null, 0, null, DestinationKind.Officer,
-            "A leaving passenger runs west past the side door, along the west fence over a belt and back by the road under tape; a wide loop to cut."),
-        new(8, new LevelStage(V(10, 4), 50, new Vector3(3, 5, -3), new Vector3(24, 1, 16)),
+            VanLaneRun, 2.7f, false,
+            new[] { Dodge(0, 0.5f), Jump(1, 0.4f), Slide(1, 0.8f) }, null, 0, null, DestinationKind.Officer,
+            "A man in the lane between the van rows bolts west out of the lane past a cone, over a belt and under tape, all the way to the west fence: stay on his heels."),
+        new(6, Behind(-14, 44, 125), NoPath, 0, NoPath, 0, false, None,
+            Floor(AircraftModel.EconomyRows[11], AircraftModel.PortWallZ + 1.35f), 0, V(-8, 2), DestinationKind.DefuseOfficer,
+            "The bomb, blinking, lies under a port seat row at the back of the cabin; take it down the stair to the bomb officer beyond the police car and confirm the defusal."),
+        new(7, new LevelStage(V(24, 60), -95, new Vector3(-45, 6.5f, 33), new Vector3(-58, 1.5f, 54)),
+            new[] { Entrance + V(0, 0), V(-62, 50) }, 1.8f,
+            new[] { V(-62, 50), V(-66, 40), V(-66, 8), V(-66, -18), WestFoot, WestTop, FrontWest, V(-72, 58.5f) }, 2.72f, false,
+            new[] { Dodge(0, 0.5f), Jump(1, 0.4f), Slide(2, 0.5f), Jump(4, 0.5f) }, null, 0, null, DestinationKind.Officer,
+            "A leaving passenger runs south from the entrance, over a belt, under tape across the road and round the west side; the dog starts far east along the terminal front and must run him down."),
+        new(8, Behind(-60, 8, 85),
             NoPath, 0,
-            new[] { V(22, 15.5f), V(39, 15), V(44, 20), V(44, 25), V(26, 25), V(21, 20) }, 2.7f, false,
-            new[] { new RouteSpot(ZoneKind.Jump, 0, 0.5f), new RouteSpot(ZoneKind.Slide, 3, 0.4f) }, null, 0, null, DestinationKind.Officer,
-            "A man at the baggage carts runs a tight loop under the port wing: over a belt, round the engine, under tape; jump with him or lose him."),
-        new(9, SearchStage, NoPath, 0, NoPath, 0, false, None,
+            new[] { V(12, 14), V(64, 14), V(66, 26), V(66, 40), V(20, 40), V(10, 37), V(10, 16) }, 2.75f, false,
+            new[] { Jump(0, 0.3f), Slide(0, 0.7f), Jump(3, 0.5f), Dodge(4, 0.5f) }, null, 0, null, DestinationKind.Officer,
+            "A man at the baggage carts runs east under the port wing over a belt and under tape, round the tail and back along the starboard side: stay on his heels round the aircraft."),
+        new(9, Behind(-10, 8, 60), NoPath, 0, NoPath, 0, false, None,
             Floor(AircraftModel.RearGalleyX + 1.3f, AircraftModel.AisleZ + 0.9f), 90, V(4, 10), DestinationKind.Officer,
             "The handgun is in the rear galley at the far end of the aisle; the long walk back at cabin pace makes the time tight."),
-        new(10, SearchStage, NoPath, 0, NoPath, 0, false, None,
-            Floor(AircraftModel.CabinRearX - 0.55f, AircraftModel.PortWallZ + 1.15f), 0, V(-14, -8), DestinationKind.DisposalPad,
-            "The bomb waits by the lavatory door in the rear galley; carry it out and across the road to the disposal pad beyond the barriers."),
-        new(11, new LevelStage(V(-8, 0), -35, new Vector3(-1.5f, 5, -7.5f), new Vector3(-24, 1, 18)),
+        new(10, Behind(17, 20, 30), NoPath, 0, NoPath, 0, false, None,
+            Floor(AircraftModel.RearGalleyX + 0.5f, AircraftModel.PortWallZ + 1.15f), 0, V(13, 20), DestinationKind.DisposalPad,
+            "The bomb waits in the rear galley and the clock is short: straight up the stair, down the aisle and back, to the disposal pad by the stair."),
+        new(11, Behind(74, -10, -80),
             NoPath, 0,
-            new[] { V(-22, 20), V(-46, 20), V(-47, 9), V(-28, 9), V(-28, 20), V(-28, 31), V(-10, 31), V(-10, 20) }, 2.75f, false,
-            new[] { new RouteSpot(ZoneKind.Jump, 0, 0.5f), new RouteSpot(ZoneKind.Slide, 2, 0.5f), new RouteSpot(ZoneKind.Dodge, 5, 0.5f) }, null, 0, null, DestinationKind.Officer,
-            "The van-row man again, faster, on a figure through both rows with a belt, tape and a sidestep: read his next gap."),
-        new(12, new LevelStage(V(2, 0), 60, new Vector3(-5, 5, -6), new Vector3(30, 1, 14)),
+            VanLaneRun, 2.8f, false,
+            new[] { Dodge(0, 0.5f), Jump(1, 0.3f), Slide(1, 0.6f), Jump(1, 0.9f), Slide(2, 0.5f) }, null, 0, null, DestinationKind.Officer,
+            "The van-row man again, faster, on the same run west with two belts and two tapes: every detour loses him."),
+        new(12, Behind(-98, -18, 70),
             NoPath, 0,
-            new[] { V(40, 11), V(58, 13), V(62, 30), V(56, 38), V(40, 43), V(26, 42), V(12, 39), V(8, 30), V(10, 19), V(24, 11) }, 1.9f, true,
-            new[] { new RouteSpot(ZoneKind.Slide, 1, 0.5f), new RouteSpot(ZoneKind.Jump, 9, 0.5f) }, null, 0, null, DestinationKind.Officer,
-            "A man walks a long round of the whole aircraft from the far side; he never runs, but he starts far away and the clock is short."),
-        new(13, ThiefStage, NoPath, 0,
-            new[] { Entrance + V(4, -1.5f), V(-48, 52), V(-30, 56), V(-8, 50), V(0, 37), V(8, 30), V(9, 20), V(-16, 20), V(-46, 20), V(-50, 34), V(-66, 44), V(-62, 55) }, 2.85f, true,
-            new[] { new RouteSpot(ZoneKind.Dodge, 2, 0.5f), new RouteSpot(ZoneKind.Jump, 6, 0.5f), new RouteSpot(ZoneKind.Slide, 7, 0.5f), new RouteSpot(ZoneKind.Jump, 9, 0.5f) }, null, 0, null, DestinationKind.Officer,
-            "The fastest thief: from the lady past the doors, round the aircraft's nose, down the van lane over a belt and under tape, and back."),
+            new[] { V(40, 11), V(62, 12), V(66, 30), V(60, 40), V(40, 43), V(22, 42), V(10, 38), V(10, 28), V(10, 14), V(24, 11) }, 2.75f, true,
+            new[] { Slide(1, 0.5f), Jump(4, 0.5f), Jump(8, 0.5f) }, null, 0, null, DestinationKind.Officer,
+            "A man walks a brisk round of the whole aircraft from its far side; he never runs, but the dog starts in the south-west corner and must cut him off."),
+        new(13, new LevelStage(V(5, 56), -90, new Vector3(-33, 5, 26), new Vector3(-52, 1, 50)), NoPath, 0,
+            new[] { Entrance + V(4, -1.5f), V(-64, 58.5f), FrontWest, WestTop, WestFoot, V(-64, -18), V(-64, 40), V(-57, 52) }, 2.8f, true,
+            new[] { Jump(1, 0.3f), Slide(1, 0.7f), Jump(3, 0.3f), Slide(3, 0.7f), Dodge(4, 0.5f), Jump(5, 0.5f) }, null, 0, null, DestinationKind.Officer,
+            "The fastest thief on the longest line: west along the front and down the west fence with belts and tape one after another; every detour loses him."),
     };
 
     public static IReadOnlyList<LevelWorld> All => Rows;

@@ -146,16 +146,16 @@ public sealed record LevelRules
     public static readonly IReadOnlyList<LevelRules> All = new[]
     {
         Alarm(1, "请留意进入机场的乘客。有人可能携带了非法物品", 150, 80, 100),
-        Runner(2, "一个人被安置在飞机附近做一个可疑的活动。抓住他", 130, 80, 100),
+        Runner(2, "一个人被安置在飞机附近做一个可疑的活动。抓住他", 150, 80, 100),
         Search(3, "在飞机内发现了一个可疑的袋子。找到并带着这个袋子", 150, 80, 100),
         Thief(4, Text4, 120, 70, 80) with { BystandersClosing = true, SlideResetSeconds = 0.1 },
-        Runner(5, Text5, 110, 70, 80),
+        Runner(5, Text5, 130, 70, 80),
         Search(6, " 在飞机内发现了一枚炸弹。找到炸弹，帮助警察拆除炸弹", 140, 75, 90) with { CuesAtOk = new[] { "BombSound" }, Bomb = true },
         Alarm(7, " 乘客要离开机场，可能会有人试图跑，要小心！", 120, 70, 80) with { HiddenAtOk = new[] { "Human2", "Human1" } },
         Runner(8, Text8, 110, 60, 80),
         Search(9, "在搜索过程中，在飞机内发现了一件武器。找到它，把它带给警察去", 140, 70, 90),
         Search(10, "跑过去找到放在飞机里的炸弹把它带到炸弹处理中心", 90, 40, 60) with { CuesAtOk = new[] { "BombSound" }, Bomb = true },
-        Runner(11, Text5, 110, 70, 80),
+        Runner(11, Text5, 130, 70, 80),
         // The man walks his round from the start; the objective is to catch him before he runs, so nobody watches for the dog.
         Runner(12, Text8, 120, 60, 80) with { RunnerWatch = false, CuesAtOk = Array.Empty<string>(), PointerStart = null },
         Thief(13, Text4, 120, 70, 80) with { PointerStart = null },

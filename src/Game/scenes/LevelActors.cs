@@ -24,6 +24,7 @@ internal sealed class LevelActors
     public GameObject DogTexture = null!;
     public GameObject CameraPivot = null!;
     public GameObject Arrow = null!;
+    public const string PointerShape = "ArrowShape";
     public GameObject Prisoners = null!;
     public readonly List<GameObject> PrisonerList = new();
     public readonly List<WaypointPath> Paths = new();
@@ -88,7 +89,8 @@ internal sealed class LevelActors
 
         var arrow = rig.CreateChild("arrow");
         arrow.Transform.LocalPosition = new Vector3(0, 1.75f, 0);
-        var pointer = arrow.AddComponent<MeshRenderer>();
+        // The shape is a child: the arrow turns toward the target, the shape turns its face to the camera.
+        var pointer = arrow.CreateChild(PointerShape).AddComponent<MeshRenderer>();
         pointer.Mesh = LevelProps.ArrowMesh();
         // Hidden by nothing and bright in any light: a signal, not a thing in the world.
         pointer.Material = new Material(Color.White) { Emission = 0.45f };
@@ -247,6 +249,9 @@ internal sealed class LevelActors
             var pad = scene.CreateObject("BombDisposal");
             pad.Transform.Position = goal;
             pad.AddComponent<MeshRenderer>().Mesh = LevelProps.DisposalPad();
+            // The blast container and the sign's post are solid, like everything else standing on the apron.
+            foreach (var (centre, size) in LevelProps.DisposalPadSolids)
+                pad.CreateChild("PadSolid").AddComponent(new BoxCollider { Center = centre, Size = size });
         }
         else
         {
@@ -299,6 +304,7 @@ internal sealed class LevelActors
             .Build();
         tug.AddComponent(new BoxCollider { Center = new Vector3(0, 1, -1), Size = new Vector3(1.7f, 2, 4.6f) });
         Mover(tug, "ServiceRoad", 6, true, PathMoveMode.PingPong, new Vector3(-90, 0, -2), new Vector3(70, 0, -2));
+        tug.AddComponent<YieldToDog>().Footprint = (new Vector3(0, 0, -1), new Vector3(1.7f, 0, 4.6f));
         TrafficCars.Add(tug);
     }
 }
@@ -323,5 +329,46 @@ public sealed class StopAnimatingWhenStill : Script
         if (_mover is null || _animator is null || _mover.IsUnderWay) return;
         _animator.SetBool("idle", true);
         Enabled = false;
+    }
+}
+
+/// <summary>
+/// A vehicle on a path stops while the dog is in front of it or beside it, and drives on once the way is clear:
+/// nothing pushes the dog, so a vehicle that drove on would pass through it.
+/// </summary>
+public sealed class YieldToDog : Script
+{
+    /// <summary>The vehicle's body on the ground, in its own frame: centre and size.</summary>
+    public (Vector3 Centre, Vector3 Size) Footprint;
+
+    /// <summary>Room kept clear round the body, beyond the dog's own size.</summary>
+    public const float Clearance = 1.2f;
+
+    private PathMover? _mover;
+    private GameObject? _dog;
+    private float _speed = float.NaN;
+
+    public bool Waiting { get; private set; }
+
+    protected override void Started()
+    {
+        _mover = PathMovers.First(GameObject);
+        _speed = _mover?.Speed ?? 0;
+    }
+
+    protected override void EveryFrame()
+    {
+        if (_mover is null) return;
+        if (_dog is not { IsDestroyed: false }) _dog = FindObject("PlayerSetup");
+        var blocked = false;
+        if (_dog is not null)
+        {
+            var local = Vector3.Transform(_dog.Transform.Position - Transform.Position, Quaternion.Inverse(Transform.Rotation)) - Footprint.Centre;
+            var half = Footprint.Size / 2 + new Vector3(Clearance);
+            blocked = MathF.Abs(local.X) <= half.X && MathF.Abs(local.Z) <= half.Z;
+        }
+        if (blocked == Waiting) return;
+        Waiting = blocked;
+        _mover.Speed = blocked ? 0 : _speed;
     }
 }

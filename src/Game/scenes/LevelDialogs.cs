@@ -26,7 +26,7 @@ internal sealed class LevelDialogs
         (d.Objective, d.ObjectiveText) = ObjectiveDialog(canvas, controller);
 
         // Level complete: gold title, three stars, home and next.
-        var complete = Modal(canvas, "LevelCompleteDialog", new Vector2(620, 430), "任务完成", GameStyle.Gold, out var panel);
+        var complete = Modal(canvas, "LevelCompleteDialog", new Vector2(620, 370), "任务完成", GameStyle.Gold, out var panel);
         d.Complete = complete;
         d.Stars = StarRow(panel);
         d.HomeButton = UIKit.Button(panel, "homeButton", "主菜单", new Vector2(0.5f, 1), ButtonSize, new Vector2(-125, -64)).GameObject;
@@ -76,7 +76,8 @@ internal sealed class LevelDialogs
         UIKit.StylePanel(dialog);
         UIKit.TitleBar(dialog, "任务目标", 780, 72, Color.White);
 
-        var body = UIKit.Element(dialog, "Body", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(700, 84), new Vector2(0, 88));
+        // A clear gap under the title bar; two lines (the longest objectives) still end well above 确定.
+        var body = UIKit.Element(dialog, "Body", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(700, 80), new Vector2(0, 98));
         var text = body.AddComponent<UIText>();
         text.FontSize = GameStyle.BodySize;
         text.Color = GameStyle.BodyText;

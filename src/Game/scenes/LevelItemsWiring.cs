@@ -23,6 +23,8 @@ internal static class LevelItemsWiring
     {
         var (scene, level, actors, hud) = (ctx.Scene, ctx.Level, ctx.Actors, ctx.Hud);
         var pointer = actors.Arrow.AddComponent<ObjectivePointer>();
+        // Added after the pointer, so it faces the camera from the heading the pointer has just set.
+        actors.Arrow.FindChild(LevelActors.PointerShape)?.AddComponent<PointerFacing>();
         // The levels outside the pointer's own choice aim at their man from the start.
         pointer.target = level is 12 or 13 ? actors.Catchable?.Transform : null;
 
@@ -68,7 +70,7 @@ internal static class LevelItemsWiring
         atPolice.SetActive(false);
 
         bomb.BombDiffuseText = Prompt(canvas, "BombDiffuseText", "警察正在拆除炸弹，请按下按钮确认", out _);
-        var button = UIKit.Button(canvas, "BombDiffuseButton", "拆除炸弹", new Vector2(0.5f, 0.5f), new Vector2(300, 84), new Vector2(0, 40));
+        var button = UIKit.Button(canvas, "BombDiffuseButton", "拆除炸弹", new Vector2(0.5f, 0.5f), new Vector2(300, 84), new Vector2(0, 272));
         button.Bind(bomb, nameof(ReachedEndPositionLevel6.BombDiffusedButtonClicked));
         button.GameObject.GetComponent<UIImage>()!.BorderColor = Color.White.WithAlpha(0.55f);
         button.GameObject.GetComponent<UIImage>()!.BorderWidth = 3;
@@ -111,10 +113,13 @@ internal static class LevelItemsWiring
         return dialog;
     }
 
-    /// <summary>A navy plate with one centred line, in the upper middle of the screen; hidden until needed.</summary>
+    /// <summary>
+    /// A navy plate with one centred line, low in the middle of the screen where the hidden controls were, so the
+    /// dog, the officer and the bomb stay in view above it; hidden until needed.
+    /// </summary>
     private static GameObject Prompt(GameObject canvas, string name, string text, out UIText line)
     {
-        var plate = UIKit.Centered(canvas, name, new Vector2(720, 96), new Vector2(0, -90));
+        var plate = UIKit.Centered(canvas, name, new Vector2(720, 96), new Vector2(0, 160));
         UIKit.StylePanel(plate);
         line = UIKit.FillText(plate, "Text", text, GameStyle.BodySize, 10, TextAlign.Center, TextVAlign.Middle, GameStyle.BodyText);
         plate.SetActive(false);

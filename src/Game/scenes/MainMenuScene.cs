@@ -97,13 +97,13 @@ public static class MainMenuScene
         CornerButton(canvas, "PrivacyButton", "隐私政策", -250, menu, nameof(MainMenuScript.PrivacyButton_OnClickListener));
         CornerButton(canvas, "SocialButton", "关注我们", -40, menu, nameof(MainMenuScript.FBlikeButton_OnClickListener));
 
-        menu.rateUsDialog = BuildRateDialog(canvas, menu);
-
         var open = UIKit.Button(canvas, SettingsPanel.ButtonName, SettingsPanel.Label, new Vector2(1, 1), new Vector2(190, 60));
         var openRect = open.GameObject.GetComponent<UIRect>()!;
         openRect.Pivot = new Vector2(1, 1);
         openRect.Offset = new Vector2(-460, -30);
-        // Built after its button, so its dimmer lies over it.
+
+        // The dialogs come after every button they cover, so their dimmers lie over all of them.
+        menu.rateUsDialog = BuildRateDialog(canvas, menu);
         var settings = SettingsPanel.Build(canvas);
         open.Bind(settings, nameof(SettingsPanelScript.Open));
     }
@@ -168,6 +168,9 @@ public static class MainMenuScene
         notNow.Bind(menu, nameof(MainMenuScript.notnowButtonClicked));
         // A quieter blue than 喜欢, but not grey: grey means a button cannot be pressed.
         UIKit.StyleButton(notNow, GameStyle.Secondary);
+        var notNowImage = notNow.GameObject.GetComponent<UIImage>()!;
+        notNowImage.BorderColor = GameStyle.SecondaryEdge;
+        notNowImage.BorderWidth = 3;
 
         root.SetActive(false);
         return root;

@@ -79,6 +79,29 @@ public class NavGridTests
     }
 
     [Theory]
+    [InlineData(true, 9f, 11f)]
+    [InlineData(false, 16f, 30f)]
+    public void Without_jumps_the_walk_goes_round_a_low_belt_through_the_gap_at_its_end(bool allowJump, float minLength, float maxLength)
+    {
+        var w = TestWorld.With((s, _) =>
+        {
+            // A belt from x -12 to 8: the gap is beyond its east end.
+            s.Box("Belt", new Vector3(-2, 0.4f, 0), new Vector3(20, 0.8f, 0.6f));
+        });
+        w.Step();
+        var grid = GridOf(w);
+
+        var path = grid.FindPath(new Vector3(0, 0, -5), new Vector3(0, 0, 5), out var complete, allowJump: allowJump);
+        Assert.True(complete);
+        Assert.Equal(allowJump, path.Any(p => p.Jump));
+        var length = 0f;
+        for (var i = 1; i < path.Count; i++) length += Vector3.Distance(path[i - 1].Position, path[i].Position);
+        Assert.InRange(length, minLength, maxLength);
+        // Round the end: the walk passes east of the belt's end.
+        if (!allowJump) Assert.Contains(path, p => p.Position.X > 8);
+    }
+
+    [Theory]
     [InlineData(true)]
     [InlineData(false)]
     public void A_deck_is_reached_by_its_ramp_and_not_without_it(bool ramp)

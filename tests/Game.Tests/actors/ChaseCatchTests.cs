@@ -215,6 +215,7 @@ public sealed class ChaseRouteTests
     [InlineData(2)]
     [InlineData(5)]
     [InlineData(8)]
+    [InlineData(11)]
     [InlineData(12)]
     public void The_fleeing_prisoner_crosses_every_zone_of_his_route(int level)
     {

@@ -88,6 +88,7 @@ public class ItemsEndToEndTests
         Assert.Equal("警察正在拆除炸弹，请按下按钮确认", prompt.GetComponentInChildren<UIText>()!.Text);
         Assert.Equal("拆除炸弹", f.Object("BombDiffuseButton").GetComponentInChildren<UIText>()!.Text);
         Assert.True(f.Object("BombPolice").ActiveInHierarchy);
+        Assert.False(f.Object("EndPosition").GetComponent<MeshRenderer>()!.Enabled, "the goal's beam stands in the view of the defusal");
         Assert.False(f.Object("CarriedItem").ActiveInHierarchy);
         Assert.False(f.Object("arrow").ActiveInHierarchy);
         foreach (var control in new[] { "JoyStick", "JumpButton", "AttackImage", "TimeBar", "PauseButton" })
@@ -111,6 +112,8 @@ public class ItemsEndToEndTests
         Assert.True(f.Object("LevelCompleteDialog").ActiveInHierarchy);
         Assert.InRange(f.Runtime.Time.Time - pressedAt, 2.95, 3.05);
         Assert.Equal(new[] { "炸弹将在 3 秒后解除", "炸弹将在 2 秒后解除", "炸弹将在 1 秒后解除" }, seen);
+        // The finished count leaves with the win; nothing of it shows round the complete dialog.
+        Assert.False(countdown.ActiveInHierarchy);
         f.AssertNoErrors();
     }
 }

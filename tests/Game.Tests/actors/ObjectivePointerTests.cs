@@ -145,7 +145,7 @@ public class ObjectivePointerLookTests
     {
         var f = GameFixture.AtLevel(level);
         f.Host.Step();
-        var arrow = f.Object("arrow").GetComponent<MeshRenderer>()!;
+        var arrow = f.Object("arrow").FindChild("ArrowShape")!.GetComponent<MeshRenderer>()!;
         Assert.True(arrow.DrawOnTop);
         var colours = arrow.Mesh!.Colors.Distinct().ToList();
         Assert.NotEmpty(colours);
@@ -156,5 +156,97 @@ public class ObjectivePointerLookTests
         // Thick, so it does not shrink to a line when it points along the view.
         var (min, max) = arrow.Mesh.Bounds();
         Assert.True(max.Y - min.Y > 0.15f, $"the pointer is {max.Y - min.Y:0.00} thick");
+    }
+}
+
+/// <summary>The arrow's shape seen from the follow camera: it keeps the way on the ground and always shows its face.</summary>
+public class PointerFacingTests
+{
+    private const double Frame = 1 / 60.0;
+
+    // The follow camera's place: ten behind the dog and five up, looking at the arrow over its back.
+    private static readonly Vector3 Arrow = new(0, 1.75f, 0);
+    private static readonly Vector3 CameraAt = new(0, 5, -10);
+    private static Vector3 CameraForward => Vector3.Normalize(Arrow - CameraAt);
+
+    private static (Vector3 Forward, Vector3 Face) Shape(float headingYaw)
+    {
+        var heading = EngineMath.TurnByYaw(Vector3.UnitZ, headingYaw);
+        var q = PointerFacing.Facing(heading, Arrow, CameraAt, CameraForward);
+        return (Vector3.Transform(Vector3.UnitZ, q), Vector3.Transform(Vector3.UnitY, q));
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(30)]
+    [InlineData(60)]
+    [InlineData(90)]
+    [InlineData(135)]
+    [InlineData(180)]
+    [InlineData(-45)]
+    [InlineData(-100)]
+    [InlineData(-160)]
+    public void Every_heading_keeps_its_way_and_reads_from_the_camera(float yaw)
+    {
+        var heading = EngineMath.TurnByYaw(Vector3.UnitZ, yaw);
+        var (forward, face) = Shape(yaw);
+        var flat = Vector3.Normalize(new Vector3(forward.X, 0, forward.Z));
+        Assert.True(Vector3.Dot(flat, heading) > 0.999f, $"yaw {yaw}: the shape points along {flat}, not {heading}");
+        // Seen across the line of sight the arrow keeps most of its length, and its face is turned to the camera.
+        var view = CameraForward;
+        var across = (forward - Vector3.Dot(forward, view) * view).Length();
+        Assert.True(across > 0.75f, $"yaw {yaw}: only {across:0.00} of the arrow's length shows");
+        Assert.True(Vector3.Dot(face, -view) > 0.6f, $"yaw {yaw}: the face turns away ({Vector3.Dot(face, -view):0.00})");
+    }
+
+    [Theory]
+    [InlineData(0, 1)]
+    [InlineData(180, -1)]
+    [InlineData(90, 0)]
+    [InlineData(-90, 0)]
+    public void Away_from_the_view_the_nose_lifts_toward_it_the_nose_dips(float yaw, int sign)
+    {
+        var (forward, _) = Shape(yaw);
+        var lift = MathF.Asin(forward.Y) * EngineMath.Rad2Deg;
+        if (sign == 0) Assert.InRange(lift, -1, 1);
+        else Assert.InRange(lift * sign, PointerFacing.MaxLift * 0.9f, PointerFacing.MaxLift * 1.01f);
+    }
+
+    [Theory]
+    [InlineData(3.5f, true)]
+    [InlineData(5, true)]
+    [InlineData(8, true)]
+    [InlineData(2, false)]
+    [InlineData(0.6f, false)]
+    [InlineData(16, false)]
+    public void Near_the_camera_the_arrow_keeps_the_size_it_shows_from_the_follow_distance(float distance, bool same)
+    {
+        // Apparent size goes with scale over distance.
+        var normal = PointerFacing.ScaleAt(PointerFacing.FullSizeDistance) / PointerFacing.FullSizeDistance;
+        var here = PointerFacing.ScaleAt(distance) / distance;
+        if (same) Assert.Equal(normal, here, 4);
+        // Up against the camera it may grow a little but never to fill the view; far off it is never blown up.
+        else if (distance < PointerFacing.FullSizeDistance) Assert.InRange(here / normal, 1, 6);
+        else Assert.Equal(1, PointerFacing.ScaleAt(distance));
+    }
+
+    [Fact]
+    public void In_a_level_the_shape_shows_its_face_to_the_camera_that_draws_the_view()
+    {
+        var f = GameFixture.AtLevel(2);
+        Assert.True(f.Host.RunUntil(() => f.Object("ObjectiveDialog").ActiveInHierarchy, 600, Frame));
+        Assert.True(f.Host.Tap("OkButton", Frame));
+        f.Host.Step(90, Frame);
+        var shape = f.Object("arrow").FindChild("ArrowShape")!.Transform;
+        var camera = CameraSelection.Current(f.Runtime)!.Transform;
+        var toCamera = Vector3.Normalize(camera.Position - shape.Position);
+        Assert.True(Vector3.Dot(shape.Up, toCamera) > 0.6f, $"the arrow's face is turned {Vector3.Dot(shape.Up, toCamera):0.00} to the camera");
+        // Its way on the ground is the arrow's own heading.
+        var heading = f.Object("arrow").Transform.Forward;
+        var a = Vector3.Normalize(new Vector3(heading.X, 0, heading.Z));
+        var b = Vector3.Normalize(new Vector3(shape.Forward.X, 0, shape.Forward.Z));
+        Assert.True(Vector3.Dot(a, b) > 0.995f);
+        Assert.Equal(PointerFacing.ScaleAt(Vector3.Distance(camera.Position, shape.Position)), shape.LocalScale.X, 2);
+        f.AssertNoErrors();
     }
 }

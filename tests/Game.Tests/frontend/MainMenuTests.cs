@@ -219,6 +219,26 @@ public sealed class MainMenuTests
         Assert.Empty(recorder.Opened);
     }
 
+    [Theory]
+    [InlineData("PrivacyButton")]
+    [InlineData("SocialButton")]
+    [InlineData(SettingsPanel.ButtonName)]
+    public void While_the_rate_dialog_is_open_no_corner_button_answers(string corner)
+    {
+        var rig = Menu(Answered);
+        var recorder = new OpenRecorder(rig);
+        Assert.True(rig.Host.Tap("RateButton"));
+        var clicks = Click(rig).PlayCount;
+
+        // A tap where the button shows through the dim layer reaches the layer only.
+        Assert.True(rig.Host.Tap(corner));
+        rig.Host.Step(2);
+        Assert.Empty(recorder.Opened);
+        Assert.Null(rig.Runtime.Find(SettingsPanel.ObjectName));
+        Assert.NotNull(rig.Runtime.Find("RateUsDialog"));
+        Assert.Equal(clicks, Click(rig).PlayCount);
+    }
+
     [Fact]
     public void Like_it_saves_the_rating_before_the_store_page_opens_and_brings_the_buttons_back()
     {

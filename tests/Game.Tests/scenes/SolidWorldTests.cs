@@ -229,3 +229,48 @@ public sealed class SolidWorldTests
         Assert.True(blocked.Count == 0, string.Join("\n", blocked));
     }
 }
+
+/// <summary>The baggage tug on the service road never drives through the dog: it waits in front of him and goes on once he is clear.</summary>
+public sealed class ServiceRoadTugTests
+{
+    private const double Dt = 1 / 30.0;
+
+    [Theory]
+    // Where the dog stands relative to the tug's nose along its way (x), and off its line (z); whether it must wait.
+    [InlineData(3f, 0f, true)]
+    [InlineData(3f, 1.4f, true)]
+    [InlineData(3f, 3.5f, false)]
+    public void The_tug_stops_for_a_dog_in_its_way_and_drives_on_when_he_leaves(float ahead, float aside, bool waits)
+    {
+        var f = GameFixture.AtLevel(6);
+        f.Host.Step(Dt);
+        var tug = f.Object("TrafficCars").FindChild("BaggageTug")!;
+        var yields = tug.GetComponent<DogPatrol.Game.Scenes.YieldToDog>()!;
+        var dog = f.Object("PlayerSetup");
+        // Let the tug get going, then stand the dog on the road in front of it.
+        f.Host.Step(30, Dt);
+        var heading = tug.Transform.Forward;
+        var nose = tug.Transform.Position + heading * 1.3f;
+        dog.Transform.Position = new Vector3(nose.X + heading.X * ahead, 0, -2 + aside);
+        var startX = tug.Transform.Position.X;
+        f.Host.Step(90, Dt);
+
+        var moved = MathF.Abs(tug.Transform.Position.X - startX);
+        var gap = MathF.Abs(dog.Transform.Position.X - tug.Transform.Position.X);
+        Assert.Equal(waits, yields.Waiting);
+        if (waits)
+        {
+            // It stopped short of him: its body (4.6 long round a centre 1 behind its origin) never reached the dog.
+            Assert.True(gap > 1.3f + 0.3f, $"the tug came within {gap} of the dog");
+            Assert.True(moved < ahead, $"the tug moved {moved}");
+            dog.Transform.Position = new Vector3(dog.Transform.Position.X, 0, 8);
+            f.Host.Step(30, Dt);
+            Assert.False(yields.Waiting);
+            var at = tug.Transform.Position.X;
+            f.Host.Step(30, Dt);
+            Assert.True(MathF.Abs(tug.Transform.Position.X - at) > 3, "the tug did not drive on");
+        }
+        else Assert.True(moved > 5, $"a dog beside the road stopped the tug (moved {moved})");
+        f.AssertNoErrors();
+    }
+}

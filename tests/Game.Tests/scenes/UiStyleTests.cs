@@ -55,6 +55,11 @@ public class UiStyleTests
         Assert.True(notNow.Interactable);
         Assert.NotEqual(GameStyle.Disabled, notNow.NormalColor);
         Assert.NotEqual(notNow.DisabledColor, notNow.NormalColor);
+        // Plainly blue, where the disabled grey is nearly neutral; its bright edge says it can be pressed.
+        foreach (var c in new[] { notNow.NormalColor, notNow.HoverColor })
+            Assert.True(c.B - c.R > 50 && c.B - c.G > 30, $"以后再说 is {c}, which reads as grey");
+        var edge = notNow.GameObject.GetComponent<UIImage>()!;
+        Assert.True(edge.BorderWidth >= 2 && edge.BorderColor.B - edge.BorderColor.R > 80, "以后再说 has no blue edge");
     }
 }
 

@@ -36,12 +36,17 @@ public sealed class HttpServiceTests : IDisposable
             .Route("/to-javascript", new LocalResponse(302, "Found", []) { Headers = ["Location: javascript:alert(1)"] })
             .Route("/to-ftp", new LocalResponse(301, "Moved Permanently", []) { Headers = [$"Location: ftp://127.0.0.1:{_server.Port}/plain"] })
             .Route("/loop", new LocalResponse(302, "Found", []) { Headers = ["Location: /loop"] })
-            .Route("/endless", new LocalResponse(200, "OK", "start"u8.ToArray(), SendLength: false) { Endless = true });
+            .Route("/endless", new LocalResponse(200, "OK", "start"u8.ToArray(), SendLength: false) { Endless = true })
+            // A few kilobytes on the wire that unpack to 4 MiB.
+            .Route("/gzip-bomb", new LocalResponse(200, "OK", GzipBomb) { Headers = ["Content-Encoding: gzip"] })
+            .Route("/brotli", new LocalResponse(200, "OK", [1, 2, 3]) { Headers = ["Content-Encoding: br"] });
         _runtime.Scenes.Add("Fixture", _ => { });
         _runtime.Start("Fixture");
     }
 
     public void Dispose() => _server.Dispose();
+
+    private static readonly byte[] GzipBomb = Gzip(new string('a', 4 << 20));
 
     private const string Notice = "隐私说明：我们只记录关卡进度。隐私说明：我们只记录关卡进度。";
 
@@ -119,6 +124,8 @@ public sealed class HttpServiceTests : IDisposable
         { "/to-javascript", "redirect to a javascript: address" },
         { "/to-ftp", "redirect to a ftp: address" },
         { "/loop", "more than 5 redirects" },
+        { "/gzip-bomb", "unpacks to more than 262144 bytes" },
+        { "/brotli", "content encoding 'br' is not supported" },
         { "/hang", "timed out" },
         { "/endless", "timed out" },
     };
