@@ -72,6 +72,7 @@ internal static unsafe class WindowHost
             var focused = R.Raylib.IsWindowFocused();
             var lastPresented = clock.Elapsed.TotalSeconds;
             long frames = 0;
+            Scene? drawnScene = null;
             while (true)
             {
                 var closing = R.Raylib.WindowShouldClose() || interrupted();
@@ -101,7 +102,9 @@ internal static unsafe class WindowHost
 
                 R.Raylib.BeginDrawing();
                 var allocated = GC.GetAllocatedBytesForCurrentThread();
-                cache.BeginFrame();
+                var active = runtime.Scenes.ActiveScene;
+                cache.BeginFrame(!ReferenceEquals(active, drawnScene));
+                drawnScene = active;
                 sceneRenderer.Draw(width, height);
                 ui.Draw(width, height);
                 stats.AddDrawAllocation(GC.GetAllocatedBytesForCurrentThread() - allocated);
@@ -208,10 +211,15 @@ internal static unsafe class WindowHost
     }
 }
 
-/// <summary>Frame timing of a window run, written to the log at the end.</summary>
+/// <summary>Frame timing of a window run, written to the log at the end. Frame times go into fixed bins, so a
+/// long play adds nothing to the heap.</summary>
 internal sealed class FrameStats
 {
-    private readonly List<double> _frames = new(4096);
+    /// <summary>Width of a bin, in seconds; the last bin holds everything longer.</summary>
+    public const double BinSeconds = 0.00005;
+    private readonly int[] _bins = new int[10_000];
+    private long _count;
+    private double _frameSum;
     private double _workSum;
     private long _drawCalls;
     private long _drawAllocated;
@@ -229,20 +237,34 @@ internal sealed class FrameStats
     /// <summary>One frame: the time until drawing was submitted, and the whole frame from present to present.</summary>
     public void Add(double workSeconds, double frameSeconds, int drawCalls)
     {
-        if (_frames.Count < 1_000_000) _frames.Add(frameSeconds);
+        _bins[Math.Clamp((int)(frameSeconds / BinSeconds), 0, _bins.Length - 1)]++;
+        _count++;
+        _frameSum += frameSeconds;
         _workSum += workSeconds;
         _drawCalls += drawCalls;
     }
 
+    /// <summary>The top of the bin holding the frame at the given fraction of all frames, in seconds.</summary>
+    public double Percentile(double fraction)
+    {
+        if (_count == 0) return 0;
+        var rank = Math.Max(1, (long)Math.Ceiling(fraction * _count));
+        long seen = 0;
+        for (var i = 0; i < _bins.Length; i++)
+        {
+            seen += _bins[i];
+            if (seen >= rank) return (i + 1) * BinSeconds;
+        }
+        return _bins.Length * BinSeconds;
+    }
+
     public string Describe(long frames)
     {
-        if (_frames.Count == 0) return "No frames drawn";
-        var sorted = _frames.ToArray();
-        Array.Sort(sorted);
-        var mean = sorted.Average() * 1000;
-        var p95 = sorted[(int)Math.Min(sorted.Length - 1, Math.Ceiling(sorted.Length * 0.95) - 1)] * 1000;
-        var work = _workSum / _frames.Count * 1000;
+        if (_count == 0) return "No frames drawn";
+        var mean = _frameSum / _count * 1000;
+        var p95 = Percentile(0.95) * 1000;
+        var work = _workSum / _count * 1000;
         return FormattableString.Invariant(
-            $"Frame timing: {frames} frames, whole frame mean {mean:0.00} ms, p95 {p95:0.00} ms (update and draw submit {work:0.00} ms, the rest is presenting), {_drawCalls / (double)_frames.Count:0.#} draw calls a frame, drawing allocated {_drawAllocated} bytes ({_drawAllocatedAfterWarmUp} after the first second)");
+            $"Frame timing: {frames} frames, whole frame mean {mean:0.00} ms, p95 {p95:0.00} ms (update and draw submit {work:0.00} ms, the rest is presenting), {_drawCalls / (double)_count:0.#} draw calls a frame, drawing allocated {_drawAllocated} bytes ({_drawAllocatedAfterWarmUp} after the first second)");
     }
 }

@@ -1,3 +1,6 @@
+using System.Diagnostics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using DogPatrol.Engine;
 using R = Raylib_cs;
 
@@ -7,6 +10,9 @@ namespace DogPatrol.Desktop.Audio;
 /// Plays what the engine's audio sources say: each clip becomes one raylib sound (built from an in-memory
 /// WAV), each source plays through its own alias of it, and every change of a source's generation is
 /// mirrored (play restarts, pause, stop). Without a working device the game runs silent.
+/// A device with no clock behind it (ALSA's null device on a machine without a sound card) takes samples as
+/// fast as they are mixed, so the mixing thread would spin a whole core for nothing anyone hears: the first
+/// second of output is counted, and a device that took far more than real time is closed.
 /// </summary>
 internal sealed unsafe class AudioOutput : IDisposable
 {
@@ -27,20 +33,46 @@ internal sealed unsafe class AudioOutput : IDisposable
     private readonly Dictionary<AudioSource, Voice> _voices = new(ReferenceEqualityComparer.Instance);
     private readonly List<AudioSource> _gone = new();
     private long _frame;
+    private readonly Stopwatch _watch = new();
+    private bool _watching;
+
+    /// <summary>How long the output is watched before it is judged.</summary>
+    public const double WatchSeconds = 1.0;
+
+    /// <summary>Above this many frames a second no device plays in real time (four times the fastest common rate).</summary>
+    public const double MaxRealFramesPerSecond = 4 * 192_000;
+
+    // Written by the audio thread: one device per process, so one count.
+    private static long s_framesMixed;
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static void CountFrames(void* buffer, uint frames) => Interlocked.Add(ref s_framesMixed, frames);
+
+    /// <summary>True when the frames taken over the time could not have been played by a clocked device.</summary>
+    public static bool TakesMoreThanRealTime(long frames, double seconds) => seconds > 0 && frames / seconds > MaxRealFramesPerSecond;
 
     public AudioOutput(GameRuntime runtime)
     {
         _runtime = runtime;
         R.Raylib.InitAudioDevice();
         Ready = R.Raylib.IsAudioDeviceReady();
-        if (Ready) runtime.Log.EngineInfo("Audio device ready");
+        if (Ready)
+        {
+            runtime.Log.EngineInfo("Audio device ready");
+            Interlocked.Exchange(ref s_framesMixed, 0);
+            R.Raylib.AttachAudioMixedProcessor(&CountFrames);
+            _watch.Start();
+            _watching = true;
+        }
         else runtime.Log.EngineWarning("No audio device could be opened; the game runs silent");
     }
 
-    public bool Ready { get; }
+    public bool Ready { get; private set; }
 
     public void Update()
     {
+        if (!Ready) return;
+        if (_watching && _watch.Elapsed.TotalSeconds >= WatchSeconds) Judge();
         if (!Ready) return;
         _frame++;
         var audio = _runtime.Audio;
@@ -99,6 +131,23 @@ internal sealed unsafe class AudioOutput : IDisposable
         _gone.Clear();
     }
 
+    private void Judge()
+    {
+        _watching = false;
+        R.Raylib.DetachAudioMixedProcessor(&CountFrames);
+        var frames = Interlocked.Read(ref s_framesMixed);
+        var seconds = _watch.Elapsed.TotalSeconds;
+        _watch.Stop();
+        if (!TakesMoreThanRealTime(frames, seconds))
+        {
+            _runtime.Log.EngineInfo(FormattableString.Invariant($"Audio device plays in real time ({frames / seconds:0} frames a second)"));
+            return;
+        }
+        _runtime.Log.EngineWarning(FormattableString.Invariant(
+            $"The audio device took {frames / seconds:0} frames a second, faster than any sound card plays: there is no clock behind it, so it is closed and the game runs silent"));
+        Close();
+    }
+
     private Voice? GetVoice(AudioSource src)
     {
         var clip = src.Clip!;
@@ -134,9 +183,14 @@ internal sealed unsafe class AudioOutput : IDisposable
         return sound.FrameCount > 0;
     }
 
-    public void Dispose()
+    public void Dispose() => Close();
+
+    private void Close()
     {
         if (!Ready) return;
+        Ready = false;
+        if (_watching) R.Raylib.DetachAudioMixedProcessor(&CountFrames);
+        _watching = false;
         foreach (var v in _voices.Values)
         {
             R.Raylib.StopSound(v.Sound);

@@ -142,7 +142,7 @@ public sealed class WindowBench : IHostDriver
         for (var i = 0; i < _plan.WarmUpFrames + _plan.MeasuredFrames; i++)
         {
             R.Raylib.BeginDrawing();
-            R.Raylib.ClearBackground(R.Color.Black);
+            Rendering.ScreenClear.All(R.Color.Black);
             R.Raylib.EndDrawing();
             var now = Stopwatch.GetTimestamp();
             if (i >= _plan.WarmUpFrames) samples.Add(Stopwatch.GetElapsedTime(last, now).TotalMilliseconds);

@@ -8,6 +8,12 @@ namespace DogPatrol.Desktop.Rendering;
 /// The GPU copies of the engine's meshes and textures: uploaded once per (instance, version), reused every
 /// frame, and unloaded after they have not been drawn for a while (hidden dialogs come back cheaply).
 /// </summary>
+/// <summary>
+/// An uploaded mesh: Gpu is drawn one-sided when OneSided says so; TwoSided, when present, holds the mesh's
+/// open parts, drawn from both sides after it.
+/// </summary>
+internal readonly record struct MeshInfo(R.Mesh Gpu, Vector3 Centre, float Radius, bool Translucent, bool OneSided, R.Mesh? TwoSided);
+
 internal sealed unsafe class GpuCache : IDisposable
 {
     private sealed class MeshEntry
@@ -18,6 +24,10 @@ internal sealed unsafe class GpuCache : IDisposable
         public long LastUsed;
         public Vector3 Centre;
         public float Radius;
+        public bool Translucent;
+        public bool OneSided;
+        public R.Mesh Second;
+        public bool HasSecond;
     }
 
     private sealed class TextureEntry
@@ -26,15 +36,21 @@ internal sealed unsafe class GpuCache : IDisposable
         public R.Texture2D Gpu;
         public bool Smooth;
         public long LastUsed;
+        public bool Translucent;
     }
 
-    private const int KeepUnusedFrames = 300;
+    // Within a scene, what was hidden (the near half of the hull while the dog is in the cabin, a dialog)
+    // stays uploaded for a minute of play, so showing it again neither stalls nor allocates; a new scene
+    // lets go of what the old one drew once it has drawn its own first frames.
+    private const int KeepUnusedFrames = 3600;
     private const int SweepEveryFrames = 120;
+    private const int SceneSettleFrames = 30;
 
     private readonly Dictionary<Engine.Mesh, MeshEntry> _meshes = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Engine.Texture, TextureEntry> _textures = new(ReferenceEqualityComparer.Instance);
     private readonly Log _log;
     private long _frame;
+    private long _sceneFrom = -1;
     private R.Texture2D _white;
 
     public GpuCache(Log log)
@@ -47,10 +63,13 @@ internal sealed unsafe class GpuCache : IDisposable
     public int MeshCount => _meshes.Count;
     public int TextureCount => _textures.Count;
 
-    public void BeginFrame()
+    /// <summary>Starts a frame; sceneChanged: the first frame of a newly loaded scene.</summary>
+    public void BeginFrame(bool sceneChanged = false)
     {
         _frame++;
-        if (_frame % SweepEveryFrames == 0) Sweep(_frame - KeepUnusedFrames);
+        if (sceneChanged) _sceneFrom = _frame;
+        if (_sceneFrom > 0 && _frame == _sceneFrom + SceneSettleFrames) Sweep(_sceneFrom);
+        else if (_frame % SweepEveryFrames == 0) Sweep(_frame - KeepUnusedFrames);
     }
 
     /// <summary>The uploaded mesh, or false when it has nothing to draw or its data is broken.</summary>
@@ -59,6 +78,15 @@ internal sealed unsafe class GpuCache : IDisposable
     /// <summary>The uploaded mesh and a sphere around it in the mesh's own space.</summary>
     public bool TryGetMesh(Engine.Mesh mesh, out R.Mesh gpu, out Vector3 centre, out float radius)
     {
+        var ok = TryGetMesh(mesh, out MeshInfo info);
+        (gpu, centre, radius) = (info.Gpu, info.Centre, info.Radius);
+        return ok;
+    }
+
+    /// <summary>The uploaded mesh, its bounds, whether any vertex colour is see-through (it must be blended), and
+    /// whether it is made of closed shells only, wound outward (its inside faces need not be drawn).</summary>
+    public bool TryGetMesh(Engine.Mesh mesh, out MeshInfo info)
+    {
         if (!_meshes.TryGetValue(mesh, out var e))
         {
             e = new MeshEntry { Version = mesh.Version - 1 };
@@ -66,16 +94,23 @@ internal sealed unsafe class GpuCache : IDisposable
         }
         if (e.Version != mesh.Version)
         {
-            if (e.Valid) R.Raylib.UnloadMesh(e.Gpu);
-            e.Valid = Upload(mesh, out e.Gpu);
+            if (e.Valid) Unload(e);
+            e.Valid = Upload(mesh, e);
             e.Version = mesh.Version;
             (e.Centre, e.Radius) = BoundingSphere(mesh.Positions);
+            e.Translucent = AnyTranslucent(mesh.Colors);
         }
         e.LastUsed = _frame;
-        gpu = e.Gpu;
-        centre = e.Centre;
-        radius = e.Radius;
+        info = new MeshInfo(e.Gpu, e.Centre, e.Radius, e.Translucent, e.OneSided, e.HasSecond ? e.Second : null);
         return e.Valid;
+    }
+
+    /// <summary>True when any colour lets what lies behind show through.</summary>
+    public static bool AnyTranslucent(ReadOnlySpan<Engine.Color> colors)
+    {
+        foreach (var c in colors)
+            if (c.A < 255) return true;
+        return false;
     }
 
     /// <summary>The sphere around the axis-aligned box of the points (loose, but cheap and never too small).</summary>
@@ -92,9 +127,10 @@ internal sealed unsafe class GpuCache : IDisposable
         return ((min + max) / 2, Vector3.Distance(min, max) / 2);
     }
 
-    private bool Upload(Engine.Mesh mesh, out R.Mesh gpu)
+    private bool Upload(Engine.Mesh mesh, MeshEntry e)
     {
-        gpu = default;
+        e.Gpu = e.Second = default;
+        e.OneSided = e.HasSecond = false;
         var n = mesh.Positions.Length;
         if (n == 0) return false;
         if (n > ushort.MaxValue + 1)
@@ -111,31 +147,61 @@ internal sealed unsafe class GpuCache : IDisposable
                 return false;
             }
 
-        gpu = new R.Mesh(n, indexCount / 3);
+        var normals = new Vector3[n];
+        if (mesh.Normals.Length == n) mesh.Normals.AsSpan().CopyTo(normals);
+        else normals.AsSpan().Fill(Vector3.UnitY);
+        var indices = new ushort[indexCount];
+        if (mesh.Indices.Length > 0) mesh.Indices.AsSpan(0, indexCount).CopyTo(indices);
+        else for (var i = 0; i < indexCount; i++) indices[i] = (ushort)i;
+        // Closed shells first, drawn one-sided; whatever is open after them, drawn from both sides.
+        var closed = MeshSides.Orient(mesh.Positions, normals, indices);
+        var all = indexCount / 3;
+        if (closed == 0 || closed == all)
+        {
+            e.Gpu = Make(mesh, normals, indices);
+            e.OneSided = closed == all;
+            return true;
+        }
+        e.Gpu = Make(mesh, normals, indices.AsSpan(0, 3 * closed));
+        e.Second = Make(mesh, normals, indices.AsSpan(3 * closed));
+        e.OneSided = e.HasSecond = true;
+        return true;
+    }
+
+    private static R.Mesh Make(Engine.Mesh mesh, Vector3[] normals, ReadOnlySpan<ushort> indices)
+    {
+        var n = mesh.Positions.Length;
+        var gpu = new R.Mesh(n, indices.Length / 3);
         gpu.AllocVertices();
         gpu.AllocNormals();
         gpu.AllocTexCoords();
         gpu.AllocColors();
         gpu.AllocIndices();
         mesh.Positions.AsSpan().CopyTo(gpu.VerticesAs<Vector3>());
-        var normals = gpu.NormalsAs<Vector3>();
-        if (mesh.Normals.Length == n) mesh.Normals.AsSpan().CopyTo(normals);
-        else normals.Fill(Vector3.UnitY);
+        normals.AsSpan().CopyTo(gpu.NormalsAs<Vector3>());
         var uvs = gpu.TexCoordsAs<Vector2>();
         if (mesh.UVs.Length == n) mesh.UVs.AsSpan().CopyTo(uvs);
         else uvs.Clear();
         var colors = gpu.ColorsAs<Engine.Color>();
         if (mesh.Colors.Length == n) mesh.Colors.AsSpan().CopyTo(colors);
         else colors.Fill(Engine.Color.White);
-        var indices = gpu.IndicesAs<ushort>();
-        if (mesh.Indices.Length > 0) mesh.Indices.AsSpan(0, indexCount).CopyTo(indices);
-        else for (var i = 0; i < indexCount; i++) indices[i] = (ushort)i;
+        indices.CopyTo(gpu.IndicesAs<ushort>());
         R.Raylib.UploadMesh(ref gpu, false);
-        return true;
+        return gpu;
     }
 
-    public R.Texture2D GetTexture(Engine.Texture texture)
+    private static void Unload(MeshEntry e)
     {
+        R.Raylib.UnloadMesh(e.Gpu);
+        if (e.HasSecond) R.Raylib.UnloadMesh(e.Second);
+    }
+
+    public R.Texture2D GetTexture(Engine.Texture texture) => GetTexture(texture, out _);
+
+    /// <summary>The uploaded texture, and whether any of its pixels is see-through.</summary>
+    public R.Texture2D GetTexture(Engine.Texture texture, out bool translucent)
+    {
+        translucent = false;
         if (texture.Width <= 0 || texture.Height <= 0 || texture.Pixels.Length < texture.Width * texture.Height) return _white;
         if (!_textures.TryGetValue(texture, out var e))
         {
@@ -157,6 +223,7 @@ internal sealed unsafe class GpuCache : IDisposable
                 }
             }
             e.Version = texture.Version;
+            e.Translucent = AnyTranslucent(texture.Pixels.AsSpan(0, texture.Width * texture.Height));
         }
         if (e.Smooth != texture.Smooth)
         {
@@ -164,6 +231,7 @@ internal sealed unsafe class GpuCache : IDisposable
             e.Smooth = texture.Smooth;
         }
         e.LastUsed = _frame;
+        translucent = e.Translucent;
         return e.Gpu.Id == 0 ? _white : e.Gpu;
     }
 
@@ -172,7 +240,7 @@ internal sealed unsafe class GpuCache : IDisposable
         foreach (var kv in _meshes)
         {
             if (kv.Value.LastUsed >= olderThan) continue;
-            if (kv.Value.Valid) R.Raylib.UnloadMesh(kv.Value.Gpu);
+            if (kv.Value.Valid) Unload(kv.Value);
             _meshes.Remove(kv.Key);
         }
         foreach (var kv in _textures)

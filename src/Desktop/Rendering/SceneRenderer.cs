@@ -14,9 +14,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
     // Lighting is worked out per vertex: on the software renderer the cost is pixels, and the low-poly,
     // flat-shaded models look the same lit at their corners. Both sides are lit, so open shapes and
     // mirrored parts never look inside-out; the fragment picks the side it sees.
+    // Every value handed from vertex to fragment is interpolated per pixel, and a texture lookup costs more
+    // than the rest of the fragment, so the untextured opaque meshes (nearly all of the world) get a
+    // program of their own that carries only the two lit colours and the fog amount.
     private const string VertexShader =
         """
-        #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
@@ -30,10 +32,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         uniform vec2 fogLine;
         uniform float emission;
         uniform float unlit;
+        #ifdef SOLID
+        out vec4 fragFront; // alpha: the fog amount
+        #else
         out vec2 fragTexCoord;
         out vec4 fragFront;
-        out vec3 fragBack;
         out float fragFog;
+        #endif
+        out vec3 fragBack;
         // Sun plus sky light can pass 1; a soft shoulder above 0.75 keeps bright faces apart instead of flat white.
         vec3 shoulder(vec3 x)
         {
@@ -53,32 +59,127 @@ internal sealed unsafe class SceneRenderer : IDisposable
             n = len > 1e-6 ? n / len : vec3(0.0, 1.0, 0.0);
             vec4 base = colDiffuse * vertexColor;
             float towardSun = dot(n, -sunDir);
-            fragFront = vec4(light(base.rgb, max(towardSun, 0.0)), base.a);
             fragBack = light(base.rgb, max(-towardSun, 0.0));
-            fragTexCoord = vertexTexCoord;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
             // Fog by view depth: linear in it, so interpolating it across a triangle is exact even for the
             // ground's huge ones; the fragment only clamps.
-            fragFog = gl_Position.w * fogLine.x + fogLine.y;
+            float fog = gl_Position.w * fogLine.x + fogLine.y;
+        #ifdef SOLID
+            fragFront = vec4(light(base.rgb, max(towardSun, 0.0)), fog);
+        #else
+            fragFront = vec4(light(base.rgb, max(towardSun, 0.0)), base.a);
+            fragTexCoord = vertexTexCoord;
+            fragFog = fog;
+        #endif
         }
         """;
 
     private const string FragmentShader =
         """
-        #version 330
+        #ifdef SOLID
+        in vec4 fragFront;
+        #else
         in vec2 fragTexCoord;
         in vec4 fragFront;
-        in vec3 fragBack;
         in float fragFog;
         uniform sampler2D texture0;
+        #endif
+        in vec3 fragBack;
         uniform vec3 fogColor;
         out vec4 finalColor;
         void main()
         {
+        #ifdef SOLID
+            vec3 lit = gl_FrontFacing ? fragBack : fragFront.rgb;
+            finalColor = vec4(mix(lit, fogColor, clamp(fragFront.a, 0.0, 1.0)), 1.0);
+        #else
             vec4 tex = texture(texture0, fragTexCoord);
             vec3 lit = (gl_FrontFacing ? fragBack : fragFront.rgb) * tex.rgb;
             finalColor = vec4(mix(lit, fogColor, clamp(fragFog, 0.0, 1.0)), fragFront.a * tex.a);
+        #endif
         }
+        """;
+
+    /// <summary>The lighting shader built as one of its two programs: textured with alpha, or solid.</summary>
+    public static string Source(string body, bool solid) => "#version 330\n" + (solid ? "#define SOLID\n" : "") + body;
+
+    /// <summary>One program of the lighting shader, its uniform locations and the per-draw values last set.</summary>
+    private sealed class LitProgram
+    {
+        public R.Shader Shader;
+        public R.Material Material;
+        public readonly int SunDir, SunColor, Ambient, FogColor, FogLine, Emission, Unlit;
+        public float LastEmission = float.NaN, LastUnlit = float.NaN;
+
+        public LitProgram(bool solid, Log log)
+        {
+            Shader = R.Raylib.LoadShaderFromMemory(Source(VertexShader, solid), Source(FragmentShader, solid));
+            if (!R.Raylib.IsShaderValid(Shader)) log.EngineError("The lighting shader did not compile; the scene is drawn with raylib's default shader");
+            SunDir = R.Raylib.GetShaderLocation(Shader, "sunDir");
+            SunColor = R.Raylib.GetShaderLocation(Shader, "sunColor");
+            Ambient = R.Raylib.GetShaderLocation(Shader, "ambient");
+            FogColor = R.Raylib.GetShaderLocation(Shader, "fogColor");
+            FogLine = R.Raylib.GetShaderLocation(Shader, "fogLine");
+            Emission = R.Raylib.GetShaderLocation(Shader, "emission");
+            Unlit = R.Raylib.GetShaderLocation(Shader, "unlit");
+            Shader.Locs[(int)R.ShaderLocationIndex.MatrixNormal] = R.Raylib.GetShaderLocation(Shader, "matNormal");
+            Material = R.Raylib.LoadMaterialDefault();
+            Material.Shader = Shader;
+        }
+
+        public void SetFrame(Vector3 sunDir, Vector3 sunColor, Vector3 ambient, Vector3 fogColor, Vector2 fogLine)
+        {
+            R.Raylib.SetShaderValue(Shader, SunDir, sunDir, R.ShaderUniformDataType.Vec3);
+            R.Raylib.SetShaderValue(Shader, SunColor, sunColor, R.ShaderUniformDataType.Vec3);
+            R.Raylib.SetShaderValue(Shader, Ambient, ambient, R.ShaderUniformDataType.Vec3);
+            R.Raylib.SetShaderValue(Shader, FogColor, fogColor, R.ShaderUniformDataType.Vec3);
+            R.Raylib.SetShaderValue(Shader, FogLine, fogLine, R.ShaderUniformDataType.Vec2);
+            LastEmission = LastUnlit = float.NaN;
+        }
+
+        public void SetDraw(float emission, float unlit)
+        {
+            if (emission != LastEmission)
+            {
+                R.Raylib.SetShaderValue(Shader, Emission, emission, R.ShaderUniformDataType.Float);
+                LastEmission = emission;
+            }
+            if (unlit != LastUnlit)
+            {
+                R.Raylib.SetShaderValue(Shader, Unlit, unlit, R.ShaderUniformDataType.Float);
+                LastUnlit = unlit;
+            }
+        }
+
+        public void Unload()
+        {
+            // The material's maps belong to it; its shader is unloaded separately.
+            Material.Shader = default;
+            R.Raylib.UnloadShader(Shader);
+        }
+    }
+
+    // The sky is one opaque gradient: colour only, no texture lookup, no blending.
+    private const string SkyVertexShader =
+        """
+        #version 330
+        in vec3 vertexPosition;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec4 fragColor;
+        void main()
+        {
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string SkyFragmentShader =
+        """
+        #version 330
+        in vec4 fragColor;
+        out vec4 finalColor;
+        void main() { finalColor = fragColor; }
         """;
 
     private static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(1, 1, -1);
@@ -86,10 +187,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private readonly GameRuntime _runtime;
     private readonly GpuCache _cache;
-    private R.Shader _shader;
-    private R.Material _material;
+    private readonly LitProgram _textured;
+    private readonly LitProgram _solid;
+    private R.Shader _sky;
     private readonly BlobBatch _blobs = new();
-    private readonly int _locSunDir, _locSunColor, _locAmbient, _locFogColor, _locFogLine, _locEmission, _locUnlit;
     private readonly List<MeshRenderer> _seeThrough = new();
     private readonly List<MeshRenderer> _onTop = new();
     private readonly List<float> _seeThroughDist = new();
@@ -98,26 +199,20 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly List<MeshRenderer> _opaque = new();
     private readonly List<float> _opaqueKey = new();
     private readonly Comparison<int> _opaqueOrder;
-    private float _lastEmission = float.NaN, _lastUnlit = float.NaN;
+    private readonly List<MeshRenderer> _blended = new();
+    private readonly List<float> _blendedKey = new();
+    private readonly Comparison<int> _blendedOrder;
 
     public SceneRenderer(GameRuntime runtime, GpuCache cache)
     {
         _runtime = runtime;
         _cache = cache;
-        _shader = R.Raylib.LoadShaderFromMemory(VertexShader, FragmentShader);
-        if (!R.Raylib.IsShaderValid(_shader)) runtime.Log.EngineError("The lighting shader did not compile; the scene is drawn with raylib's default shader");
-        _locSunDir = R.Raylib.GetShaderLocation(_shader, "sunDir");
-        _locSunColor = R.Raylib.GetShaderLocation(_shader, "sunColor");
-        _locAmbient = R.Raylib.GetShaderLocation(_shader, "ambient");
-        _locFogColor = R.Raylib.GetShaderLocation(_shader, "fogColor");
-        _locFogLine = R.Raylib.GetShaderLocation(_shader, "fogLine");
-        _locEmission = R.Raylib.GetShaderLocation(_shader, "emission");
-        _locUnlit = R.Raylib.GetShaderLocation(_shader, "unlit");
-        _shader.Locs[(int)R.ShaderLocationIndex.MatrixNormal] = R.Raylib.GetShaderLocation(_shader, "matNormal");
-        _material = R.Raylib.LoadMaterialDefault();
-        _material.Shader = _shader;
+        _textured = new LitProgram(solid: false, runtime.Log);
+        _solid = new LitProgram(solid: true, runtime.Log);
+        _sky = R.Raylib.LoadShaderFromMemory(SkyVertexShader, SkyFragmentShader);
         _farToNear = (a, b) => _seeThroughDist[b].CompareTo(_seeThroughDist[a]);
         _opaqueOrder = (a, b) => _opaqueKey[a].CompareTo(_opaqueKey[b]);
+        _blendedOrder = (a, b) => _blendedKey[a].CompareTo(_blendedKey[b]);
     }
 
     public int DrawCalls { get; private set; }
@@ -130,13 +225,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var cam = CameraSelection.Current(_runtime);
         if (cam is null)
         {
-            R.Raylib.ClearBackground(R.Color.Black);
+            ScreenClear.All(R.Color.Black);
             return;
         }
 
         var camPos = cam.Transform.Position;
         var forward = cam.Transform.Forward;
         var up = cam.Transform.Up;
+        // Nothing opaque needs what lies under it: without blending a pixel is written, not read and mixed.
+        R.Rlgl.DisableColorBlend();
         DrawSky(cam, forward, width, height);
 
         var camera = new R.Camera3D
@@ -150,6 +247,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         R.Rlgl.SetClipPlanes(Math.Max(1e-3, cam.Near), Math.Max(cam.Near + 1e-2, cam.Far));
         R.Raylib.BeginMode3D(camera);
         R.Rlgl.DisableBackfaceCulling();
+        _culling = NoCulling;
         SetFrameUniforms(cam);
 
         var comps = _runtime.AllComponents;
@@ -157,29 +255,52 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _seeThroughDist.Clear();
         _opaque.Clear();
         _opaqueKey.Clear();
+        _blended.Clear();
+        _blendedKey.Clear();
         _onTop.Clear();
         for (var i = 0; i < comps.Count; i++)
         {
             if (comps[i] is not MeshRenderer mr || mr.Mesh is null || !mr.IsActiveAndEnabled) continue;
-            if (mr.DrawOnTop)
+            if (!_cache.TryGetMesh(mr.Mesh, out MeshInfo info)) continue;
+            var (centre, radius, translucentVertices) = (info.Centre, info.Radius, info.Translucent);
+            var texture = mr.Material.MainTexture;
+            var translucentTexture = false;
+            if (texture is not null) _cache.GetTexture(texture, out translucentTexture);
+            switch (PassOf(mr.DrawOnTop, mr.Material.Color.A, translucentVertices, translucentTexture))
             {
-                _onTop.Add(mr);
-                continue;
+                case DrawPass.OnTop:
+                    _onTop.Add(mr);
+                    break;
+                case DrawPass.SeeThrough:
+                    _seeThrough.Add(mr);
+                    _seeThroughDist.Add(Vector3.DistanceSquared(mr.Transform.Position, camPos));
+                    break;
+                case DrawPass.Blended:
+                    _blended.Add(mr);
+                    _blendedKey.Add(OpaqueKey(mr.Transform.WorldMatrix, centre, radius, camPos));
+                    break;
+                default:
+                    _opaque.Add(mr);
+                    _opaqueKey.Add(OpaqueKey(mr.Transform.WorldMatrix, centre, radius, camPos));
+                    break;
             }
-            if (mr.Material.Color.A < 255)
-            {
-                _seeThrough.Add(mr);
-                _seeThroughDist.Add(Vector3.DistanceSquared(mr.Transform.Position, camPos));
-                continue;
-            }
-            if (!_cache.TryGetMesh(mr.Mesh, out _, out var centre, out var radius)) continue;
-            _opaque.Add(mr);
-            _opaqueKey.Add(OpaqueKey(mr.Transform.WorldMatrix, centre, radius, camPos));
         }
         _order.Clear();
         for (var i = 0; i < _opaque.Count; i++) _order.Add(i);
         _order.Sort(_opaqueOrder);
-        for (var i = 0; i < _order.Count; i++) DrawRenderer(_opaque[_order[i]]);
+        for (var i = 0; i < _order.Count; i++) DrawRenderer(_opaque[_order[i]], solid: true);
+        R.Rlgl.DrawRenderBatchActive();
+        R.Rlgl.EnableColorBlend();
+
+        // Solid meshes with see-through parts (a fence's mesh panels): after the ground, so it shows through
+        // them, and still writing depth, so their solid parts hide what lies behind as any solid does.
+        if (_blended.Count > 0)
+        {
+            _order.Clear();
+            for (var i = 0; i < _blended.Count; i++) _order.Add(i);
+            _order.Sort(_blendedOrder);
+            for (var i = 0; i < _order.Count; i++) DrawRenderer(_blended[_order[i]], solid: false);
+        }
 
         // Shadows and glass neither hide each other nor what lies behind them.
         R.Rlgl.DrawRenderBatchActive();
@@ -190,7 +311,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             _order.Clear();
             for (var i = 0; i < _seeThrough.Count; i++) _order.Add(i);
             _order.Sort(_farToNear);
-            for (var i = 0; i < _order.Count; i++) DrawRenderer(_seeThrough[_order[i]]);
+            for (var i = 0; i < _order.Count; i++) DrawRenderer(_seeThrough[_order[i]], solid: false);
         }
         R.Rlgl.DrawRenderBatchActive();
         R.Rlgl.EnableDepthMask();
@@ -198,12 +319,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             // Over everything: the objective pointer must show even behind a van or inside the aircraft.
             // With the depth cleared it still hides its own far side; without, triangle order decides.
-            if (DepthClear.Available) DepthClear.Run();
+            if (ScreenClear.DepthAvailable) ScreenClear.Depth();
             else R.Rlgl.DisableDepthTest();
-            for (var i = 0; i < _onTop.Count; i++) DrawRenderer(_onTop[i]);
+            for (var i = 0; i < _onTop.Count; i++) DrawRenderer(_onTop[i], solid: false);
             R.Rlgl.DrawRenderBatchActive();
             R.Rlgl.EnableDepthTest();
         }
+        SetCulling(NoCulling);
         R.Raylib.EndMode3D();
     }
 
@@ -226,17 +348,61 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return MathF.Min(Vector3.DistanceSquared(Vector3.Transform(centre, world), camPos), BackdropKey);
     }
 
-    private void DrawRenderer(MeshRenderer mr)
+    private const int NoCulling = -1, CullFront = 0, CullBack = 1;
+    private int _culling = NoCulling;
+
+    private void SetCulling(int mode)
     {
-        if (!_cache.TryGetMesh(mr.Mesh!, out var gpu)) return;
+        if (mode == _culling) return;
+        if (mode == NoCulling) R.Rlgl.DisableBackfaceCulling();
+        else
+        {
+            if (_culling == NoCulling) R.Rlgl.EnableBackfaceCulling();
+            R.Rlgl.SetCullFace(mode);
+        }
+        _culling = mode;
+    }
+
+    /// <summary>Which pass draws a mesh renderer.</summary>
+    public enum DrawPass { Opaque, Blended, SeeThrough, OnTop }
+
+    /// <summary>
+    /// Opaque: written without blending. Blended: a solid mesh or texture with see-through parts, mixed with
+    /// what lies behind yet hiding what it covers. See-through: a see-through material, drawn last without
+    /// hiding anything. On top: over the finished world.
+    /// </summary>
+    public static DrawPass PassOf(bool drawOnTop, byte materialAlpha, bool translucentVertices, bool translucentTexture)
+    {
+        if (drawOnTop) return DrawPass.OnTop;
+        if (materialAlpha < 255) return DrawPass.SeeThrough;
+        return translucentVertices || translucentTexture ? DrawPass.Blended : DrawPass.Opaque;
+    }
+
+    /// <summary>Draws one renderer; solid: an opaque pass, where an untextured mesh takes the cheap program.</summary>
+    private void DrawRenderer(MeshRenderer mr, bool solid)
+    {
+        if (!_cache.TryGetMesh(mr.Mesh!, out MeshInfo info)) return;
+        var gpu = info.Gpu;
         var m = mr.Material;
-        _material.Maps[0].Color = ToRaylib(m.Color);
-        _material.Maps[0].Texture = m.MainTexture is null ? _cache.White : _cache.GetTexture(m.MainTexture);
-        SetMaterialUniforms(m.Emission, m.Unlit ? 1 : 0);
-        var model = mr.Transform.WorldMatrix * Mirror;
-        R.Raylib.DrawMesh(gpu, _material, Matrix4x4.Transpose(model));
+        var world = mr.Transform.WorldMatrix;
+        // A mesh of closed shells shows only their outsides. Outward faces turn away from raylib's front
+        // under the z mirror, unless the object's own transform mirrors them back.
+        SetCulling(info.OneSided ? (world.GetDeterminant() >= 0 ? CullFront : CullBack) : NoCulling);
+        var program = solid && m.MainTexture is null ? _solid : _textured;
+        program.Material.Maps[0].Color = ToRaylib(m.Color);
+        program.Material.Maps[0].Texture = m.MainTexture is null ? _cache.White : _cache.GetTexture(m.MainTexture);
+        program.SetDraw(m.Emission, m.Unlit ? 1 : 0);
+        var model = Matrix4x4.Transpose(world * Mirror);
+        R.Raylib.DrawMesh(gpu, program.Material, model);
         DrawCalls++;
         Triangles += gpu.TriangleCount;
+        if (info.TwoSided is R.Mesh open)
+        {
+            SetCulling(NoCulling);
+            R.Raylib.DrawMesh(open, program.Material, model);
+            DrawCalls++;
+            Triangles += open.TriangleCount;
+        }
     }
 
     /// <summary>
@@ -258,26 +424,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
             _blobs.Write(count++, new Vector3(p.X, 0.03f, p.Z), radius, fade);
         }
         if (count == 0) return;
-        _material.Maps[0].Color = new R.Color((byte)0, (byte)0, (byte)0, (byte)255);
-        _material.Maps[0].Texture = _cache.White;
-        SetMaterialUniforms(0, 1);
-        R.Raylib.DrawMesh(_blobs.Upload(count), _material, Matrix4x4.Transpose(Mirror));
+        _textured.Material.Maps[0].Color = new R.Color((byte)0, (byte)0, (byte)0, (byte)255);
+        _textured.Material.Maps[0].Texture = _cache.White;
+        _textured.SetDraw(0, 1);
+        SetCulling(NoCulling);
+        R.Raylib.DrawMesh(_blobs.Upload(count), _textured.Material, Matrix4x4.Transpose(Mirror));
         DrawCalls++;
         Triangles += count * BlobBatch.TrianglesPerBlob;
-    }
-
-    private void SetMaterialUniforms(float emission, float unlit)
-    {
-        if (emission != _lastEmission)
-        {
-            R.Raylib.SetShaderValue(_shader, _locEmission, emission, R.ShaderUniformDataType.Float);
-            _lastEmission = emission;
-        }
-        if (unlit != _lastUnlit)
-        {
-            R.Raylib.SetShaderValue(_shader, _locUnlit, unlit, R.ShaderUniformDataType.Float);
-            _lastUnlit = unlit;
-        }
     }
 
     private void SetFrameUniforms(Engine.Camera cam)
@@ -304,27 +457,25 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var fogLine = cam.FogEnd > cam.FogStart
             ? new Vector2(1 / (cam.FogEnd - cam.FogStart), -cam.FogStart / (cam.FogEnd - cam.FogStart))
             : new Vector2(0, -1);
-        R.Raylib.SetShaderValue(_shader, _locSunDir, dir, R.ShaderUniformDataType.Vec3);
-        R.Raylib.SetShaderValue(_shader, _locSunColor, color, R.ShaderUniformDataType.Vec3);
-        R.Raylib.SetShaderValue(_shader, _locAmbient, ambient, R.ShaderUniformDataType.Vec3);
-        R.Raylib.SetShaderValue(_shader, _locFogColor, fogColor, R.ShaderUniformDataType.Vec3);
-        R.Raylib.SetShaderValue(_shader, _locFogLine, fogLine, R.ShaderUniformDataType.Vec2);
-        _lastEmission = _lastUnlit = float.NaN;
+        _solid.SetFrame(dir, color, ambient, fogColor, fogLine);
+        _textured.SetFrame(dir, color, ambient, fogColor, fogLine);
     }
 
     /// <summary>Vertical gradient from the top colour to the horizon colour at the horizon line, which follows the pitch.</summary>
-    private static void DrawSky(Engine.Camera cam, Vector3 forward, int width, int height)
+    private void DrawSky(Engine.Camera cam, Vector3 forward, int width, int height)
     {
         var horizon = ToRaylib(cam.SkyHorizon);
         var top = ToRaylib(cam.SkyTop);
-        R.Raylib.ClearBackground(horizon);
+        ScreenClear.All(horizon);
         var pitch = MathF.Asin(Math.Clamp(forward.Y, -1f, 1f));
         var halfFov = Math.Clamp(cam.FieldOfView, 1f, 179f) * EngineMath.Deg2Rad / 2;
         var horizonY = height / 2f + height / 2f * MathF.Tan(pitch) / MathF.Tan(halfFov);
         if (horizonY <= 0) return;
         var bottom = MathF.Min(horizonY, height);
         var bottomColor = horizonY <= height ? horizon : LerpColor(top, horizon, height / horizonY);
+        R.Raylib.BeginShaderMode(_sky);
         R.Raylib.DrawRectangleGradientV(0, 0, width, (int)MathF.Ceiling(bottom), top, bottomColor);
+        R.Raylib.EndShaderMode();
     }
 
     public static Vector3 Flip(Vector3 v) => new(v.X, v.Y, -v.Z);
@@ -339,9 +490,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void Dispose()
     {
         _blobs.Dispose();
-        // The material's maps belong to it; its shader is ours and unloaded separately.
-        _material.Shader = default;
-        R.Raylib.UnloadShader(_shader);
+        _solid.Unload();
+        _textured.Unload();
+        R.Raylib.UnloadShader(_sky);
     }
 }
 

@@ -174,8 +174,9 @@ internal sealed unsafe class GameFont : IDisposable
         R.Raylib.ImageFormat(&image, R.PixelFormat.UncompressedGrayAlpha);
         Atlas = R.Raylib.LoadTextureFromImage(image);
         R.Raylib.UnloadImage(image);
-        // Glyphs are drawn at the size they were made, on whole pixels: no mipmaps, no trilinear cost.
-        R.Raylib.SetTextureFilter(Atlas, R.TextureFilter.Bilinear);
+        // Glyphs are drawn at the size they were made, on whole pixels, so each pixel is one texel: nearest
+        // sampling gives the same picture as filtering, for a quarter of the texture reads.
+        R.Raylib.SetTextureFilter(Atlas, R.TextureFilter.Point);
         AtlasSize = size;
         _glyphs.Clear();
         _shelfX = _shelfY = _shelfHeight = 0;

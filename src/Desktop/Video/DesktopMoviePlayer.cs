@@ -119,7 +119,7 @@ internal sealed class DesktopMoviePlayer : IMoviePlayer
     private static void Draw(R.Texture2D texture, bool withFrame)
     {
         R.Raylib.BeginDrawing();
-        R.Raylib.ClearBackground(R.Color.Black);
+        Rendering.ScreenClear.All(R.Color.Black);
         if (withFrame)
         {
             var fit = MovieDecoding.Fit(texture.Width, texture.Height, R.Raylib.GetScreenWidth(), R.Raylib.GetScreenHeight());
@@ -140,7 +140,7 @@ internal sealed class DesktopMoviePlayer : IMoviePlayer
             if (R.Raylib.WindowShouldClose() || _interrupted()) return MovieOutcome.Closed;
             if (input.Cancelled()) return MovieOutcome.Cancelled;
             R.Raylib.BeginDrawing();
-            R.Raylib.ClearBackground(R.Color.Black);
+            Rendering.ScreenClear.All(R.Color.Black);
             R.Raylib.EndDrawing();
         }
         return MovieOutcome.Unavailable;
