@@ -173,7 +173,7 @@ public sealed class AutopilotTests
     }
 
     [Fact]
-    public void The_executable_prints_a_line_per_level_and_exits_with_3_when_a_level_is_not_won()
+    public void The_executable_prints_a_line_per_level_and_exits_with_its_own_code_when_a_level_is_not_won()
     {
         var dir = Path.Combine(Path.GetTempPath(), "dogpatrol-autoplay-" + Guid.NewGuid().ToString("N"));
         try
