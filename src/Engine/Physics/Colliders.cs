@@ -42,11 +42,15 @@ public abstract class Collider : Behaviour
         {
             _shape = MakeWorldShape();
             _bounds = _shape.Bounds();
+            ShapeRevision++;
             _shapeStamp = stamp;
             _shapeMadeAt = _shapeVersion;
         }
         return _shape;
     }
+
+    /// <summary>Grows each time the kept world shape is made again: equal numbers, equal shape.</summary>
+    internal int ShapeRevision { get; private set; }
 
     /// <summary>The padded world bounding box of <see cref="ToWorld"/> (<see cref="WorldShape.Bounds"/>).</summary>
     internal (Vector3 Min, Vector3 Max) WorldBounds()
@@ -268,6 +272,8 @@ internal sealed class TriggerSystem
     private readonly List<(Collider, Collider)> _ended = new();
     private readonly List<(Collider, Collider)> _began = new();
     private readonly List<int> _triggers = new();
+    private readonly Dictionary<(Collider, Collider), (int A, int B, bool Overlap)> _overlaps = new();
+    private readonly List<(Collider, Collider)> _forget = new();
     private long _nextId;
     private long _step;
 
@@ -300,8 +306,10 @@ internal sealed class TriggerSystem
         _boxes.Clear();
         _triggers.Clear();
         _step++;
+        var removed = false;
         for (var i = _colliders.Count - 1; i >= 0; i--)
-            if (_colliders[i].IsDestroyed) _colliders.RemoveAt(i);
+            if (_colliders[i].IsDestroyed) { _colliders.RemoveAt(i); removed = true; }
+        if (removed) ForgetDestroyed();
         var frame = _runtime.Time.FrameCount;
         foreach (var c in _colliders)
         {
@@ -321,7 +329,7 @@ internal sealed class TriggerSystem
         {
             var ia = IndexInStep(k.Item1);
             var ib = IndexInStep(k.Item2);
-            if (ia < 0 || ib < 0 || !WorldShape.Overlap(_shapes[ia], _shapes[ib])) _ended.Add(k);
+            if (ia < 0 || ib < 0 || !Overlap(k, ia, ib)) _ended.Add(k);
         }
         // Only pairs with a trigger in them count, and there are few triggers: each collider is paired with the
         // triggers after it (or, being one, with everything after it), in the same order as a scan of every pair.
@@ -357,7 +365,28 @@ internal sealed class TriggerSystem
         if (ai.X > ba.X || bi.X > aa.X || ai.Y > ba.Y || bi.Y > aa.Y || ai.Z > ba.Z || bi.Z > aa.Z) return;
         var key = Key(a, b);
         if (_contacts.Contains(key)) return;
-        if (WorldShape.Overlap(_shapes[i], _shapes[j])) _began.Add(key);
+        if (Overlap(key, i, j)) _began.Add(key);
+    }
+
+    /// <summary>
+    /// The exact test of a pair whose bounding boxes meet. Most such pairs hold still (a trigger zone against the wall
+    /// it is built into): their answer is kept while neither shape is made again.
+    /// </summary>
+    private bool Overlap((Collider, Collider) key, int i, int j)
+    {
+        var (a, b) = key;
+        if (_overlaps.TryGetValue(key, out var known) && known.A == a.ShapeRevision && known.B == b.ShapeRevision) return known.Overlap;
+        var overlap = WorldShape.Overlap(_shapes[i], _shapes[j]);
+        _overlaps[key] = (a.ShapeRevision, b.ShapeRevision, overlap);
+        return overlap;
+    }
+
+    private void ForgetDestroyed()
+    {
+        _forget.Clear();
+        foreach (var k in _overlaps.Keys)
+            if (k.Item1.IsDestroyed || k.Item2.IsDestroyed) _forget.Add(k);
+        foreach (var k in _forget) _overlaps.Remove(k);
     }
 
     /// <summary>Where the collider stands among this step's active ones; -1 when it is not among them.</summary>
