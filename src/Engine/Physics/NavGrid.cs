@@ -131,8 +131,15 @@ public sealed class NavGrid
                 (tiles[tz * tilesX + tx] ??= new List<int>()).Add(i);
         }
 
+        // Each column is sampled on its own and written only to its own slots, so rows are shared out among the
+        // cores: a level's grid is a million columns, and the level waits for it.
+        Parallel.For(0, Depth, z => FillRow(solids, tiles, tilesX, z));
+    }
+
+    private void FillRow(IReadOnlyList<SolidShape> solids, List<int>?[] tiles, int tilesX, int z)
+    {
+        var s = _s;
         Span<float> floors = stackalloc float[16];
-        for (var z = 0; z < Depth; z++)
         for (var x = 0; x < Width; x++)
         {
             var col = z * Width + x;
