@@ -35,7 +35,10 @@ public abstract class Collider : Behaviour
     private (Vector3 Min, Vector3 Max) _bounds;
 
     /// <summary>The shape in world space as the collider stands now.</summary>
-    internal WorldShape ToWorld()
+    internal WorldShape ToWorld() => ToWorld(out _);
+
+    /// <summary>As <see cref="ToWorld()"/>, with its padded bounding box (<see cref="WorldShape.Bounds"/>).</summary>
+    internal WorldShape ToWorld(out (Vector3 Min, Vector3 Max) bounds)
     {
         var stamp = Transform.WorldStamp;
         if (stamp != _shapeStamp || _shapeMadeAt != _shapeVersion)
@@ -46,17 +49,18 @@ public abstract class Collider : Behaviour
             _shapeStamp = stamp;
             _shapeMadeAt = _shapeVersion;
         }
+        bounds = _bounds;
         return _shape;
     }
 
     /// <summary>Grows each time the kept world shape is made again: equal numbers, equal shape.</summary>
     internal int ShapeRevision { get; private set; }
 
-    /// <summary>The padded world bounding box of <see cref="ToWorld"/> (<see cref="WorldShape.Bounds"/>).</summary>
+    /// <summary>The padded world bounding box of <see cref="ToWorld()"/> (<see cref="WorldShape.Bounds"/>).</summary>
     internal (Vector3 Min, Vector3 Max) WorldBounds()
     {
-        ToWorld();
-        return _bounds;
+        ToWorld(out var bounds);
+        return bounds;
     }
 
     /// <summary>A size or centre changed: the kept world shape is out of date.</summary>
@@ -320,8 +324,8 @@ internal sealed class TriggerSystem
             c.ActiveInStep = _step;
             if (c.IsTrigger) _triggers.Add(_active.Count);
             _active.Add(c);
-            _shapes.Add(c.ToWorld());
-            _boxes.Add(c.WorldBounds());
+            _shapes.Add(c.ToWorld(out var bounds));
+            _boxes.Add(bounds);
         }
         _began.Clear();
         _ended.Clear();
