@@ -448,18 +448,18 @@ public sealed class LevelPilot
         _ends.Clear();
         _bombs.Clear();
         _suspects.Clear();
-        var all = _runtime.AllComponents;
+        Gather(_items);
+        Gather(_ends);
+        Gather(_bombs);
+        Gather(_suspects);
+    }
+
+    /// <summary>The switched-on scripts of one kind on active objects, in scene order.</summary>
+    private void Gather<T>(List<T> into) where T : Script
+    {
+        var all = _runtime.ComponentsOf<T>();
         for (var i = 0; i < all.Count; i++)
-        {
-            if (all[i] is not Script s || s.IsDestroyed || !s.IsActiveAndEnabled) continue;
-            switch (s)
-            {
-                case ItemPicked item: _items.Add(item); break;
-                case ReachedEndPosition end: _ends.Add(end); break;
-                case ReachedEndPositionLevel6 bomb: _bombs.Add(bomb); break;
-                case PrisonerCatchScript suspect: _suspects.Add(suspect); break;
-            }
-        }
+            if (!all[i].IsDestroyed && all[i].IsActiveAndEnabled) into.Add(all[i]);
     }
 
     internal static GameObject? FirstButton(GameObject root)

@@ -9,11 +9,21 @@ public sealed class GameObject
 
     public GameObject(string name)
     {
-        Name = name;
+        _name = name;
         Transform = new Transform(this);
     }
 
-    public string Name { get; set; }
+    private string _name;
+
+    public string Name
+    {
+        get => _name;
+        set
+        {
+            _name = value;
+            Scene?.Runtime.NameChanged();
+        }
+    }
     public string Tag { get; set; } = "Untagged";
     public Transform Transform { get; }
     public GameObject? Parent { get; private set; }

@@ -20,6 +20,15 @@ public sealed class GameRuntime
     private readonly List<IFrameSystem>[] _systems = { new(), new(), new(), new() };
     private int _hierarchyVersion = 1;
     private int _orderVersion;
+    private int _namesVersion;
+
+    // Lookups asked every frame (a camera, a joystick, an ad's close button) over a hierarchy that seldom changes:
+    // per type, the components of that type in scene order; per name, the object found. Both are made again after
+    // the hierarchy or a name changed.
+    private readonly Dictionary<Type, TypedComponents> _byType = new();
+    private readonly Dictionary<string, GameObject?> _byName = new(StringComparer.Ordinal);
+    private int _byNameVersion = -1;
+    private int _byNameNamesVersion = -1;
 
     public GameRuntime(IStoreBackend store, Log? log = null)
     {
@@ -77,6 +86,9 @@ public sealed class GameRuntime
     }
 
     internal void HierarchyChanged() => _hierarchyVersion++;
+
+    /// <summary>An object of a loaded scene was renamed: lookups by name must look again.</summary>
+    internal void NameChanged() => _namesVersion++;
 
     /// <summary>Builds the named scene (or build index 0) at once; the first frame then starts its scripts.</summary>
     public void Start(string? sceneName = null)
@@ -215,6 +227,23 @@ public sealed class GameRuntime
     /// <summary>The first active object with that name, in scene order.</summary>
     public GameObject? Find(string name)
     {
+        // While a scene is being built its objects switch on and off unseen: look afresh each time.
+        var active = Scenes.ActiveScene;
+        if (active is { IsLive: false }) return FindNow(name);
+        if (_byNameVersion != _hierarchyVersion || _byNameNamesVersion != _namesVersion)
+        {
+            _byName.Clear();
+            _byNameVersion = _hierarchyVersion;
+            _byNameNamesVersion = _namesVersion;
+        }
+        if (_byName.TryGetValue(name, out var known)) return known;
+        var found = FindNow(name);
+        _byName[name] = found;
+        return found;
+    }
+
+    private GameObject? FindNow(string name)
+    {
         foreach (var root in SurvivorScene.RootList)
         {
             var f = FindIn(root, name);
@@ -253,17 +282,56 @@ public sealed class GameRuntime
     /// <summary>The first script of the type (or a subtype) on an active object, switched on or off.</summary>
     public T? FindScript<T>() where T : class
     {
-        var scripts = AllComponents;
-        for (var i = 0; i < scripts.Count; i++)
-            if (scripts[i] is T t && !scripts[i].IsDestroyed && scripts[i].GameObject.ActiveInHierarchy) return t;
+        var list = ComponentsOf<T>();
+        for (var i = 0; i < list.Count; i++)
+        {
+            var c = (Component)(object)list[i];
+            if (!c.IsDestroyed && c.GameObject.ActiveInHierarchy) return list[i];
+        }
         return null;
     }
 
     public void FindScripts<T>(List<T> into) where T : class
     {
-        var scripts = AllComponents;
-        for (var i = 0; i < scripts.Count; i++)
-            if (scripts[i] is T t && !scripts[i].IsDestroyed && scripts[i].GameObject.ActiveInHierarchy) into.Add(t);
+        var list = ComponentsOf<T>();
+        for (var i = 0; i < list.Count; i++)
+        {
+            var c = (Component)(object)list[i];
+            if (!c.IsDestroyed && c.GameObject.ActiveInHierarchy) into.Add(list[i]);
+        }
+    }
+
+    /// <summary>
+    /// The components of <see cref="AllComponents"/> that are a <typeparamref name="T"/>, in the same order, active or
+    /// not. Kept between frames: read it, do not hold it across a change of the hierarchy.
+    /// </summary>
+    public IReadOnlyList<T> ComponentsOf<T>() where T : class
+    {
+        RefreshOrder();
+        if (!_byType.TryGetValue(typeof(T), out var entry))
+        {
+            entry = new TypedComponents<T>();
+            _byType[typeof(T)] = entry;
+        }
+        var typed = (TypedComponents<T>)entry;
+        if (typed.Version != _orderVersion)
+        {
+            typed.Version = _orderVersion;
+            typed.List.Clear();
+            for (var i = 0; i < _components.Count; i++)
+                if (_components[i] is T t) typed.List.Add(t);
+        }
+        return typed.List;
+    }
+
+    private abstract class TypedComponents
+    {
+        public int Version = -1;
+    }
+
+    private sealed class TypedComponents<T> : TypedComponents
+    {
+        public readonly List<T> List = new();
     }
 
     public void Destroy(GameObject go) => Lifecycle.Destroy(go);

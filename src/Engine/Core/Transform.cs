@@ -12,6 +12,18 @@ public sealed class Transform
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
 
+    // Matrices are asked for far more often than anything moves (every collider, every frame), so both are kept
+    // until a local value changes. The world matrix remembers the chain of transforms up to the root and each one's
+    // version when it was made: unchanged chain, unchanged matrix. It is still multiplied out leaf first, exactly as
+    // it would be from scratch, so a kept matrix and a fresh one never differ.
+    private int _version;
+    private int _localMadeAt = -1;
+    private Matrix4x4 _local;
+    private Transform[] _chain = Array.Empty<Transform>();
+    private int[] _chainVersions = Array.Empty<int>();
+    private int _chainLength = -1;
+    private Matrix4x4 _world;
+
     internal Transform(GameObject owner) => GameObject = owner;
 
     public GameObject GameObject { get; }
@@ -19,28 +31,87 @@ public sealed class Transform
     public int ChildCount => GameObject.Children.Count;
     public Transform GetChild(int index) => GameObject.GetChild(index).Transform;
 
-    public Vector3 LocalPosition { get => _localPosition; set => _localPosition = value; }
-    public Quaternion LocalRotation { get => _localRotation; set => _localRotation = Quaternion.Normalize(value); }
-    public Vector3 LocalScale { get => _localScale; set => _localScale = value; }
+    public Vector3 LocalPosition { get => _localPosition; set { _localPosition = value; _version++; } }
+    public Quaternion LocalRotation { get => _localRotation; set { _localRotation = Quaternion.Normalize(value); _version++; } }
+    public Vector3 LocalScale { get => _localScale; set { _localScale = value; _version++; } }
 
     public Vector3 LocalEulerAngles
     {
         get => EngineMath.ToEuler(_localRotation);
-        set => _localRotation = EngineMath.FromEuler(value);
+        set { _localRotation = EngineMath.FromEuler(value); _version++; }
     }
 
-    public Matrix4x4 LocalMatrix =>
-        Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+    public Matrix4x4 LocalMatrix
+    {
+        get
+        {
+            if (_localMadeAt != _version)
+            {
+                _local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+                _localMadeAt = _version;
+            }
+            return _local;
+        }
+    }
 
     public Matrix4x4 WorldMatrix
     {
         get
         {
-            var m = LocalMatrix;
-            for (var p = GameObject.Parent; p is not null; p = p.Parent)
-                m *= p.Transform.LocalMatrix;
-            return m;
+            if (!ChainUnchanged()) MakeWorld();
+            return _world;
         }
+    }
+
+    /// <summary>
+    /// Grows whenever the world matrix is made afresh: equal numbers mean an equal matrix. Colliders keep their world
+    /// shape against it.
+    /// </summary>
+    internal int WorldStamp
+    {
+        get
+        {
+            if (!ChainUnchanged()) MakeWorld();
+            return _worldStamp;
+        }
+    }
+
+    private int _worldStamp;
+
+    private bool ChainUnchanged()
+    {
+        var n = 0;
+        for (var t = this; t is not null; t = t.GameObject.Parent?.Transform, n++)
+            if (n >= _chainLength || !ReferenceEquals(_chain[n], t) || _chainVersions[n] != t._version) return false;
+        return n == _chainLength;
+    }
+
+    private void MakeWorld()
+    {
+        var n = 0;
+        for (var p = GameObject.Parent; p is not null; p = p.Parent) n++;
+        n++;
+        if (_chain.Length < n)
+        {
+            _chain = new Transform[n];
+            _chainVersions = new int[n];
+        }
+        var m = LocalMatrix;
+        _chain[0] = this;
+        _chainVersions[0] = _version;
+        var i = 1;
+        for (var p = GameObject.Parent; p is not null; p = p.Parent, i++)
+        {
+            var t = p.Transform;
+            m *= t.LocalMatrix;
+            _chain[i] = t;
+            _chainVersions[i] = t._version;
+        }
+        // A shorter chain than before must not keep the old ancestors alive.
+        for (var k = n; k < _chainLength; k++) _chain[k] = null!;
+        _chainLength = n;
+        _world = m;
+        _worldStamp++;
     }
 
     public Vector3 Position
@@ -53,9 +124,9 @@ public sealed class Transform
         set
         {
             var parent = GameObject.Parent;
-            if (parent is null) { _localPosition = value; return; }
+            if (parent is null) { LocalPosition = value; return; }
             Matrix4x4.Invert(parent.Transform.WorldMatrix, out var inv);
-            _localPosition = Vector3.Transform(value, inv);
+            LocalPosition = Vector3.Transform(value, inv);
         }
     }
 
@@ -72,6 +143,7 @@ public sealed class Transform
         {
             var parent = GameObject.Parent;
             _localRotation = Quaternion.Normalize(parent is null ? value : Quaternion.Inverse(parent.Transform.Rotation) * value);
+            _version++;
         }
     }
 

@@ -5,8 +5,10 @@ namespace DogPatrol.Engine;
 /// <summary>A shape that takes part in trigger tests. Centre and size are local and scaled by the object.</summary>
 public abstract class Collider : Behaviour
 {
+    private Vector3 _center;
+
     public bool IsTrigger { get; set; }
-    public Vector3 Center { get; set; }
+    public Vector3 Center { get => _center; set { _center = value; ShapeChanged(); } }
 
     /// <summary>
     /// Whether a camera's line of sight stops here. An invisible barrier that only keeps a body in (the
@@ -20,7 +22,51 @@ public abstract class Collider : Behaviour
     /// <summary>The frame in which it last became active; it joins the tests only in a later frame, after its start pass.</summary>
     internal long ActivatedInFrame = -1;
 
-    internal abstract WorldShape ToWorld();
+    /// <summary>Its place among the active colliders of the trigger step numbered <see cref="ActiveInStep"/>.</summary>
+    internal int ActiveIndex;
+    internal long ActiveInStep;
+
+    // The world shape is asked for many times a frame (triggers, the character controller, rays) and most colliders
+    // never move: it is kept until the transform's world matrix or the collider's own size changes.
+    private int _shapeStamp = -1;
+    private int _shapeVersion;
+    private int _shapeMadeAt = -1;
+    private WorldShape _shape;
+    private (Vector3 Min, Vector3 Max) _bounds;
+
+    /// <summary>The shape in world space as the collider stands now.</summary>
+    internal WorldShape ToWorld() => ToWorld(out _);
+
+    /// <summary>As <see cref="ToWorld()"/>, with its padded bounding box (<see cref="WorldShape.Bounds"/>).</summary>
+    internal WorldShape ToWorld(out (Vector3 Min, Vector3 Max) bounds)
+    {
+        var stamp = Transform.WorldStamp;
+        if (stamp != _shapeStamp || _shapeMadeAt != _shapeVersion)
+        {
+            _shape = MakeWorldShape();
+            _bounds = _shape.Bounds();
+            ShapeRevision++;
+            _shapeStamp = stamp;
+            _shapeMadeAt = _shapeVersion;
+        }
+        bounds = _bounds;
+        return _shape;
+    }
+
+    /// <summary>Grows each time the kept world shape is made again: equal numbers, equal shape.</summary>
+    internal int ShapeRevision { get; private set; }
+
+    /// <summary>The padded world bounding box of <see cref="ToWorld()"/> (<see cref="WorldShape.Bounds"/>).</summary>
+    internal (Vector3 Min, Vector3 Max) WorldBounds()
+    {
+        ToWorld(out var bounds);
+        return bounds;
+    }
+
+    /// <summary>A size or centre changed: the kept world shape is out of date.</summary>
+    protected void ShapeChanged() => _shapeVersion++;
+
+    internal abstract WorldShape MakeWorldShape();
 
     protected internal override void OnAttachedToLiveScene() => Runtime.Triggers.Register(this);
     protected internal override void OnHierarchyActivated() => ActivatedInFrame = Runtime.Time.FrameCount;
@@ -30,9 +76,11 @@ public abstract class Collider : Behaviour
 
 public sealed class BoxCollider : Collider
 {
-    public Vector3 Size { get; set; } = Vector3.One;
+    private Vector3 _size = Vector3.One;
 
-    internal override WorldShape ToWorld()
+    public Vector3 Size { get => _size; set { _size = value; ShapeChanged(); } }
+
+    internal override WorldShape MakeWorldShape()
     {
         var m = Transform.WorldMatrix;
         var c = Vector3.Transform(Center, m);
@@ -45,9 +93,11 @@ public sealed class BoxCollider : Collider
 
 public sealed class SphereCollider : Collider
 {
-    public float Radius { get; set; } = 0.5f;
+    private float _radius = 0.5f;
 
-    internal override WorldShape ToWorld()
+    public float Radius { get => _radius; set { _radius = value; ShapeChanged(); } }
+
+    internal override WorldShape MakeWorldShape()
     {
         var m = Transform.WorldMatrix;
         var s = Transform.LocalScale; // approximate: the largest axis of the object's own scale
@@ -65,10 +115,13 @@ public sealed class SphereCollider : Collider
 /// <summary>An upright capsule (the character controller's shape).</summary>
 public class CapsuleCollider : Collider
 {
-    public float Radius { get; set; } = 0.5f;
-    public float Height { get; set; } = 2;
+    private float _radius = 0.5f;
+    private float _height = 2;
 
-    internal override WorldShape ToWorld()
+    public float Radius { get => _radius; set { _radius = value; ShapeChanged(); } }
+    public float Height { get => _height; set { _height = value; ShapeChanged(); } }
+
+    internal override WorldShape MakeWorldShape()
     {
         var m = Transform.WorldMatrix;
         var half = MathF.Max(0, Height / 2 - Radius);
@@ -222,7 +275,11 @@ internal sealed class TriggerSystem
     private readonly HashSet<(Collider, Collider)> _contacts = new();
     private readonly List<(Collider, Collider)> _ended = new();
     private readonly List<(Collider, Collider)> _began = new();
+    private readonly List<int> _triggers = new();
+    private readonly Dictionary<(Collider, Collider), (int A, int B, bool Overlap)> _overlaps = new();
+    private readonly List<(Collider, Collider)> _forget = new();
     private long _nextId;
+    private long _step;
 
     public TriggerSystem(GameRuntime runtime) => _runtime = runtime;
 
@@ -251,41 +308,43 @@ internal sealed class TriggerSystem
         _active.Clear();
         _shapes.Clear();
         _boxes.Clear();
+        _triggers.Clear();
+        _step++;
+        var removed = false;
         for (var i = _colliders.Count - 1; i >= 0; i--)
-            if (_colliders[i].IsDestroyed) _colliders.RemoveAt(i);
+            if (_colliders[i].IsDestroyed) { _colliders.RemoveAt(i); removed = true; }
+        if (removed) ForgetDestroyed();
         var frame = _runtime.Time.FrameCount;
         foreach (var c in _colliders)
         {
             if (!c.IsActiveAndEnabled) continue;
             // Objects activated during a frame join the tests only after their start pass, so their scripts get the enter.
             if (c.ActivatedInFrame >= frame) continue;
+            c.ActiveIndex = _active.Count;
+            c.ActiveInStep = _step;
+            if (c.IsTrigger) _triggers.Add(_active.Count);
             _active.Add(c);
-            var shape = c.ToWorld();
-            _shapes.Add(shape);
-            _boxes.Add(shape.Bounds());
+            _shapes.Add(c.ToWorld(out var bounds));
+            _boxes.Add(bounds);
         }
         _began.Clear();
         _ended.Clear();
         foreach (var k in _contacts)
         {
-            var ia = _active.IndexOf(k.Item1);
-            var ib = _active.IndexOf(k.Item2);
-            if (ia < 0 || ib < 0 || !WorldShape.Overlap(_shapes[ia], _shapes[ib])) _ended.Add(k);
+            var ia = IndexInStep(k.Item1);
+            var ib = IndexInStep(k.Item2);
+            if (ia < 0 || ib < 0 || !Overlap(k, ia, ib)) _ended.Add(k);
         }
+        // Only pairs with a trigger in them count, and there are few triggers: each collider is paired with the
+        // triggers after it (or, being one, with everything after it), in the same order as a scan of every pair.
+        var t0 = 0;
         for (var i = 0; i < _active.Count; i++)
-        for (var j = i + 1; j < _active.Count; j++)
         {
-            var a = _active[i];
-            var b = _active[j];
-            if (!a.IsTrigger && !b.IsTrigger) continue;
-            if (ReferenceEquals(a.GameObject, b.GameObject)) continue;
-            // Shapes whose bounding boxes are apart cannot touch: most pairs end here.
-            var (ai, aa) = _boxes[i];
-            var (bi, ba) = _boxes[j];
-            if (ai.X > ba.X || bi.X > aa.X || ai.Y > ba.Y || bi.Y > aa.Y || ai.Z > ba.Z || bi.Z > aa.Z) continue;
-            var key = Key(a, b);
-            if (_contacts.Contains(key)) continue;
-            if (WorldShape.Overlap(_shapes[i], _shapes[j])) _began.Add(key);
+            while (t0 < _triggers.Count && _triggers[t0] <= i) t0++;
+            if (_active[i].IsTrigger)
+                for (var j = i + 1; j < _active.Count; j++) TryBegin(i, j);
+            else
+                for (var t = t0; t < _triggers.Count; t++) TryBegin(i, _triggers[t]);
         }
         foreach (var k in _ended)
         {
@@ -298,6 +357,44 @@ internal sealed class TriggerSystem
             Deliver(k.Item1, k.Item2, enter: true);
         }
     }
+
+    private void TryBegin(int i, int j)
+    {
+        var a = _active[i];
+        var b = _active[j];
+        if (ReferenceEquals(a.GameObject, b.GameObject)) return;
+        // Shapes whose bounding boxes are apart cannot touch: most pairs end here.
+        var (ai, aa) = _boxes[i];
+        var (bi, ba) = _boxes[j];
+        if (ai.X > ba.X || bi.X > aa.X || ai.Y > ba.Y || bi.Y > aa.Y || ai.Z > ba.Z || bi.Z > aa.Z) return;
+        var key = Key(a, b);
+        if (_contacts.Contains(key)) return;
+        if (Overlap(key, i, j)) _began.Add(key);
+    }
+
+    /// <summary>
+    /// The exact test of a pair whose bounding boxes meet. Most such pairs hold still (a trigger zone against the wall
+    /// it is built into): their answer is kept while neither shape is made again.
+    /// </summary>
+    private bool Overlap((Collider, Collider) key, int i, int j)
+    {
+        var (a, b) = key;
+        if (_overlaps.TryGetValue(key, out var known) && known.A == a.ShapeRevision && known.B == b.ShapeRevision) return known.Overlap;
+        var overlap = WorldShape.Overlap(_shapes[i], _shapes[j]);
+        _overlaps[key] = (a.ShapeRevision, b.ShapeRevision, overlap);
+        return overlap;
+    }
+
+    private void ForgetDestroyed()
+    {
+        _forget.Clear();
+        foreach (var k in _overlaps.Keys)
+            if (k.Item1.IsDestroyed || k.Item2.IsDestroyed) _forget.Add(k);
+        foreach (var k in _forget) _overlaps.Remove(k);
+    }
+
+    /// <summary>Where the collider stands among this step's active ones; -1 when it is not among them.</summary>
+    private int IndexInStep(Collider c) => c.ActiveInStep == _step ? c.ActiveIndex : -1;
 
     /// <summary>Tests and tools: begin or end a contact by hand.</summary>
     public void Force(Collider a, Collider b, bool enter)

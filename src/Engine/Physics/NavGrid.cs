@@ -57,12 +57,22 @@ public sealed class NavGrid
     private readonly float[] _height;
     private readonly NavCell[] _cell;
 
-    // Search scratch, reused between searches.
-    private float[] _g = Array.Empty<float>();
-    private int[] _parent = Array.Empty<int>();
-    private int[] _seen = Array.Empty<int>();
+    // Search scratch, reused between searches: what the search knows of a node, side by side in one place,
+    // since a search over a large grid spends its time waiting for memory.
+    private struct Visit
+    {
+        public int Seen;
+        public float G;
+        public int Parent;
+    }
+
+    private Visit[] _visits = Array.Empty<Visit>();
     private int _generation;
     private readonly PriorityQueue<int, float> _open = new(4096);
+
+    // Column centres along x and z (the same sums CentreOf makes), so a search need not divide to place a node.
+    private readonly float[] _centreX;
+    private readonly float[] _centreZ;
 
     private NavGrid(NavGridSettings s, Vector2 origin, int width, int depth)
     {
@@ -73,6 +83,10 @@ public sealed class NavGrid
         Depth = depth;
         _height = new float[width * depth * _layers];
         _cell = new NavCell[width * depth * _layers];
+        _centreX = new float[width];
+        _centreZ = new float[depth];
+        for (var x = 0; x < width; x++) _centreX[x] = CentreOf(x, 0).X;
+        for (var z = 0; z < depth; z++) _centreZ[z] = CentreOf(0, z).Y;
     }
 
     public Vector2 Origin { get; }
@@ -117,8 +131,15 @@ public sealed class NavGrid
                 (tiles[tz * tilesX + tx] ??= new List<int>()).Add(i);
         }
 
+        // Each column is sampled on its own and written only to its own slots, so rows are shared out among the
+        // cores: a level's grid is a million columns, and the level waits for it.
+        Parallel.For(0, Depth, z => FillRow(solids, tiles, tilesX, z));
+    }
+
+    private void FillRow(IReadOnlyList<SolidShape> solids, List<int>?[] tiles, int tilesX, int z)
+    {
+        var s = _s;
         Span<float> floors = stackalloc float[16];
-        for (var z = 0; z < Depth; z++)
         for (var x = 0; x < Width; x++)
         {
             var col = z * Width + x;
@@ -315,18 +336,11 @@ public sealed class NavGrid
         if (start < 0 || goal < 0) return;
 
         var count = _cell.Length;
-        if (_g.Length != count)
-        {
-            _g = new float[count];
-            _parent = new int[count];
-            _seen = new int[count];
-        }
+        if (_visits.Length != count) _visits = new Visit[count];
         _generation++;
         _open.Clear();
         var goalPos = PositionOf(goal);
-        _g[start] = 0;
-        _parent[start] = -1;
-        _seen[start] = _generation;
+        _visits[start] = new Visit { Seen = _generation, G = 0, Parent = -1 };
         _open.Enqueue(start, Heuristic(start, goalPos));
         var closest = start;
         var closestH = Heuristic(start, goalPos);
@@ -334,10 +348,10 @@ public sealed class NavGrid
         var found = false;
         while (_open.TryDequeue(out var node, out var f))
         {
-            if (f - Heuristic(node, goalPos) > _g[node] + 1e-3f) continue; // stale entry
+            var hNode = Heuristic(node, goalPos);
+            if (f - hNode > _visits[node].G + 1e-3f) continue; // stale entry
             if (node == goal) { found = true; break; }
             if (++expanded > maxExpanded) break;
-            var hNode = Heuristic(node, goalPos);
             if (hNode < closestH) { closestH = hNode; closest = node; }
             Expand(node, goalPos, allowJump);
         }
@@ -346,7 +360,7 @@ public sealed class NavGrid
         var end = found ? goal : closest;
         var raw = _raw;
         raw.Clear();
-        for (var n = end; n >= 0; n = _parent[n])
+        for (var n = end; n >= 0; n = _visits[n].Parent)
         {
             raw.Add(n);
             if (n == start) break;
@@ -357,38 +371,60 @@ public sealed class NavGrid
 
     private readonly List<int> _raw = new(1024);
 
-    private float Heuristic(int node, Vector3 goal) => Vector3.Distance(PositionOf(node), goal);
+    private float Heuristic(int node, Vector3 goal)
+    {
+        var col = node / _layers;
+        var z = col / Width;
+        return Vector3.Distance(new Vector3(_centreX[col - z * Width], _height[node], _centreZ[z]), goal);
+    }
 
     private void Expand(int node, Vector3 goalPos, bool allowJump)
     {
         var col = node / _layers;
-        int x = col % Width, z = col / Width;
+        int z = col / Width, x = col - z * Width;
         var h = _height[node];
+        var gNode = _visits[node].G;
+        var maxStep = _s.MaxStep;
+        var cellSize = _s.CellSize;
+        var jumpStep = _s.JumpCost * cellSize;
+        var layers = _layers;
+        var cells = _cell;
+        var heights = _height;
+        var visits = _visits;
+        var generation = _generation;
         for (var dz = -1; dz <= 1; dz++)
-        for (var dx = -1; dx <= 1; dx++)
         {
-            if (dx == 0 && dz == 0) continue;
-            int nx = x + dx, nz = z + dz;
-            if (nx < 0 || nz < 0 || nx >= Width || nz >= Depth) continue;
-            var diagonal = dx != 0 && dz != 0;
-            var ncol = nz * Width + nx;
-            for (var k = 0; k < _layers; k++)
+            var nz = z + dz;
+            if (nz < 0 || nz >= Depth) continue;
+            for (var dx = -1; dx <= 1; dx++)
             {
-                var next = ncol * _layers + k;
-                var kind = _cell[next];
-                if (kind == NavCell.Blocked || (kind == NavCell.Jump && !allowJump)) continue;
-                var nh = _height[next];
-                if (MathF.Abs(nh - h) > _s.MaxStep * (diagonal ? 1.42f : 1f)) continue;
-                // No cutting corners: both side columns must be passable too.
-                if (diagonal && (Connected(z * Width + nx, h) < 0 || Connected(nz * Width + x, h) < 0)) continue;
-                var step = (diagonal ? 1.4142f : 1f) * _s.CellSize;
-                if (kind == NavCell.Jump) step += _s.JumpCost * _s.CellSize;
-                var g = _g[node] + step;
-                if (_seen[next] == _generation && g >= _g[next]) continue;
-                _seen[next] = _generation;
-                _g[next] = g;
-                _parent[next] = node;
-                _open.Enqueue(next, g + Vector3.Distance(PositionOf(next), goalPos));
+                if (dx == 0 && dz == 0) continue;
+                var nx = x + dx;
+                if (nx < 0 || nx >= Width) continue;
+                var diagonal = dx != 0 && dz != 0;
+                var rise = maxStep * (diagonal ? 1.42f : 1f);
+                var ncol = nz * Width + nx;
+                // No cutting corners: both side columns must be passable too (asked once, when a floor here needs it).
+                var sidesOpen = diagonal ? -1 : 1;
+                for (var k = 0; k < layers; k++)
+                {
+                    var next = ncol * layers + k;
+                    var kind = cells[next];
+                    if (kind == NavCell.Blocked || (kind == NavCell.Jump && !allowJump)) continue;
+                    var nh = heights[next];
+                    if (MathF.Abs(nh - h) > rise) continue;
+                    if (sidesOpen < 0) sidesOpen = Connected(z * Width + nx, h) >= 0 && Connected(nz * Width + x, h) >= 0 ? 1 : 0;
+                    if (sidesOpen == 0) continue;
+                    var step = (diagonal ? 1.4142f : 1f) * cellSize;
+                    if (kind == NavCell.Jump) step += jumpStep;
+                    var g = gNode + step;
+                    ref var v = ref visits[next];
+                    if (v.Seen == generation && g >= v.G) continue;
+                    v.Seen = generation;
+                    v.G = g;
+                    v.Parent = node;
+                    _open.Enqueue(next, g + Vector3.Distance(new Vector3(_centreX[nx], nh, _centreZ[nz]), goalPos));
+                }
             }
         }
     }

@@ -67,8 +67,8 @@ public sealed class PhysicsQueries
         {
             var c = all[i];
             if (!IsSolid(c, ignore)) continue;
-            var w = c.ToWorld();
-            var (min, max) = w.Bounds();
+            var w = c.ToWorld(out var bounds);
+            var (min, max) = bounds;
             if (min.X > hi.X || lo.X > max.X || min.Y > hi.Y || lo.Y > max.Y || min.Z > hi.Z || lo.Z > max.Z) continue;
             if (WorldShape.Overlap(probe, w)) return true;
         }

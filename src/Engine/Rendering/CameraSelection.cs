@@ -8,17 +8,20 @@ public static class CameraSelection
     public static Camera? Current(GameRuntime runtime)
     {
         Camera? best = null;
-        var comps = runtime.AllComponents;
-        for (var i = 0; i < comps.Count; i++)
-            if (comps[i] is Camera c && c.IsActiveAndEnabled && (best is null || c.Depth >= best.Depth)) best = c;
+        var cameras = runtime.ComponentsOf<Camera>();
+        for (var i = 0; i < cameras.Count; i++)
+        {
+            var c = cameras[i];
+            if (c.IsActiveAndEnabled && (best is null || c.Depth >= best.Depth)) best = c;
+        }
         return best;
     }
 
     public static DirectionalLight? Sun(GameRuntime runtime)
     {
-        var comps = runtime.AllComponents;
-        for (var i = 0; i < comps.Count; i++)
-            if (comps[i] is DirectionalLight l && l.IsActiveAndEnabled) return l;
+        var lights = runtime.ComponentsOf<DirectionalLight>();
+        for (var i = 0; i < lights.Count; i++)
+            if (lights[i].IsActiveAndEnabled) return lights[i];
         return null;
     }
 }

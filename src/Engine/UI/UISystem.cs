@@ -65,9 +65,9 @@ public sealed class UISystem
     {
         _items.Clear();
         _canvases.Clear();
-        var comps = _runtime.AllComponents;
-        for (var i = 0; i < comps.Count; i++)
-            if (comps[i] is Canvas c && c.IsActiveAndEnabled) _canvases.Add(c);
+        var all = _runtime.ComponentsOf<Canvas>();
+        for (var i = 0; i < all.Count; i++)
+            if (all[i].IsActiveAndEnabled) _canvases.Add(all[i]);
         // Stable by sort order, then scene order.
         for (var i = 1; i < _canvases.Count; i++)
         {

@@ -31,9 +31,9 @@ internal sealed class JoystickSystem : IFrameSystem
 
         // Scene order, taken before any hook runs: a hook that looks things up rebuilds the engine's list.
         _ordered.Clear();
-        var components = runtime.AllComponents;
-        for (var i = 0; i < components.Count; i++)
-            if (components[i] is Joystick j && j.IsStarted && j.IsActiveAndEnabled) _ordered.Add(j);
+        var joysticks = runtime.ComponentsOf<Joystick>();
+        for (var i = 0; i < joysticks.Count; i++)
+            if (joysticks[i] is { IsStarted: true, IsActiveAndEnabled: true } j) _ordered.Add(j);
         if (_ordered.Count == 0) return;
 
         // Hit tests and the base's place need this frame's layout: a dialog shown last frame must block.
