@@ -57,10 +57,10 @@ public sealed class NavGrid
     private readonly float[] _height;
     private readonly NavCell[] _cell;
 
-    // Search scratch, reused between searches.
-    private float[] _g = Array.Empty<float>();
-    private int[] _parent = Array.Empty<int>();
-    private int[] _seen = Array.Empty<int>();
+    // Search scratch, one slot a node, made with the grid: the first search, often well into a level, allocates nothing.
+    private readonly float[] _g;
+    private readonly int[] _parent;
+    private readonly int[] _seen;
     private int _generation;
     private readonly PriorityQueue<int, float> _open = new(4096);
 
@@ -73,6 +73,9 @@ public sealed class NavGrid
         Depth = depth;
         _height = new float[width * depth * _layers];
         _cell = new NavCell[width * depth * _layers];
+        _g = new float[_cell.Length];
+        _parent = new int[_cell.Length];
+        _seen = new int[_cell.Length];
     }
 
     public Vector2 Origin { get; }
@@ -314,13 +317,6 @@ public sealed class NavGrid
         var goal = NearestWalkable(to, 3f);
         if (start < 0 || goal < 0) return;
 
-        var count = _cell.Length;
-        if (_g.Length != count)
-        {
-            _g = new float[count];
-            _parent = new int[count];
-            _seen = new int[count];
-        }
         _generation++;
         _open.Clear();
         var goalPos = PositionOf(goal);
