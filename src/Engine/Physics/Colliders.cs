@@ -222,6 +222,7 @@ internal sealed class TriggerSystem
     private readonly HashSet<(Collider, Collider)> _contacts = new();
     private readonly List<(Collider, Collider)> _ended = new();
     private readonly List<(Collider, Collider)> _began = new();
+    private readonly List<(Collider, Collider)> _dropped = new();
     private long _nextId;
 
     public TriggerSystem(GameRuntime runtime) => _runtime = runtime;
@@ -243,7 +244,12 @@ internal sealed class TriggerSystem
     /// <summary>Switching off or destroying ends a contact without a leave call.</summary>
     public void DropContacts(Collider c)
     {
-        _contacts.RemoveWhere(k => ReferenceEquals(k.Item1, c) || ReferenceEquals(k.Item2, c));
+        // Through a kept list, not a predicate: a closure over the collider would be allocated at every switch-off.
+        _dropped.Clear();
+        foreach (var k in _contacts)
+            if (ReferenceEquals(k.Item1, c) || ReferenceEquals(k.Item2, c)) _dropped.Add(k);
+        for (var i = 0; i < _dropped.Count; i++) _contacts.Remove(_dropped[i]);
+        _dropped.Clear();
     }
 
     public void Step()
