@@ -181,8 +181,11 @@ public sealed partial class GameplayScript
         if (rules is { CameraRetargetAtOk: true }) SendTo("Main Camera", "ChangeTargetOfLevel2");
         if (rules is not null)
         {
-            foreach (var name in rules.HiddenAtOk) Show(FindObject(name), false);
-            foreach (var cue in rules.CuesAtOk) PlaySound(cue);
+            // By index: the dialog can come back many times, and a foreach over the read-only lists boxes an enumerator each press.
+            var hidden = rules.HiddenAtOk;
+            for (var i = 0; i < hidden.Count; i++) Show(FindObject(hidden[i]), false);
+            var cues = rules.CuesAtOk;
+            for (var i = 0; i < cues.Count; i++) PlaySound(cues[i]);
         }
         Show(ArrowPointer, true);
         IsGameStarted = true;
