@@ -40,6 +40,13 @@ public sealed partial class GameplayScript
         Store.SetInt(PrefKeys.MmAd, 1);
         IsGameStarted = false;
         InvokeRepeating(nameof(GameTimer), 0, 1);
+        // The jump's calls looked up now, not at the first jump in play.
+        PrepareCall(nameof(EndJumpAnim));
+        if (FindObject("PlayerSetup") is { } rig)
+        {
+            rig.PrepareMessage("DisableGravity");
+            rig.PrepareMessage("EnableGravity");
+        }
         currentLevel = LevelRules.PlayedLevel(this);
         CustomAnalytics.logDesignEvent(this, "User Start Playing : " + currentLevel.ToString(CultureInfo.InvariantCulture));
         TimeLimit = LevelTimeLimit();
