@@ -219,9 +219,10 @@ internal sealed class TriggerSystem
     private readonly List<Collider> _active = new();
     private readonly List<WorldShape> _shapes = new();
     private readonly List<(Vector3 Min, Vector3 Max)> _boxes = new();
-    private readonly HashSet<(Collider, Collider)> _contacts = new();
-    private readonly List<(Collider, Collider)> _ended = new();
-    private readonly List<(Collider, Collider)> _began = new();
+    // Sized ahead: the first zones a chase runs through must not grow them in play.
+    private readonly HashSet<(Collider, Collider)> _contacts = new(64);
+    private readonly List<(Collider, Collider)> _ended = new(16);
+    private readonly List<(Collider, Collider)> _began = new(16);
     private readonly List<(Collider, Collider)> _dropped = new();
     private long _nextId;
 
