@@ -159,4 +159,35 @@ public class AllocationTests
         Assert.Equal(0, allocated);
         Assert.All(worlds, w => Assert.Equal(1, w.Zone.Calls));
     }
+    [Fact]
+    public void A_burst_of_calls_falling_due_together_allocates_nothing_when_they_run()
+    {
+        // As the objective is asked for in every frame of a second: many calls, arranged before play, all due in
+        // one later frame. Running them and taking them back must not grow the engine's lists then.
+        var worlds = new List<(GameRuntime Runtime, Zone Zone)>();
+        for (var n = 0; n < 3; n++)
+        {
+            Zone zone = null!;
+            var runtime = CaughtExceptionGuard.Watch(new GameRuntime(new MemoryStoreBackend()));
+            runtime.Scenes.Add("Zone", s =>
+            {
+                zone = new Zone { Call = nameof(Zone.First) };
+                s.CreateObject("Zone").AddComponent(zone);
+            });
+            runtime.Start();
+            runtime.Frame(1.0 / 60);
+            for (var i = 0; i < 150; i++) zone.Invoke(nameof(Zone.First), 0.5);
+            worlds.Add((runtime, zone));
+        }
+
+        var next = 0;
+        var allocated = AllocationMeter.Quietest(() =>
+        {
+            var runtime = worlds[next++].Runtime;
+            for (var i = 0; i < 60; i++) runtime.Frame(1.0 / 60);
+        });
+
+        Assert.Equal(0, allocated);
+        Assert.All(worlds, w => Assert.Equal(150, w.Zone.Calls));
+    }
 }
