@@ -4,6 +4,7 @@ using DogPatrol.Desktop.Autoplay;
 using DogPatrol.Engine;
 using DogPatrol.Game;
 using DogPatrol.Game.Content;
+using DogPatrol.Game.Level;
 using DogPatrol.Game.Progress;
 using DogPatrol.Packages.Ads;
 
@@ -200,18 +201,31 @@ public sealed class AutopilotTests
         }
     }
 
+    /// <summary>
+    /// What the window benchmark counts in a level: the game's frames while the level is in play, and the pilot's own
+    /// work, which is taken out of the figure but would still feed the collector. Both must be nothing, through the
+    /// runner setting off, the dodge and slide zones, jumps, the objective coming back, the found item's dialog and the
+    /// dog walking into the cabin's crowded corners. Only the win's own frame (stars, saves, analytics) is left out.
+    /// </summary>
     [Theory]
-    [InlineData(12)]
-    [InlineData(9)]
-    public void In_steady_play_the_pilot_allocates_nothing(int level)
+    [InlineData(3)]  // the bag in the cabin: found-item dialog, the bag's floor switched off, the walk out
+    [InlineData(7)]  // alarm chase: dodge zones, the objective shown again while playing
+    [InlineData(8)]  // runner: his path switched on when the dog comes near
+    [InlineData(9)]  // the weapon in the cabin
+    [InlineData(12)] // the man walking his round
+    [InlineData(13)] // the thief and the bystanders
+    public void In_steady_play_neither_the_game_nor_the_pilot_allocates(int level)
     {
-        // The level twice: the first play sizes every list and builds the grid; the second is measured.
+        // The level twice, the second play measured: the first warms what the process keeps for good (method
+        // look-ups by name, the level's navigation grid). The second is a fresh scene: its animators, movers and
+        // colliders are all new, so what they set up on first use shows.
         var run = new Run(new[] { level, level });
-        long allocated = 0;
+        long pilot = 0, game = 0;
         var measured = 0;
         for (var i = 0; i < 60 * 200 && !run.Pilot.Finished; i++)
         {
-            var steady = run.Pilot.Playing && run.Pilot.Results.Count == 1;
+            var controller = run.Runtime.FindScript<GameplayScript>();
+            var inPlay = run.Pilot.Playing && run.Pilot.Results.Count == 1 && controller is { IsGameStarted: true };
             var before = GC.GetAllocatedBytesForCurrentThread();
             run.Pilot.BeforeFrame();
             var middle = GC.GetAllocatedBytesForCurrentThread();
@@ -219,15 +233,16 @@ public sealed class AutopilotTests
             var after = GC.GetAllocatedBytesForCurrentThread();
             run.Pilot.AfterFrame();
             var end = GC.GetAllocatedBytesForCurrentThread();
-            if (!steady) continue;
-            allocated += middle - before + end - after;
+            // The frame that shows the win is the level's end, not its play.
+            if (!inPlay || !controller!.IsGameStarted) continue;
+            pilot += middle - before + end - after;
+            game += after - middle;
             measured++;
         }
         Assert.True(run.Pilot.AllWon, run.Output.ToString());
         Assert.True(measured > 600, $"only {measured} frames of play");
-        // Nothing per frame: even 16 bytes a frame would pass 9,600 here. What is left (under a few hundred bytes a
-        // level) is the engine re-listing its components on the first look-up after a dialog opens.
-        Assert.InRange(allocated, 0, 400);
+        Assert.Equal(0, game);
+        Assert.Equal(0, pilot);
     }
 
     /// <summary>Where the camera was in each frame the dog spent on the air stair carrying its find down.</summary>

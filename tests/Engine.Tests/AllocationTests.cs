@@ -112,4 +112,82 @@ public class AllocationTests
         Assert.True(busy.Resumes >= 300, $"resumes {busy.Resumes}");
         Assert.True(busy.Enters >= 25 && busy.Leaves >= 25, $"enters {busy.Enters}, leaves {busy.Leaves}");
     }
+    /// <summary>A zone whose one call comes later: it looks the call up when created, as the game's zones do.</summary>
+    private sealed class Zone : Script
+    {
+        public string Call = "";
+        public int Calls;
+
+        protected internal override void Created() => PrepareCall(Call);
+
+        // One name per world: the look-up is kept for the process, so each world's first call must be its own.
+        public void First() => Calls++;
+        public void Second() => Calls++;
+        public void Third() => Calls++;
+        public void Warm() { }
+    }
+
+    [Fact]
+    public void A_call_prepared_at_creation_is_arranged_and_made_mid_play_without_allocating()
+    {
+        var worlds = new List<(GameRuntime Runtime, Zone Zone)>();
+        foreach (var name in new[] { nameof(Zone.First), nameof(Zone.Second), nameof(Zone.Third) })
+        {
+            Zone zone = null!;
+            var runtime = CaughtExceptionGuard.Watch(new GameRuntime(new MemoryStoreBackend()));
+            runtime.Scenes.Add("Zone", s =>
+            {
+                zone = new Zone { Call = name };
+                s.CreateObject("Zone").AddComponent(zone);
+            });
+            runtime.Start();
+            // A delayed call made and spent before: the runtime's own lists are warm, as after a level's first seconds.
+            zone.Invoke(nameof(Zone.Warm), 0);
+            for (var i = 0; i < 10; i++) runtime.Frame(1.0 / 60);
+            zone.Calls = 0;
+            worlds.Add((runtime, zone));
+        }
+
+        var next = 0;
+        var allocated = AllocationMeter.Quietest(() =>
+        {
+            var (runtime, zone) = worlds[next++];
+            zone.Invoke(zone.Call, 0.05);
+            for (var i = 0; i < 10; i++) runtime.Frame(1.0 / 60);
+        });
+
+        Assert.Equal(0, allocated);
+        Assert.All(worlds, w => Assert.Equal(1, w.Zone.Calls));
+    }
+    [Fact]
+    public void A_burst_of_calls_falling_due_together_allocates_nothing_when_they_run()
+    {
+        // As the objective is asked for in every frame of a second: many calls, arranged before play, all due in
+        // one later frame. Running them and taking them back must not grow the engine's lists then.
+        var worlds = new List<(GameRuntime Runtime, Zone Zone)>();
+        for (var n = 0; n < 3; n++)
+        {
+            Zone zone = null!;
+            var runtime = CaughtExceptionGuard.Watch(new GameRuntime(new MemoryStoreBackend()));
+            runtime.Scenes.Add("Zone", s =>
+            {
+                zone = new Zone { Call = nameof(Zone.First) };
+                s.CreateObject("Zone").AddComponent(zone);
+            });
+            runtime.Start();
+            runtime.Frame(1.0 / 60);
+            for (var i = 0; i < 150; i++) zone.Invoke(nameof(Zone.First), 0.5);
+            worlds.Add((runtime, zone));
+        }
+
+        var next = 0;
+        var allocated = AllocationMeter.Quietest(() =>
+        {
+            var runtime = worlds[next++].Runtime;
+            for (var i = 0; i < 60; i++) runtime.Frame(1.0 / 60);
+        });
+
+        Assert.Equal(0, allocated);
+        Assert.All(worlds, w => Assert.Equal(150, w.Zone.Calls));
+    }
 }

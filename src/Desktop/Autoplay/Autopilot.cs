@@ -249,8 +249,9 @@ public sealed class Autopilot : IHostDriver
         var stars = _controller?.Stars;
         if (stars is null) return 0;
         var n = 0;
-        foreach (var child in stars.Children)
-            if (child.GetComponent<UIImage>() is { Enabled: true }) n++;
+        var children = stars.Children;
+        for (var i = 0; i < children.Count; i++)
+            if (children[i].GetComponent<UIImage>() is { Enabled: true }) n++;
         return n;
     }
 
@@ -354,8 +355,10 @@ public sealed class Autopilot : IHostDriver
     private static GameObject? Named(GameObject root, string name)
     {
         if (root.Name == name && root.ActiveInHierarchy) return root;
-        foreach (var child in root.Children)
-            if (Named(child, name) is { } hit) return hit;
+        // By index: a foreach over the read-only list would box its enumerator on every look.
+        var children = root.Children;
+        for (var i = 0; i < children.Count; i++)
+            if (Named(children[i], name) is { } hit) return hit;
         return null;
     }
 }

@@ -436,11 +436,12 @@ public sealed class LevelPilot
     }
 
     // What the level holds now, gathered in one pass a frame into lists kept for the level (nothing allocated per frame).
-    private readonly List<ItemPicked> _items = new();
-    private readonly List<ReachedEndPosition> _ends = new();
-    private readonly List<ReachedEndPositionLevel6> _bombs = new();
-    private readonly List<PrisonerCatchScript> _suspects = new();
-    private readonly List<PathMover> _movers = new();
+    // Sized ahead: a destination that only comes on mid-level must not grow a list then.
+    private readonly List<ItemPicked> _items = new(8);
+    private readonly List<ReachedEndPosition> _ends = new(8);
+    private readonly List<ReachedEndPositionLevel6> _bombs = new(8);
+    private readonly List<PrisonerCatchScript> _suspects = new(8);
+    private readonly List<PathMover> _movers = new(8);
 
     private void Survey()
     {
@@ -466,8 +467,10 @@ public sealed class LevelPilot
     {
         if (!root.ActiveInHierarchy) return null;
         if (root.GetComponent<UIButton>() is { Enabled: true }) return root;
-        foreach (var child in root.Children)
-            if (FirstButton(child) is { } b) return b;
+        // By index: a foreach over the read-only list would box its enumerator on every look.
+        var children = root.Children;
+        for (var i = 0; i < children.Count; i++)
+            if (FirstButton(children[i]) is { } b) return b;
         return null;
     }
 

@@ -11,8 +11,18 @@ public sealed record BenchPlan(IReadOnlyList<string> Scenes)
     /// <summary>Frames drawn after a scene is up before measuring starts (uploads, first layouts).</summary>
     public int WarmUpFrames { get; init; } = 60;
 
-    /// <summary>A level is measured in play: at most this many seconds of waiting for the autopilot to start playing.</summary>
-    public double MaxSecondsToPlay { get; init; } = 12;
+    /// <summary>
+    /// Real seconds a scene is up before measuring starts, however fast the frames: its opening is over by then (the
+    /// answer to an ad request comes a second after it, and what the opening stored is saved a second after that).
+    /// </summary>
+    public double WarmUpSeconds { get; init; } = 2.5;
+
+    /// <summary>
+    /// A level is measured in play: at most this many real seconds of waiting for the autopilot to start playing. The
+    /// alarm levels' intro walk takes about 8 s of game time, and the first frames of a level (uploads) are long ones
+    /// whose game time is cut short, so the wait has room.
+    /// </summary>
+    public double MaxSecondsToPlay { get; init; } = 30;
 
     public static IReadOnlyList<string> DefaultScenes { get; } = MakeDefault();
 

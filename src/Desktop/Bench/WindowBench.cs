@@ -33,7 +33,7 @@ public sealed class WindowBench : IHostDriver
     private Phase _phase = Phase.WaitForMenu;
     private int _sceneIndex;
     private int _frames;
-    private double _playWaitStart;
+    private double _sceneUpAt;
     private long _lastPresent;
     private long _allocatedAtStart;
     private int _collectionsAtStart;
@@ -79,12 +79,13 @@ public sealed class WindowBench : IHostDriver
                 if (scenes.ActiveSceneName != _plan.Scenes[_sceneIndex] || scenes.HasPendingLoad) break;
                 _phase = Phase.WarmUp;
                 _frames = 0;
-                _playWaitStart = _runtime.Time.RealTime;
+                _sceneUpAt = _runtime.Time.RealTime;
                 break;
             case Phase.WarmUp:
                 _frames++;
-                var playing = _pilot is null || _pilot.Playing || _runtime.Time.RealTime - _playWaitStart > _plan.MaxSecondsToPlay;
-                if (_frames < _plan.WarmUpFrames || !playing) break;
+                var up = _runtime.Time.RealTime - _sceneUpAt;
+                var playing = _pilot is null || _pilot.Playing || up > _plan.MaxSecondsToPlay;
+                if (_frames < _plan.WarmUpFrames || up < _plan.WarmUpSeconds || !playing) break;
                 _phase = Phase.Measure;
                 _samples.Clear();
                 _drawCalls = _triangles = 0;

@@ -81,6 +81,7 @@ public sealed class ClipPlayer : Animated
     private readonly List<ClipState> _states = new();
     private readonly Dictionary<string, ClipState> _byName = new(StringComparer.Ordinal);
     private PoseMixer? _mixer;
+    private bool _unprepared;
 
     public IReadOnlyList<ClipState> States => _states;
 
@@ -93,6 +94,7 @@ public sealed class ClipPlayer : Animated
         if (_byName.TryGetValue(clip.Name, out var old)) _states[_states.IndexOf(old)] = state;
         else _states.Add(state);
         _byName[clip.Name] = state;
+        _unprepared = true;
         return this;
     }
 
@@ -175,6 +177,12 @@ public sealed class ClipPlayer : Animated
     internal override void Step(float deltaTime)
     {
         var mixer = _mixer ??= new PoseMixer(GameObject);
+        if (_unprepared)
+        {
+            // Every clip bound now, while the level settles, not when one first plays mid-chase.
+            _unprepared = false;
+            for (var i = 0; i < _states.Count; i++) mixer.Prepare(_states[i].Clip);
+        }
         mixer.Begin();
         for (var i = 0; i < _states.Count; i++)
         {

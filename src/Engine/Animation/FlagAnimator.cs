@@ -75,6 +75,7 @@ public sealed class FlagAnimator : Animated
     private readonly List<string> _flagNames = new();
     private bool[] _flags = new bool[4];
     private PoseMixer? _mixer;
+    private bool _unprepared;
 
     private AnimatorState? _current;
     private double _currentTime;
@@ -108,6 +109,7 @@ public sealed class FlagAnimator : Animated
         foreach (var c in clips) state.AddClip(c);
         _states.Add(state);
         _current ??= state;
+        _unprepared = true;
         return state;
     }
 
@@ -209,6 +211,16 @@ public sealed class FlagAnimator : Animated
         }
 
         var mixer = _mixer ??= new PoseMixer(GameObject);
+        if (_unprepared)
+        {
+            // Every state's clips bound now, so the first dodge or catch allocates nothing.
+            _unprepared = false;
+            for (var i = 0; i < _states.Count; i++)
+            {
+                var clips = _states[i].ClipList;
+                for (var k = 0; k < clips.Count; k++) mixer.Prepare(clips[k]);
+            }
+        }
         mixer.Begin();
         rootDelta += Advance(mixer, _current, ref _currentTime, deltaTime, 1 - fade);
         if (_next is not null) rootDelta += Advance(mixer, _next, ref _nextTime, deltaTime, fade);

@@ -88,6 +88,19 @@ internal sealed class PoseMixer
         }
     }
 
+    /// <summary>
+    /// Binds a clip before it first plays, so that a clip first played in the middle of a level allocates nothing
+    /// then. A clip naming an object that is not there (yet) is left to bind, and warn, when it plays.
+    /// </summary>
+    public void Prepare(AnimationClip clip)
+    {
+        if (_bindings.ContainsKey(clip)) return;
+        var tracks = clip.TrackArray;
+        for (var i = 0; i < tracks.Length; i++)
+            if (tracks[i].Path.Length > 0 && _root.FindChild(tracks[i].Path) is null) return;
+        Bind(clip);
+    }
+
     /// <summary>Track to channel, resolved once per clip; a path that names no object is warned about once and skipped.</summary>
     private int[] Bind(AnimationClip clip)
     {

@@ -58,6 +58,10 @@ internal sealed class DelayedCalls
         e.ArrangedFrame = _runtime.Time.FrameCount;
         e.Removed = false;
         _entries.Add(e);
+        // Room now, while calls are arranged, for all of them falling due in one frame and going back to the pool:
+        // a burst of calls (the objective asked for every frame of a second) must not grow these lists in play.
+        _due.EnsureCapacity(_entries.Count);
+        _pool.EnsureCapacity(_entries.Count + _pool.Count);
     }
 
     public void Cancel(Script target, string? method)

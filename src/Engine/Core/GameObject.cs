@@ -188,6 +188,13 @@ public sealed class GameObject
     }
 
     /// <summary>Sends a named message to every script on this object that has a parameterless method of that name.</summary>
+    /// <summary>Looks the named method up on this object's scripts now, as the first <see cref="SendMessage"/> would.</summary>
+    public void PrepareMessage(string method)
+    {
+        foreach (var c in ComponentList)
+            if (c is Script s) MethodCache.GetNoArg(s.GetType(), method);
+    }
+
     public void SendMessage(string method)
     {
         var runtime = Runtime;

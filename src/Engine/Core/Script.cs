@@ -45,6 +45,12 @@ public abstract class Script : Behaviour
     protected GameObject? FindObject(string name) => Runtime.Find(name);
     protected T? FindScript<T>() where T : class => Runtime.FindScript<T>();
 
+    /// <summary>
+    /// Looks the named method up now, as <see cref="Invoke"/> does on its first use in the process: a zone or button
+    /// whose first call comes in the middle of a chase then allocates nothing.
+    /// </summary>
+    protected void PrepareCall(string method) => MethodCache.GetNoArg(GetType(), method);
+
     /// <summary>Calls the named parameterless method of this script once, after the delay in game seconds.</summary>
     public void Invoke(string method, double delay) => Runtime.Delayed.Arrange(this, method, delay, -1);
 

@@ -133,6 +133,8 @@ public sealed class CharacterController : CapsuleCollider
         var lo = Vector3.Min(Vector3.Min(self.A, self.B), Vector3.Min(self.A + motion, self.B + motion)) - new Vector3(margin);
         var hi = Vector3.Max(Vector3.Max(self.A, self.B), Vector3.Max(self.A + motion, self.B + motion)) + new Vector3(margin);
         var all = runtime.Triggers.Registered;
+        // Room for every collider once, so walking into a crowded corner never grows the list mid-play.
+        _candidates.EnsureCapacity(all.Count);
         for (var i = 0; i < all.Count; i++)
         {
             var c = all[i];

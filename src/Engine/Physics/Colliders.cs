@@ -272,11 +272,13 @@ internal sealed class TriggerSystem
     private readonly List<Collider> _active = new();
     private readonly List<WorldShape> _shapes = new();
     private readonly List<(Vector3 Min, Vector3 Max)> _boxes = new();
-    private readonly HashSet<(Collider, Collider)> _contacts = new();
-    private readonly List<(Collider, Collider)> _ended = new();
-    private readonly List<(Collider, Collider)> _began = new();
+    // Sized ahead: the first zones a chase runs through must not grow them in play.
+    private readonly HashSet<(Collider, Collider)> _contacts = new(64);
+    private readonly List<(Collider, Collider)> _ended = new(16);
+    private readonly List<(Collider, Collider)> _began = new(16);
+    private readonly List<(Collider, Collider)> _dropped = new();
     private readonly List<int> _triggers = new();
-    private readonly Dictionary<(Collider, Collider), (int A, int B, bool Overlap)> _overlaps = new();
+    private readonly Dictionary<(Collider, Collider), (int A, int B, bool Overlap)> _overlaps = new(256);
     private readonly List<(Collider, Collider)> _forget = new();
     private long _nextId;
     private long _step;
@@ -300,7 +302,12 @@ internal sealed class TriggerSystem
     /// <summary>Switching off or destroying ends a contact without a leave call.</summary>
     public void DropContacts(Collider c)
     {
-        _contacts.RemoveWhere(k => ReferenceEquals(k.Item1, c) || ReferenceEquals(k.Item2, c));
+        // Through a kept list, not a predicate: a closure over the collider would be allocated at every switch-off.
+        _dropped.Clear();
+        foreach (var k in _contacts)
+            if (ReferenceEquals(k.Item1, c) || ReferenceEquals(k.Item2, c)) _dropped.Add(k);
+        for (var i = 0; i < _dropped.Count; i++) _contacts.Remove(_dropped[i]);
+        _dropped.Clear();
     }
 
     public void Step()

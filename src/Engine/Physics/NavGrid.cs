@@ -57,8 +57,9 @@ public sealed class NavGrid
     private readonly float[] _height;
     private readonly NavCell[] _cell;
 
-    // Search scratch, reused between searches: what the search knows of a node, side by side in one place,
-    // since a search over a large grid spends its time waiting for memory.
+    // Search scratch, made with the grid (the first search, often well into a level, allocates nothing):
+    // what the search knows of a node, side by side in one place, since a search over a large grid spends
+    // its time waiting for memory.
     private struct Visit
     {
         public int Seen;
@@ -66,7 +67,7 @@ public sealed class NavGrid
         public int Parent;
     }
 
-    private Visit[] _visits = Array.Empty<Visit>();
+    private readonly Visit[] _visits;
     private int _generation;
     private readonly PriorityQueue<int, float> _open = new(4096);
 
@@ -87,6 +88,7 @@ public sealed class NavGrid
         _centreZ = new float[depth];
         for (var x = 0; x < width; x++) _centreX[x] = CentreOf(x, 0).X;
         for (var z = 0; z < depth; z++) _centreZ[z] = CentreOf(0, z).Y;
+        _visits = new Visit[_cell.Length];
     }
 
     public Vector2 Origin { get; }
@@ -335,8 +337,6 @@ public sealed class NavGrid
         var goal = NearestWalkable(to, 3f);
         if (start < 0 || goal < 0) return;
 
-        var count = _cell.Length;
-        if (_visits.Length != count) _visits = new Visit[count];
         _generation++;
         _open.Clear();
         var goalPos = PositionOf(goal);

@@ -7,6 +7,8 @@ public sealed class JumpPrisonerAnim : Script
 {
     public GameObject? prisoner;
 
+    protected override void Created() => PrepareCall(nameof(DisableSlide));
+
     protected override void TriggerEnter(TriggerContact contact)
     {
         if (contact.Tag != PrisonerZones.PrisonerTag) return;

@@ -32,6 +32,8 @@ public sealed class PrisonerCatchScript : Script
     protected override void Started()
     {
         MaleSound = FindObject("MaleSound");
+        PrepareCall(nameof(ChangeAnim));
+        PrepareCall(nameof(showCompleteDialog));
         AttackImage?.SetActive(false);
         AttackButton?.SetActive(false);
     }

@@ -7,6 +7,8 @@ public sealed class PrisonerJumpScript : Script
 {
     public GameObject? prisoner;
 
+    protected override void Created() => PrepareCall(nameof(StopAvoidAnimation));
+
     protected override void TriggerEnter(TriggerContact contact)
     {
         if (contact.Tag != PrisonerZones.PrisonerTag) return;

@@ -11,6 +11,8 @@ public sealed class SlidePrisoner : Script
     /// <summary>The slide of a scene that is not a known level.</summary>
     public const double DefaultReset = 1;
 
+    protected override void Created() => PrepareCall(nameof(DisableSlide));
+
     protected override void TriggerEnter(TriggerContact contact)
     {
         if (contact.Tag != PrisonerZones.PrisonerTag) return;

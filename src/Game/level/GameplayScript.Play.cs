@@ -40,6 +40,13 @@ public sealed partial class GameplayScript
         Store.SetInt(PrefKeys.MmAd, 1);
         IsGameStarted = false;
         InvokeRepeating(nameof(GameTimer), 0, 1);
+        // The jump's calls looked up now, not at the first jump in play.
+        PrepareCall(nameof(EndJumpAnim));
+        if (FindObject("PlayerSetup") is { } rig)
+        {
+            rig.PrepareMessage("DisableGravity");
+            rig.PrepareMessage("EnableGravity");
+        }
         currentLevel = LevelRules.PlayedLevel(this);
         CustomAnalytics.logDesignEvent(this, "User Start Playing : " + currentLevel.ToString(CultureInfo.InvariantCulture));
         TimeLimit = LevelTimeLimit();
@@ -181,8 +188,11 @@ public sealed partial class GameplayScript
         if (rules is { CameraRetargetAtOk: true }) SendTo("Main Camera", "ChangeTargetOfLevel2");
         if (rules is not null)
         {
-            foreach (var name in rules.HiddenAtOk) Show(FindObject(name), false);
-            foreach (var cue in rules.CuesAtOk) PlaySound(cue);
+            // By index: the dialog can come back many times, and a foreach over the read-only lists boxes an enumerator each press.
+            var hidden = rules.HiddenAtOk;
+            for (var i = 0; i < hidden.Count; i++) Show(FindObject(hidden[i]), false);
+            var cues = rules.CuesAtOk;
+            for (var i = 0; i < cues.Count; i++) PlaySound(cues[i]);
         }
         Show(ArrowPointer, true);
         IsGameStarted = true;

@@ -178,6 +178,8 @@ public sealed class PathMover : Behaviour
     {
         _system = PathMoverSystem.Of(Runtime);
         _system.Register(this);
+        // The route's table sized while the scene loads: a mover first switched on mid-level allocates nothing then.
+        SizeRoute(SegmentsOf(_path));
     }
 
     protected override void OnEnabledChanged(bool enabled)
@@ -250,11 +252,9 @@ public sealed class PathMover : Behaviour
 
     private void BuildRoute()
     {
-        var points = _path?.Points;
-        _pointCount = points?.Length ?? 0;
-        var closed = _path is { Loop: true } && _pointCount > 1;
-        _segmentCount = _pointCount <= 1 ? 0 : closed ? _pointCount : _pointCount - 1;
-        if (_cum.Length != _segmentCount + 1) _cum = new float[_segmentCount + 1];
+        _pointCount = _path?.Points.Length ?? 0;
+        _segmentCount = SegmentsOf(_path);
+        SizeRoute(_segmentCount);
         var sum = 0f;
         if (_cum.Length > 0) _cum[0] = 0;
         for (var k = 1; k <= _segmentCount; k++)
@@ -265,7 +265,18 @@ public sealed class PathMover : Behaviour
         _length = sum;
     }
 
-    private Vector3 PointAt(int k) => _path!.Points[k % _pointCount];
+    private static int SegmentsOf(WaypointPath? path)
+    {
+        var points = path?.Points.Length ?? 0;
+        return points <= 1 ? 0 : path!.Loop ? points : points - 1;
+    }
+
+    private void SizeRoute(int segments)
+    {
+        if (_cum.Length != segments + 1) _cum = new float[segments + 1];
+    }
+
+        private Vector3 PointAt(int k) => _path!.Points[k % _pointCount];
 
     /// <summary>A leg is one run from one end of the route to the other (a lap when looping).</summary>
     private void StartLeg(int direction, double carried)

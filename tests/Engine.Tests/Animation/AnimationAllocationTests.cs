@@ -88,4 +88,59 @@ public class AnimationAllocationTests
         Assert.True(driver.StateChanges - changesBefore >= 20, $"state changes {driver.StateChanges - changesBefore}");
         Assert.Equal(0, runtime.Log.CaughtExceptions);
     }
+    [Fact]
+    public void A_clip_or_a_state_first_reached_in_play_allocates_nothing()
+    {
+        // Three worlds, each settled on its everyday clip and state; each is then measured over the frames in which
+        // the dog first jumps and the man is first caught. The fewest bytes of the three must be none.
+        var worlds = new List<(GameRuntime Runtime, ClipPlayer Horse, FlagAnimator Man)>();
+        for (var n = 0; n < 3; n++)
+        {
+            ClipPlayer horse = null!;
+            FlagAnimator man = null!;
+            var runtime = CaughtExceptionGuard.Watch(new GameRuntime(new MemoryStoreBackend()));
+            runtime.Scenes.Add("Anim", s =>
+            {
+                var h = s.CreateObject("Horse");
+                h.CreateChild("Body").CreateChild("LegFL");
+                h.CreateChild("Tail");
+                horse = h.AddComponent<ClipPlayer>();
+                horse.AddClip(Timer("run", 1, ClipLoop.Loop));
+                // The jump moves the tail too, which nothing played before has touched.
+                horse.AddClip(AnimationClip.Create("jump", 0.5f, ClipLoop.Once).Position(Leg, 0, Vector3.Zero)
+                    .Rotation("Tail", 0, Vector3.Zero).Rotation("Tail", 0.5f, new Vector3(40, 0, 0)).Build());
+
+                var m = s.CreateObject("Prisoner");
+                m.CreateChild("Body").CreateChild("LegFL");
+                man = m.AddComponent<FlagAnimator>();
+                man.AddState("Run", ClipLoop.Loop, Timer("run", 1, ClipLoop.Loop));
+                man.AddState("Caught", ClipLoop.Loop, Hold("caught", 1, ClipLoop.Loop, new Vector3(0, -1, 0)));
+                man.AddTransition("Run", "Caught", 0.2f, new FlagCondition("caught", true));
+            });
+            runtime.Start();
+            for (var i = 0; i < 120; i++)
+            {
+                horse.Play("run");
+                runtime.Frame(1.0 / 60);
+            }
+            worlds.Add((runtime, horse, man));
+        }
+
+        var next = 0;
+        var allocated = AllocationMeter.Quietest(() =>
+        {
+            var (runtime, horse, man) = worlds[next++];
+            horse.Play("jump");
+            man.SetBool("caught", true);
+            for (var i = 0; i < 20; i++) runtime.Frame(1.0 / 60);
+        });
+
+        Assert.Equal(0, allocated);
+        foreach (var (runtime, horse, man) in worlds)
+        {
+            Assert.Equal("Caught", man.CurrentStateName);
+            Assert.NotEqual(0f, horse.GameObject.FindChild("Tail")!.Transform.LocalRotation.X);
+            Assert.Equal(0, runtime.Log.CaughtExceptions);
+        }
+    }
 }

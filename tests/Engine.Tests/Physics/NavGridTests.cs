@@ -57,6 +57,36 @@ public class NavGridTests
         Assert.True(Vector2.Distance(new Vector2(end.X, end.Z), new Vector2(goal.X, goal.Z)) < 0.5f, $"the walker stopped at {end}");
     }
 
+    [Fact]
+    public void The_first_search_on_a_new_grid_allocates_nothing()
+    {
+        // The pilot's first search often comes well into a level, when a straight line first fails: the search's
+        // scratch must come with the grid. Three grids, each searched once for the first time; the fewest bytes of
+        // the three must be none.
+        GameObject dog = null!;
+        var w = TestWorld.With((s, _) =>
+        {
+            dog = s.Dog(new Vector3(0, 0, 1));
+            Cup(s);
+        });
+        w.Step();
+        var grids = new[] { GridOf(w), GridOf(w), GridOf(w) };
+        var path = new List<NavPoint>(64);
+        var goal = new Vector3(0, 0, 8);
+        var next = 0;
+        var complete = false;
+
+        var allocated = AllocationMeter.Quietest(() =>
+        {
+            path.Clear();
+            grids[next++].FindPath(dog.Transform.Position, goal, path, out complete);
+        });
+
+        Assert.Equal(0, allocated);
+        Assert.True(complete);
+        Assert.Contains(path, p => MathF.Abs(p.Position.X) > 5.5f);
+    }
+
     [Theory]
     [InlineData(0.8f, NavCell.Jump)]
     [InlineData(1.5f, NavCell.Jump)]
