@@ -1,11 +1,12 @@
 using System.Diagnostics;
+using DogPatrol.Engine;
 using DogPatrol.Game.Progress;
 
 namespace DogPatrol.Desktop.Bench;
 
 /// <summary>
 /// --bench: the window benchmark, or with --headless the simulation's speed. It plays on a fresh data folder
-/// (unless one is given) with consent answered and no ads, so every run measures the same screens.
+/// (unless one is given) with consent answered, no ads and no network, so every run measures the same screens.
 /// </summary>
 internal static class BenchCommand
 {
@@ -32,7 +33,13 @@ internal static class BenchCommand
             var hooks = new HostHooks
             {
                 TargetFps = 0,
-                AfterSetup = rt => rt.Store.SetInt(PrefKeys.ConsentValue, 2),
+                AfterSetup = rt =>
+                {
+                    rt.Store.SetInt(PrefKeys.ConsentValue, 2);
+                    // Offline: the menu's notice is not fetched from the web. On a machine with no way out the fetch
+                    // fails some twenty seconds later on a pool thread, in the middle of whichever scene is measured.
+                    rt.Platform.ReachabilitySource = static () => NetworkReachability.NotReachable;
+                },
                 DriverFor = rt => o.Headless
                     ? headless = new HeadlessBench(rt, BenchPilots.LevelsInOrder)
                     : new WindowBench(rt, plan, stdout, BenchPilots.ForLevel),
