@@ -170,22 +170,29 @@ internal sealed unsafe class GpuCache : IDisposable
 
     private static R.Mesh Make(Engine.Mesh mesh, Vector3[] normals, ReadOnlySpan<ushort> indices)
     {
-        var n = mesh.Positions.Length;
-        var gpu = new R.Mesh(n, indices.Length / 3);
+        // Every corner of every triangle its own vertex, drawn in order without indices: the models are flat
+        // shaded, so corners are rarely shared, and the software renderer fetches a plain run of vertices a
+        // little faster than indexed ones; each part of a split mesh also carries only its own corners.
+        var n = indices.Length;
+        var gpu = new R.Mesh(n, n / 3);
         gpu.AllocVertices();
         gpu.AllocNormals();
         gpu.AllocTexCoords();
         gpu.AllocColors();
-        gpu.AllocIndices();
-        mesh.Positions.AsSpan().CopyTo(gpu.VerticesAs<Vector3>());
-        normals.AsSpan().CopyTo(gpu.NormalsAs<Vector3>());
+        var positions = gpu.VerticesAs<Vector3>();
+        var outNormals = gpu.NormalsAs<Vector3>();
         var uvs = gpu.TexCoordsAs<Vector2>();
-        if (mesh.UVs.Length == n) mesh.UVs.AsSpan().CopyTo(uvs);
-        else uvs.Clear();
         var colors = gpu.ColorsAs<Engine.Color>();
-        if (mesh.Colors.Length == n) mesh.Colors.AsSpan().CopyTo(colors);
-        else colors.Fill(Engine.Color.White);
-        indices.CopyTo(gpu.IndicesAs<ushort>());
+        var hasUvs = mesh.UVs.Length == mesh.Positions.Length;
+        var hasColors = mesh.Colors.Length == mesh.Positions.Length;
+        for (var k = 0; k < n; k++)
+        {
+            var i = indices[k];
+            positions[k] = mesh.Positions[i];
+            outNormals[k] = normals[i];
+            uvs[k] = hasUvs ? mesh.UVs[i] : Vector2.Zero;
+            colors[k] = hasColors ? mesh.Colors[i] : Engine.Color.White;
+        }
         R.Raylib.UploadMesh(ref gpu, false);
         return gpu;
     }
