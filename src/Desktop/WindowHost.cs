@@ -43,6 +43,7 @@ internal static unsafe class WindowHost
         GpuCache? cache = null;
         GameFont? font = null;
         SceneRenderer? sceneRenderer = null;
+        FrameCache? frameCache = null;
         AudioOutput? audio = null;
         var code = 0;
         try
@@ -60,6 +61,7 @@ internal static unsafe class WindowHost
             font = GameFont.Load(runtime.Log);
             runtime.UI.GlyphAdvance = font.Advance;
             sceneRenderer = new SceneRenderer(runtime, cache);
+            frameCache = new FrameCache();
             var ui = new UIRenderer(runtime, cache, font);
             var input = new InputMapper(runtime);
             audio = new AudioOutput(runtime);
@@ -103,19 +105,36 @@ internal static unsafe class WindowHost
                 R.Raylib.BeginDrawing();
                 var allocated = GC.GetAllocatedBytesForCurrentThread();
                 var active = runtime.Scenes.ActiveScene;
-                cache.BeginFrame(!ReferenceEquals(active, drawnScene));
-                drawnScene = active;
-                sceneRenderer.Draw(width, height);
-                ui.Draw(width, height);
+                var use = FrameUse.Draw;
+                if (FrameCache.Available)
+                {
+                    var signature = new FrameSignature();
+                    signature.AddIdentity(active);
+                    sceneRenderer.AddSignature(ref signature, width, height);
+                    ui.AddSignature(ref signature, width, height);
+                    use = frameCache.Next(signature.Value);
+                }
+                int drawCalls = 0, triangles = 0;
+                if (use == FrameUse.Reuse) frameCache.Show(width, height);
+                else
+                {
+                    // A still frame shown again draws nothing, so the uploads it shows stay counted as in use.
+                    cache.BeginFrame(!ReferenceEquals(active, drawnScene));
+                    drawnScene = active;
+                    sceneRenderer.Draw(width, height);
+                    ui.Draw(width, height);
+                    if (use == FrameUse.DrawAndKeep && !frameCache.Keep(width, height)) frameCache.Forget();
+                    (drawCalls, triangles) = (sceneRenderer.DrawCalls, sceneRenderer.Triangles);
+                }
                 stats.AddDrawAllocation(GC.GetAllocatedBytesForCurrentThread() - allocated);
                 if (final && screenshot is not null && !SaveScreenshot(screenshot, runtime.Log, stderr)) code = 1;
                 var submitted = clock.Elapsed.TotalSeconds;
                 R.Raylib.EndDrawing();
                 // Whole frames, present included: most of a software-rendered frame is spent inside EndDrawing.
                 var presented = clock.Elapsed.TotalSeconds;
-                stats.Add(submitted - workStart, presented - lastPresented, sceneRenderer.DrawCalls);
+                stats.Add(submitted - workStart, presented - lastPresented, drawCalls);
                 lastPresented = presented;
-                if (driver is not null && driver.AfterPresent(new PresentedFrame(Stopwatch.GetTimestamp(), sceneRenderer.DrawCalls, sceneRenderer.Triangles))) final = true;
+                if (driver is not null && driver.AfterPresent(new PresentedFrame(Stopwatch.GetTimestamp(), drawCalls, triangles))) final = true;
                 if (final) break;
             }
             runtime.Log.EngineInfo(stats.Describe(frames));
@@ -130,6 +149,7 @@ internal static unsafe class WindowHost
         {
             runtime.Shutdown();
             audio?.Dispose();
+            frameCache?.Dispose();
             sceneRenderer?.Dispose();
             font?.Dispose();
             cache?.Dispose();

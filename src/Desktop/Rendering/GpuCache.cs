@@ -170,24 +170,57 @@ internal sealed unsafe class GpuCache : IDisposable
 
     private static R.Mesh Make(Engine.Mesh mesh, Vector3[] normals, ReadOnlySpan<ushort> indices)
     {
-        var n = mesh.Positions.Length;
+        var hasUvs = mesh.UVs.Length == mesh.Positions.Length;
+        var hasColors = mesh.Colors.Length == mesh.Positions.Length;
+        var remapped = new ushort[indices.Length];
+        var corners = Weld(mesh.Positions, normals, hasUvs ? mesh.UVs : null, hasColors ? mesh.Colors : null, indices, remapped);
+        var n = corners.Count;
         var gpu = new R.Mesh(n, indices.Length / 3);
         gpu.AllocVertices();
         gpu.AllocNormals();
         gpu.AllocTexCoords();
         gpu.AllocColors();
         gpu.AllocIndices();
-        mesh.Positions.AsSpan().CopyTo(gpu.VerticesAs<Vector3>());
-        normals.AsSpan().CopyTo(gpu.NormalsAs<Vector3>());
+        var positions = gpu.VerticesAs<Vector3>();
+        var outNormals = gpu.NormalsAs<Vector3>();
         var uvs = gpu.TexCoordsAs<Vector2>();
-        if (mesh.UVs.Length == n) mesh.UVs.AsSpan().CopyTo(uvs);
-        else uvs.Clear();
         var colors = gpu.ColorsAs<Engine.Color>();
-        if (mesh.Colors.Length == n) mesh.Colors.AsSpan().CopyTo(colors);
-        else colors.Fill(Engine.Color.White);
-        indices.CopyTo(gpu.IndicesAs<ushort>());
+        for (var k = 0; k < n; k++)
+        {
+            var i = corners[k];
+            positions[k] = mesh.Positions[i];
+            outNormals[k] = normals[i];
+            uvs[k] = hasUvs ? mesh.UVs[i] : Vector2.Zero;
+            colors[k] = hasColors ? mesh.Colors[i] : Engine.Color.White;
+        }
+        remapped.AsSpan().CopyTo(gpu.IndicesAs<ushort>());
         R.Raylib.UploadMesh(ref gpu, false);
         return gpu;
+    }
+
+    /// <summary>
+    /// Corners that agree in everything (the two triangles of a flat face) become one vertex, so the software
+    /// renderer shades each once; a face's own normal keeps its corners apart from its neighbours'. Returns, for
+    /// each vertex kept, the corner it is made from; remapped gets the indices into them.
+    /// </summary>
+    public static List<ushort> Weld(ReadOnlySpan<Vector3> positions, ReadOnlySpan<Vector3> normals, Vector2[]? uvs, Engine.Color[]? colors,
+        ReadOnlySpan<ushort> indices, Span<ushort> remapped)
+    {
+        var firstOf = new Dictionary<(Vector3, Vector3, Vector2, Engine.Color), ushort>();
+        var corners = new List<ushort>();
+        for (var k = 0; k < indices.Length; k++)
+        {
+            var i = indices[k];
+            var key = (positions[i], normals[i], uvs is null ? Vector2.Zero : uvs[i], colors is null ? Engine.Color.White : colors[i]);
+            if (!firstOf.TryGetValue(key, out var v))
+            {
+                v = (ushort)corners.Count;
+                firstOf.Add(key, v);
+                corners.Add(i);
+            }
+            remapped[k] = v;
+        }
+        return corners;
     }
 
     private static void Unload(MeshEntry e)

@@ -107,9 +107,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private sealed class LitProgram
     {
         public R.Shader Shader;
-        public R.Material Material;
-        public readonly int SunDir, SunColor, Ambient, FogColor, FogLine, Emission, Unlit;
+        public readonly int SunDir, SunColor, Ambient, FogColor, FogLine, Emission, Unlit, Mvp, Normal, Color;
         public float LastEmission = float.NaN, LastUnlit = float.NaN;
+        public Vector4 LastColor = new(float.NaN);
 
         public LitProgram(bool solid, Log log)
         {
@@ -122,9 +122,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
             FogLine = R.Raylib.GetShaderLocation(Shader, "fogLine");
             Emission = R.Raylib.GetShaderLocation(Shader, "emission");
             Unlit = R.Raylib.GetShaderLocation(Shader, "unlit");
-            Shader.Locs[(int)R.ShaderLocationIndex.MatrixNormal] = R.Raylib.GetShaderLocation(Shader, "matNormal");
-            Material = R.Raylib.LoadMaterialDefault();
-            Material.Shader = Shader;
+            Mvp = R.Raylib.GetShaderLocation(Shader, "mvp");
+            Normal = R.Raylib.GetShaderLocation(Shader, "matNormal");
+            Color = R.Raylib.GetShaderLocation(Shader, "colDiffuse");
         }
 
         public void SetFrame(Vector3 sunDir, Vector3 sunColor, Vector3 ambient, Vector3 fogColor, Vector2 fogLine)
@@ -135,28 +135,34 @@ internal sealed unsafe class SceneRenderer : IDisposable
             R.Raylib.SetShaderValue(Shader, FogColor, fogColor, R.ShaderUniformDataType.Vec3);
             R.Raylib.SetShaderValue(Shader, FogLine, fogLine, R.ShaderUniformDataType.Vec2);
             LastEmission = LastUnlit = float.NaN;
+            LastColor = new Vector4(float.NaN);
         }
 
+        /// <summary>The material colour, sent only when it differs from the last one; the program must be bound.</summary>
+        public void SetColor(R.Color c)
+        {
+            var v = new Vector4(c.R / 255f, c.G / 255f, c.B / 255f, c.A / 255f);
+            if (v == LastColor) return;
+            R.Rlgl.SetUniform(Color, &v, (int)R.ShaderUniformDataType.Vec4, 1);
+            LastColor = v;
+        }
+
+        /// <summary>The per-draw lighting values, sent only when changed; the program must be bound.</summary>
         public void SetDraw(float emission, float unlit)
         {
             if (emission != LastEmission)
             {
-                R.Raylib.SetShaderValue(Shader, Emission, emission, R.ShaderUniformDataType.Float);
+                R.Rlgl.SetUniform(Emission, &emission, (int)R.ShaderUniformDataType.Float, 1);
                 LastEmission = emission;
             }
             if (unlit != LastUnlit)
             {
-                R.Raylib.SetShaderValue(Shader, Unlit, unlit, R.ShaderUniformDataType.Float);
+                R.Rlgl.SetUniform(Unlit, &unlit, (int)R.ShaderUniformDataType.Float, 1);
                 LastUnlit = unlit;
             }
         }
 
-        public void Unload()
-        {
-            // The material's maps belong to it; its shader is unloaded separately.
-            Material.Shader = default;
-            R.Raylib.UnloadShader(Shader);
-        }
+        public void Unload() => R.Raylib.UnloadShader(Shader);
     }
 
     // The sky is one opaque gradient: colour only, no texture lookup, no blending.
@@ -249,6 +255,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         R.Rlgl.DisableBackfaceCulling();
         _culling = NoCulling;
         SetFrameUniforms(cam);
+        BeginMeshes();
 
         var comps = _runtime.AllComponents;
         _seeThrough.Clear();
@@ -289,7 +296,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         for (var i = 0; i < _opaque.Count; i++) _order.Add(i);
         _order.Sort(_opaqueOrder);
         for (var i = 0; i < _order.Count; i++) DrawRenderer(_opaque[_order[i]], solid: true);
-        R.Rlgl.DrawRenderBatchActive();
         R.Rlgl.EnableColorBlend();
 
         // Solid meshes with see-through parts (a fence's mesh panels): after the ground, so it shows through
@@ -303,7 +309,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
 
         // Shadows and glass neither hide each other nor what lies behind them.
-        R.Rlgl.DrawRenderBatchActive();
         R.Rlgl.DisableDepthMask();
         DrawBlobs(comps);
         if (_seeThrough.Count > 0)
@@ -313,7 +318,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
             _order.Sort(_farToNear);
             for (var i = 0; i < _order.Count; i++) DrawRenderer(_seeThrough[_order[i]], solid: false);
         }
-        R.Rlgl.DrawRenderBatchActive();
         R.Rlgl.EnableDepthMask();
         if (_onTop.Count > 0)
         {
@@ -322,11 +326,70 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (ScreenClear.DepthAvailable) ScreenClear.Depth();
             else R.Rlgl.DisableDepthTest();
             for (var i = 0; i < _onTop.Count; i++) DrawRenderer(_onTop[i], solid: false);
-            R.Rlgl.DrawRenderBatchActive();
             R.Rlgl.EnableDepthTest();
         }
         SetCulling(NoCulling);
+        EndMeshes();
         R.Raylib.EndMode3D();
+    }
+
+    /// <summary>
+    /// A digest of everything <see cref="Draw"/> reads: the camera, the sun, and every shown renderer with its
+    /// mesh, place, material and texture. The same digest twice means the same 3D picture.
+    /// </summary>
+    public void AddSignature(ref FrameSignature sig, int width, int height) => AddSignature(_runtime, ref sig, width, height);
+
+    public static void AddSignature(GameRuntime runtime, ref FrameSignature sig, int width, int height)
+    {
+        sig.Add(width);
+        sig.Add(height);
+        var cam = CameraSelection.Current(runtime);
+        if (cam is null)
+        {
+            sig.Add(false);
+            return;
+        }
+        sig.AddIdentity(cam);
+        sig.Add(cam.Transform.WorldMatrix);
+        sig.Add(cam.FieldOfView);
+        sig.Add(cam.Near);
+        sig.Add(cam.Far);
+        sig.Add(cam.SkyHorizon);
+        sig.Add(cam.SkyTop);
+        sig.Add(cam.FogColor);
+        sig.Add(cam.FogStart);
+        sig.Add(cam.FogEnd);
+        var sun = CameraSelection.Sun(runtime);
+        sig.AddIdentity(sun);
+        if (sun is not null)
+        {
+            sig.Add(sun.Transform.WorldMatrix);
+            sig.Add(sun.Color);
+            sig.Add(sun.Intensity);
+            sig.Add(sun.Ambient);
+        }
+        var comps = runtime.AllComponents;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not MeshRenderer mr || !mr.IsActiveAndEnabled) continue;
+            var mesh = mr.Mesh;
+            sig.AddIdentity(mesh);
+            sig.Add(mesh?.Version ?? 0);
+            sig.Add(mr.Transform.WorldMatrix);
+            sig.Add(mr.DrawOnTop);
+            sig.Add(mr.BlobShadowRadius);
+            var m = mr.Material;
+            sig.Add(m.Color);
+            sig.Add(m.Emission);
+            sig.Add(m.Unlit);
+            var texture = m.MainTexture;
+            sig.AddIdentity(texture);
+            if (texture is not null)
+            {
+                sig.Add(texture.Version);
+                sig.Add(texture.Smooth);
+            }
+        }
     }
 
     /// <summary>Wider than this (world units), a mesh is ground or backdrop and is drawn after everything else.</summary>
@@ -389,20 +452,87 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // under the z mirror, unless the object's own transform mirrors them back.
         SetCulling(info.OneSided ? (world.GetDeterminant() >= 0 ? CullFront : CullBack) : NoCulling);
         var program = solid && m.MainTexture is null ? _solid : _textured;
-        program.Material.Maps[0].Color = ToRaylib(m.Color);
-        program.Material.Maps[0].Texture = m.MainTexture is null ? _cache.White : _cache.GetTexture(m.MainTexture);
+        var texture = m.MainTexture is null ? _cache.White.Id : _cache.GetTexture(m.MainTexture).Id;
+        if (!ReferenceEquals(program, _bound))
+        {
+            R.Rlgl.EnableShader(program.Shader.Id);
+            _bound = program;
+        }
         program.SetDraw(m.Emission, m.Unlit ? 1 : 0);
-        var model = Matrix4x4.Transpose(world * Mirror);
-        R.Raylib.DrawMesh(gpu, program.Material, model);
+        var model = world * Mirror;
+        DrawMeshDirect(program, gpu, model, ToRaylib(m.Color), texture);
         DrawCalls++;
         Triangles += gpu.TriangleCount;
         if (info.TwoSided is R.Mesh open)
         {
             SetCulling(NoCulling);
-            R.Raylib.DrawMesh(open, program.Material, model);
+            DrawMeshDirect(program, open, model, ToRaylib(m.Color), texture);
             DrawCalls++;
             Triangles += open.TriangleCount;
         }
+    }
+
+    // The meshes are drawn straight through rlgl, the program, texture and matrices set only when they change:
+    // raylib's DrawMesh unbinds everything after each mesh and sends every matrix again, which the software
+    // renderer pays for on the drawing thread.
+    private LitProgram? _bound;
+    private uint _boundTexture;
+    private Matrix4x4 _viewProjection;
+    private Matrix4x4 _lastModel;
+    private LitProgram? _lastModelProgram;
+
+    /// <summary>Starts drawing meshes directly: the 2D batch flushed, the camera's matrices taken.</summary>
+    private void BeginMeshes()
+    {
+        R.Rlgl.DrawRenderBatchActive();
+        _viewProjection = Matrix4x4.Transpose(R.Rlgl.GetMatrixModelview()) * Matrix4x4.Transpose(R.Rlgl.GetMatrixProjection());
+        _bound = null;
+        _boundTexture = 0;
+        _lastModelProgram = null;
+    }
+
+    /// <summary>One mesh with the program, colour and texture; model is the object's world matrix, mirrored.</summary>
+    private void DrawMeshDirect(LitProgram program, R.Mesh mesh, in Matrix4x4 model, R.Color color, uint texture)
+    {
+        if (!ReferenceEquals(program, _bound))
+        {
+            R.Rlgl.EnableShader(program.Shader.Id);
+            _bound = program;
+        }
+        if (texture != _boundTexture)
+        {
+            R.Rlgl.ActiveTextureSlot(0);
+            R.Rlgl.EnableTexture(texture);
+            _boundTexture = texture;
+        }
+        program.SetColor(color);
+        if (!ReferenceEquals(program, _lastModelProgram) || model != _lastModel)
+        {
+            // rlgl sends a matrix transposed; the shader wants mvp as model × view × projection and the normal
+            // matrix as the inverse transpose of the model matrix.
+            R.Rlgl.SetUniformMatrix(program.Mvp, Matrix4x4.Transpose(model * _viewProjection));
+            if (program.Normal >= 0) R.Rlgl.SetUniformMatrix(program.Normal, Matrix4x4.Invert(model, out var inverse) ? inverse : Matrix4x4.Identity);
+            _lastModel = model;
+            _lastModelProgram = program;
+        }
+        R.Rlgl.EnableVertexArray(mesh.VaoId);
+        if (mesh.Indices == null) R.Rlgl.DrawVertexArray(0, mesh.TriangleCount * 3);
+        else R.Rlgl.DrawVertexArrayElements(0, mesh.TriangleCount * 3, null);
+    }
+
+    /// <summary>Leaves rlgl as raylib's own drawing expects it: no program, texture or vertex array bound.</summary>
+    private void EndMeshes()
+    {
+        R.Rlgl.DisableVertexArray();
+        if (_boundTexture != 0)
+        {
+            R.Rlgl.ActiveTextureSlot(0);
+            R.Rlgl.DisableTexture();
+        }
+        R.Rlgl.DisableShader();
+        _bound = null;
+        _boundTexture = 0;
+        _lastModelProgram = null;
     }
 
     /// <summary>
@@ -424,11 +554,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
             _blobs.Write(count++, new Vector3(p.X, 0.03f, p.Z), radius, fade);
         }
         if (count == 0) return;
-        _textured.Material.Maps[0].Color = new R.Color((byte)0, (byte)0, (byte)0, (byte)255);
-        _textured.Material.Maps[0].Texture = _cache.White;
+        var mesh = _blobs.Upload(count);
+        if (!ReferenceEquals(_textured, _bound))
+        {
+            R.Rlgl.EnableShader(_textured.Shader.Id);
+            _bound = _textured;
+        }
         _textured.SetDraw(0, 1);
         SetCulling(NoCulling);
-        R.Raylib.DrawMesh(_blobs.Upload(count), _textured.Material, Matrix4x4.Transpose(Mirror));
+        DrawMeshDirect(_textured, mesh, Mirror, new R.Color((byte)0, (byte)0, (byte)0, (byte)255), _cache.White.Id);
         DrawCalls++;
         Triangles += count * BlobBatch.TrianglesPerBlob;
     }

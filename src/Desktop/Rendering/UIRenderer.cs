@@ -81,6 +81,73 @@ internal sealed unsafe class UIRenderer
         if (_frame % 300 == 0) SweepTexts();
     }
 
+    /// <summary>
+    /// A digest of everything <see cref="Draw"/> reads from the laid-out elements: place, clip, button state,
+    /// focus, picture and text. The same digest twice means the same panels on screen.
+    /// </summary>
+    public void AddSignature(ref FrameSignature sig, int width, int height) =>
+        AddSignature(_runtime, ref sig, width, height, _font.Atlas.Id, _font.AtlasSize);
+
+    /// <summary>The digest for a font atlas: new glyphs go to free parts of it, a new atlas moves every glyph.</summary>
+    public static void AddSignature(GameRuntime runtime, ref FrameSignature sig, int width, int height, uint atlasId, int atlasSize)
+    {
+        var ui = runtime.UI;
+        ui.Layout();
+        var items = ui.Items;
+        var keyboard = runtime.Input.KeyboardUsed;
+        sig.Add(width);
+        sig.Add(height);
+        sig.Add(items.Count);
+        sig.Add((int)atlasId);
+        sig.Add(atlasSize);
+        for (var i = 0; i < items.Count; i++)
+        {
+            var item = items[i];
+            var go = item.Rect.GameObject;
+            if (!FindCanvas(go, out var canvas, out var pressed)) continue;
+            sig.AddIdentity(go);
+            sig.Add(canvas.ScaleFor(width, height));
+            sig.Add(canvas.SizeFor(width, height));
+            sig.Add(item.Clip);
+            sig.Add(item.Bounds);
+            sig.Add(pressed);
+            var button = go.GetComponent<UIButton>();
+            if (button is not null)
+            {
+                sig.Add(button.Enabled);
+                sig.Add(button.IsActiveAndEnabled && button.HasFocus && keyboard);
+                sig.Add(StateColor(button));
+            }
+            var image = go.GetComponent<UIImage>();
+            if (image is { Enabled: true })
+            {
+                sig.Add(image.Color);
+                sig.Add(image.CornerRadius);
+                sig.Add(image.BorderWidth);
+                sig.Add(image.BorderColor);
+                sig.Add((int)image.Shape);
+                sig.AddIdentity(image.Texture);
+                if (image.Texture is { } t)
+                {
+                    sig.Add(t.Version);
+                    sig.Add(t.Smooth);
+                }
+            }
+            var text = go.GetComponent<UIText>();
+            if (text is { Enabled: true })
+            {
+                sig.Add(text.Text);
+                sig.Add(text.FontSize);
+                sig.Add(text.LineSpacing);
+                sig.Add(text.Wrap);
+                sig.Add((int)text.Align);
+                sig.Add((int)text.VAlign);
+                sig.Add(text.Color);
+                sig.Add(text.ShadowColor);
+            }
+        }
+    }
+
     /// <summary>The element's canvas, and whether a pressed button at or above it lowers it.</summary>
     private static bool FindCanvas(GameObject go, out Canvas canvas, out bool pressed)
     {

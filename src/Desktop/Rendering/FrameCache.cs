@@ -1,0 +1,122 @@
+using System.Runtime.InteropServices;
+using R = Raylib_cs;
+
+namespace DogPatrol.Desktop.Rendering;
+
+/// <summary>What the host does with a frame, given how long what it shows has stayed the same.</summary>
+internal enum FrameUse
+{
+    /// <summary>Draw it: it changed, or has not yet stood still long enough.</summary>
+    Draw,
+
+    /// <summary>Draw it and keep a copy: it has stood still, so the next frames can show the copy.</summary>
+    DrawAndKeep,
+
+    /// <summary>Show the kept copy: nothing changed since it was taken.</summary>
+    Reuse,
+}
+
+/// <summary>
+/// Keeps the finished frame of a screen that stands still (a menu: the apron behind it does not move) and shows
+/// that copy while nothing changes. On the software renderer a copy costs a fraction of drawing the 3D view and
+/// the panels again. A screen that moves every frame never takes a copy, so it pays only for the signature.
+/// </summary>
+internal sealed unsafe class FrameCache : IDisposable
+{
+    /// <summary>Frames that must come out the same before a copy is kept.</summary>
+    public const int StillFrames = 3;
+
+    private const int ReadFramebuffer = 0x8CA8;
+    private const int DrawFramebuffer = 0x8CA9;
+    private const uint ColorBufferBit = 0x4000;
+    private const uint Nearest = 0x2600;
+
+    // rlgl's own blit binding takes no arguments in this Raylib-cs, so the system's OpenGL library is asked.
+    private static readonly delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void> Blit = FindBlit();
+
+    private ulong _last;
+    private int _same;
+    private bool _kept;
+    private R.RenderTexture2D _copy;
+    private bool _hasCopy;
+    private bool _failed;
+
+    /// <summary>Decides for a frame by its signature (which must include the window size).</summary>
+    public FrameUse Next(ulong signature)
+    {
+        if (_failed) return FrameUse.Draw;
+        if (signature != _last || _same == 0)
+        {
+            _last = signature;
+            _same = 1;
+            _kept = false;
+            return FrameUse.Draw;
+        }
+        _same = Math.Min(_same + 1, StillFrames);
+        if (_kept) return FrameUse.Reuse;
+        if (_same < StillFrames) return FrameUse.Draw;
+        // From here on the copy is taken as kept; a host whose copy failed says so with Forget.
+        _kept = true;
+        return FrameUse.DrawAndKeep;
+    }
+
+    /// <summary>Forgets the copy: the next frame is drawn whatever its signature.</summary>
+    public void Forget()
+    {
+        _same = 0;
+        _kept = false;
+    }
+
+    /// <summary>False where the copy cannot be made (no system OpenGL library to ask); then every frame is drawn.</summary>
+    public static bool Available => Blit != null;
+
+    /// <summary>Copies what has been drawn this frame (the 2D batch flushed first); false when it could not.</summary>
+    public bool Keep(int width, int height)
+    {
+        if (Blit == null || _failed) return false;
+        if (!_hasCopy || _copy.Texture.Width != width || _copy.Texture.Height != height)
+        {
+            if (_hasCopy) R.Raylib.UnloadRenderTexture(_copy);
+            _copy = R.Raylib.LoadRenderTexture(width, height);
+            _hasCopy = R.Raylib.IsRenderTextureValid(_copy);
+            // Without a copy to draw into, every frame is drawn; trying again each frame would only cost.
+            if (!_hasCopy) return !(_failed = true);
+        }
+        R.Rlgl.DrawRenderBatchActive();
+        R.Rlgl.BindFramebuffer(ReadFramebuffer, 0);
+        R.Rlgl.BindFramebuffer(DrawFramebuffer, _copy.Id);
+        Blit(0, 0, width, height, 0, 0, width, height, ColorBufferBit, Nearest);
+        R.Rlgl.BindFramebuffer(DrawFramebuffer, 0);
+        return true;
+    }
+
+    /// <summary>Puts the kept copy on the screen, in place of drawing the frame.</summary>
+    public void Show(int width, int height)
+    {
+        R.Rlgl.DrawRenderBatchActive();
+        R.Rlgl.BindFramebuffer(ReadFramebuffer, _copy.Id);
+        R.Rlgl.BindFramebuffer(DrawFramebuffer, 0);
+        Blit(0, 0, width, height, 0, 0, width, height, ColorBufferBit, Nearest);
+        R.Rlgl.BindFramebuffer(ReadFramebuffer, 0);
+    }
+
+    private static delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void> FindBlit()
+    {
+        string[] names = OperatingSystem.IsWindows() ? Array.Empty<string>()
+            : OperatingSystem.IsMacOS() ? new[] { "/System/Library/Frameworks/OpenGL.framework/OpenGL" }
+            : new[] { "libGL.so.1", "libGL.so" };
+        foreach (var name in names)
+        {
+            if (!NativeLibrary.TryLoad(name, out var lib)) continue;
+            if (NativeLibrary.TryGetExport(lib, "glBlitFramebuffer", out var fn))
+                return (delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void>)fn;
+        }
+        return null;
+    }
+
+    public void Dispose()
+    {
+        if (_hasCopy) R.Raylib.UnloadRenderTexture(_copy);
+        _hasCopy = false;
+    }
+}
