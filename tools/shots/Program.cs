@@ -191,7 +191,7 @@ public sealed class Stager : IFrameSystem, IHostDriver
             // Nearer than in play, so a move a few metres ahead reads at the size of a picture on a page.
             var cam = _rt.Find("Main Camera");
             if (cam?.GetComponent<CabinView>() is { } cabin) cabin.Enabled = false;
-            if (cam?.GetComponent<FollowCamera>() is { } follow) (follow.distance, follow.height) = (6f, 3f);
+            if (cam?.GetComponent<FollowCamera>() is { } follow) (follow.distance, follow.height) = (6f, 2f);
             _closer = true;
         }
         var man = _rt.Find("Prisoner2") ?? _rt.Find("Prisoner1");
