@@ -190,4 +190,36 @@ public class AllocationTests
         Assert.Equal(0, allocated);
         Assert.All(worlds, w => Assert.Equal(150, w.Zone.Calls));
     }
+
+    [Fact]
+    public void A_world_matrix_first_asked_for_in_play_allocates_nothing_even_after_a_move_under_a_deeper_parent()
+    {
+        // A marker never looked at until late in a level, and a carried thing (with a child of its own) moved under a
+        // parent three deep: each one's first matrix after that must not make room for its chain then.
+        var worlds = new List<(GameObject Marker, GameObject Carried, GameObject Tip)>();
+        for (var n = 0; n < 3; n++)
+        {
+            var hand = new GameObject("Dog").AddChild(new GameObject("Body")).AddChild(new GameObject("Mouth"));
+            hand.Transform.LocalPosition = new Vector3(0, 0.4f, 0.3f);
+            var carried = new GameObject("Bag");
+            var tip = carried.AddChild(new GameObject("Strap"));
+            tip.Transform.LocalPosition = new Vector3(0.1f, 0, 0);
+            _ = tip.Transform.WorldMatrix; // its chain was two long
+            carried.SetParent(hand);
+            worlds.Add((new GameObject("EndPosition"), carried, tip));
+        }
+
+        var next = 0;
+        var allocated = AllocationMeter.Quietest(() =>
+        {
+            var (marker, carried, tip) = worlds[next++];
+            _ = marker.Transform.WorldMatrix;
+            _ = carried.Transform.WorldMatrix;
+            _ = tip.Transform.Position;
+        });
+
+        Assert.Equal(0, allocated);
+        var w = worlds[0];
+        Assert.Equal(new Vector3(0.1f, 0.4f, 0.3f), w.Tip.Transform.Position);
+    }
 }

@@ -55,6 +55,7 @@ public sealed class LevelPilot
     private int _pathIndex;
     private Vector3 _plannedGoal = new(float.NaN);
     private double _plannedAt = double.NegativeInfinity;
+    private double _laidOutAt = double.NegativeInfinity;
     private double _offAxisSince = double.NaN;
 
     // Suspect tracking: smoothed velocity from his positions.
@@ -334,9 +335,15 @@ public sealed class LevelPilot
         var replan = _path.Count == 0
             || now - _plannedAt >= replanEvery && (float.IsNaN(_plannedGoal.X) || Vector3.Distance(_plannedGoal, goal) > (moving ? 0.8f : 0.2f))
             || now - _plannedAt >= 2.0;
-        if (replan)
+        if (replan && KeepWalkTo(goal, now))
         {
             _plannedAt = now;
+            _plannedGoal = goal;
+        }
+        else if (replan)
+        {
+            _plannedAt = now;
+            _laidOutAt = now;
             _plannedGoal = goal;
             _path.Clear();
             _pathIndex = 0;
@@ -374,6 +381,27 @@ public sealed class LevelPilot
         if (_grid.CellOf(_grid.NodeAt(dogPos, walkableOnly: false)) == NavCell.Jump) Jump();
 
         return _path[Math.Min(_pathIndex, _path.Count - 1)].Position;
+    }
+
+    /// <summary>
+    /// A goal that moved a little (a runner followed round the yard) is often still in sight of the planned walk's
+    /// last corners: the walk is kept up to there and only its last leg turns to the new goal, instead of a search
+    /// across the level. The walk is laid out afresh every so often all the same, so a longer detour never lasts.
+    /// </summary>
+    private bool KeepWalkTo(Vector3 goal, double now)
+    {
+        if (_grid is null || _path.Count < 3 || now - _laidOutAt >= 2.0 || now < _planOnlyUntil) return false;
+        // The walk ends in the search's last node and the old goal; the corner before them is tried first.
+        var first = Math.Max(_pathIndex, _path.Count - 3);
+        for (var k = first; k <= _path.Count - 2; k++)
+        {
+            var p = _path[k];
+            if (p.Jump || !_grid.Clear(p.Position, goal)) continue;
+            _path.RemoveRange(k + 1, _path.Count - k - 1);
+            _path.Add(new NavPoint(goal, false));
+            return true;
+        }
+        return false;
     }
 
     private void Jump()

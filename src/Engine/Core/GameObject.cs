@@ -171,6 +171,7 @@ public sealed class GameObject
         {
             parent.ChildList.Add(this);
             SetSceneRecursive(parent.Scene);
+            Transform.MakeRoomForChain();
         }
         else Scene?.RootList.Add(this);
         var runtime = Scene is { IsLive: true } ? Scene.Runtime : null;

@@ -19,12 +19,34 @@ public sealed class Transform
     private int _version;
     private int _localMadeAt = -1;
     private Matrix4x4 _local;
-    private Transform[] _chain = Array.Empty<Transform>();
-    private int[] _chainVersions = Array.Empty<int>();
+    // Room for the chain is made when the object is made and when it moves under a deeper parent, not when its
+    // matrix is first asked for: that may be well into play (a marker first looked at when the dog walks out).
+    private Transform[] _chain = new Transform[1];
+    private int[] _chainVersions = new int[1];
     private int _chainLength = -1;
     private Matrix4x4 _world;
 
     internal Transform(GameObject owner) => GameObject = owner;
+
+    /// <summary>Makes room for the chain up to the root of this transform and of every one below it.</summary>
+    internal void MakeRoomForChain()
+    {
+        var n = 1;
+        for (var p = GameObject.Parent; p is not null; p = p.Parent) n++;
+        MakeRoomForChain(n);
+    }
+
+    private void MakeRoomForChain(int n)
+    {
+        if (_chain.Length < n)
+        {
+            _chain = new Transform[n];
+            _chainVersions = new int[n];
+            _chainLength = -1;
+        }
+        var children = GameObject.ChildList;
+        for (var i = 0; i < children.Count; i++) children[i].Transform.MakeRoomForChain(n + 1);
+    }
 
     public GameObject GameObject { get; }
     public Transform? Parent => GameObject.Parent?.Transform;

@@ -71,10 +71,6 @@ public sealed class NavGrid
     private int _generation;
     private readonly PriorityQueue<int, float> _open = new(4096);
 
-    // Column centres along x and z (the same sums CentreOf makes), so a search need not divide to place a node.
-    private readonly float[] _centreX;
-    private readonly float[] _centreZ;
-
     private NavGrid(NavGridSettings s, Vector2 origin, int width, int depth)
     {
         _s = s;
@@ -84,10 +80,6 @@ public sealed class NavGrid
         Depth = depth;
         _height = new float[width * depth * _layers];
         _cell = new NavCell[width * depth * _layers];
-        _centreX = new float[width];
-        _centreZ = new float[depth];
-        for (var x = 0; x < width; x++) _centreX[x] = CentreOf(x, 0).X;
-        for (var z = 0; z < depth; z++) _centreZ[z] = CentreOf(0, z).Y;
         _visits = new Visit[_cell.Length];
     }
 
@@ -339,21 +331,24 @@ public sealed class NavGrid
 
         _generation++;
         _open.Clear();
-        var goalPos = PositionOf(goal);
+        var goalCol = goal / _layers;
+        _goalZ = goalCol / Width;
+        _goalX = goalCol - _goalZ * Width;
         _visits[start] = new Visit { Seen = _generation, G = 0, Parent = -1 };
-        _open.Enqueue(start, Heuristic(start, goalPos));
+        var startH = Heuristic(start);
+        _open.Enqueue(start, Key(0, startH));
         var closest = start;
-        var closestH = Heuristic(start, goalPos);
+        var closestH = startH;
         var expanded = 0;
         var found = false;
-        while (_open.TryDequeue(out var node, out var f))
+        while (_open.TryDequeue(out var node, out var key))
         {
-            var hNode = Heuristic(node, goalPos);
-            if (f - hNode > _visits[node].G + 1e-3f) continue; // stale entry
+            var hNode = Heuristic(node);
+            if (key > Key(_visits[node].G, hNode) + 1e-3f) continue; // stale entry
             if (node == goal) { found = true; break; }
             if (++expanded > maxExpanded) break;
             if (hNode < closestH) { closestH = hNode; closest = node; }
-            Expand(node, goalPos, allowJump);
+            Expand(node, allowJump);
         }
         LastExpanded = expanded;
         complete = found;
@@ -371,14 +366,37 @@ public sealed class NavGrid
 
     private readonly List<int> _raw = new(1024);
 
-    private float Heuristic(int node, Vector3 goal)
+    // The goal's column while a search runs.
+    private int _goalX, _goalZ;
+
+    /// <summary>
+    /// The cost of the best walk over open ground from a node's column to the goal's: straight and diagonal steps,
+    /// as <see cref="Expand"/> counts them. A step's cost never depends on height, so this never overestimates; it is
+    /// far closer than the straight-line distance, which leaves a wide band of nodes (every one within the few per
+    /// cent a grid walk is longer than the straight line) to be expanded on a long open chase.
+    /// </summary>
+    private float Heuristic(int node)
     {
         var col = node / _layers;
         var z = col / Width;
-        return Vector3.Distance(new Vector3(_centreX[col - z * Width], _height[node], _centreZ[z]), goal);
+        return Octile(col - z * Width, z);
     }
 
-    private void Expand(int node, Vector3 goalPos, bool allowJump)
+    private float Octile(int x, int z)
+    {
+        var dx = Math.Abs(x - _goalX);
+        var dz = Math.Abs(z - _goalZ);
+        var (small, large) = dx < dz ? (dx, dz) : (dz, dx);
+        return (large + (1.4142f - 1f) * small) * _s.CellSize;
+    }
+
+    /// <summary>
+    /// Queue order: cost so far plus the estimate, the estimate weighed a shade more so that of the many equally
+    /// short walks over open ground the one nearest the goal goes first, instead of all of them side by side.
+    /// </summary>
+    private static float Key(float g, float h) => g + h * (1f + 1f / 1024);
+
+    private void Expand(int node, bool allowJump)
     {
         var col = node / _layers;
         int z = col / Width, x = col - z * Width;
@@ -423,7 +441,7 @@ public sealed class NavGrid
                     v.Seen = generation;
                     v.G = g;
                     v.Parent = node;
-                    _open.Enqueue(next, g + Vector3.Distance(new Vector3(_centreX[nx], nh, _centreZ[nz]), goalPos));
+                    _open.Enqueue(next, Key(g, Octile(nx, nz)));
                 }
             }
         }

@@ -88,6 +88,60 @@ public class NavGridTests
     }
 
     [Theory]
+    [InlineData(-12f, -12f, 12f, 12f)] // corner to corner, round the wall's open end
+    [InlineData(12f, -12f, -12f, 12f)] // the other diagonal: the gap is near the start
+    [InlineData(-13f, -3f, -13f, 3f)]  // just across the wall at its closed end: the longest way round
+    public void A_walk_round_a_wall_is_as_short_as_the_corner_allows(float ax, float az, float bx, float bz)
+    {
+        // A wall across the yard from x -15 to 9 at z 0: every walk from one side to the other passes its east end.
+        var w = TestWorld.With((s, _) => s.Box("Wall", new Vector3(-3, 1.5f, 0), new Vector3(24, 3, 0.4f)));
+        w.Step();
+        var grid = GridOf(w);
+
+        var path = grid.FindPath(new Vector3(ax, 0, az), new Vector3(bx, 0, bz), out var complete);
+
+        Assert.True(complete);
+        // The shortest way bends once, round the corner the walker must keep its radius from.
+        var corner = new Vector2(9 + Walker.AgentRadius, 0);
+        var best = Vector2.Distance(new Vector2(ax, az), corner) + Vector2.Distance(corner, new Vector2(bx, bz));
+        Assert.InRange(LengthOf(path), best - 0.5f, best * 1.03f + 0.5f);
+    }
+
+    [Theory]
+    [InlineData(-13f, -13f, 13f, 13f, false)] // open yard, the long diagonal
+    [InlineData(-13f, -4f, 13f, 4f, false)]   // open yard, a shallow slant
+    [InlineData(-13f, -13f, 13f, 13f, true)]  // posts strewn on the way
+    [InlineData(-13f, 2f, 13f, -2f, true)]
+    public void A_long_walk_over_open_ground_searches_a_narrow_band_round_it(float ax, float az, float bx, float bz, bool posts)
+    {
+        // Every walk of equal grid length is as good as another here; the search must not try them all side by side.
+        var w = TestWorld.With((s, _) =>
+        {
+            if (!posts) return;
+            for (var i = -2; i <= 2; i++) s.Box("Post" + i, new Vector3(i * 4.5f + 1, 1, i * 2.5f), new Vector3(0.6f, 2, 0.6f));
+        });
+        w.Step();
+        var grid = GridOf(w);
+        var from = new Vector3(ax, 0, az);
+        var to = new Vector3(bx, 0, bz);
+
+        var path = grid.FindPath(from, to, out var complete);
+
+        Assert.True(complete);
+        var straight = Vector3.Distance(from, to);
+        Assert.InRange(LengthOf(path), straight - 0.5f, straight * 1.03f + 0.5f);
+        var cells = straight / Walker.CellSize;
+        Assert.True(grid.LastExpanded < 5 * cells, $"{grid.LastExpanded} nodes expanded for a walk of {cells:0} cells");
+    }
+
+    private static float LengthOf(IReadOnlyList<NavPoint> path)
+    {
+        var length = 0f;
+        for (var i = 1; i < path.Count; i++) length += Vector3.Distance(path[i - 1].Position, path[i].Position);
+        return length;
+    }
+
+    [Theory]
     [InlineData(0.8f, NavCell.Jump)]
     [InlineData(1.5f, NavCell.Jump)]
     [InlineData(2.5f, NavCell.Blocked)]
