@@ -208,6 +208,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly List<MeshRenderer> _blended = new();
     private readonly List<float> _blendedKey = new();
     private readonly Comparison<int> _blendedOrder;
+    private readonly StillLayerPlan _plan = new();
+    private readonly StillLayer _layer = new();
 
     public SceneRenderer(GameRuntime runtime, GpuCache cache)
     {
@@ -238,25 +240,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var camPos = cam.Transform.Position;
         var forward = cam.Transform.Forward;
         var up = cam.Transform.Up;
-        // Nothing opaque needs what lies under it: without blending a pixel is written, not read and mixed.
-        R.Rlgl.DisableColorBlend();
-        DrawSky(cam, forward, width, height);
-
-        var camera = new R.Camera3D
-        {
-            Position = Flip(camPos),
-            Target = Flip(camPos + forward),
-            Up = Flip(up),
-            FovY = Math.Clamp(cam.FieldOfView, 1f, 179f),
-            Projection = R.CameraProjection.Perspective,
-        };
-        R.Rlgl.SetClipPlanes(Math.Max(1e-3, cam.Near), Math.Max(cam.Near + 1e-2, cam.Far));
-        R.Raylib.BeginMode3D(camera);
-        R.Rlgl.DisableBackfaceCulling();
-        _culling = NoCulling;
-        SetFrameUniforms(cam);
-        BeginMeshes();
-
         var comps = _runtime.AllComponents;
         _seeThrough.Clear();
         _seeThroughDist.Clear();
@@ -292,10 +275,47 @@ internal sealed unsafe class SceneRenderer : IDisposable
                     break;
             }
         }
+
+        // Meshes that stand still are drawn first; while neither they nor the view change, their picture
+        // (colour and depth) is put back instead, and only the moving meshes are drawn over it.
+        var use = _plan.Plan(_runtime, _opaque, width, height);
+        if (use != FrameUse.Draw && (!_layer.Usable || _plan.MovingCount == 0))
+        {
+            // Nothing moves (the whole frame is kept instead) or no copy can be made: none is taken, so none is shown.
+            _plan.Forget();
+            use = FrameUse.Draw;
+        }
+        if (use == FrameUse.Reuse) _layer.Show(width, height);
+        // Nothing opaque needs what lies under it: without blending a pixel is written, not read and mixed.
+        R.Rlgl.DisableColorBlend();
+        if (use != FrameUse.Reuse) DrawSky(cam, forward, width, height);
+
+        var camera = new R.Camera3D
+        {
+            Position = Flip(camPos),
+            Target = Flip(camPos + forward),
+            Up = Flip(up),
+            FovY = Math.Clamp(cam.FieldOfView, 1f, 179f),
+            Projection = R.CameraProjection.Perspective,
+        };
+        R.Rlgl.SetClipPlanes(Math.Max(1e-3, cam.Near), Math.Max(cam.Near + 1e-2, cam.Far));
+        R.Raylib.BeginMode3D(camera);
+        R.Rlgl.DisableBackfaceCulling();
+        _culling = NoCulling;
+        SetFrameUniforms(cam);
+        BeginMeshes();
+
         _order.Clear();
         for (var i = 0; i < _opaque.Count; i++) _order.Add(i);
         _order.Sort(_opaqueOrder);
-        for (var i = 0; i < _order.Count; i++) DrawRenderer(_opaque[_order[i]], solid: true);
+        if (use != FrameUse.Reuse)
+        {
+            for (var i = 0; i < _order.Count; i++)
+                if (!_plan.Moving[_order[i]]) DrawRenderer(_opaque[_order[i]], solid: true);
+        }
+        if (use == FrameUse.DrawAndKeep && !_layer.Keep(width, height)) _plan.Forget();
+        for (var i = 0; i < _order.Count; i++)
+            if (_plan.Moving[_order[i]]) DrawRenderer(_opaque[_order[i]], solid: true);
         R.Rlgl.EnableColorBlend();
 
         // Solid meshes with see-through parts (a fence's mesh panels): after the ground, so it shows through
@@ -341,13 +361,25 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public static void AddSignature(GameRuntime runtime, ref FrameSignature sig, int width, int height)
     {
+        if (!AddView(runtime, ref sig, width, height)) return;
+        var comps = runtime.AllComponents;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not MeshRenderer mr || !mr.IsActiveAndEnabled) continue;
+            AddRenderer(ref sig, mr);
+        }
+    }
+
+    /// <summary>The window size, the camera and the sun; false when there is no camera (nothing else is drawn).</summary>
+    public static bool AddView(GameRuntime runtime, ref FrameSignature sig, int width, int height)
+    {
         sig.Add(width);
         sig.Add(height);
         var cam = CameraSelection.Current(runtime);
         if (cam is null)
         {
             sig.Add(false);
-            return;
+            return false;
         }
         sig.AddIdentity(cam);
         sig.Add(cam.Transform.WorldMatrix);
@@ -368,27 +400,28 @@ internal sealed unsafe class SceneRenderer : IDisposable
             sig.Add(sun.Intensity);
             sig.Add(sun.Ambient);
         }
-        var comps = runtime.AllComponents;
-        for (var i = 0; i < comps.Count; i++)
+        return true;
+    }
+
+    /// <summary>Everything one shown renderer is drawn from: its mesh, place, material and texture.</summary>
+    public static void AddRenderer(ref FrameSignature sig, MeshRenderer mr)
+    {
+        var mesh = mr.Mesh;
+        sig.AddIdentity(mesh);
+        sig.Add(mesh?.Version ?? 0);
+        sig.Add(mr.Transform.WorldMatrix);
+        sig.Add(mr.DrawOnTop);
+        sig.Add(mr.BlobShadowRadius);
+        var m = mr.Material;
+        sig.Add(m.Color);
+        sig.Add(m.Emission);
+        sig.Add(m.Unlit);
+        var texture = m.MainTexture;
+        sig.AddIdentity(texture);
+        if (texture is not null)
         {
-            if (comps[i] is not MeshRenderer mr || !mr.IsActiveAndEnabled) continue;
-            var mesh = mr.Mesh;
-            sig.AddIdentity(mesh);
-            sig.Add(mesh?.Version ?? 0);
-            sig.Add(mr.Transform.WorldMatrix);
-            sig.Add(mr.DrawOnTop);
-            sig.Add(mr.BlobShadowRadius);
-            var m = mr.Material;
-            sig.Add(m.Color);
-            sig.Add(m.Emission);
-            sig.Add(m.Unlit);
-            var texture = m.MainTexture;
-            sig.AddIdentity(texture);
-            if (texture is not null)
-            {
-                sig.Add(texture.Version);
-                sig.Add(texture.Smooth);
-            }
+            sig.Add(texture.Version);
+            sig.Add(texture.Smooth);
         }
     }
 
@@ -624,6 +657,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void Dispose()
     {
         _blobs.Dispose();
+        _layer.Dispose();
         _solid.Unload();
         _textured.Unload();
         R.Raylib.UnloadShader(_sky);

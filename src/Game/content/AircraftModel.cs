@@ -43,6 +43,14 @@ public static class AircraftModel
     public static readonly Vector3 CabinMin = new(CabinFrontX, FloorY, PortWallZ);
     public static readonly Vector3 CabinMax = new(CabinRearX, CeilingY, StarboardWallZ);
 
+    /// <summary>A box round the hull from nose to tail, wider than the skin by its wall.</summary>
+    public static readonly Vector3 HullMin = new(NoseX - 4, AxisY - HullRadius - 0.3f, Position.Z - HullRadius - 0.3f);
+    public static readonly Vector3 HullMax = new(TailX + 1, AxisY + HullRadius + 0.3f, Position.Z + HullRadius + 0.3f);
+
+    /// <summary>The middle of the open door in the port side's outer face, and a radius reaching its corners.</summary>
+    public static readonly Vector3 DoorCentre = new((DoorFromX + DoorToX) / 2, (FloorY + DoorTopY) / 2, Position.Z - HullRadius);
+    public static readonly float DoorRadius = new Vector2(DoorToX - DoorFromX, DoorTopY - FloorY).Length() / 2 + 0.2f;
+
     public static bool InCabin(Vector3 p) =>
         p.X >= CabinMin.X && p.X <= CabinMax.X && p.Z >= CabinMin.Z && p.Z <= CabinMax.Z && p.Y >= FloorY - 0.3f && p.Y <= CeilingY;
 
@@ -72,6 +80,9 @@ public static class AircraftModel
         public GameObject Root = null!;
         public readonly Side Port = new();
         public readonly Side Starboard = new();
+
+        /// <summary>The cabin's inside, which only the open door shows from outside the hull.</summary>
+        public readonly List<MeshRenderer> Interior = new();
     }
 
     /// <summary>Builds the aircraft under <paramref name="parent"/>; with <paramref name="solids"/> its colliders and cabin too.</summary>
@@ -94,8 +105,10 @@ public static class AircraftModel
         windowsStarboard.Material = new Material(Color.White) { Emission = 0.85f };
         h.Port.Renderers.Add(windowsPort);
         h.Starboard.Renderers.Add(windowsStarboard);
-        Part(h.Root, "CabinInterior", Interior());
-        Part(h.Root, "CabinLights", Lights()).Material = new Material(Color.White) { Emission = 0.9f };
+        h.Interior.Add(Part(h.Root, "CabinInterior", Interior()));
+        var lights = Part(h.Root, "CabinLights", Lights());
+        lights.Material = new Material(Color.White) { Emission = 0.9f };
+        h.Interior.Add(lights);
         AddSolids(solids);
         return h;
     }

@@ -64,6 +64,9 @@ internal static class LevelDogCamWiring
         cabin.cabinMax = AircraftModel.CabinMax;
         cabin.portSide.AddRange(ctx.Airport.Aircraft.Port.Renderers);
         cabin.starboardSide.AddRange(ctx.Airport.Aircraft.Starboard.Renderers);
+        cabin.interior.AddRange(ctx.Airport.Aircraft.Interior);
+        (cabin.hullMin, cabin.hullMax) = (AircraftModel.HullMin, AircraftModel.HullMax);
+        (cabin.doorCentre, cabin.doorRadius, cabin.doorOutward) = (AircraftModel.DoorCentre, AircraftModel.DoorRadius, -Vector3.UnitZ);
 
         // On the air stair the camera stands out beside it, toward the tail, where the apron is open.
         var stair = camera.AddComponent<StairView>();
