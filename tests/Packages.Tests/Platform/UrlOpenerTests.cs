@@ -25,7 +25,9 @@ public sealed class UrlOpenerTests : IDisposable
     /// <summary>A shell script that leaves a file named after its role in the fixture folder.</summary>
     private void Script(string path, string role)
     {
-        File.WriteAllText(path, $"#!/bin/sh\necho \"$1\" > '{Path.Combine(_dir, role + ".ran")}'\n");
+        // Written aside and renamed, so the record appears whole: a reader polling for it never sees it empty.
+        var ran = Path.Combine(_dir, role + ".ran");
+        File.WriteAllText(path, $"#!/bin/sh\necho \"$1\" > '{ran}.part' && mv '{ran}.part' '{ran}'\n");
         if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
     }
 
