@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using R = Raylib_cs;
 
 namespace DogPatrol.Desktop.Rendering;
@@ -26,13 +25,9 @@ internal sealed unsafe class FrameCache : IDisposable
     /// <summary>Frames that must come out the same before a copy is kept.</summary>
     public const int StillFrames = 3;
 
-    private const int ReadFramebuffer = 0x8CA8;
-    private const int DrawFramebuffer = 0x8CA9;
-    private const uint ColorBufferBit = 0x4000;
-    private const uint Nearest = 0x2600;
-
     // rlgl's own blit binding takes no arguments in this Raylib-cs, so the system's OpenGL library is asked.
-    private static readonly delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void> Blit = FindBlit();
+    private static readonly delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void> Blit =
+        (delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void>)SystemGl.Export("glBlitFramebuffer");
 
     private ulong _last;
     private int _same;
@@ -83,10 +78,10 @@ internal sealed unsafe class FrameCache : IDisposable
             if (!_hasCopy) return !(_failed = true);
         }
         R.Rlgl.DrawRenderBatchActive();
-        R.Rlgl.BindFramebuffer(ReadFramebuffer, 0);
-        R.Rlgl.BindFramebuffer(DrawFramebuffer, _copy.Id);
-        Blit(0, 0, width, height, 0, 0, width, height, ColorBufferBit, Nearest);
-        R.Rlgl.BindFramebuffer(DrawFramebuffer, 0);
+        R.Rlgl.BindFramebuffer((int)SystemGl.ReadFramebuffer, 0);
+        R.Rlgl.BindFramebuffer((int)SystemGl.DrawFramebuffer, _copy.Id);
+        Blit(0, 0, width, height, 0, 0, width, height, SystemGl.ColorBufferBit, SystemGl.Nearest);
+        R.Rlgl.BindFramebuffer((int)SystemGl.DrawFramebuffer, 0);
         return true;
     }
 
@@ -94,24 +89,10 @@ internal sealed unsafe class FrameCache : IDisposable
     public void Show(int width, int height)
     {
         R.Rlgl.DrawRenderBatchActive();
-        R.Rlgl.BindFramebuffer(ReadFramebuffer, _copy.Id);
-        R.Rlgl.BindFramebuffer(DrawFramebuffer, 0);
-        Blit(0, 0, width, height, 0, 0, width, height, ColorBufferBit, Nearest);
-        R.Rlgl.BindFramebuffer(ReadFramebuffer, 0);
-    }
-
-    private static delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void> FindBlit()
-    {
-        string[] names = OperatingSystem.IsWindows() ? Array.Empty<string>()
-            : OperatingSystem.IsMacOS() ? new[] { "/System/Library/Frameworks/OpenGL.framework/OpenGL" }
-            : new[] { "libGL.so.1", "libGL.so" };
-        foreach (var name in names)
-        {
-            if (!NativeLibrary.TryLoad(name, out var lib)) continue;
-            if (NativeLibrary.TryGetExport(lib, "glBlitFramebuffer", out var fn))
-                return (delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void>)fn;
-        }
-        return null;
+        R.Rlgl.BindFramebuffer((int)SystemGl.ReadFramebuffer, _copy.Id);
+        R.Rlgl.BindFramebuffer((int)SystemGl.DrawFramebuffer, 0);
+        Blit(0, 0, width, height, 0, 0, width, height, SystemGl.ColorBufferBit, SystemGl.Nearest);
+        R.Rlgl.BindFramebuffer((int)SystemGl.ReadFramebuffer, 0);
     }
 
     public void Dispose()

@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using R = Raylib_cs;
 
 namespace DogPatrol.Desktop.Rendering;
@@ -11,17 +10,12 @@ namespace DogPatrol.Desktop.Rendering;
 /// </summary>
 internal sealed unsafe class StillLayer : IDisposable
 {
-    private const uint ReadFramebuffer = 0x8CA8;
-    private const uint DrawFramebuffer = 0x8CA9;
     private const uint Renderbuffer = 0x8D41;
     private const uint ColorAttachment = 0x8CE0;
     private const uint DepthStencilAttachment = 0x821A;
     private const uint Rgba8 = 0x8058;
     private const uint Depth24Stencil8 = 0x88F0;
     private const uint FramebufferComplete = 0x8CD5;
-    private const uint ColorBufferBit = 0x4000;
-    private const uint DepthBufferBit = 0x0100;
-    private const uint Nearest = 0x2600;
 
     private sealed class Gl
     {
@@ -49,10 +43,10 @@ internal sealed unsafe class StillLayer : IDisposable
         if (!Usable || !Ensure(width, height)) return false;
         var gl = Api!;
         for (var i = 0; i < 8 && gl.GetError() != 0; i++) { }
-        gl.BindFramebuffer(ReadFramebuffer, 0);
-        gl.BindFramebuffer(DrawFramebuffer, _fbo);
-        gl.Blit(0, 0, width, height, 0, 0, width, height, ColorBufferBit | DepthBufferBit, Nearest);
-        gl.BindFramebuffer(DrawFramebuffer, 0);
+        gl.BindFramebuffer(SystemGl.ReadFramebuffer, 0);
+        gl.BindFramebuffer(SystemGl.DrawFramebuffer, _fbo);
+        gl.Blit(0, 0, width, height, 0, 0, width, height, SystemGl.ColorBufferBit | SystemGl.DepthBufferBit, SystemGl.Nearest);
+        gl.BindFramebuffer(SystemGl.DrawFramebuffer, 0);
         if (gl.GetError() == 0) return true;
         _failed = true;
         return false;
@@ -63,10 +57,10 @@ internal sealed unsafe class StillLayer : IDisposable
     {
         var gl = Api!;
         R.Rlgl.DrawRenderBatchActive();
-        gl.BindFramebuffer(ReadFramebuffer, _fbo);
-        gl.BindFramebuffer(DrawFramebuffer, 0);
-        gl.Blit(0, 0, width, height, 0, 0, width, height, ColorBufferBit | DepthBufferBit, Nearest);
-        gl.BindFramebuffer(ReadFramebuffer, 0);
+        gl.BindFramebuffer(SystemGl.ReadFramebuffer, _fbo);
+        gl.BindFramebuffer(SystemGl.DrawFramebuffer, 0);
+        gl.Blit(0, 0, width, height, 0, 0, width, height, SystemGl.ColorBufferBit | SystemGl.DepthBufferBit, SystemGl.Nearest);
+        gl.BindFramebuffer(SystemGl.ReadFramebuffer, 0);
     }
 
     private bool Ensure(int width, int height)
@@ -86,11 +80,11 @@ internal sealed unsafe class StillLayer : IDisposable
         gl.BindRenderbuffer(Renderbuffer, _depth);
         gl.RenderbufferStorage(Renderbuffer, Depth24Stencil8, width, height);
         gl.BindRenderbuffer(Renderbuffer, 0);
-        gl.BindFramebuffer(DrawFramebuffer, _fbo);
-        gl.FramebufferRenderbuffer(DrawFramebuffer, ColorAttachment, Renderbuffer, _colour);
-        gl.FramebufferRenderbuffer(DrawFramebuffer, DepthStencilAttachment, Renderbuffer, _depth);
-        var complete = gl.CheckFramebufferStatus(DrawFramebuffer) == FramebufferComplete;
-        gl.BindFramebuffer(DrawFramebuffer, 0);
+        gl.BindFramebuffer(SystemGl.DrawFramebuffer, _fbo);
+        gl.FramebufferRenderbuffer(SystemGl.DrawFramebuffer, ColorAttachment, Renderbuffer, _colour);
+        gl.FramebufferRenderbuffer(SystemGl.DrawFramebuffer, DepthStencilAttachment, Renderbuffer, _depth);
+        var complete = gl.CheckFramebufferStatus(SystemGl.DrawFramebuffer) == FramebufferComplete;
+        gl.BindFramebuffer(SystemGl.DrawFramebuffer, 0);
         (_width, _height) = (width, height);
         if (complete) return true;
         Release();
@@ -113,35 +107,27 @@ internal sealed unsafe class StillLayer : IDisposable
 
     private static Gl? Find()
     {
-        string[] names = OperatingSystem.IsWindows() ? Array.Empty<string>()
-            : OperatingSystem.IsMacOS() ? new[] { "/System/Library/Frameworks/OpenGL.framework/OpenGL" }
-            : new[] { "libGL.so.1", "libGL.so" };
-        foreach (var name in names)
+        static nint F(string fn) => SystemGl.Export(fn);
+        nint blit = F("glBlitFramebuffer"), genF = F("glGenFramebuffers"), genR = F("glGenRenderbuffers"),
+            delF = F("glDeleteFramebuffers"), delR = F("glDeleteRenderbuffers"), bindF = F("glBindFramebuffer"),
+            bindR = F("glBindRenderbuffer"), storage = F("glRenderbufferStorage"), attach = F("glFramebufferRenderbuffer"),
+            check = F("glCheckFramebufferStatus"), error = F("glGetError");
+        if (blit == 0 || genF == 0 || genR == 0 || delF == 0 || delR == 0 || bindF == 0 || bindR == 0 || storage == 0
+            || attach == 0 || check == 0 || error == 0) return null;
+        return new Gl
         {
-            if (!NativeLibrary.TryLoad(name, out var lib)) continue;
-            nint F(string fn) => NativeLibrary.TryGetExport(lib, fn, out var p) ? p : 0;
-            nint blit = F("glBlitFramebuffer"), genF = F("glGenFramebuffers"), genR = F("glGenRenderbuffers"),
-                delF = F("glDeleteFramebuffers"), delR = F("glDeleteRenderbuffers"), bindF = F("glBindFramebuffer"),
-                bindR = F("glBindRenderbuffer"), storage = F("glRenderbufferStorage"), attach = F("glFramebufferRenderbuffer"),
-                check = F("glCheckFramebufferStatus"), error = F("glGetError");
-            if (blit == 0 || genF == 0 || genR == 0 || delF == 0 || delR == 0 || bindF == 0 || bindR == 0 || storage == 0
-                || attach == 0 || check == 0 || error == 0) continue;
-            return new Gl
-            {
-                Blit = (delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void>)blit,
-                GenFramebuffers = (delegate* unmanaged<int, uint*, void>)genF,
-                GenRenderbuffers = (delegate* unmanaged<int, uint*, void>)genR,
-                DeleteFramebuffers = (delegate* unmanaged<int, uint*, void>)delF,
-                DeleteRenderbuffers = (delegate* unmanaged<int, uint*, void>)delR,
-                BindFramebuffer = (delegate* unmanaged<uint, uint, void>)bindF,
-                BindRenderbuffer = (delegate* unmanaged<uint, uint, void>)bindR,
-                RenderbufferStorage = (delegate* unmanaged<uint, uint, int, int, void>)storage,
-                FramebufferRenderbuffer = (delegate* unmanaged<uint, uint, uint, uint, void>)attach,
-                CheckFramebufferStatus = (delegate* unmanaged<uint, uint>)check,
-                GetError = (delegate* unmanaged<uint>)error,
-            };
-        }
-        return null;
+            Blit = (delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void>)blit,
+            GenFramebuffers = (delegate* unmanaged<int, uint*, void>)genF,
+            GenRenderbuffers = (delegate* unmanaged<int, uint*, void>)genR,
+            DeleteFramebuffers = (delegate* unmanaged<int, uint*, void>)delF,
+            DeleteRenderbuffers = (delegate* unmanaged<int, uint*, void>)delR,
+            BindFramebuffer = (delegate* unmanaged<uint, uint, void>)bindF,
+            BindRenderbuffer = (delegate* unmanaged<uint, uint, void>)bindR,
+            RenderbufferStorage = (delegate* unmanaged<uint, uint, int, int, void>)storage,
+            FramebufferRenderbuffer = (delegate* unmanaged<uint, uint, uint, uint, void>)attach,
+            CheckFramebufferStatus = (delegate* unmanaged<uint, uint>)check,
+            GetError = (delegate* unmanaged<uint>)error,
+        };
     }
 
     public void Dispose() => Release();
