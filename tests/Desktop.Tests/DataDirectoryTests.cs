@@ -24,7 +24,7 @@ public class DataDirectoryTests
         // XDG is a Linux convention; it must not move the folder elsewhere.
         var env = Env(("XDG_DATA_HOME", "/data/xdg"));
         Assert.Equal(expected.Replace('/', Path.DirectorySeparatorChar),
-            DataDirectory.Resolve(null, os, env, "/home/ada", "/appdata", "/work").Replace('/', Path.DirectorySeparatorChar));
+            DataDirectory.Resolve(null, os, env, "/home/ada", "/appdata", "/work")!.Replace('/', Path.DirectorySeparatorChar));
     }
 
     [Theory]

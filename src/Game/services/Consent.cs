@@ -167,6 +167,13 @@ public class Consent : Script
             ShowNotice(PolicyText);
             enableAllButtons();
         }
+        else if (!HasVisibleText(www.Text))
+        {
+            // An empty answer (or only spaces, line ends, NULs) counts as a failed download: the built-in notice stays.
+            log("The downloaded notice has no visible text; showing the built-in one.");
+            ShowNotice(PolicyText);
+            enableAllButtons();
+        }
         else if (!LooksLikeHtml(www.Text))
         {
             PolicyText = NormaliseNotice(www.Text);
@@ -178,6 +185,18 @@ public class Consent : Script
             ShowNotice(PolicyText);
             enableAllButtons();
         }
+    }
+
+    /// <summary>Whether a text has anything to read: a character that is not white space, a control or an invisible format mark.</summary>
+    public static bool HasVisibleText(string text)
+    {
+        foreach (var c in text)
+        {
+            if (char.IsWhiteSpace(c) || char.IsControl(c)) continue;
+            if (char.GetUnicodeCategory(c) == System.Globalization.UnicodeCategory.Format) continue;
+            return true;
+        }
+        return false;
     }
 
     /// <summary>The page test of the download: case-sensitive substrings, in this order.</summary>
