@@ -36,9 +36,14 @@ public sealed class BackgroundWriterTests
         runtime.Start("Main");
         var host = new HeadlessHost(runtime);
 
+        // The first change is saved at the end of its frame; the disk takes it and hangs.
+        runtime.Store.SetInt("frame", 1);
+        host.Step(1);
+        Assert.True(SpinWait.SpinUntil(() => Volatile.Read(ref disk.Started) == 1, TimeSpan.FromSeconds(10)), "the first save never reached the disk");
+
         var longest = TimeSpan.Zero;
         var clock = new Stopwatch();
-        for (var frame = 1; frame <= 300; frame++)
+        for (var frame = 2; frame <= 300; frame++)
         {
             clock.Restart();
             runtime.Store.SetInt("frame", frame);

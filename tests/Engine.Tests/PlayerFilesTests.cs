@@ -36,6 +36,7 @@ public sealed class PlayerFilesTests : IDisposable
         }
         // A link onto a regular file is read (the store then finds it is no store), but never written over: it holds something else.
         Row(Hostile.LinkToRegular, "None", "Foreign", "Foreign", "Unavailable");
+        Row(Hostile.LinkToDevice, "NotRegular", "NotRegular", "NotRegular", "Unavailable");
         Row(Hostile.Fifo, "NotRegular", "NotRegular", "NotRegular", "Unavailable");
         Row(Hostile.Folder, "NotRegular", "NotRegular", "NotRegular", "Unavailable");
         Row(Hostile.Socket, "NotRegular", "NotRegular", "NotRegular", "Unavailable");
@@ -45,26 +46,12 @@ public sealed class PlayerFilesTests : IDisposable
         return data;
     }
 
-    public static TheoryData<Hostile, Op, string> DeviceCases() => new()
-    {
-        { Hostile.LinkToDevice, Op.Read, "NotRegular" },
-        { Hostile.LinkToDevice, Op.Write, "NotRegular" },
-        { Hostile.LinkToDevice, Op.Append, "NotRegular" },
-        { Hostile.LinkToDevice, Op.Lock, "Unavailable" },
-    };
-
-    [LinuxTheory]
+    [SkippableTheory]
     [MemberData(nameof(Cases))]
-    public void Each_kind_of_thing_in_a_files_place_comes_to_its_outcome_at_once_and_nothing_outside_changes(Hostile kind, Op op, string expected) =>
-        Check(kind, op, expected);
-
-    [RootTheory]
-    [MemberData(nameof(DeviceCases))]
-    public void A_link_to_a_device_is_refused_and_the_device_node_stays(Hostile kind, Op op, string expected) =>
-        Check(kind, op, expected);
-
-    private void Check(Hostile kind, Op op, string expected)
+    public void Each_kind_of_thing_in_a_files_place_comes_to_its_outcome_at_once_and_nothing_outside_changes(Hostile kind, Op op, string expected)
     {
+        var why = HostileFiles.CannotMake(kind);
+        Skip.If(why is not null, why);
         const string Name = "player.json";
         var path = Path.Combine(Data, Name);
         HostileFiles.Make(kind, path, Outside);
@@ -117,10 +104,11 @@ public sealed class PlayerFilesTests : IDisposable
         }
     }
 
-    [LinuxFact]
+    [SkippableFact]
     [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
     public void A_write_keeps_the_old_files_permission_bits_and_follows_a_link_onto_the_files_own_content()
     {
+        Skip.IfNot(OperatingSystem.IsLinux(), "needs Linux");
         var files = new PlayerFiles(Data);
         var mine = Path.Combine(Data, "settings.json");
         File.WriteAllText(mine, "{\"a\": 1}");
@@ -142,9 +130,10 @@ public sealed class PlayerFilesTests : IDisposable
         Assert.Empty(Directory.GetFiles(Data, "*.tmp"));
     }
 
-    [LinuxFact]
+    [SkippableFact]
     public void A_read_only_run_and_a_kept_name_write_nothing()
     {
+        Skip.IfNot(OperatingSystem.IsLinux(), "needs Linux");
         var files = new PlayerFiles(Data);
         files.Keep("prefs.json", "could not be read");
         Assert.Equal(FileProblem.ReadOnlyRun, Assert.Throws<PlayerFileException>(() => files.Write("prefs.json", "{}"u8)).Problem);
@@ -157,9 +146,10 @@ public sealed class PlayerFilesTests : IDisposable
         Assert.Equal("{}", File.ReadAllText(Path.Combine(Data, "settings.json")));
     }
 
-    [LinuxFact]
+    [SkippableFact]
     public void An_appended_file_is_begun_afresh_at_its_limit_with_one_old_one_kept()
     {
+        Skip.IfNot(OperatingSystem.IsLinux(), "needs Linux");
         var files = new PlayerFiles(Data);
         var path = Path.Combine(Data, "analytics-engine.jsonl");
         File.WriteAllText(path + ".old", "{\"oldest\":1}\n");
@@ -172,9 +162,10 @@ public sealed class PlayerFilesTests : IDisposable
         Assert.Equal("{\"new\":1}\n{\"new\":2}\n", File.ReadAllText(path));
     }
 
-    [LinuxFact]
+    [SkippableFact]
     public void Stale_temporary_files_go_at_start_only_when_they_are_regular_files_of_the_games_own_names()
     {
+        Skip.IfNot(OperatingSystem.IsLinux(), "needs Linux");
         var files = new PlayerFiles(Data);
         var stale = new[] { "prefs.json.4242-0123456789ab.tmp", "settings.json.tmp", "notifications.json.1-ffffffffffff.tmp" };
         foreach (var n in stale) File.WriteAllText(Path.Combine(Data, n), "half");
@@ -194,9 +185,10 @@ public sealed class PlayerFilesTests : IDisposable
         Assert.Equal("keep", File.ReadAllText(victim));
     }
 
-    [RootFact]
+    [SkippableFact]
     public void The_lock_refuses_a_hard_link_to_another_file_and_a_file_of_another_account_and_leaves_both_as_they_were()
     {
+        Skip.IfNot(HostileFiles.IsRoot, "needs root (a hard link into the folder, chown to another account)");
         var files = new PlayerFiles(Data);
         var other = Path.Combine(Outside, "other.txt");
         File.WriteAllText(other, "123");
@@ -214,9 +206,10 @@ public sealed class PlayerFilesTests : IDisposable
         Assert.Equal("42\n", File.ReadAllText(Path.Combine(Data, "dogpatrol.lock")));
     }
 
-    [LinuxFact]
+    [SkippableFact]
     public void The_lock_is_made_once_holds_the_process_id_and_keeps_a_second_taker_out()
     {
+        Skip.IfNot(OperatingSystem.IsLinux(), "needs Linux");
         var files = new PlayerFiles(Data);
         Assert.Equal(LockOutcome.Taken, files.TakeLock("dogpatrol.lock", out var held, out _));
         // Read by another program: .NET's own reads take an advisory lock, which the held lock refuses.

@@ -165,39 +165,3 @@ public static class HostileFiles
     [DllImport("libc")]
     private static extern uint geteuid();
 }
-
-/// <summary>A fact that needs root (a device node, another account); skipped with the reason elsewhere.</summary>
-public sealed class RootFactAttribute : FactAttribute
-{
-    public RootFactAttribute()
-    {
-        if (!HostileFiles.IsRoot) Skip = "needs root (mknod, chown); CI runs the tests as root";
-    }
-}
-
-/// <summary>A theory that needs root; skipped with the reason elsewhere.</summary>
-public sealed class RootTheoryAttribute : TheoryAttribute
-{
-    public RootTheoryAttribute()
-    {
-        if (!HostileFiles.IsRoot) Skip = "needs root (mknod, chown); CI runs the tests as root";
-    }
-}
-
-/// <summary>A fact about Linux files (FIFOs, sockets, modes); skipped elsewhere.</summary>
-public sealed class LinuxFactAttribute : FactAttribute
-{
-    public LinuxFactAttribute()
-    {
-        if (!OperatingSystem.IsLinux()) Skip = "Linux only";
-    }
-}
-
-/// <summary>A theory about Linux files; skipped elsewhere.</summary>
-public sealed class LinuxTheoryAttribute : TheoryAttribute
-{
-    public LinuxTheoryAttribute()
-    {
-        if (!OperatingSystem.IsLinux()) Skip = "Linux only";
-    }
-}

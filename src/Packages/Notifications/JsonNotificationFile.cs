@@ -44,7 +44,7 @@ public sealed class JsonNotificationFile : INotificationRecorder
             w.WriteEndArray();
             w.WriteEndObject();
         }
-        if (_writes.InBackground) _files.WriteLater(_writes, _name, buffer.ToArray());
+        if (_writes.InBackground) _files.WriteLater(_writes, _name, buffer.ToArray(), label: "Notifications");
         else _files.Write(_name, buffer.ToArray(), tempName: _tempNames?.Invoke());
     }
 
