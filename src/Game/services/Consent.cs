@@ -214,7 +214,7 @@ public class Consent : Script
 
     /// <summary>
     /// Downloaded text as the notice shows it: without byte-order marks (they would draw as a stray mark),
-    /// with every line end a plain line feed, and no blank lines trailing at the end.
+    /// with every line end a plain line feed, and no blank lines before or after the text.
     /// </summary>
     public static string NormaliseNotice(string text)
     {
@@ -233,7 +233,11 @@ public class Consent : Script
         }
         var end = sb.Length;
         while (end > 0 && char.IsWhiteSpace(sb[end - 1])) end--;
-        return sb.ToString(0, end);
+        // Blank lines before the text would push it out of the panel's view.
+        var start = 0;
+        for (var i = 0; i < end && char.IsWhiteSpace(sb[i]); i++)
+            if (sb[i] == '\n') start = i + 1;
+        return sb.ToString(start, end - start);
     }
 
     /// <summary>Puts the notice on screen and lets the area scroll when it is taller than the view.</summary>
