@@ -82,6 +82,7 @@ internal static unsafe class WindowHost
                 var dt = Math.Clamp(now - last, 0, MaxFrameTime);
                 last = now;
                 var workStart = clock.Elapsed.TotalSeconds;
+                var updateFrom = Stopwatch.GetTimestamp();
 
                 var width = UpdateScreen(runtime, out var height);
                 var nowFocused = R.Raylib.IsWindowFocused();
@@ -102,6 +103,7 @@ internal static unsafe class WindowHost
                 }
                 var final = closing || runtime.QuitRequested || limit.Reached(frames, runtime.Time.RealTime);
 
+                var submitFrom = Stopwatch.GetTimestamp();
                 R.Raylib.BeginDrawing();
                 var allocated = GC.GetAllocatedBytesForCurrentThread();
                 var active = runtime.Scenes.ActiveScene;
@@ -129,12 +131,13 @@ internal static unsafe class WindowHost
                 stats.AddDrawAllocation(GC.GetAllocatedBytesForCurrentThread() - allocated);
                 if (final && screenshot is not null && !SaveScreenshot(screenshot, runtime.Log, stderr)) code = 1;
                 var submitted = clock.Elapsed.TotalSeconds;
+                var submitTo = Stopwatch.GetTimestamp();
                 R.Raylib.EndDrawing();
                 // Whole frames, present included: most of a software-rendered frame is spent inside EndDrawing.
                 var presented = clock.Elapsed.TotalSeconds;
                 stats.Add(submitted - workStart, presented - lastPresented, drawCalls);
                 lastPresented = presented;
-                if (driver is not null && driver.AfterPresent(new PresentedFrame(Stopwatch.GetTimestamp(), drawCalls, triangles))) final = true;
+                if (driver is not null && driver.AfterPresent(new PresentedFrame(Stopwatch.GetTimestamp(), drawCalls, triangles, submitFrom - updateFrom, submitTo - submitFrom))) final = true;
                 if (final) break;
             }
             runtime.Log.EngineInfo(stats.Describe(frames));

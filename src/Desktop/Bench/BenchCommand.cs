@@ -30,6 +30,7 @@ internal static class BenchCommand
         {
             var run = o with { Bench = false, BenchScenes = null, Scene = SceneNames.MainMenu, NoAds = true, DataDir = dataDir };
             HeadlessBench? headless = null;
+            NoticeHold? hold = null;
             var hooks = new HostHooks
             {
                 TargetFps = 0,
@@ -38,11 +39,12 @@ internal static class BenchCommand
                     rt.Store.SetInt(PrefKeys.ConsentValue, 2);
                     // Offline: the menu's notice is not fetched from the web. On a machine with no way out the fetch
                     // fails some twenty seconds later on a pool thread, in the middle of whichever scene is measured.
-                    rt.Platform.ReachabilitySource = static () => NetworkReachability.NotReachable;
+                    // The spinner case alone lets the network seem up, and never answers.
+                    hold = NoticeHold.Install(rt.Platform);
                 },
                 DriverFor = rt => o.Headless
                     ? headless = new HeadlessBench(rt, BenchPilots.LevelsInOrder)
-                    : new WindowBench(rt, plan, stdout, BenchPilots.ForLevel),
+                    : new WindowBench(rt, plan, stdout, BenchPilots.ForLevel) { Notice = hold },
             };
             var code = DesktopApp.Run(run, stdout, stderr, hooks);
             if (headless is not null) stdout.WriteLine(BenchReport.HeadlessSpeed(headless.GameSeconds, headless.WallSeconds));
