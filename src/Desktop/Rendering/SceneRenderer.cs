@@ -240,6 +240,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var camPos = cam.Transform.Position;
         var forward = cam.Transform.Forward;
         var up = cam.Transform.Up;
+        _view = ViewVolume.Of(cam, width, height);
         var comps = _runtime.AllComponents;
         _seeThrough.Clear();
         _seeThroughDist.Clear();
@@ -253,6 +254,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (comps[i] is not MeshRenderer mr || mr.Mesh is null || !mr.IsActiveAndEnabled) continue;
             if (!_cache.TryGetMesh(mr.Mesh, out MeshInfo info)) continue;
             var (centre, radius, translucentVertices) = (info.Centre, info.Radius, info.Translucent);
+            // Out of view or beyond the fog: never sent.
+            if (!mr.DrawOnTop && !_view.Sees(mr.Transform.WorldMatrix, centre, radius)) continue;
             var texture = mr.Material.MainTexture;
             var translucentTexture = false;
             if (texture is not null) _cache.GetTexture(texture, out translucentTexture);
@@ -474,16 +477,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return translucentVertices || translucentTexture ? DrawPass.Blended : DrawPass.Opaque;
     }
 
-    /// <summary>Draws one renderer; solid: an opaque pass, where an untextured mesh takes the cheap program.</summary>
+    /// <summary>
+    /// Draws one renderer; solid: an opaque pass, where an untextured mesh takes the cheap program. A mesh in
+    /// cells sends only the cells in view, nearest first so the depth test spares what lies behind them, then
+    /// its backdrop pieces in their own order.
+    /// </summary>
     private void DrawRenderer(MeshRenderer mr, bool solid)
     {
         if (!_cache.TryGetMesh(mr.Mesh!, out MeshInfo info)) return;
-        var gpu = info.Gpu;
         var m = mr.Material;
         var world = mr.Transform.WorldMatrix;
-        // A mesh of closed shells shows only their outsides. Outward faces turn away from raylib's front
-        // under the z mirror, unless the object's own transform mirrors them back.
-        SetCulling(info.OneSided ? (world.GetDeterminant() >= 0 ? CullFront : CullBack) : NoCulling);
         var program = solid && m.MainTexture is null ? _solid : _textured;
         var texture = m.MainTexture is null ? _cache.White.Id : _cache.GetTexture(m.MainTexture).Id;
         if (!ReferenceEquals(program, _bound))
@@ -493,16 +496,54 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         program.SetDraw(m.Emission, m.Unlit ? 1 : 0);
         var model = world * Mirror;
-        DrawMeshDirect(program, gpu, model, ToRaylib(m.Color), texture);
-        DrawCalls++;
-        Triangles += gpu.TriangleCount;
-        if (info.TwoSided is R.Mesh open)
+        // A closed shell shows only its outside. Outward faces turn away from raylib's front under the z mirror,
+        // unless the object's own transform mirrors them back.
+        var oneSided = world.GetDeterminant() >= 0 ? CullFront : CullBack;
+        var parts = info.Parts;
+        if (parts.Length <= 2)
         {
-            SetCulling(NoCulling);
-            DrawMeshDirect(program, open, model, ToRaylib(m.Color), texture);
-            DrawCalls++;
-            Triangles += open.TriangleCount;
+            for (var i = 0; i < parts.Length; i++) DrawPart(program, parts[i], model, m.Color, texture, oneSided);
+            return;
         }
+        var cells = 0;
+        if (_cellOrder.Length < parts.Length)
+        {
+            _cellOrder = new int[parts.Length * 2];
+            _cellKey = new float[parts.Length * 2];
+        }
+        var camPos = _view.Position;
+        for (var i = 0; i < parts.Length; i++)
+        {
+            var p = parts[i];
+            if (p.Backdrop || (!mr.DrawOnTop && !_view.Sees(world, p.Centre, p.Radius))) continue;
+            // Nearest first, by insertion: a frame holds a handful of cells.
+            var key = Vector3.DistanceSquared(Vector3.Transform(p.Centre, world), camPos);
+            var at = cells++;
+            while (at > 0 && _cellKey[at - 1] > key)
+            {
+                _cellKey[at] = _cellKey[at - 1];
+                _cellOrder[at] = _cellOrder[at - 1];
+                at--;
+            }
+            _cellKey[at] = key;
+            _cellOrder[at] = i;
+        }
+        for (var k = 0; k < cells; k++) DrawPart(program, parts[_cellOrder[k]], model, m.Color, texture, oneSided);
+        for (var i = 0; i < parts.Length; i++)
+            if (parts[i].Backdrop && (mr.DrawOnTop || _view.Sees(world, parts[i].Centre, parts[i].Radius)))
+                DrawPart(program, parts[i], model, m.Color, texture, oneSided);
+    }
+
+    private int[] _cellOrder = new int[64];
+    private float[] _cellKey = new float[64];
+    private ViewVolume _view;
+
+    private void DrawPart(LitProgram program, in MeshPart part, in Matrix4x4 model, Engine.Color color, uint texture, int oneSided)
+    {
+        SetCulling(part.OneSided ? oneSided : NoCulling);
+        DrawMeshDirect(program, part.Gpu, model, ToRaylib(color), texture);
+        DrawCalls++;
+        Triangles += part.Gpu.TriangleCount;
     }
 
     // The meshes are drawn straight through rlgl, the program, texture and matrices set only when they change:
@@ -583,6 +624,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var height = MathF.Max(0, p.Y);
             var fade = 1 - Math.Clamp(height / 4f, 0, 0.8f);
             var radius = mr.BlobShadowRadius * (1 - 0.1f * Math.Clamp(height, 0, 3));
+            if (!_view.Sees(new Vector3(p.X, 0, p.Z), radius)) continue;
             if (count == _blobs.Capacity) _blobs.Grow();
             _blobs.Write(count++, new Vector3(p.X, 0.03f, p.Z), radius, fade);
         }
