@@ -256,6 +256,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var (centre, radius, translucentVertices) = (info.Centre, info.Radius, info.Translucent);
             // Out of view or beyond the fog: never sent.
             if (!mr.DrawOnTop && !_view.Sees(mr.Transform.WorldMatrix, centre, radius)) continue;
+            if (DrawnMesh(mr, info) != mr.Mesh)
+            {
+                // The far model: an empty one draws nothing.
+                if (!_cache.TryGetMesh(mr.FarMesh!, out info)) continue;
+                translucentVertices = info.Translucent;
+            }
             var texture = mr.Material.MainTexture;
             var translucentTexture = false;
             if (texture is not null) _cache.GetTexture(texture, out translucentTexture);
@@ -412,6 +418,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var mesh = mr.Mesh;
         sig.AddIdentity(mesh);
         sig.Add(mesh?.Version ?? 0);
+        var far = mr.FarMesh;
+        sig.AddIdentity(far);
+        sig.Add(far?.Version ?? 0);
+        sig.Add(mr.FarDistance);
         sig.Add(mr.Transform.WorldMatrix);
         sig.Add(mr.DrawOnTop);
         sig.Add(mr.BlobShadowRadius);
@@ -485,6 +495,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void DrawRenderer(MeshRenderer mr, bool solid)
     {
         if (!_cache.TryGetMesh(mr.Mesh!, out MeshInfo info)) return;
+        var mesh = DrawnMesh(mr, info);
+        if (mesh != mr.Mesh && !_cache.TryGetMesh(mesh, out info)) return;
         var m = mr.Material;
         var world = mr.Transform.WorldMatrix;
         var program = solid && m.MainTexture is null ? _solid : _textured;
@@ -532,6 +544,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         for (var i = 0; i < parts.Length; i++)
             if (parts[i].Backdrop && (mr.DrawOnTop || _view.Sees(world, parts[i].Centre, parts[i].Radius)))
                 DrawPart(program, parts[i], model, m.Color, texture, oneSided);
+    }
+
+    /// <summary>The renderer's mesh, or its far model when the camera is beyond its distance from the mesh's bounds.</summary>
+    private Engine.Mesh DrawnMesh(MeshRenderer mr, in MeshInfo near)
+    {
+        if (mr.FarMesh is null) return mr.Mesh!;
+        return ViewVolume.Beyond(mr.Transform.WorldMatrix, near.Centre, near.Radius, _view.Position, mr.FarDistance) ? mr.FarMesh : mr.Mesh!;
     }
 
     private int[] _cellOrder = new int[64];

@@ -43,12 +43,15 @@ internal readonly struct ViewVolume
     }
 
     /// <summary>Whether any of the sphere (in a mesh's space, placed by its world matrix) may show.</summary>
-    public bool Sees(in Matrix4x4 world, Vector3 centre, float radius)
-    {
-        var scale = MathF.Max(new Vector3(world.M11, world.M12, world.M13).Length(),
-            MathF.Max(new Vector3(world.M21, world.M22, world.M23).Length(), new Vector3(world.M31, world.M32, world.M33).Length()));
-        return Sees(Vector3.Transform(centre, world), radius * scale);
-    }
+    public bool Sees(in Matrix4x4 world, Vector3 centre, float radius) => Sees(Vector3.Transform(centre, world), radius * MaxScale(world));
+
+    /// <summary>Whether the whole sphere (in a mesh's space, placed by its world matrix) lies farther than distance from the point.</summary>
+    public static bool Beyond(in Matrix4x4 world, Vector3 centre, float radius, Vector3 from, float distance) =>
+        Vector3.Distance(Vector3.Transform(centre, world), from) - radius * MaxScale(world) > distance;
+
+    /// <summary>The largest stretch of the matrix along any of its axes.</summary>
+    public static float MaxScale(in Matrix4x4 world) => MathF.Max(new Vector3(world.M11, world.M12, world.M13).Length(),
+        MathF.Max(new Vector3(world.M21, world.M22, world.M23).Length(), new Vector3(world.M31, world.M32, world.M33).Length()));
 
     /// <summary>Whether any of the sphere (world space) may show.</summary>
     public bool Sees(Vector3 centre, float radius)
