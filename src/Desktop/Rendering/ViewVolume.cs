@@ -33,13 +33,14 @@ internal readonly struct ViewVolume
         _valid = forward.LengthSquared() > 0.5f && up.LengthSquared() > 0.5f;
     }
 
-    /// <summary>The camera's view in a window of that size; fog that ends before the far plane ends the view there.</summary>
-    public static ViewVolume Of(Camera cam, int width, int height)
+    /// <summary>The view in a picture of that size; fog that ends before the far plane ends the view there.</summary>
+    public static ViewVolume Of(in ViewState view, int width, int height)
     {
-        var far = Math.Max(cam.Near + 1e-2f, cam.Far);
-        if (cam.FogEnd > cam.FogStart && cam.FogEnd > 0) far = MathF.Min(far, cam.FogEnd);
-        return new ViewVolume(cam.Transform.Position, cam.Transform.Forward, cam.Transform.Up, cam.FieldOfView,
-            width / (float)Math.Max(1, height), Math.Max(1e-3f, cam.Near), far);
+        if (!view.HasCamera) return default;
+        var far = Math.Max(view.Near + 1e-2f, view.Far);
+        if (view.FogEnd > view.FogStart && view.FogEnd > 0) far = MathF.Min(far, view.FogEnd);
+        return new ViewVolume(view.Position, view.Forward, view.Up, view.FieldOfView,
+            width / (float)Math.Max(1, height), Math.Max(1e-3f, view.Near), far);
     }
 
     /// <summary>Whether any of the sphere (in a mesh's space, placed by its world matrix) may show.</summary>

@@ -1,3 +1,4 @@
+using DogPatrol.Game.Progress;
 using DogPatrol.Desktop.Bench;
 
 namespace DogPatrol.Desktop.Tests.Bench;
@@ -81,7 +82,7 @@ public class BenchFiguresTests
         var plan = BenchPlan.Parse(null, BenchPlan.DefaultScenes, out _)!;
         Assert.Equal(17, plan.Scenes.Count);
         Assert.Equal(["MainMenu", "MainMenu/spinner", "LevelSelectionScene", "Dog Selection"], plan.Scenes.Take(4));
-        Assert.Equal(Enumerable.Range(1, 13).Select(n => "Level" + n), plan.Scenes.Skip(4));
+        Assert.Equal(Enumerable.Range(1, LevelTable.BuiltIn.Count).Select(n => "Level" + n), plan.Scenes.Skip(4));
     }
 
     [Theory]
