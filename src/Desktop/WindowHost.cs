@@ -14,8 +14,6 @@ namespace DogPatrol.Desktop;
 /// <summary>The real window: raylib drives input, drawing, sound and pacing around each engine frame.</summary>
 internal static unsafe class WindowHost
 {
-    public const string Title = "警犬巡逻";
-
     /// <summary>Longest frame time handed to the game (a dragged or minimised window must not leap ahead).</summary>
     public const double MaxFrameTime = 0.1;
 
@@ -28,12 +26,7 @@ internal static unsafe class WindowHost
         R.Raylib.SetTraceLogCallback(&OnRaylibLog);
         R.Raylib.SetConfigFlags(R.ConfigFlags.ResizableWindow);
 
-        // raylib saves a screenshot on F12 into the folder current at start; point that at the data folder
-        // so stray presses never litter the folder the game was started from.
-        var cwd = Environment.CurrentDirectory;
-        try { Directory.SetCurrentDirectory(dataDir); } catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
-        R.Raylib.InitWindow(o.WindowWidth, o.WindowHeight, Title);
-        try { Directory.SetCurrentDirectory(cwd); } catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+        OpenWindow(o.WindowWidth, o.WindowHeight, dataDir);
         if (!R.Raylib.IsWindowReady())
         {
             stderr.WriteLine("dogpatrol: the window could not be opened (no usable display or OpenGL 3.3). Run with --headless, or under xvfb-run.");
@@ -159,6 +152,30 @@ internal static unsafe class WindowHost
         return code;
     }
 
+    /// <summary>
+    /// Opens the window with its class, title and icon. raylib itself saves a picture on F12 into the folder that was
+    /// current when the window opened; the game saves its own, so raylib's goes to a folder made for the moment and
+    /// removed at once: its write fails and leaves nothing behind. The folder is made in the data folder, which only
+    /// the player can write, so no one else can make it again to catch the pictures.
+    /// </summary>
+    private static void OpenWindow(int width, int height, string folder)
+    {
+        var cwd = Environment.CurrentDirectory;
+        string? vanishing = null;
+        try
+        {
+            vanishing = Path.Combine(folder, ".window-" + Path.GetRandomFileName());
+            Directory.CreateDirectory(vanishing);
+            Directory.SetCurrentDirectory(vanishing);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException) { }
+        WindowIdentity.Open(width, height);
+        try { Directory.SetCurrentDirectory(cwd); } catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+        if (vanishing is not null)
+            try { Directory.Delete(vanishing); } catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+        if (R.Raylib.IsWindowReady() && s_log is { } log) WindowIdentity.SetIcons(log);
+    }
+
     private static int UpdateScreen(GameRuntime runtime) => UpdateScreen(runtime, out _);
 
     private static int UpdateScreen(GameRuntime runtime, out int height)
@@ -201,6 +218,8 @@ internal static unsafe class WindowHost
         var log = s_log;
         if (log is null) return;
         var message = "raylib: " + R.Logging.GetLogMessage((IntPtr)text, (IntPtr)args);
+        // raylib's own F12 picture, which is sent nowhere on purpose (see OpenWindow): the game logs its own.
+        if (message.Contains("] Screenshot ", StringComparison.Ordinal)) return;
         switch ((R.TraceLogLevel)level)
         {
             case R.TraceLogLevel.Warning: log.EngineWarning(message); break;

@@ -54,17 +54,20 @@ internal sealed unsafe class AudioOutput : IDisposable
     public AudioOutput(GameRuntime runtime)
     {
         _runtime = runtime;
+        SoundLibraryErrors.Silence();
         R.Raylib.InitAudioDevice();
         Ready = R.Raylib.IsAudioDeviceReady();
+        var (silenced, first) = SoundLibraryErrors.Take();
+        var errors = SoundLibraryErrors.Describe(silenced, first);
         if (Ready)
         {
-            runtime.Log.EngineInfo("Audio device ready");
+            runtime.Log.EngineInfo("Audio device ready" + errors);
             Interlocked.Exchange(ref s_framesMixed, 0);
             R.Raylib.AttachAudioMixedProcessor(&CountFrames);
             _watch.Start();
             _watching = true;
         }
-        else runtime.Log.EngineWarning("No audio device could be opened; the game runs silent");
+        else runtime.Log.EngineWarning("No audio device could be opened; the game runs silent" + errors);
     }
 
     public bool Ready { get; private set; }
