@@ -24,7 +24,9 @@ internal static unsafe class WindowHost
     {
         s_log = runtime.Log;
         R.Raylib.SetTraceLogCallback(&OnRaylibLog);
-        R.Raylib.SetConfigFlags(R.ConfigFlags.ResizableWindow);
+        // Always run: a minimised window keeps its frames (slow and unseen, see IdlePacing) instead of raylib blocking
+        // in the event wait, where neither a quit by signal nor the game's clocks would be noticed.
+        R.Raylib.SetConfigFlags(R.ConfigFlags.ResizableWindow | R.ConfigFlags.AlwaysRunWindow);
 
         OpenWindow(o.WindowWidth, o.WindowHeight, dataDir);
         if (!R.Raylib.IsWindowReady())
@@ -65,7 +67,10 @@ internal static unsafe class WindowHost
             var clock = Stopwatch.StartNew();
             var last = clock.Elapsed.TotalSeconds;
             var focused = R.Raylib.IsWindowFocused();
+            var minimised = R.Raylib.IsWindowMinimized();
             var lastPresented = clock.Elapsed.TotalSeconds;
+            var frameEnd = lastPresented;
+            var idle = new IdlePacing(targetFps);
             long frames = 0;
             Scene? drawnScene = null;
             while (true)
@@ -78,8 +83,11 @@ internal static unsafe class WindowHost
 
                 var width = UpdateScreen(runtime, out var height);
                 var nowFocused = R.Raylib.IsWindowFocused();
+                var nowMinimised = R.Raylib.IsWindowMinimized();
                 if (focused && !nowFocused) runtime.FocusLost();
+                if ((nowFocused && !focused) || (minimised && !nowMinimised) || R.Raylib.IsWindowResized()) idle.Exposed();
                 focused = nowFocused;
+                minimised = nowMinimised;
 
                 if (!closing)
                 {
@@ -95,7 +103,6 @@ internal static unsafe class WindowHost
                 }
                 var final = closing || runtime.QuitRequested || limit.Reached(frames, runtime.Time.RealTime);
 
-                R.Raylib.BeginDrawing();
                 var allocated = GC.GetAllocatedBytesForCurrentThread();
                 var active = runtime.Scenes.ActiveScene;
                 var use = FrameUse.Draw;
@@ -107,6 +114,18 @@ internal static unsafe class WindowHost
                     ui.AddSignature(ref signature, width, height);
                     use = frameCache.Next(signature.Value);
                 }
+                if (idle.Skip(use, minimised, final, clock.Elapsed.TotalSeconds, lastPresented))
+                {
+                    // Nothing new to show: read input as EndDrawing would, and wait for the next frame's turn.
+                    R.Raylib.PollInputEvents();
+                    frameEnd = clock.Elapsed.TotalSeconds;
+                    if (driver is not null && driver.AfterPresent(new PresentedFrame(Stopwatch.GetTimestamp(), 0, 0))) break;
+                    var wait = workStart + idle.Period(minimised) - clock.Elapsed.TotalSeconds;
+                    if (wait > 0.0005) Thread.Sleep(TimeSpan.FromSeconds(wait));
+                    continue;
+                }
+
+                R.Raylib.BeginDrawing();
                 int drawCalls = 0, triangles = 0;
                 if (use == FrameUse.Reuse) frameCache.Show(width, height);
                 else
@@ -125,8 +144,9 @@ internal static unsafe class WindowHost
                 R.Raylib.EndDrawing();
                 // Whole frames, present included: most of a software-rendered frame is spent inside EndDrawing.
                 var presented = clock.Elapsed.TotalSeconds;
-                stats.Add(submitted - workStart, presented - lastPresented, drawCalls);
-                lastPresented = presented;
+                stats.Add(submitted - workStart, presented - frameEnd, drawCalls);
+                lastPresented = frameEnd = presented;
+                idle.Presented();
                 if (driver is not null && driver.AfterPresent(new PresentedFrame(Stopwatch.GetTimestamp(), drawCalls, triangles))) final = true;
                 if (final) break;
             }
