@@ -68,7 +68,7 @@ internal static unsafe class WindowHost
             var clock = Stopwatch.StartNew();
             var last = clock.Elapsed.TotalSeconds;
             var focused = R.Raylib.IsWindowFocused();
-            var minimised = R.Raylib.IsWindowMinimized();
+            var minimised = (bool)R.Raylib.IsWindowMinimized();
             var lastPresented = clock.Elapsed.TotalSeconds;
             var frameEnd = lastPresented;
             var idle = new IdlePacing(targetFps);
@@ -84,8 +84,10 @@ internal static unsafe class WindowHost
 
                 var width = UpdateScreen(runtime, out var height);
                 var nowFocused = R.Raylib.IsWindowFocused();
-                var nowMinimised = R.Raylib.IsWindowMinimized();
-                if (focused && !nowFocused) runtime.FocusLost();
+                var nowMinimised = (bool)R.Raylib.IsWindowMinimized();
+                // Another window took the focus, or the window was minimised: the level pauses itself; unseen, nothing sounds.
+                if ((focused && !nowFocused) || (nowMinimised && !minimised)) runtime.FocusLost();
+                if (nowMinimised != minimised) audio.Mute(nowMinimised);
                 if ((nowFocused && !focused) || (minimised && !nowMinimised) || R.Raylib.IsWindowResized()) idle.Exposed();
                 focused = nowFocused;
                 minimised = nowMinimised;

@@ -72,6 +72,14 @@ internal sealed unsafe class AudioOutput : IDisposable
 
     public bool Ready { get; private set; }
 
+    /// <summary>Silences everything (a minimised window) or lets it sound again; the game's own volumes stay as they are.</summary>
+    public void Mute(bool muted)
+    {
+        if (!Ready) return;
+        R.Raylib.SetMasterVolume(muted ? 0 : 1);
+        _runtime.Log.EngineInfo(muted ? "Audio: silent while the window is minimised" : "Audio: sounding again");
+    }
+
     public void Update()
     {
         if (!Ready) return;
