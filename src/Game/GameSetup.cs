@@ -10,6 +10,7 @@ public static class GameSetup
     /// <summary>Sets the game up in the runtime; <paramref name="levels"/> replaces the game's own levels (a test's table).</summary>
     public static void Configure(GameRuntime runtime, GameOptions options, LevelTable? levels = null)
     {
+        Services.GameControls.Define(runtime.Input.Actions);
         Services.PlayerSettings.Configure(runtime, options);
         Services.PublisherServices.Configure(runtime, options);
         Scenes.GameScenes.Register(runtime, options, levels);
