@@ -25,6 +25,8 @@ public class DrawStateCoverageTests
         ["UIImage.RaycastTarget"] = "whether it takes touches",
         ["UIButton.Shortcut"] = "a key that presses it",
         ["UIButton.AlternateShortcut"] = "a key that presses it",
+        ["UIButton.ShortcutAction"] = "an input action that presses it",
+        ["UIButton.AlternateShortcutAction"] = "an input action that presses it",
         ["UIButton.IsDefault"] = "where the focus goes when a dialog opens; the focus itself is drawn",
         ["UIButton.Focusable"] = "whether the arrow keys may move the focus onto it",
         ["UIScrollView.ContentHeight"] = "only bounds how far it scrolls; the scroll itself is drawn",
