@@ -20,6 +20,7 @@ public sealed record DesktopOptions
     public bool NoAds { get; init; }
     public bool Dump { get; init; }
     public bool Help { get; init; }
+    public bool Version { get; init; }
     /// <summary>Where the consent gate downloads its notice from, instead of the studio's address (testing).</summary>
     public string? NoticeUrl { get; init; }
     /// <summary>A screen or dialog to bring up after start, for screenshots.</summary>
@@ -100,6 +101,7 @@ public static class CommandLine
           --bench [SCENES]   measure frame times of the scenes (comma-separated; default: the menus and
                              all levels in play) in an uncapped window and print one line each;
                              with --headless, measure how fast the simulation runs
+          --version          print the game's name and version (dogpatrol 1.0.0)
           --help, -h         show this help
 
         In the window, F12 saves a screenshot (screenshotNNN.png) into the data folder.
@@ -150,6 +152,7 @@ public static class CommandLine
                     "--dump" => o with { Dump = true },
                     "--novice" => o with { Novice = true },
                     "--check-kept-frames" => o with { CheckKeptFrames = true },
+                    "--version" => o with { Version = true },
                     _ => o with { Help = true },
                 };
                 continue;
@@ -218,7 +221,7 @@ public static class CommandLine
             }
         }
 
-        if (o.Help) return new ParseResult(o, null);
+        if (o.Help || o.Version) return new ParseResult(o, null);
         if (o.Scene is not null && o.Level is not null) return Fail("--scene and --level both choose the first scene; give only one");
         if (o.Autoplay is not null && (o.Scene is not null || o.Level is not null)) return Fail("--autoplay chooses its own levels; leave out --scene and --level");
         if (o.Autoplay is not null && o.Bench) return Fail("--bench plays the levels itself; leave out --autoplay");
@@ -235,7 +238,7 @@ public static class CommandLine
 
     private static ParseResult Fail(string message) => new(null, message);
 
-    private static readonly string[] Flags = { "--headless", "--log", "--fullscreen", "--no-ads", "--dump", "--novice", "--check-kept-frames", "--help" };
+    private static readonly string[] Flags = { "--headless", "--log", "--fullscreen", "--no-ads", "--dump", "--novice", "--check-kept-frames", "--version", "--help" };
     private static readonly string[] Valued = { "--scene", "--level", "--frames", "--seconds", "--screenshot", "--data-dir", "--width", "--height", "--notice-url", "--stage", "--autoplay", "--soak" };
 
     /// <summary>"banner:SCENE": once the menu's banner is up, go on to SCENE, as a player would with the banner kept.</summary>

@@ -51,6 +51,9 @@ public class CommandLineTests
         { ["--dump"], new DesktopOptions { Dump = true } },
         { ["--help"], new DesktopOptions { Help = true } },
         { ["-h"], new DesktopOptions { Help = true } },
+        { ["--version"], new DesktopOptions { Version = true } },
+        // Like help, the version is always printed, whatever else the line holds.
+        { ["--version", "--scene", "A", "--level", "1"], new DesktopOptions { Version = true, Scene = "A", Level = 1 } },
         {
             ["--headless", "--level", "10", "--seconds", "2", "--dump", "--data-dir", "/tmp/d", "--no-ads", "--log", "--frames", "500"],
             new DesktopOptions { Headless = true, Level = 10, Seconds = 2, Dump = true, DataDir = "/tmp/d", NoAds = true, Log = true, Frames = 500 }
