@@ -80,6 +80,7 @@ public static class CommandLine
           --fullscreen       start in full screen
           --width W          window width in pixels (default 1280)
           --height H         window height in pixels (default 720)
+          --size WxH         window width and height at once (--bench --size 1920x1080)
           --no-ads           no ad ever loads
           --dump             before quitting, print the active scene, the texts on screen, the shown buttons
                              (name, centre, size, top/covered/disabled, label) and the saved values
@@ -218,6 +219,12 @@ public static class CommandLine
                     if (!TryPositiveInt(value, DesktopOptions.MaxWindowSide, out var h)) return Fail($"--height needs a pixel count from 1 to {DesktopOptions.MaxWindowSide}, not '{value}'");
                     o = o with { Height = h };
                     break;
+                case "--size":
+                    var x = value.IndexOf('x', StringComparison.Ordinal);
+                    if (x < 0 || !TryPositiveInt(value[..x], DesktopOptions.MaxWindowSide, out var sw) || !TryPositiveInt(value[(x + 1)..], DesktopOptions.MaxWindowSide, out var sh))
+                        return Fail($"--size needs width x height in pixels (1920x1080), each from 1 to {DesktopOptions.MaxWindowSide}, not '{value}'");
+                    o = o with { Width = sw, Height = sh };
+                    break;
             }
         }
 
@@ -239,7 +246,7 @@ public static class CommandLine
     private static ParseResult Fail(string message) => new(null, message);
 
     private static readonly string[] Flags = { "--headless", "--log", "--fullscreen", "--no-ads", "--dump", "--novice", "--check-kept-frames", "--version", "--help" };
-    private static readonly string[] Valued = { "--scene", "--level", "--frames", "--seconds", "--screenshot", "--data-dir", "--width", "--height", "--notice-url", "--stage", "--autoplay", "--soak" };
+    private static readonly string[] Valued = { "--scene", "--level", "--frames", "--seconds", "--screenshot", "--data-dir", "--width", "--height", "--size", "--notice-url", "--stage", "--autoplay", "--soak" };
 
     /// <summary>"banner:SCENE": once the menu's banner is up, go on to SCENE, as a player would with the banner kept.</summary>
     public const string BannerStage = "banner:";
@@ -262,6 +269,7 @@ public static class CommandLine
         "--seconds" => "S",
         "--width" => "W",
         "--height" => "H",
+        "--size" => "WxH",
         "--notice-url" => "URL",
         "--stage" => "NAME",
         _ => "N",

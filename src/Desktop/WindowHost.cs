@@ -84,6 +84,7 @@ internal static unsafe class WindowHost
                 var dt = Math.Clamp(now - last, 0, MaxFrameTime);
                 last = now;
                 var workStart = clock.Elapsed.TotalSeconds;
+                var updateFrom = Stopwatch.GetTimestamp();
 
                 var width = UpdateScreen(runtime, out var height);
                 var nowFocused = R.Raylib.IsWindowFocused();
@@ -109,6 +110,7 @@ internal static unsafe class WindowHost
                 }
                 var final = closing || runtime.QuitRequested || limit.Reached(frames, runtime.Time.RealTime);
 
+                var submitFrom = Stopwatch.GetTimestamp();
                 var allocated = GC.GetAllocatedBytesForCurrentThread();
                 var active = runtime.Scenes.ActiveScene;
                 var (viewWidth, viewHeight) = view.SizeFor(runtime.Platform.RenderScale, width, height);
@@ -147,6 +149,7 @@ internal static unsafe class WindowHost
                 stats.AddDrawAllocation(GC.GetAllocatedBytesForCurrentThread() - allocated);
                 if (final && screenshot is not null && !SaveScreenshot(screenshot, runtime.Log, stderr)) code = 1;
                 var submitted = clock.Elapsed.TotalSeconds;
+                var submitTo = Stopwatch.GetTimestamp();
                 view.Sent(clock);
                 R.Raylib.EndDrawing();
                 // Whole frames, present included: most of a software-rendered frame is spent inside EndDrawing.
@@ -155,7 +158,7 @@ internal static unsafe class WindowHost
                 view.Presented(workStart, presented - frameEnd);
                 lastPresented = frameEnd = presented;
                 idle.Presented();
-                if (driver is not null && driver.AfterPresent(new PresentedFrame(Stopwatch.GetTimestamp(), drawCalls, triangles))) final = true;
+                if (driver is not null && driver.AfterPresent(new PresentedFrame(Stopwatch.GetTimestamp(), drawCalls, triangles, submitFrom - updateFrom, submitTo - submitFrom))) final = true;
                 if (final) break;
             }
             runtime.Log.EngineInfo(stats.Describe(frames));
