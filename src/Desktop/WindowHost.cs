@@ -39,6 +39,7 @@ internal static unsafe class WindowHost
         GameFont? font = null;
         SceneRenderer? sceneRenderer = null;
         FrameCache? frameCache = null;
+        ScaledView? view = null;
         AudioOutput? audio = null;
         var code = 0;
         try
@@ -59,6 +60,8 @@ internal static unsafe class WindowHost
             frameCache = new FrameCache();
             var ui = new UIRenderer(cache, font);
             var frame = new FrameState();
+            view = new ScaledView(runtime.Log);
+            var check = o.CheckKeptFrames ? new KeptFrameCheck() : null;
             var input = new InputMapper(runtime);
             audio = new AudioOutput(runtime);
             var stats = new FrameStats();
@@ -110,9 +113,11 @@ internal static unsafe class WindowHost
                 var submitFrom = Stopwatch.GetTimestamp();
                 var allocated = GC.GetAllocatedBytesForCurrentThread();
                 var active = runtime.Scenes.ActiveScene;
-                frame.Read(runtime, width, height, width, height, ui.AtlasId, ui.AtlasSize);
+                var (viewWidth, viewHeight) = view.SizeFor(runtime.Platform.RenderScale, width, height);
+                frame.Read(runtime, width, height, viewWidth, viewHeight, ui.AtlasId, ui.AtlasSize);
                 var use = FrameCache.Available ? frameCache.Next(frame.Signature()) : FrameUse.Draw;
-                if (idle.Skip(use, minimised, final, clock.Elapsed.TotalSeconds, lastPresented))
+                // The check wants every kept frame shown, so it compares them all.
+                if (check is null && idle.Skip(use, minimised, final, clock.Elapsed.TotalSeconds, lastPresented))
                 {
                     // Nothing new to show: read input as EndDrawing would, and wait for the next frame's turn.
                     R.Raylib.PollInputEvents();
@@ -125,14 +130,19 @@ internal static unsafe class WindowHost
 
                 R.Raylib.BeginDrawing();
                 int drawCalls = 0, triangles = 0;
-                if (use == FrameUse.Reuse) frameCache.Show(width, height);
+                if (use == FrameUse.Reuse)
+                {
+                    frameCache.Show(width, height);
+                    check?.Compare(whole: true, view, sceneRenderer, ui, frame, width, height);
+                }
                 else
                 {
                     // A still frame shown again draws nothing, so the uploads it shows stay counted as in use.
                     cache.BeginFrame(!ReferenceEquals(active, drawnScene));
                     drawnScene = active;
-                    sceneRenderer.Draw(frame.Scene);
+                    view.Draw(sceneRenderer, frame.Scene, width, height);
                     ui.Draw(frame.UI);
+                    if (check is not null && sceneRenderer.LastStillUse == FrameUse.Reuse) check.Compare(whole: false, view, sceneRenderer, ui, frame, width, height);
                     if (use == FrameUse.DrawAndKeep && !frameCache.Keep(width, height)) frameCache.Forget();
                     (drawCalls, triangles) = (sceneRenderer.DrawCalls, sceneRenderer.Triangles);
                 }
@@ -140,16 +150,23 @@ internal static unsafe class WindowHost
                 if (final && screenshot is not null && !SaveScreenshot(screenshot, runtime.Log, stderr)) code = 1;
                 var submitted = clock.Elapsed.TotalSeconds;
                 var submitTo = Stopwatch.GetTimestamp();
+                view.Sent(clock);
                 R.Raylib.EndDrawing();
                 // Whole frames, present included: most of a software-rendered frame is spent inside EndDrawing.
                 var presented = clock.Elapsed.TotalSeconds;
                 stats.Add(submitted - workStart, presented - frameEnd, drawCalls);
+                view.Presented(workStart, presented - frameEnd);
                 lastPresented = frameEnd = presented;
                 idle.Presented();
                 if (driver is not null && driver.AfterPresent(new PresentedFrame(Stopwatch.GetTimestamp(), drawCalls, triangles, submitFrom - updateFrom, submitTo - submitFrom))) final = true;
                 if (final) break;
             }
             runtime.Log.EngineInfo(stats.Describe(frames));
+            if (check is not null)
+            {
+                runtime.Log.EngineInfo(check.Describe());
+                Console.Out.WriteLine(check.Describe());
+            }
         }
         catch (Exception ex)
         {
@@ -162,6 +179,7 @@ internal static unsafe class WindowHost
             runtime.Shutdown();
             audio?.Dispose();
             frameCache?.Dispose();
+            view?.Dispose();
             sceneRenderer?.Dispose();
             font?.Dispose();
             cache?.Dispose();
