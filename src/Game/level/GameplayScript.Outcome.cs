@@ -34,12 +34,13 @@ public sealed partial class GameplayScript
         SendTo("Main Camera", nameof(DogPatrol.Game.Scenes.CompletionView.FrameTheDog));
         if (currentLevel == totalLevels)
         {
-            // The last level of the sequence: no next, home takes the middle.
+            // The last level of the sequence: no next, home takes the middle and is the main button, so Enter goes home.
             Show(nextButton, false);
             if (homeButton is not null)
             {
                 var p = homeButton.Transform.LocalPosition;
                 homeButton.Transform.LocalPosition = new System.Numerics.Vector3(0, p.Y, p.Z);
+                if (homeButton.GetComponent<UIButton>() is { } home) UIKit.MainButton(home);
             }
         }
         HideExtra();
