@@ -16,6 +16,8 @@ public sealed partial class GameplayScript
     {
         StarClass.timeOfMissionCompleted = LevelTimeLimit() - (int)TimeOfLevel;
         StarClass.starMethod(Store, currentLevel, LevelTable.Of(Runtime));
+        var (best, beaten) = BestTime.Record(Store, currentLevel, StarClass.timeOfMissionCompleted);
+        if (TimeText is not null) TimeText.Text = BestTime.Line(StarClass.timeOfMissionCompleted, best, beaten);
         StartRoutine(showstars(StarClass.numberOfStars));
         IsGameStarted = false;
         StopSound(TrotSoundObject);

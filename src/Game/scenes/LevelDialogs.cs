@@ -14,6 +14,7 @@ internal sealed class LevelDialogs
     public GameObject Complete = null!;
     public GameObject Stars = null!;
     public GameObject NextButton = null!;
+    public UIText TimeText = null!;
     public GameObject HomeButton = null!;
     public GameObject Fail = null!;
     public GameObject Pause = null!;
@@ -26,10 +27,12 @@ internal sealed class LevelDialogs
         var d = new LevelDialogs();
         (d.Objective, d.ObjectiveText) = ObjectiveDialog(canvas, controller);
 
-        // Level complete: gold title, three stars, home and next.
-        var complete = Modal(canvas, "LevelCompleteDialog", new Vector2(620, 370), "任务完成", GameStyle.Gold, out var panel);
+        // Level complete: gold title, three stars, the time and the best, home and next.
+        var complete = Modal(canvas, "LevelCompleteDialog", new Vector2(620, 420), "任务完成", GameStyle.Gold, out var panel);
         d.Complete = complete;
         d.Stars = StarRow(panel);
+        d.TimeText = UIKit.Text(panel, "TimeText", "", GameStyle.BodySize, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(580, 44), new Vector2(0, 240),
+            TextAlign.Center, TextVAlign.Middle, GameStyle.BodyText);
         d.HomeButton = UIKit.Button(panel, "homeButton", "主菜单", new Vector2(0.5f, 1), ButtonSize, new Vector2(-125, -64)).GameObject;
         d.HomeButton.GetComponent<UIButton>()!.Bind(controller, nameof(GameplayScript.HomeButtonClicked));
         d.NextButton = UIKit.Button(panel, "nextButton", "下一关", new Vector2(0.5f, 1), ButtonSize, new Vector2(125, -64)).GameObject;
