@@ -64,19 +64,10 @@ public sealed class PlayerFilesTests : IDisposable
 
         Assert.Equal(outsideBefore, HostileFiles.Picture(Outside));
         // A refusal leaves the thing as it was; a link stays a link either way.
-        if (expected is not "None" and not "Taken") Assert.Equal(KindAfterRefusal(kind), HostileFiles.Kind(path));
+        if (expected is not "None" and not "Taken") Assert.Equal(HostileFiles.KindMade(kind), HostileFiles.Kind(path));
         if (kind == Hostile.LinkToRegular) Assert.Equal("link", HostileFiles.Kind(path));
         if (op == Op.Write && expected == "None") Assert.Equal("{}\n", File.ReadAllText(path));
     }
-
-    private static string KindAfterRefusal(Hostile kind) => kind switch
-    {
-        Hostile.LinkToRegular or Hostile.LinkToDevice => "link",
-        Hostile.Fifo => "fifo",
-        Hostile.Folder => "folder",
-        Hostile.Socket => "socket",
-        _ => "file",
-    };
 
     private static string Do(PlayerFiles files, string name, Op op)
     {
