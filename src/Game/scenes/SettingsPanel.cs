@@ -47,7 +47,7 @@ public static class SettingsPanel
 
         var ok = UIKit.Button(panel, "CloseButton", "确定", new Vector2(0.5f, 1), new Vector2(220, 64), new Vector2(0, -52));
         ok.Bind(script, nameof(SettingsPanelScript.Close));
-        ok.IsDefault = true;
+        UIKit.MainButton(ok);
         ok.ShortcutAction = GameControls.Back;
 
         root.SetActive(false);
