@@ -238,7 +238,7 @@ public sealed class Autopilot : IHostDriver
         var key = _runtime.Scenes.ActiveSceneName;
         if (_grids.TryGetValue(key, out var grid)) return grid;
         var watch = System.Diagnostics.Stopwatch.StartNew();
-        grid = PilotWorld.BuildGrid(_runtime, dog);
+        grid = Game.Actors.LevelNavigation.BuildGrid(_runtime, dog);
         GridMilliseconds += watch.Elapsed.TotalMilliseconds;
         _grids[key] = grid;
         return grid;

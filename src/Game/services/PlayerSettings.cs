@@ -6,7 +6,7 @@ using DogPatrol.Engine;
 namespace DogPatrol.Game.Services;
 
 /// <summary>
-/// The player's settings: music volume, sound volume and full screen. Kept in "settings.json" in the data folder,
+/// The player's settings: music volume, sound volume, full screen and the route hints. Kept in "settings.json" in the data folder,
 /// apart from the progress store (which holds only the game's own keys); written whole and atomically on every
 /// change; read with defaults when the file is missing or cannot be read. Without a data folder (tests) they live
 /// in memory only.
@@ -36,6 +36,9 @@ public sealed class PlayerSettings
     public float SoundVolume { get; private set; } = DefaultSoundVolume;
     public bool Fullscreen { get; private set; }
 
+    /// <summary>The route trail on the ground (路线提示); on unless the player switched it off.</summary>
+    public bool RouteHints { get; private set; } = true;
+
     /// <summary>Loads the data folder's settings (or the defaults), applies them and makes them the runtime's.</summary>
     public static PlayerSettings Configure(GameRuntime runtime, GameOptions options)
     {
@@ -58,6 +61,7 @@ public sealed class PlayerSettings
     public void SetMusicVolume(float volume) => Change(() => MusicVolume = Volume(volume));
     public void SetSoundVolume(float volume) => Change(() => SoundVolume = Volume(volume));
     public void SetFullscreen(bool on) => Change(() => Fullscreen = on);
+    public void SetRouteHints(bool on) => Change(() => RouteHints = on);
 
     /// <summary>A volume as a whole percentage, for the panel: "80%".</summary>
     public static string Percent(float volume) => ((int)MathF.Round(volume * 100)).ToString(CultureInfo.InvariantCulture) + "%";
@@ -108,6 +112,8 @@ public sealed class PlayerSettings
                 SoundVolume = Volume(v);
             if (root.TryGetProperty("fullscreen", out var full) && full.ValueKind is JsonValueKind.True or JsonValueKind.False)
                 Fullscreen = full.GetBoolean();
+            if (root.TryGetProperty("routeHints", out var hints) && hints.ValueKind is JsonValueKind.True or JsonValueKind.False)
+                RouteHints = hints.GetBoolean();
         }
         catch (JsonException ex)
         {
@@ -124,6 +130,7 @@ public sealed class PlayerSettings
             w.WriteNumber("musicVolume", MusicVolume);
             w.WriteNumber("soundVolume", SoundVolume);
             w.WriteBoolean("fullscreen", Fullscreen);
+            w.WriteBoolean("routeHints", RouteHints);
             w.WriteEndObject();
         }
         ms.WriteByte((byte)'\n');
