@@ -24,7 +24,7 @@ public sealed class RouteTrail : Script
     public const float Reach = 30;
     /// <summary>Over these lengths the marks fade in near the dog and out at the far end.</summary>
     public const float NearFade = 2.5f, FarFade = 10;
-    public const int MaxMarks = (int)(Reach / Spacing) + 1;
+    public const int MaxMarks = (int)((Reach - StartAhead) / Spacing) + 1;
     /// <summary>How often the way is looked up again while its goal moves.</summary>
     public const double ReplanSeconds = 0.5;
     /// <summary>Marks lie this far above the floor, and this high over an obstacle that is jumped.</summary>
@@ -183,7 +183,7 @@ public sealed class RouteTrail : Script
             var over = _grid!.CellOf(_grid.NodeAt(at, walkableOnly: false)) == NavCell.Jump;
             at.Y += over ? JumpLift : Lift;
             var d = s - start;
-            var alpha = MaxAlpha * Smooth((d - StartAhead) / NearFade) * Smooth((start + Reach - s) / FarFade);
+            var alpha = MaxAlpha * Smooth((d - StartAhead * 0.5f) / NearFade) * Smooth((start + Reach - s) / FarFade);
             if (total - s < 0.6f) alpha *= 0.5f;
             Chevron(mesh, count++, at, dir, LevelPropsColour.WithAlpha(alpha));
         }
