@@ -56,6 +56,13 @@ public static class DesktopApp
 
     public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr, HostHooks? hooks = null)
     {
+        // A level that half exists (rules without a world) is a build fault: refuse to start, naming the level.
+        try { _ = DogPatrol.Game.Progress.LevelTable.BuiltIn; }
+        catch (DogPatrol.Game.Progress.LevelTableException ex)
+        {
+            stderr.WriteLine("dogpatrol: " + ex.Message);
+            return 1;
+        }
         var parsed = CommandLine.Parse(args);
         if (!parsed.Ok)
         {

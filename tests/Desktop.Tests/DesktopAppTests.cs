@@ -131,10 +131,10 @@ public sealed class DesktopAppTests : IDisposable
         Assert.Contains("--headless", output, StringComparison.Ordinal);
     }
 
-    [Fact]
+    [SkippableFact]
     public void WithoutADisplayTheWindowIsNotTriedAndTheMessageSaysWhatToDo()
     {
-        if (!OperatingSystem.IsLinux()) return;
+        Skip.IfNot(OperatingSystem.IsLinux(), "needs Linux");
         var display = Environment.GetEnvironmentVariable("DISPLAY");
         var wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
         try

@@ -15,7 +15,7 @@ public sealed partial class GameplayScript
     public void showLevelCompleteDialog()
     {
         StarClass.timeOfMissionCompleted = LevelTimeLimit() - (int)TimeOfLevel;
-        StarClass.starMethod(Store, currentLevel);
+        StarClass.starMethod(Store, currentLevel, LevelTable.Of(Runtime));
         StartRoutine(showstars(StarClass.numberOfStars));
         IsGameStarted = false;
         StopSound(TrotSoundObject);

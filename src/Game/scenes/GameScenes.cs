@@ -14,10 +14,12 @@ public static class GameScenes
         scenes.Add(SceneNames.MainMenu, s => MainMenuScene.Build(s, options));
         scenes.Add(SceneNames.LevelSelection, LevelSelectionScene.Build);
         scenes.Add(SceneNames.DogSelection, DogSelectionScene.Build);
-        for (var n = 1; n <= SceneNames.LevelCount; n++)
+        var levels = options.Levels ?? LevelTable.BuiltIn;
+        runtime.Services.Set(levels);
+        for (var n = 1; n <= levels.Count; n++)
         {
             var level = n;
-            scenes.Add(SceneNames.Level(level), s => LevelScene.Build(s, level));
+            scenes.Add(SceneNames.Level(level), s => LevelScene.Build(s, levels, level));
         }
     }
 }

@@ -1,3 +1,4 @@
+using DogPatrol.Game.Progress;
 using DogPatrol.Desktop.Bench;
 
 namespace DogPatrol.Desktop.Tests.Bench;
@@ -76,7 +77,7 @@ public class BenchFiguresTests
         var plan = BenchPlan.Parse(null, BenchPlan.DefaultScenes, out _)!;
         Assert.Equal(16, plan.Scenes.Count);
         Assert.Equal(["MainMenu", "LevelSelectionScene", "Dog Selection"], plan.Scenes.Take(3));
-        Assert.Equal(Enumerable.Range(1, 13).Select(n => "Level" + n), plan.Scenes.Skip(3));
+        Assert.Equal(Enumerable.Range(1, LevelTable.BuiltIn.Count).Select(n => "Level" + n), plan.Scenes.Skip(3));
     }
 
     [Theory]
