@@ -15,7 +15,7 @@ public class SuspectPaceTests
     [MemberData(nameof(ChaseLevels))]
     public void Every_chase_pace_is_under_the_dogs_run_and_quickens_as_the_dog_closes(int level)
     {
-        var pace = new SuspectPace { cruise = LevelWorlds.Of(level).Speed, dogSpeed = LevelWorlds.DogRunSpeed };
+        var pace = new SuspectPace { cruise = LevelWorlds.All[level - 1].Speed, dogSpeed = LevelWorlds.DogRunSpeed };
         var far = pace.TargetPace(30);
         var middle = pace.TargetPace(8);
         var heels = pace.TargetPace(1);
