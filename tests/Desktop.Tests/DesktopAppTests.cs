@@ -159,10 +159,10 @@ public sealed class DesktopAppTests : IDisposable
     }
 
     [Fact]
-    public void EveryEngineKeyHasAKeyboardKey()
+    public void EveryEngineKeyIsReportedOnce()
     {
-        var expected = Enum.GetValues<Key>().Where(k => k != Key.Count).OrderBy(k => k);
-        Assert.Equal(expected, InputMapper.MappedKeys.OrderBy(k => k));
-        Assert.Equal(InputMapper.MappedKeys.Count(), InputMapper.MappedKeys.Distinct().Count());
+        var expected = Enum.GetValues<Key>().Where(k => k is not Key.Count and not Key.None).OrderBy(k => k);
+        Assert.Equal(expected, InputMapper.ReportedKeys.OrderBy(k => k));
+        Assert.Equal(InputMapper.ReportedKeys.Count(), InputMapper.ReportedKeys.Distinct().Count());
     }
 }

@@ -9,6 +9,7 @@ public static class GameScenes
     public static void Register(GameRuntime runtime, GameOptions options)
     {
         GameStyle.Apply(runtime);
+        Services.GameControls.Define(runtime.Input.Actions);
         var scenes = runtime.Scenes;
         scenes.Add(SplashScene.Name, SplashScene.Build);
         scenes.Add(SceneNames.MainMenu, s => MainMenuScene.Build(s, options));
