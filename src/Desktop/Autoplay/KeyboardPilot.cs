@@ -28,6 +28,15 @@ public sealed class KeyboardPilot
     /// <summary>Trail marks further than this from the dog are not aimed at: the way near the dog is what it follows.</summary>
     private const float TrailLook = 5f;
     private const int Slots = 48;
+
+    /// <summary>Seconds it keeps running for the last mark it saw when the marks go out of sight.</summary>
+    private const double TrailMemory = 1.0;
+
+    /// <summary>Round the dog itself the player sees the ground whatever stands between it and the camera.</summary>
+    private const float SeenRoundDog = 5f;
+
+    private Vector3 _trailMark;
+    private double _trailMarkAt = double.NegativeInfinity;
     private const int MaxMarks = 32;
 
     private readonly GameRuntime _runtime;
@@ -95,6 +104,7 @@ public sealed class KeyboardPilot
         public Vector3 Suspect, Item, Destination, Arrow;
         public bool Attack, Found, Defuse, Objective, Carrying;
         public bool HasSuspect, HasItem;
+        public bool StairSeen;
         public int Marks;
         public readonly Vector3[] Mark = new Vector3[MaxMarks];
     }
@@ -155,6 +165,8 @@ public sealed class KeyboardPilot
         GameObject? destination = null;
         foreach (var end in _ends) destination = end.GameObject;
         foreach (var end in _bombs) if (end.BombDiffuseButton is not { ActiveInHierarchy: true }) destination = end.GameObject;
+        // The find is on the dog's back once the item is gone from where it lay and a destination shows.
+        if (destination is not null && !o.HasItem) o.Carrying = true;
         if (destination is not null)
         {
             o.Destination = destination.Transform.Position;
@@ -172,6 +184,8 @@ public sealed class KeyboardPilot
             o.Suspect = at;
             o.SuspectSeen = cam is not null && ScreenSight.Sees(_runtime, cam, at + new Vector3(0, 1f, 0), _dog);
         }
+        // The air stair, the way into the aircraft, where it is in the picture.
+        o.StairSeen = cam is not null && ScreenSight.Sees(_runtime, cam, StairFoot + new Vector3(0, 0.6f, 0.8f), _dog);
         o.Objective = controller.ObjectiveDialog is { ActiveInHierarchy: true };
         var arrow = controller.ArrowPointer;
         o.ArrowShown = arrow is { ActiveInHierarchy: true };
@@ -224,7 +238,16 @@ public sealed class KeyboardPilot
         else direction = Avoid(o, direction, Vector3.Distance(Flat(o.Dog), Flat(to)), onTrail, now);
         Unstick(o, direction, now);
         Steer(direction, o);
+        if (Trace && now - _tracedAt > 0.5)
+        {
+            _tracedAt = now;
+            Console.Error.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"t={now:0.0} dog=({o.Dog.X:0.0},{o.Dog.Y:0.0},{o.Dog.Z:0.0}) goal=({to.X:0.0},{to.Y:0.0},{to.Z:0.0}) trail={onTrail} marks={o.Marks} dir=({direction.X:0.00},{direction.Z:0.00}) keys={(_keys.IsDown(Key.W) ? "W" : "")}{(_keys.IsDown(Key.A) ? "A" : "")}{(_keys.IsDown(Key.S) ? "S" : "")}{(_keys.IsDown(Key.D) ? "D" : "")} esc={now < _escapeUntil}"));
+        }
     }
+
+    private static readonly bool Trace = Environment.GetEnvironmentVariable("K3_TRACE") == "1";
+    private double _tracedAt;
 
     /// <summary>Where to run: what it sees, else what it remembers, else the trail, else the arrow.</summary>
     private Vector3? Goal(Observation o, out bool onTrail)
@@ -249,11 +272,95 @@ public sealed class KeyboardPilot
         if (Trail(o) is { } mark)
         {
             onTrail = true;
+            _trailMark = mark;
+            _trailMarkAt = o.Time;
             return mark;
         }
+        // The marks went out of sight for a moment: on to the last one it ran for.
+        if (o.Time - _trailMarkAt <= TrailMemory && Vector3.Distance(Flat(_trailMark), Flat(o.Dog)) > 0.8f)
+        {
+            onTrail = true;
+            return _trailMark;
+        }
+        if (Aboard(o) is { } way) return way;
         if (o.Arrow.LengthSquared() > 1e-4f) return o.Dog + Vector3.Normalize(o.Arrow) * 10;
         return null;
     }
+
+    /// <summary>
+    /// The objective says the find is inside the aircraft: from the apron the way in is the air stair, once it has
+    /// been in the picture; with the find on its back the way out is the door it came in by.
+    /// </summary>
+    private Vector3? Aboard(Observation o)
+    {
+        _stairKnown |= o.StairSeen;
+        var inCabin = Game.Content.AircraftModel.InCabin(o.Dog + new Vector3(0, 0.1f, 0));
+        var onStair = !inCabin && o.Dog.Y > 0.15f;
+        if (o.HasItem)
+        {
+            // Inside, the way is the aisle, in the direction the arrow points along it.
+            if (inCabin)
+            {
+                if (MathF.Abs(o.Arrow.X) < 0.15f) return null;
+                return new Vector3(o.Dog.X + MathF.Sign(o.Arrow.X) * 3f, o.Dog.Y, AisleZ);
+            }
+            if (!_stairKnown) return LookRound(o);
+            // To the front of the foot, then straight up.
+            var approach = StairFoot - new Vector3(0, 0, 1.6f);
+            if (_climbing && !onStair && Vector3.Distance(Flat(o.Dog), Flat(StairFoot)) > 2.5f) _climbing = false;
+            if (!_climbing && !onStair)
+            {
+                if (Vector3.Distance(Flat(o.Dog), Flat(approach)) > 0.9f) return approach;
+                _climbing = true;
+            }
+            return StairTop + new Vector3(0, 0, 1.2f);
+        }
+        _climbing = false;
+        if (o.Carrying && !o.DestinationSeen && (inCabin || onStair))
+        {
+            var door = StairTop + new Vector3(0, 0, 0.8f);
+            // Back along the aisle to the door it came in by.
+            if (inCabin && !_leaving && o.Dog.X > door.X + 1.2f) return new Vector3(door.X + 0.6f, o.Dog.Y, AisleZ);
+            if (inCabin && Vector3.Distance(Flat(o.Dog), Flat(door)) > 0.7f && !_leaving) return door;
+            _leaving = true;
+            return StairFoot - new Vector3(0, 0, 2.5f);
+        }
+        _leaving = false;
+        return null;
+    }
+
+    private bool _stairKnown, _climbing, _leaving;
+    private int _ringAt = -1;
+
+    /// <summary>Round the aircraft, nose first, looking for the way in: points well clear of its hull and wings.</summary>
+    private static readonly Vector3[] Ring =
+    {
+        new(11, 0, 30), new(15, 0, 20), new(33, 0, 17), new(55, 0, 23), new(57, 0, 30), new(55, 0, 37), new(33, 0, 43), new(15, 0, 40),
+    };
+
+    /// <summary>Walks round the aircraft toward its nose until the stair comes into the picture.</summary>
+    private Vector3 LookRound(Observation o)
+    {
+        if (_ringAt < 0)
+        {
+            var best = float.MaxValue;
+            for (var i = 0; i < Ring.Length; i++)
+            {
+                var d = Vector3.Distance(Flat(Ring[i]), Flat(o.Dog));
+                if (d < best) { best = d; _ringAt = i; }
+            }
+        }
+        if (Vector3.Distance(Flat(Ring[_ringAt]), Flat(o.Dog)) < 2.5f)
+        {
+            // On round the shorter way to the port bow, where the stair stands.
+            var toBow = (1 - _ringAt + Ring.Length) % Ring.Length;
+            _ringAt = (_ringAt + (toBow <= Ring.Length / 2 ? 1 : Ring.Length - 1)) % Ring.Length;
+        }
+        return Ring[_ringAt];
+    }
+    private static readonly Vector3 StairFoot = Game.Content.AircraftModel.StairFoot;
+    private static readonly Vector3 StairTop = Game.Content.AircraftModel.StairTop;
+    private const float AisleZ = Game.Content.AircraftModel.AisleZ;
 
     /// <summary>A man running off is run at a little ahead of where he is, the way he was seen going.</summary>
     private Vector3 SuspectLead(Observation o)
@@ -266,7 +373,10 @@ public sealed class KeyboardPilot
         return v * MathF.Min(1.5f, distance / 3f) + v * (float)ReactionSeconds;
     }
 
-    /// <summary>The mark to run for: the furthest seen mark near the dog, in the trail's order.</summary>
+    /// <summary>
+    /// The mark to run for: going along the marks in their order from the dog, the furthest one near the dog that
+    /// it sees and can run to in a straight line (the marks bend round what is in the way; cutting the bend would not).
+    /// </summary>
     private Vector3? Trail(Observation o)
     {
         Vector3? pick = null;
@@ -275,11 +385,21 @@ public sealed class KeyboardPilot
             var m = o.Mark[i];
             var d = Vector3.Distance(Flat(m), Flat(o.Dog));
             if (d > TrailLook) break;
-            if (!Visible(o, m)) continue;
+            if (d > SeenRoundDog && !Visible(o, m)) continue;
+            if (pick is not null && !Straight(o.Dog, m)) break;
             pick = m;
         }
-        if (pick is null && o.Marks > 0 && Visible(o, o.Mark[0])) pick = o.Mark[0];
+        if (pick is null && o.Marks > 0 && (Vector3.Distance(Flat(o.Mark[0]), Flat(o.Dog)) <= SeenRoundDog || Visible(o, o.Mark[0]))) pick = o.Mark[0];
         return pick;
+    }
+
+    /// <summary>Nothing solid on the straight run from the feet to a point, low or high.</summary>
+    private bool Straight(Vector3 feet, Vector3 to)
+    {
+        var d = Flat(to - feet);
+        var length = d.Length();
+        if (length < 0.3f) return true;
+        return Probe(feet, d / length, length - 0.2f, out var low) < 0 || low;
     }
 
     private bool Visible(Observation o, Vector3 at)
@@ -345,7 +465,6 @@ public sealed class KeyboardPilot
         low = false;
         length = MathF.Min(length, SightAhead);
         var side = new Vector3(dir.Z, 0, -dir.X) * 0.3f;
-        var nearest = float.MaxValue;
         var lowHit = float.MaxValue;
         var highHit = float.MaxValue;
         for (var k = -1; k <= 1; k++)
@@ -354,10 +473,24 @@ public sealed class KeyboardPilot
             if (_runtime.Physics.Raycast(from + new Vector3(0, 0.35f, 0), dir, length, out var a, _dog)) lowHit = MathF.Min(lowHit, a.Distance);
             if (_runtime.Physics.Raycast(from + new Vector3(0, 1.25f, 0), dir, length, out var b, _dog)) highHit = MathF.Min(highHit, b.Distance);
         }
-        nearest = MathF.Min(lowHit, highHit);
+        var nearest = MathF.Min(lowHit, highHit);
         if (nearest == float.MaxValue) return -1;
-        low = highHit == float.MaxValue || highHit > lowHit + 1.5f;
+        // The ground ahead rising steadily (a stair or a ramp) is walked up, not run into.
+        var near = Top(feet, dir, lowHit + 0.15f);
+        var on = Top(feet, dir, lowHit + 1.0f);
+        var rise = on - near;
+        if (rise > 0.1f && rise < 0.85f && near - feet.Y < 0.9f) return -1;
+        if (highHit < lowHit + 1.5f) return nearest;
+        // Something knee high with the ground behind it is jumped.
+        low = near - feet.Y <= 1.0f;
         return nearest;
+    }
+
+    /// <summary>The height of what is solid under a point ahead, seen from above (the feet's height over open ground).</summary>
+    private float Top(Vector3 feet, Vector3 dir, float along)
+    {
+        var above = feet + dir * along + new Vector3(0, 3, 0);
+        return _runtime.Physics.Raycast(above, -Vector3.UnitY, 3.2f, out var hit, _dog) ? above.Y - hit.Distance : feet.Y;
     }
 
     private void Jump()

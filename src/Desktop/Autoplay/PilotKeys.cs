@@ -25,9 +25,13 @@ public sealed class PilotKeys
     private double _lastChange = double.NegativeInfinity;
     private int _frame;
 
+    // Made once: a method group turned into a delegate every frame would allocate.
+    private readonly Func<Key, bool> _isDown;
+
     public PilotKeys(GameRuntime runtime)
     {
         _runtime = runtime;
+        _isDown = IsDown;
         Array.Fill(_changedFrame, -1000);
     }
 
@@ -92,7 +96,7 @@ public sealed class PilotKeys
         }
         var input = _runtime.Input;
         foreach (var k in Allowed) input.SetKey(k, _held[(int)k]);
-        var (axis, fromKeys) = Input.InputMapper.MoveAxis(Vector2.Zero, IsDown);
+        var (axis, fromKeys) = input.Actions.MoveAxis(Vector2.Zero, _isDown);
         input.MoveAxis = axis;
         input.MoveAxisFromKeys = fromKeys;
     }

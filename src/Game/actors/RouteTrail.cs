@@ -30,6 +30,8 @@ public sealed class RouteTrail : Script
     /// <summary>Marks lie this far above the floor, and this high over an obstacle that is jumped.</summary>
     public const float Lift = 0.05f, JumpLift = 0.95f;
     public const float MaxAlpha = 0.9f;
+    /// <summary>A dog this far from the way it was shown gets a new way from where it is.</summary>
+    public const float OffWay = 1.2f;
 
     private const int VerticesPerMark = 8, IndicesPerMark = 12;
 
@@ -167,6 +169,8 @@ public sealed class RouteTrail : Script
             var d = Vector3.DistanceSquared(a + ab * t, from);
             if (d < best) { best = d; start = _along[i] + t * MathF.Sqrt(ab.LengthSquared()); }
         }
+        // Off the way (a corner cut, a push aside): look it up again from where the dog is.
+        if (best > OffWay * OffWay) _plannedGoal = new Vector3(float.NaN);
         var total = _along[n - 1];
         var count = 0;
         var seg = 0;
