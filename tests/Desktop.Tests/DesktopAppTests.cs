@@ -131,6 +131,23 @@ public sealed class DesktopAppTests : IDisposable
         Assert.Contains("--headless", output, StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void VersionPrintsTheProjectsVersionAndExitsCleanly()
+    {
+        // The project file's version, as a release is numbered; the program must not say another.
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "DogPatrol.sln"))) dir = dir.Parent;
+        Assert.NotNull(dir);
+        var project = File.ReadAllText(Path.Combine(dir.FullName, "src", "Desktop", "Desktop.csproj"));
+        var version = System.Text.RegularExpressions.Regex.Match(project, "<Version>([^<]+)</Version>").Groups[1].Value;
+        Assert.Matches(@"^\d+\.\d+\.\d+$", version);
+
+        var (code, output, err) = Run("--version", "--headless");
+        Assert.Equal((0, "dogpatrol " + version + "\n", ""), (code, output, err));
+        Assert.Equal("dogpatrol 1.0.0", DesktopApp.VersionLine);
+        Assert.False(Directory.Exists(_dir));
+    }
+
     [SkippableFact]
     public void WithoutADisplayTheWindowIsNotTriedAndTheMessageSaysWhatToDo()
     {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using DogPatrol.Engine;
+using DogPatrol.Game.Content;
 using DogPatrol.Game.Services;
 using DogPatrol.Game.Frontend;
 
