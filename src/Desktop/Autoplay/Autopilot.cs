@@ -304,7 +304,7 @@ public sealed class Autopilot : IHostDriver
         Record(level, won, seconds, stars, reason);
         _index++;
         _hands.LetGo();
-        _keys.Reset();
+        _keys.ReleaseAll();
         _leavingScene = _runtime.Scenes.ActiveSceneName;
         if (_index >= _levels.Count)
         {

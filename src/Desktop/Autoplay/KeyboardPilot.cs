@@ -301,6 +301,8 @@ public sealed class KeyboardPilot
             // Inside, the way is the aisle, in the direction the arrow points along it.
             if (inCabin)
             {
+                // Just in at the door: straight on into the aisle first.
+                if (o.Dog.Z < AisleZ - 0.6f && o.Dog.X < StairTop.X + 1.2f) return new Vector3(StairTop.X + 0.3f, o.Dog.Y, AisleZ + 0.3f);
                 if (MathF.Abs(o.Arrow.X) < 0.15f) return null;
                 return new Vector3(o.Dog.X + MathF.Sign(o.Arrow.X) * 3f, o.Dog.Y, AisleZ);
             }

@@ -113,21 +113,6 @@ public sealed class PilotKeys
         return null;
     }
 
-    /// <summary>Lets every key up at once (a level is over and the pilot leaves it), outside play.</summary>
-    public void Reset()
-    {
-        var input = _runtime.Input;
-        foreach (var k in Allowed)
-        {
-            if (_held[(int)k]) Changes.Add((_runtime.Time.RealTime, _frame, k, false));
-            _want[(int)k] = _held[(int)k] = _tap[(int)k] = false;
-            input.SetKey(k, false);
-        }
-        input.MoveAxis = Vector2.Zero;
-        input.MoveAxisFromKeys = false;
-        _lastChange = _runtime.Time.RealTime;
-    }
-
     private static void Check(Key key)
     {
         if (Array.IndexOf(Allowed, key) < 0) throw new ArgumentException($"{key} is not a key of the default map's play keys", nameof(key));
