@@ -76,9 +76,6 @@ public sealed class Autopilot : IHostDriver
     /// </summary>
     public bool Keyboard { get; init; }
 
-    /// <summary>How the keyboard player's keys steer the dog.</summary>
-    public KeySteering Steering { get; init; } = KeySteering.ViewRelative;
-
     /// <summary>The keyboard player's keys (for tests).</summary>
     public PilotKeys Keys => _keys;
 
@@ -252,7 +249,7 @@ public sealed class Autopilot : IHostDriver
             {
                 var who = _runtime.Find("PlayerSetup");
                 if (who is null) { Finish(level, false, 0, 0, "no dog in the scene", leaveByHome: false); return; }
-                _keyPilot = new KeyboardPilot(_runtime, _keys, who, Steering);
+                _keyPilot = new KeyboardPilot(_runtime, _keys, who);
             }
             _keyPilot.Step(c);
             return;

@@ -5,9 +5,6 @@ using DogPatrol.Game.Level;
 
 namespace DogPatrol.Desktop.Autoplay;
 
-/// <summary>How the keyboard steers the dog: keys toward directions of the view, or (the old way) turning its heading.</summary>
-public enum KeySteering { ViewRelative, HeadingRelative }
-
 /// <summary>
 /// A person at the keyboard who has never seen the level. It sees only what the screen shows: the dog, the suspect,
 /// the item or the destination while they are in the picture and not hidden behind something solid, the objective
@@ -42,7 +39,6 @@ public sealed class KeyboardPilot
     private readonly GameRuntime _runtime;
     private readonly PilotKeys _keys;
     private readonly GameObject _dog;
-    private readonly KeySteering _steering;
     private readonly Observation[] _ring = new Observation[Slots];
     private int _next, _count;
 
@@ -64,12 +60,11 @@ public sealed class KeyboardPilot
     private readonly List<ReachedEndPositionLevel6> _bombs = new(4);
     private readonly List<PrisonerCatchScript> _suspects = new(4);
 
-    public KeyboardPilot(GameRuntime runtime, PilotKeys keys, GameObject dog, KeySteering steering = KeySteering.ViewRelative)
+    public KeyboardPilot(GameRuntime runtime, PilotKeys keys, GameObject dog)
     {
         _runtime = runtime;
         _keys = keys;
         _dog = dog;
-        _steering = steering;
         for (var i = 0; i < Slots; i++) _ring[i] = new Observation();
         _progressMark = dog.Transform.Position;
         _progressMarkAt = runtime.Time.RealTime;
@@ -238,16 +233,7 @@ public sealed class KeyboardPilot
         else direction = Avoid(o, direction, Vector3.Distance(Flat(o.Dog), Flat(to)), onTrail, now);
         Unstick(o, direction, now);
         Steer(direction, o);
-        if (Trace && now - _tracedAt > 0.5)
-        {
-            _tracedAt = now;
-            Console.Error.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-                $"t={now:0.0} dog=({o.Dog.X:0.0},{o.Dog.Y:0.0},{o.Dog.Z:0.0}) goal=({to.X:0.0},{to.Y:0.0},{to.Z:0.0}) trail={onTrail} marks={o.Marks} dir=({direction.X:0.00},{direction.Z:0.00}) keys={(_keys.IsDown(Key.W) ? "W" : "")}{(_keys.IsDown(Key.A) ? "A" : "")}{(_keys.IsDown(Key.S) ? "S" : "")}{(_keys.IsDown(Key.D) ? "D" : "")} esc={now < _escapeUntil}"));
-        }
     }
-
-    private static readonly bool Trace = Environment.GetEnvironmentVariable("K3_TRACE") == "1";
-    private double _tracedAt;
 
     /// <summary>Where to run: what it sees, else what it remembers, else the trail, else the arrow.</summary>
     private Vector3? Goal(Observation o, out bool onTrail)
@@ -529,14 +515,6 @@ public sealed class KeyboardPilot
         if (direction == Vector3.Zero)
         {
             Set(false, false, false, false);
-            return;
-        }
-        if (_steering == KeySteering.HeadingRelative)
-        {
-            var off = Angle(o.DogForward, direction);
-            var turning = _keys.IsDown(Key.A) || _keys.IsDown(Key.D);
-            if (MathF.Abs(off) <= AimTolerance || !turning && MathF.Abs(off) <= AimTolerance * 1.5f) Set(true, false, false, false);
-            else Set(true, off < 0, false, off > 0);
             return;
         }
         // Eight ways, each relative to the view: the nearest one, kept while it is within the tolerance.
