@@ -60,9 +60,10 @@ internal static unsafe class WindowHost
             cache = new GpuCache(runtime.Log);
             font = GameFont.Load(runtime.Log);
             runtime.UI.GlyphAdvance = font.Advance;
-            sceneRenderer = new SceneRenderer(runtime, cache);
+            sceneRenderer = new SceneRenderer(cache, runtime.Log);
             frameCache = new FrameCache();
-            var ui = new UIRenderer(runtime, cache, font);
+            var ui = new UIRenderer(cache, font);
+            var frame = new FrameState();
             var input = new InputMapper(runtime);
             audio = new AudioOutput(runtime);
             var stats = new FrameStats();
@@ -105,15 +106,8 @@ internal static unsafe class WindowHost
                 R.Raylib.BeginDrawing();
                 var allocated = GC.GetAllocatedBytesForCurrentThread();
                 var active = runtime.Scenes.ActiveScene;
-                var use = FrameUse.Draw;
-                if (FrameCache.Available)
-                {
-                    var signature = new FrameSignature();
-                    signature.AddIdentity(active);
-                    sceneRenderer.AddSignature(ref signature, width, height);
-                    ui.AddSignature(ref signature, width, height);
-                    use = frameCache.Next(signature.Value);
-                }
+                frame.Read(runtime, width, height, width, height, ui.AtlasId, ui.AtlasSize);
+                var use = FrameCache.Available ? frameCache.Next(frame.Signature()) : FrameUse.Draw;
                 int drawCalls = 0, triangles = 0;
                 if (use == FrameUse.Reuse) frameCache.Show(width, height);
                 else
@@ -121,8 +115,8 @@ internal static unsafe class WindowHost
                     // A still frame shown again draws nothing, so the uploads it shows stay counted as in use.
                     cache.BeginFrame(!ReferenceEquals(active, drawnScene));
                     drawnScene = active;
-                    sceneRenderer.Draw(width, height);
-                    ui.Draw(width, height);
+                    sceneRenderer.Draw(frame.Scene);
+                    ui.Draw(frame.UI);
                     if (use == FrameUse.DrawAndKeep && !frameCache.Keep(width, height)) frameCache.Forget();
                     (drawCalls, triangles) = (sceneRenderer.DrawCalls, sceneRenderer.Triangles);
                 }

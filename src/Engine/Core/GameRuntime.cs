@@ -49,7 +49,14 @@ public sealed class GameRuntime
         Triggers = new TriggerSystem(this);
         Physics = new PhysicsQueries(this);
         Audio = new AudioSystem(this);
+        Created?.Invoke(this);
     }
+
+    /// <summary>
+    /// Raised by every runtime as its constructor ends. Diagnostics hang on it (the test suites watch each runtime
+    /// for exceptions the engine contained), so no caller has to remember to hand its runtime over.
+    /// </summary>
+    public static event Action<GameRuntime>? Created;
 
     public Log Log { get; }
     public GameTime Time { get; }
