@@ -7,6 +7,7 @@ public static class GameSetup
 {
     public static void Configure(GameRuntime runtime, GameOptions options)
     {
+        Services.GameControls.Define(runtime.Input.Actions);
         Services.PlayerSettings.Configure(runtime, options);
         Services.PublisherServices.Configure(runtime, options);
         Scenes.GameScenes.Register(runtime, options);

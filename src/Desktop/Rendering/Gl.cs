@@ -49,6 +49,12 @@ internal static unsafe class Gl
 
     private static Api Calls => s_api ?? throw new InvalidOperationException("OpenGL is not ready");
 
+    /// <summary>
+    /// The window closed: its entry points go with it (the window library unloads the system's OpenGL library, and a
+    /// window opened later in the same process may find it elsewhere in memory).
+    /// </summary>
+    public static void Forget() => s_api = null;
+
     /// <summary>Copies the same-sized rectangle from the bound read framebuffer to the bound draw framebuffer.</summary>
     public static void Blit(int width, int height, uint mask) =>
         RlBlitFramebuffer(0, 0, width, height, 0, 0, width, height, (int)mask);

@@ -19,6 +19,7 @@ internal sealed class SceneRenderer : IDisposable
     private readonly StillLayerPlan _plan = new();
     private readonly StillLayer _layer = new();
     private readonly List<RendererState> _opaque = new();
+    private readonly List<Engine.Mesh> _opaqueMesh = new();
     private R.Shader _sky;
 
     public SceneRenderer(GpuCache cache, Log log)
@@ -45,7 +46,12 @@ internal sealed class SceneRenderer : IDisposable
         var renderers = frame.Renderers;
         _passes.Build(frame, _cache);
         _opaque.Clear();
-        foreach (var i in _passes.Opaque) _opaque.Add(renderers[i]);
+        _opaqueMesh.Clear();
+        foreach (var i in _passes.Opaque)
+        {
+            _opaque.Add(renderers[i]);
+            _opaqueMesh.Add(_passes.MeshOf(i));
+        }
 
         // Meshes that stand still are drawn first; while neither they nor the view change, their picture
         // (colour and depth) is put back instead, and only the moving meshes are drawn over it.
@@ -76,22 +82,22 @@ internal sealed class SceneRenderer : IDisposable
         if (use != FrameUse.Reuse)
         {
             for (var i = 0; i < _opaque.Count; i++)
-                if (!_plan.Moving[i]) _meshes.Draw(_opaque[i], solid: true);
+                if (!_plan.Moving[i]) _meshes.Draw(_opaque[i], _opaqueMesh[i], solid: true, _passes.View);
         }
         if (use == FrameUse.DrawAndKeep && !_layer.Keep(target, width, height)) _plan.Forget();
         for (var i = 0; i < _opaque.Count; i++)
-            if (_plan.Moving[i]) _meshes.Draw(_opaque[i], solid: true);
+            if (_plan.Moving[i]) _meshes.Draw(_opaque[i], _opaqueMesh[i], solid: true, _passes.View);
         R.Rlgl.EnableColorBlend();
 
         // Solid meshes with see-through parts (a fence's mesh panels): after the ground, so it shows through
         // them, and still writing depth, so their solid parts hide what lies behind as any solid does.
-        foreach (var i in _passes.Blended) _meshes.Draw(renderers[i], solid: false);
+        foreach (var i in _passes.Blended) _meshes.Draw(renderers[i], _passes.MeshOf(i), solid: false, _passes.View);
 
         // Shadows and glass neither hide each other nor what lies behind them.
         R.Rlgl.DisableDepthMask();
-        var blobs = _blobs.Collect(renderers);
+        var blobs = _blobs.Collect(renderers, _passes.View);
         if (blobs > 0) _meshes.DrawUnlitWorld(_blobs.Upload(blobs), blobs * BlobBatch.TrianglesPerBlob);
-        foreach (var i in _passes.SeeThrough) _meshes.Draw(renderers[i], solid: false);
+        foreach (var i in _passes.SeeThrough) _meshes.Draw(renderers[i], _passes.MeshOf(i), solid: false, _passes.View);
         R.Rlgl.EnableDepthMask();
         if (_passes.OnTop.Count > 0)
         {
@@ -99,7 +105,7 @@ internal sealed class SceneRenderer : IDisposable
             // With the depth cleared it still hides its own far side; without, triangle order decides.
             if (ScreenClear.DepthAvailable) ScreenClear.Depth();
             else R.Rlgl.DisableDepthTest();
-            foreach (var i in _passes.OnTop) _meshes.Draw(renderers[i], solid: false);
+            foreach (var i in _passes.OnTop) _meshes.Draw(renderers[i], _passes.MeshOf(i), solid: false, _passes.View);
             R.Rlgl.EnableDepthTest();
         }
         _meshes.End();

@@ -386,6 +386,21 @@ public sealed class GameRuntime
         Store.Save();
     }
 
-    /// <summary>The host lost focus: keep what changed so far.</summary>
-    public void FocusLost() => Store.AutoSave();
+    /// <summary>
+    /// The host lost focus or was minimised: keep what changed so far, and tell the scripts in the next frame's
+    /// events phase (a level pauses itself).
+    /// </summary>
+    public void FocusLost()
+    {
+        Store.AutoSave();
+        MainThread.Post(DeliverFocusLost);
+    }
+
+    private void DeliverFocusLost()
+    {
+        RefreshOrder();
+        // A copy: a script that pauses may switch objects on and off, which reorders the list.
+        foreach (var s in _order.ToArray())
+            if (s.StartedCalled && s.IsActiveAndEnabled && !s.IsDestroyed) Lifecycle.Guard(s, static x => x.FocusLost(), "FocusLost");
+    }
 }

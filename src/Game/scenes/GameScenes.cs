@@ -9,15 +9,18 @@ public static class GameScenes
     public static void Register(GameRuntime runtime, GameOptions options)
     {
         GameStyle.Apply(runtime);
+        Services.GameControls.Define(runtime.Input.Actions);
         var scenes = runtime.Scenes;
         scenes.Add(SplashScene.Name, SplashScene.Build);
         scenes.Add(SceneNames.MainMenu, s => MainMenuScene.Build(s, options));
         scenes.Add(SceneNames.LevelSelection, LevelSelectionScene.Build);
         scenes.Add(SceneNames.DogSelection, DogSelectionScene.Build);
-        for (var n = 1; n <= SceneNames.LevelCount; n++)
+        var levels = options.Levels ?? LevelTable.BuiltIn;
+        runtime.Services.Set(levels);
+        for (var n = 1; n <= levels.Count; n++)
         {
             var level = n;
-            scenes.Add(SceneNames.Level(level), s => LevelScene.Build(s, level));
+            scenes.Add(SceneNames.Level(level), s => LevelScene.Build(s, levels, level));
         }
     }
 }

@@ -51,12 +51,12 @@ internal sealed class LevelActors
         var world = seed.World;
         a.BuildDog(scene, world.Stage);
         a.Prisoners = scene.CreateObject("Prisoners");
-        switch (seed.Group)
+        switch (seed.Rules.Group)
         {
             case LevelGroup.AlarmChase: a.AlarmChase(scene, world); break;
             case LevelGroup.ThiefChase: a.ThiefChase(scene, world); break;
             case LevelGroup.RunnerChase: a.RunnerChase(world); break;
-            default: a.Search(scene, world); break;
+            default: a.Search(scene, world, seed.Rules.Item); break;
         }
         if (a.ChaseMover?.Path is not null) a.PlaceObstacles(scene, world);
         a.Traffic(scene);
@@ -231,16 +231,16 @@ internal sealed class LevelActors
     }
 
     /// <summary>Search levels: the item hides in the cabin; the destination (hidden until the item is found) is an officer or the disposal pad.</summary>
-    private void Search(Scene scene, LevelWorld world)
+    private void Search(Scene scene, LevelWorld world, ItemKind kind)
     {
         var item = scene.CreateObject("Duffle Bag");
         item.Transform.Position = world.ItemAt!.Value;
         item.Transform.EulerAngles = new Vector3(0, world.ItemYaw, 0);
         var r = item.AddComponent<MeshRenderer>();
-        r.Mesh = LevelProps.ItemMesh(world.Level);
+        r.Mesh = LevelProps.ItemMesh(kind);
         r.BlobShadowRadius = 0.45f;
         item.AddComponent(new SphereCollider { IsTrigger = true, Radius = 1.0f, Center = new Vector3(0, 0.4f, 0) });
-        if (LevelCatalogue.IsBombLevel(world.Level)) LevelProps.BlinkingLight(item, new Vector3(-0.14f, 0.44f, 0));
+        if (kind == ItemKind.Bomb) LevelProps.BlinkingLight(item, new Vector3(-0.14f, 0.44f, 0));
         Item = item;
 
         var goal = world.DestinationAt!.Value;
@@ -310,7 +310,7 @@ internal sealed class LevelActors
 }
 
 /// <summary>What the actors need to know before the level's context exists.</summary>
-internal readonly record struct LevelContextSeed(LevelWorld World, LevelGroup Group);
+internal readonly record struct LevelContextSeed(LevelWorld World, LevelRules Rules);
 
 /// <summary>A walker whose path has ended stands still instead of walking on the spot.</summary>
 public sealed class StopAnimatingWhenStill : Script
