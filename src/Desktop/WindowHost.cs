@@ -39,11 +39,13 @@ internal static unsafe class WindowHost
         GameFont? font = null;
         SceneRenderer? sceneRenderer = null;
         FrameCache? frameCache = null;
+        ScaledView? view = null;
         AudioOutput? audio = null;
         var code = 0;
         try
         {
             R.Raylib.SetExitKey(R.KeyboardKey.Null);
+            runtime.Platform.Clipboard = static text => R.Raylib.SetClipboardText(text);
             R.Raylib.SetTargetFPS(targetFps);
             R.Raylib.SetWindowMinSize(320, 180);
             // --fullscreen wins for this run; otherwise the player's setting decides, now and whenever it changes.
@@ -59,6 +61,8 @@ internal static unsafe class WindowHost
             frameCache = new FrameCache();
             var ui = new UIRenderer(cache, font);
             var frame = new FrameState();
+            view = new ScaledView(runtime.Log);
+            var check = o.CheckKeptFrames ? new KeptFrameCheck() : null;
             var input = new InputMapper(runtime);
             audio = new AudioOutput(runtime);
             var stats = new FrameStats();
@@ -110,9 +114,11 @@ internal static unsafe class WindowHost
                 var submitFrom = Stopwatch.GetTimestamp();
                 var allocated = GC.GetAllocatedBytesForCurrentThread();
                 var active = runtime.Scenes.ActiveScene;
-                frame.Read(runtime, width, height, width, height, ui.AtlasId, ui.AtlasSize);
+                var (viewWidth, viewHeight) = view.SizeFor(runtime.Platform.RenderScale, width, height);
+                frame.Read(runtime, width, height, viewWidth, viewHeight, ui.AtlasId, ui.AtlasSize);
                 var use = FrameCache.Available ? frameCache.Next(frame.Signature()) : FrameUse.Draw;
-                if (idle.Skip(use, minimised, final, clock.Elapsed.TotalSeconds, lastPresented))
+                // The check wants every kept frame shown, so it compares them all.
+                if (check is null && idle.Skip(use, minimised, final, clock.Elapsed.TotalSeconds, lastPresented))
                 {
                     // Nothing new to show: read input as EndDrawing would, and wait for the next frame's turn.
                     R.Raylib.PollInputEvents();
@@ -125,14 +131,19 @@ internal static unsafe class WindowHost
 
                 R.Raylib.BeginDrawing();
                 int drawCalls = 0, triangles = 0;
-                if (use == FrameUse.Reuse) frameCache.Show(width, height);
+                if (use == FrameUse.Reuse)
+                {
+                    frameCache.Show(width, height);
+                    check?.Compare(whole: true, view, sceneRenderer, ui, frame, width, height);
+                }
                 else
                 {
                     // A still frame shown again draws nothing, so the uploads it shows stay counted as in use.
                     cache.BeginFrame(!ReferenceEquals(active, drawnScene));
                     drawnScene = active;
-                    sceneRenderer.Draw(frame.Scene);
+                    view.Draw(sceneRenderer, frame.Scene, width, height);
                     ui.Draw(frame.UI);
+                    if (check is not null && sceneRenderer.LastStillUse == FrameUse.Reuse) check.Compare(whole: false, view, sceneRenderer, ui, frame, width, height);
                     if (use == FrameUse.DrawAndKeep && !frameCache.Keep(width, height)) frameCache.Forget();
                     (drawCalls, triangles) = (sceneRenderer.DrawCalls, sceneRenderer.Triangles);
                 }
@@ -140,16 +151,23 @@ internal static unsafe class WindowHost
                 if (final && screenshot is not null && !SaveScreenshot(screenshot, runtime.Log, stderr)) code = 1;
                 var submitted = clock.Elapsed.TotalSeconds;
                 var submitTo = Stopwatch.GetTimestamp();
+                view.Sent(clock);
                 R.Raylib.EndDrawing();
                 // Whole frames, present included: most of a software-rendered frame is spent inside EndDrawing.
                 var presented = clock.Elapsed.TotalSeconds;
                 stats.Add(submitted - workStart, presented - frameEnd, drawCalls);
+                view.Presented(workStart, presented - frameEnd);
                 lastPresented = frameEnd = presented;
                 idle.Presented();
                 if (driver is not null && driver.AfterPresent(new PresentedFrame(Stopwatch.GetTimestamp(), drawCalls, triangles, submitFrom - updateFrom, submitTo - submitFrom))) final = true;
                 if (final) break;
             }
             runtime.Log.EngineInfo(stats.Describe(frames));
+            if (check is not null)
+            {
+                runtime.Log.EngineInfo(check.Describe());
+                Console.Out.WriteLine(check.Describe());
+            }
         }
         catch (Exception ex)
         {
@@ -160,8 +178,10 @@ internal static unsafe class WindowHost
         finally
         {
             runtime.Shutdown();
+            runtime.Platform.Clipboard = null;
             audio?.Dispose();
             frameCache?.Dispose();
+            view?.Dispose();
             sceneRenderer?.Dispose();
             font?.Dispose();
             cache?.Dispose();
@@ -210,27 +230,49 @@ internal static unsafe class WindowHost
         return w;
     }
 
-    /// <summary>Saves what has been drawn so far this frame, UI included, as a PNG at the full path.</summary>
+    /// <summary>
+    /// Saves what has been drawn so far this frame, UI included, as a PNG at the full path: encoded in memory
+    /// and written through the player-file door (never through a link onto another file, never onto a device).
+    /// </summary>
     private static bool SaveScreenshot(string path, Log log, TextWriter stderr)
     {
+        R.Rlgl.DrawRenderBatchActive();
+        var image = R.Raylib.LoadImageFromScreen();
+        byte[]? png = null;
         try
         {
-            var folder = Path.GetDirectoryName(path);
-            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+            var size = 0;
+            var type = ".png\0"u8;
+            byte* data;
+            fixed (byte* t = type) data = R.Raylib.ExportImageToMemory(image, (sbyte*)t, &size);
+            if (data is not null)
+            {
+                png = new ReadOnlySpan<byte>(data, size).ToArray();
+                R.Raylib.MemFree(data);
+            }
+        }
+        finally { R.Raylib.UnloadImage(image); }
+        if (png is null)
+        {
+            stderr.WriteLine($"dogpatrol: the screenshot could not be saved to {path}");
+            return false;
+        }
+        try
+        {
+            var files = new PlayerFiles(Path.GetDirectoryName(path) ?? ".", log);
+            files.Write(Path.GetFileName(path), png, IsPng);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            stderr.WriteLine($"dogpatrol: cannot create the folder for the screenshot {path}: {ex.Message}");
+            stderr.WriteLine($"dogpatrol: the screenshot could not be saved to {path}: {ex.Message}");
             return false;
         }
-        R.Rlgl.DrawRenderBatchActive();
-        var image = R.Raylib.LoadImageFromScreen();
-        bool ok = R.Raylib.ExportImage(image, path);
-        R.Raylib.UnloadImage(image);
-        if (ok) log.EngineInfo($"Screenshot saved to {path}");
-        else stderr.WriteLine($"dogpatrol: the screenshot could not be saved to {path}");
-        return ok;
+        log.EngineInfo($"Screenshot saved to {path}");
+        return true;
     }
+
+    /// <summary>A link is followed onto an earlier screenshot only.</summary>
+    private static bool IsPng(ReadOnlySpan<byte> content) => content.IsEmpty || (content.Length >= 4 && content[0] == 0x89 && content[1..4].SequenceEqual("PNG"u8));
 
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     private static void OnRaylibLog(int level, sbyte* text, sbyte* args)

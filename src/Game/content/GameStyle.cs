@@ -1,7 +1,6 @@
 using DogPatrol.Engine;
-using DogPatrol.Game.Content;
 
-namespace DogPatrol.Game.Scenes;
+namespace DogPatrol.Game.Content;
 
 /// <summary>The game's interface look, given to the engine once at start-up so every screen and overlay shares it.</summary>
 public static class GameStyle
@@ -40,6 +39,8 @@ public static class GameStyle
         ButtonHoverColor = Color.FromHex("#2D63C4"),
         ButtonPressedColor = Color.FromHex("#163A7A"),
         DisabledColor = Disabled,
+        MainButtonColor = Gold,
+        MainButtonTextColor = Navy,
         TitleBarColor = Palette.PoliceBlue,
         TitleTextColor = Color.White,
         BodyTextColor = BodyText,
