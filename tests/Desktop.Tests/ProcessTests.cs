@@ -79,6 +79,23 @@ public sealed class ProcessTests : IDisposable
     }
 
     [SkippableFact]
+    public void Without_an_absolute_home_nor_an_account_home_the_game_stops_with_one_and_makes_no_folder()
+    {
+        Skip.IfNot(HostileFiles.IsRoot && File.Exists("/usr/bin/setpriv"), "needs root and setpriv, to run as an account the system does not know");
+        // An account number with no entry in the account database: the system names no home for it.
+        Skip.If(HostileFiles.Run("getent", "passwd", "54321") == 0, "account 54321 exists here");
+        var work = Path.Combine(_dir, "work");
+        Directory.CreateDirectory(work);
+        HostileFiles.GiveTo(_dir, "54321");
+        using var game = GameProcess.GameThrough(["/usr/bin/setpriv", "--reuid=54321", "--regid=54321", "--clear-groups", "--"],
+            ["--headless", "--frames", "1"], new Dictionary<string, string?> { ["HOME"] = "relative-home", ["XDG_DATA_HOME"] = null }, work);
+
+        Assert.Equal(1, game.WaitForExit(ExitTimeout));
+        Assert.Contains("--data-dir", game.Errors, StringComparison.Ordinal);
+        Assert.Empty(Directory.GetFileSystemEntries(work));
+    }
+
+    [SkippableFact]
     public void A_second_game_on_the_same_data_folder_refuses_with_its_code_and_the_first_keeps_its_data_and_log()
     {
         Skip.IfNot(OperatingSystem.IsLinux(), "needs Linux");
