@@ -7,6 +7,7 @@ namespace DogPatrol.Desktop.Tests;
 /// The game as the system sees it: a process that holds its data folder, ends in order on a signal,
 /// survives being killed mid-save and reports a display it cannot use. Every child is bounded in time.
 /// </summary>
+[Trait("Category", "Slow")]
 public sealed class ProcessTests : IDisposable
 {
     private static readonly TimeSpan StartTimeout = TimeSpan.FromSeconds(60);
