@@ -49,7 +49,7 @@ internal static unsafe class WindowHost
             // --fullscreen wins for this run; otherwise the player's setting decides, now and whenever it changes.
             if (o.Fullscreen) runtime.Platform.Fullscreen = true;
             var shownFullscreen = false;
-            FollowFullscreen(runtime, ref shownFullscreen, o.WindowWidth, o.WindowHeight);
+            FollowFullscreen(runtime, ref shownFullscreen);
             UpdateScreen(runtime);
 
             cache = new GpuCache(runtime.Log);
@@ -94,6 +94,7 @@ internal static unsafe class WindowHost
 
                 if (!closing)
                 {
+                    if (WindowKeys.FullscreenPressed()) ToggleFullscreen(runtime);
                     input.Update(width, height);
                     driver?.BeforeFrame();
                     runtime.Frame(frames == 0 ? 1.0 / Math.Max(1, targetFps == 0 ? 60 : targetFps) : dt);
@@ -102,7 +103,7 @@ internal static unsafe class WindowHost
                         R.Raylib.SetTargetFPS(targetFps = runtime.Time.TargetFrameRate);
                     frames++;
                     audio.Update();
-                    FollowFullscreen(runtime, ref shownFullscreen, o.WindowWidth, o.WindowHeight);
+                    FollowFullscreen(runtime, ref shownFullscreen);
                 }
                 var final = closing || runtime.QuitRequested || limit.Reached(frames, runtime.Time.RealTime);
 
@@ -246,24 +247,27 @@ internal static unsafe class WindowHost
         }
     }
 
-    /// <summary>Switches the window to or from full screen when the game's wish changed; back in a window it gets its size again.</summary>
-    private static void FollowFullscreen(GameRuntime runtime, ref bool shown, int windowWidth, int windowHeight)
+    /// <summary>
+    /// Switches the window to or from full screen when the game's wish changed. Full screen is a borderless window
+    /// over the whole monitor at the desktop's own resolution: no mode change, so the switch is quick and other
+    /// windows are left as they were. Back in a window, raylib gives it its former size and place.
+    /// </summary>
+    private static void FollowFullscreen(GameRuntime runtime, ref bool shown)
     {
         var want = runtime.Platform.Fullscreen;
         if (want == shown) return;
         shown = want;
-        if (want)
-        {
-            var monitor = R.Raylib.GetCurrentMonitor();
-            R.Raylib.SetWindowSize(R.Raylib.GetMonitorWidth(monitor), R.Raylib.GetMonitorHeight(monitor));
-            if (!R.Raylib.IsWindowFullscreen()) R.Raylib.ToggleFullscreen();
-        }
-        else
-        {
-            if (R.Raylib.IsWindowFullscreen()) R.Raylib.ToggleFullscreen();
-            R.Raylib.SetWindowSize(windowWidth, windowHeight);
-        }
-        runtime.Log.EngineInfo(want ? "Window: full screen" : "Window: in a window");
+        if (want != R.Raylib.IsWindowState(R.ConfigFlags.BorderlessWindowMode)) R.Raylib.ToggleBorderlessWindowed();
+        runtime.Log.EngineInfo(want
+            ? FormattableString.Invariant($"Window: full screen ({R.Raylib.GetMonitorWidth(R.Raylib.GetCurrentMonitor())}x{R.Raylib.GetMonitorHeight(R.Raylib.GetCurrentMonitor())}, borderless)")
+            : "Window: in a window");
+    }
+
+    /// <summary>F11 or Alt+Enter: the same switch as 设置's 全屏, so the choice is kept for the next start.</summary>
+    private static void ToggleFullscreen(GameRuntime runtime)
+    {
+        var settings = DogPatrol.Game.Services.PlayerSettings.Of(runtime);
+        settings.SetFullscreen(!runtime.Platform.Fullscreen);
     }
 }
 
