@@ -7,6 +7,7 @@ using DogPatrol.Desktop.Rendering;
 using DogPatrol.Desktop.Text;
 using DogPatrol.Desktop.Video;
 using DogPatrol.Engine;
+using DogPatrol.Game.Frontend;
 using R = Raylib_cs;
 
 namespace DogPatrol.Desktop;
@@ -20,7 +21,7 @@ internal static unsafe class WindowHost
     private static Log? s_log;
 
     public static int Run(GameRuntime runtime, string scene, DesktopOptions o, RunLimit limit, string? screenshot,
-        string dataDir, int targetFps, TextWriter stderr, Func<bool> interrupted, IHostDriver? driver = null)
+        string dataDir, int targetFps, TextWriter stderr, Func<bool> interrupted, IHostDriver? driver = null, bool playerScreenshots = true)
     {
         s_log = runtime.Log;
         R.Raylib.SetTraceLogCallback(&OnRaylibLog);
@@ -72,6 +73,7 @@ internal static unsafe class WindowHost
             var lastPresented = clock.Elapsed.TotalSeconds;
             var frameEnd = lastPresented;
             var idle = new IdlePacing(targetFps);
+            var shotWanted = false;
             long frames = 0;
             Scene? drawnScene = null;
             while (true)
@@ -95,6 +97,12 @@ internal static unsafe class WindowHost
                 if (!closing)
                 {
                     if (WindowKeys.FullscreenPressed()) ToggleFullscreen(runtime);
+                    // The picture is of this frame, drawn without the notice of a picture taken just before.
+                    if (playerScreenshots && WindowKeys.ScreenshotPressed())
+                    {
+                        shotWanted = true;
+                        ScreenshotNotice.Hide(runtime);
+                    }
                     input.Update(width, height);
                     driver?.BeforeFrame();
                     runtime.Frame(frames == 0 ? 1.0 / Math.Max(1, targetFps == 0 ? 60 : targetFps) : dt);
@@ -111,7 +119,7 @@ internal static unsafe class WindowHost
                 var active = runtime.Scenes.ActiveScene;
                 frame.Read(runtime, width, height, width, height, ui.AtlasId, ui.AtlasSize);
                 var use = FrameCache.Available ? frameCache.Next(frame.Signature()) : FrameUse.Draw;
-                if (idle.Skip(use, minimised, final, clock.Elapsed.TotalSeconds, lastPresented))
+                if (!shotWanted && idle.Skip(use, minimised, final, clock.Elapsed.TotalSeconds, lastPresented))
                 {
                     // Nothing new to show: read input as EndDrawing would, and wait for the next frame's turn.
                     R.Raylib.PollInputEvents();
@@ -136,6 +144,11 @@ internal static unsafe class WindowHost
                     (drawCalls, triangles) = (sceneRenderer.DrawCalls, sceneRenderer.Triangles);
                 }
                 stats.AddDrawAllocation(GC.GetAllocatedBytesForCurrentThread() - allocated);
+                if (shotWanted)
+                {
+                    shotWanted = false;
+                    SavePlayerScreenshot(runtime, dataDir);
+                }
                 if (final && screenshot is not null && !SaveScreenshot(screenshot, runtime.Log, stderr)) code = 1;
                 var submitted = clock.Elapsed.TotalSeconds;
                 R.Raylib.EndDrawing();
@@ -228,6 +241,24 @@ internal static unsafe class WindowHost
         if (ok) log.EngineInfo($"Screenshot saved to {path}");
         else stderr.WriteLine($"dogpatrol: the screenshot could not be saved to {path}");
         return ok;
+    }
+
+    /// <summary>F12: what has been drawn this frame, as a PNG into the data folder's screenshots; the notice says how it went.</summary>
+    private static void SavePlayerScreenshot(GameRuntime runtime, string dataDir)
+    {
+        R.Rlgl.DrawRenderBatchActive();
+        var image = R.Raylib.LoadImageFromScreen();
+        var size = 0;
+        byte* png;
+        fixed (byte* type = ".png\0"u8) png = (byte*)R.Raylib.ExportImageToMemory(image, (sbyte*)type, &size);
+        R.Raylib.UnloadImage(image);
+        string? path = null;
+        var problem = "the picture could not be made into a PNG";
+        if (png != null && size > 0) path = Screenshots.Write(dataDir, DateTime.Now, new ReadOnlySpan<byte>(png, size), out problem);
+        if (png != null) R.Raylib.MemFree(png);
+        if (path is not null) runtime.Log.EngineInfo($"Screenshot saved to {path}");
+        else runtime.Log.EngineWarning($"Screenshot not saved: {problem}");
+        ScreenshotNotice.Show(runtime, path is not null);
     }
 
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
