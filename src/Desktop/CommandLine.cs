@@ -32,6 +32,9 @@ public sealed record DesktopOptions
     /// <summary>The autopilot plays as a first-time player instead of a good one.</summary>
     public bool Novice { get; init; }
 
+    /// <summary>Every frame shown from a kept picture is compared with a full redraw, and the count printed at the end.</summary>
+    public bool CheckKeptFrames { get; init; }
+
     /// <summary>Measure frame costs instead of playing; <see cref="BenchScenes"/> null means the default list.</summary>
     public bool Bench { get; init; }
     public string? BenchScenes { get; init; }
@@ -77,6 +80,7 @@ public static class CommandLine
           --fullscreen       start in full screen
           --width W          window width in pixels (default 1280)
           --height H         window height in pixels (default 720)
+          --size WxH         window width and height at once (--bench --size 1920x1080)
           --no-ads           no ad ever loads
           --dump             before quitting, print the active scene, the texts on screen, the shown buttons
                              (name, centre, size, top/covered/disabled, label) and the saved values
@@ -93,6 +97,8 @@ public static class CommandLine
           --soak ROUNDS      with --autoplay: play the list ROUNDS times in one process with pauses,
                              restarts and trips to the menu at random, then check the heap, the open
                              files and the log for exceptions (exit code 5 when one is wrong)
+          --check-kept-frames  in the window, compare every frame shown from a kept picture with a full
+                             redraw of it and print the differing pixels at the end (slow; for checking)
           --bench [SCENES]   measure frame times of the scenes (comma-separated; default: the menus and
                              all levels in play) in an uncapped window and print one line each;
                              with --headless, measure how fast the simulation runs
@@ -147,6 +153,7 @@ public static class CommandLine
                     "--no-ads" => o with { NoAds = true },
                     "--dump" => o with { Dump = true },
                     "--novice" => o with { Novice = true },
+                    "--check-kept-frames" => o with { CheckKeptFrames = true },
                     "--version" => o with { Version = true },
                     _ => o with { Help = true },
                 };
@@ -213,6 +220,12 @@ public static class CommandLine
                     if (!TryPositiveInt(value, DesktopOptions.MaxWindowSide, out var h)) return Fail($"--height needs a pixel count from 1 to {DesktopOptions.MaxWindowSide}, not '{value}'");
                     o = o with { Height = h };
                     break;
+                case "--size":
+                    var x = value.IndexOf('x', StringComparison.Ordinal);
+                    if (x < 0 || !TryPositiveInt(value[..x], DesktopOptions.MaxWindowSide, out var sw) || !TryPositiveInt(value[(x + 1)..], DesktopOptions.MaxWindowSide, out var sh))
+                        return Fail($"--size needs width x height in pixels (1920x1080), each from 1 to {DesktopOptions.MaxWindowSide}, not '{value}'");
+                    o = o with { Width = sw, Height = sh };
+                    break;
             }
         }
 
@@ -224,6 +237,7 @@ public static class CommandLine
         if (o.Soak is not null && o.Autoplay is null) return Fail("--soak repeats the --autoplay list; give --autoplay LIST as well");
         if (o.Soak is not null && (o.Frames is not null || o.Seconds is not null)) return Fail("--soak ends after its rounds; leave out --frames and --seconds");
         if (o.Headless && o.Screenshot is not null) return Fail("--screenshot needs a window; it cannot be used with --headless");
+        if (o.Headless && o.CheckKeptFrames) return Fail("--check-kept-frames checks what the window shows; it cannot be used with --headless");
         if (o.Bench && (o.Scene is not null || o.Level is not null || o.Frames is not null || o.Seconds is not null || o.Screenshot is not null))
             return Fail("--bench chooses its own scenes and length; it cannot be used with --scene, --level, --frames, --seconds or --screenshot");
         if (o.Bench && o.Headless && o.BenchScenes is not null) return Fail("--bench --headless plays every level; it takes no scene list");
@@ -232,8 +246,8 @@ public static class CommandLine
 
     private static ParseResult Fail(string message) => new(null, message);
 
-    private static readonly string[] Flags = { "--headless", "--log", "--fullscreen", "--no-ads", "--dump", "--novice", "--version", "--help" };
-    private static readonly string[] Valued = { "--scene", "--level", "--frames", "--seconds", "--screenshot", "--data-dir", "--width", "--height", "--notice-url", "--stage", "--autoplay", "--soak" };
+    private static readonly string[] Flags = { "--headless", "--log", "--fullscreen", "--no-ads", "--dump", "--novice", "--check-kept-frames", "--version", "--help" };
+    private static readonly string[] Valued = { "--scene", "--level", "--frames", "--seconds", "--screenshot", "--data-dir", "--width", "--height", "--size", "--notice-url", "--stage", "--autoplay", "--soak" };
 
     /// <summary>"banner:SCENE": once the menu's banner is up, go on to SCENE, as a player would with the banner kept.</summary>
     public const string BannerStage = "banner:";
@@ -256,6 +270,7 @@ public static class CommandLine
         "--seconds" => "S",
         "--width" => "W",
         "--height" => "H",
+        "--size" => "WxH",
         "--notice-url" => "URL",
         "--stage" => "NAME",
         _ => "N",

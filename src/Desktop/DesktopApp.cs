@@ -2,9 +2,10 @@ using System.Runtime.InteropServices;
 using DogPatrol.Desktop.Autoplay;
 using DogPatrol.Desktop.Bench;
 using DogPatrol.Engine;
-using DogPatrol.Game;
+using DogPatrol.Game.Content;
 using DogPatrol.Game.Progress;
 using DogPatrol.Game.Scenes;
+using DogPatrol.Game;
 
 namespace DogPatrol.Desktop;
 

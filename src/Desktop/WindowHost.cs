@@ -40,6 +40,7 @@ internal static unsafe class WindowHost
         GameFont? font = null;
         SceneRenderer? sceneRenderer = null;
         FrameCache? frameCache = null;
+        ScaledView? view = null;
         AudioOutput? audio = null;
         var code = 0;
         try
@@ -60,6 +61,8 @@ internal static unsafe class WindowHost
             frameCache = new FrameCache();
             var ui = new UIRenderer(cache, font);
             var frame = new FrameState();
+            view = new ScaledView(runtime.Log);
+            var check = o.CheckKeptFrames ? new KeptFrameCheck() : null;
             var input = new InputMapper(runtime);
             audio = new AudioOutput(runtime);
             var stats = new FrameStats();
@@ -83,6 +86,7 @@ internal static unsafe class WindowHost
                 var dt = Math.Clamp(now - last, 0, MaxFrameTime);
                 last = now;
                 var workStart = clock.Elapsed.TotalSeconds;
+                var updateFrom = Stopwatch.GetTimestamp();
 
                 var width = UpdateScreen(runtime, out var height);
                 var nowFocused = R.Raylib.IsWindowFocused();
@@ -115,11 +119,14 @@ internal static unsafe class WindowHost
                 }
                 var final = closing || runtime.QuitRequested || limit.Reached(frames, runtime.Time.RealTime);
 
+                var submitFrom = Stopwatch.GetTimestamp();
                 var allocated = GC.GetAllocatedBytesForCurrentThread();
                 var active = runtime.Scenes.ActiveScene;
-                frame.Read(runtime, width, height, width, height, ui.AtlasId, ui.AtlasSize);
+                var (viewWidth, viewHeight) = view.SizeFor(runtime.Platform.RenderScale, width, height);
+                frame.Read(runtime, width, height, viewWidth, viewHeight, ui.AtlasId, ui.AtlasSize);
                 var use = FrameCache.Available ? frameCache.Next(frame.Signature()) : FrameUse.Draw;
-                if (!shotWanted && idle.Skip(use, minimised, final, clock.Elapsed.TotalSeconds, lastPresented))
+                // The check wants every kept frame shown, so it compares them all; a picture wants its frame drawn.
+                if (check is null && !shotWanted && idle.Skip(use, minimised, final, clock.Elapsed.TotalSeconds, lastPresented))
                 {
                     // Nothing new to show: read input as EndDrawing would, and wait for the next frame's turn.
                     R.Raylib.PollInputEvents();
@@ -132,14 +139,19 @@ internal static unsafe class WindowHost
 
                 R.Raylib.BeginDrawing();
                 int drawCalls = 0, triangles = 0;
-                if (use == FrameUse.Reuse) frameCache.Show(width, height);
+                if (use == FrameUse.Reuse)
+                {
+                    frameCache.Show(width, height);
+                    check?.Compare(whole: true, view, sceneRenderer, ui, frame, width, height);
+                }
                 else
                 {
                     // A still frame shown again draws nothing, so the uploads it shows stay counted as in use.
                     cache.BeginFrame(!ReferenceEquals(active, drawnScene));
                     drawnScene = active;
-                    sceneRenderer.Draw(frame.Scene);
+                    view.Draw(sceneRenderer, frame.Scene, width, height);
                     ui.Draw(frame.UI);
+                    if (check is not null && sceneRenderer.LastStillUse == FrameUse.Reuse) check.Compare(whole: false, view, sceneRenderer, ui, frame, width, height);
                     if (use == FrameUse.DrawAndKeep && !frameCache.Keep(width, height)) frameCache.Forget();
                     (drawCalls, triangles) = (sceneRenderer.DrawCalls, sceneRenderer.Triangles);
                 }
@@ -151,16 +163,24 @@ internal static unsafe class WindowHost
                 }
                 if (final && screenshot is not null && !SaveScreenshot(screenshot, runtime.Log, stderr)) code = 1;
                 var submitted = clock.Elapsed.TotalSeconds;
+                var submitTo = Stopwatch.GetTimestamp();
+                view.Sent(clock);
                 R.Raylib.EndDrawing();
                 // Whole frames, present included: most of a software-rendered frame is spent inside EndDrawing.
                 var presented = clock.Elapsed.TotalSeconds;
                 stats.Add(submitted - workStart, presented - frameEnd, drawCalls);
+                view.Presented(workStart, presented - frameEnd);
                 lastPresented = frameEnd = presented;
                 idle.Presented();
-                if (driver is not null && driver.AfterPresent(new PresentedFrame(Stopwatch.GetTimestamp(), drawCalls, triangles))) final = true;
+                if (driver is not null && driver.AfterPresent(new PresentedFrame(Stopwatch.GetTimestamp(), drawCalls, triangles, submitFrom - updateFrom, submitTo - submitFrom))) final = true;
                 if (final) break;
             }
             runtime.Log.EngineInfo(stats.Describe(frames));
+            if (check is not null)
+            {
+                runtime.Log.EngineInfo(check.Describe());
+                Console.Out.WriteLine(check.Describe());
+            }
         }
         catch (Exception ex)
         {
@@ -173,6 +193,7 @@ internal static unsafe class WindowHost
             runtime.Shutdown();
             audio?.Dispose();
             frameCache?.Dispose();
+            view?.Dispose();
             sceneRenderer?.Dispose();
             font?.Dispose();
             cache?.Dispose();

@@ -23,7 +23,7 @@ public sealed class AutopilotTests
             var log = new Log();
             log.AddSink(Log);
             Runtime = new GameRuntime(Backend, log);
-            GameSetup.Configure(Runtime, new GameOptions { Headless = true, NoAds = noAds, Levels = table });
+            GameSetup.Configure(Runtime, new GameOptions { Headless = true, NoAds = noAds }, table);
             afterSetup?.Invoke(Runtime);
             Pilot = new Autopilot(Runtime, levels, Output) { Skill = skill };
             Runtime.Store.SetInt("CurrentLevel", Pilot.FirstLevel);

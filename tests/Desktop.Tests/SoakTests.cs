@@ -1,9 +1,10 @@
+using DogPatrol.Desktop.Autoplay;
 using DogPatrol.Desktop.Soak;
 using DogPatrol.Engine;
-using DogPatrol.Desktop.Autoplay;
-using DogPatrol.Game;
+using DogPatrol.Game.Content;
 using DogPatrol.Game.Level;
 using DogPatrol.Game.Progress;
+using DogPatrol.Game;
 
 namespace DogPatrol.Desktop.Tests;
 

@@ -39,13 +39,19 @@ internal static class BenchCommand
         {
             var run = o with { Bench = false, BenchScenes = null, Scene = SceneNames.MainMenu, NoAds = true, DataDir = dataDir };
             HeadlessBench? headless = null;
+            NoticeHold? hold = null;
             var hooks = new HostHooks
             {
                 TargetFps = 0,
-                AfterSetup = Prepare,
+                AfterSetup = rt =>
+                {
+                    Prepare(rt);
+                    // The spinner case alone lets the network seem up, and never answers.
+                    hold = NoticeHold.Install(rt.Platform);
+                },
                 DriverFor = rt => o.Headless
                     ? headless = new HeadlessBench(rt, BenchPilots.LevelsInOrder)
-                    : new WindowBench(rt, plan, stdout, BenchPilots.ForLevel),
+                    : new WindowBench(rt, plan, stdout, BenchPilots.ForLevel) { Notice = hold },
             };
             var code = DesktopApp.Run(run, stdout, stderr, hooks);
             if (code == 0 && !o.Headless) code = IdleCpuBench.Run(run, Prepare, stdout, stderr);

@@ -86,7 +86,7 @@ internal sealed unsafe class BlobBatch : IDisposable
     /// Writes a dark soft disc on the ground (y = 0) under every renderer with a blob shadow, smaller and fainter
     /// the higher it is; returns how many were written (none for what is below the ground).
     /// </summary>
-    public int Collect(IReadOnlyList<RendererState> renderers)
+    public int Collect(IReadOnlyList<RendererState> renderers, in ViewVolume view)
     {
         var count = 0;
         for (var i = 0; i < renderers.Count; i++)
@@ -98,6 +98,7 @@ internal sealed unsafe class BlobBatch : IDisposable
             var height = MathF.Max(0, p.Y);
             var fade = 1 - Math.Clamp(height / 4f, 0, 0.8f);
             var radius = r.BlobRadius * (1 - 0.1f * Math.Clamp(height, 0, 3));
+            if (!view.Sees(new Vector3(p.X, 0, p.Z), radius)) continue;
             if (count == Capacity) Grow();
             if (count == Capacity) break;
             Write(count++, new Vector3(p.X, 0.03f, p.Z), radius, fade);

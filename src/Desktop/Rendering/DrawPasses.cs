@@ -18,6 +18,7 @@ internal sealed class DrawPasses
     private const float BackdropKey = 1e8f;
 
     private readonly List<float> _key = new();
+    private readonly List<Engine.Mesh?> _drawn = new();
     private readonly Comparison<int> _nearToFar;
     private readonly Comparison<int> _farToNear;
 
@@ -26,6 +27,12 @@ internal sealed class DrawPasses
         _nearToFar = (a, b) => _key[a].CompareTo(_key[b]);
         _farToNear = (a, b) => _key[b].CompareTo(_key[a]);
     }
+
+    /// <summary>What the frame's camera can show; what lies outside it is in no pass.</summary>
+    public ViewVolume View { get; private set; }
+
+    /// <summary>The mesh a renderer in a pass is drawn with: its own, or its far model.</summary>
+    public Engine.Mesh MeshOf(int renderer) => _drawn[renderer]!;
 
     /// <summary>Written without blending, near to far, ground last.</summary>
     public List<int> Opaque { get; } = new();
@@ -47,13 +54,26 @@ internal sealed class DrawPasses
         SeeThrough.Clear();
         OnTop.Clear();
         _key.Clear();
+        _drawn.Clear();
         var camPos = frame.View.Position;
+        View = ViewVolume.Of(frame.View, frame.Width, frame.Height);
         var renderers = frame.Renderers;
         for (var i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
             _key.Add(0);
+            _drawn.Add(null);
             if (r.Mesh is null || !cache.TryGetMesh(r.Mesh, out MeshInfo info)) continue;
+            // Out of view or past the fog: never sent. Markers over everything are always drawn.
+            if (!r.OnTop && !View.Sees(r.World, info.Centre, info.Radius)) continue;
+            var mesh = r.Mesh;
+            if (r.FarMesh is not null && ViewVolume.Beyond(r.World, info.Centre, info.Radius, camPos, r.FarDistance))
+            {
+                // The far model; an empty one draws nothing.
+                mesh = r.FarMesh;
+                if (!cache.TryGetMesh(mesh, out info)) continue;
+            }
+            _drawn[i] = mesh;
             var translucentTexture = false;
             if (r.Texture is not null) cache.GetTexture(r.Texture, out translucentTexture);
             switch (PassOf(r.OnTop, r.Color.A, info.Translucent, translucentTexture))

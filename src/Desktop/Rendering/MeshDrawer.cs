@@ -61,31 +61,67 @@ internal sealed unsafe class MeshDrawer : IDisposable
         _textured.SetFrame(dir, view.SunLight, view.Ambient, fogColor, fogLine);
     }
 
-    /// <summary>Draws one renderer; solid: an opaque pass, where an untextured mesh takes the cheap program.</summary>
-    public void Draw(in RendererState r, bool solid)
+    /// <summary>
+    /// Draws one renderer with the given mesh (its own or its far model); solid: an opaque pass, where an
+    /// untextured mesh takes the cheap program. A mesh in cells sends only the cells in view, nearest first so
+    /// the depth test spares what lies behind them, then its backdrop pieces in their own order.
+    /// </summary>
+    public void Draw(in RendererState r, Engine.Mesh mesh, bool solid, in ViewVolume view)
     {
-        if (r.Mesh is null || !_cache.TryGetMesh(r.Mesh, out MeshInfo info)) return;
-        var gpu = info.Gpu;
+        if (!_cache.TryGetMesh(mesh, out MeshInfo info)) return;
         var world = r.World;
-        // A mesh of closed shells shows only their outsides. Outward faces turn away from raylib's front
-        // under the z mirror, unless the object's own transform mirrors them back.
-        SetCulling(info.OneSided ? (world.GetDeterminant() >= 0 ? CullFront : CullBack) : NoCulling);
         var program = solid && r.Texture is null ? _solid : _textured;
         var texture = r.Texture is null ? _cache.White.Id : _cache.GetTexture(r.Texture).Id;
         Bind(program);
         program.SetDraw(r.Emission, r.Unlit ? 1 : 0);
         var model = world * Mirror;
         var color = SceneRenderer.ToRaylib(r.Color);
-        DrawMesh(program, gpu, model, color, texture);
-        DrawCalls++;
-        Triangles += gpu.TriangleCount;
-        if (info.TwoSided is R.Mesh open)
+        // A closed shell shows only its outside. Outward faces turn away from raylib's front under the z mirror,
+        // unless the object's own transform mirrors them back.
+        var oneSided = world.GetDeterminant() >= 0 ? CullFront : CullBack;
+        var parts = info.Parts;
+        if (parts.Length <= 2)
         {
-            SetCulling(NoCulling);
-            DrawMesh(program, open, model, color, texture);
-            DrawCalls++;
-            Triangles += open.TriangleCount;
+            for (var i = 0; i < parts.Length; i++) DrawPart(program, parts[i], model, color, texture, oneSided);
+            return;
         }
+        if (_cellOrder.Length < parts.Length)
+        {
+            _cellOrder = new int[parts.Length * 2];
+            _cellKey = new float[parts.Length * 2];
+        }
+        var cells = 0;
+        for (var i = 0; i < parts.Length; i++)
+        {
+            var p = parts[i];
+            if (p.Backdrop || (!r.OnTop && !view.Sees(world, p.Centre, p.Radius))) continue;
+            // Nearest first, by insertion: a frame holds a handful of cells.
+            var key = Vector3.DistanceSquared(Vector3.Transform(p.Centre, world), view.Position);
+            var at = cells++;
+            while (at > 0 && _cellKey[at - 1] > key)
+            {
+                _cellKey[at] = _cellKey[at - 1];
+                _cellOrder[at] = _cellOrder[at - 1];
+                at--;
+            }
+            _cellKey[at] = key;
+            _cellOrder[at] = i;
+        }
+        for (var k = 0; k < cells; k++) DrawPart(program, parts[_cellOrder[k]], model, color, texture, oneSided);
+        for (var i = 0; i < parts.Length; i++)
+            if (parts[i].Backdrop && (r.OnTop || view.Sees(world, parts[i].Centre, parts[i].Radius)))
+                DrawPart(program, parts[i], model, color, texture, oneSided);
+    }
+
+    private int[] _cellOrder = new int[64];
+    private float[] _cellKey = new float[64];
+
+    private void DrawPart(LitProgram program, in MeshPart part, in Matrix4x4 model, R.Color color, uint texture, int oneSided)
+    {
+        SetCulling(part.OneSided ? oneSided : NoCulling);
+        DrawMesh(program, part.Gpu, model, color, texture);
+        DrawCalls++;
+        Triangles += part.Gpu.TriangleCount;
     }
 
     /// <summary>A mesh already in world space, unlit, tinted black, from both sides (the blob shadows).</summary>

@@ -19,6 +19,7 @@ internal sealed class SceneRenderer : IDisposable
     private readonly StillLayerPlan _plan = new();
     private readonly StillLayer _layer = new();
     private readonly List<RendererState> _opaque = new();
+    private readonly List<Engine.Mesh> _opaqueMesh = new();
     private R.Shader _sky;
 
     public SceneRenderer(GpuCache cache, Log log)
@@ -31,8 +32,14 @@ internal sealed class SceneRenderer : IDisposable
     public int DrawCalls => _meshes.DrawCalls;
     public int Triangles => _meshes.Triangles;
 
-    /// <summary>Draws the frame into target (0: the window), which is frame.Width × frame.Height pixels.</summary>
-    public void Draw(SceneState frame, uint target = 0)
+    /// <summary>How the last frame treated the still meshes' kept picture (Reuse: it was shown instead of drawing them).</summary>
+    public FrameUse LastStillUse { get; private set; }
+
+    /// <summary>
+    /// Draws the frame into target (0: the window), which is frame.Width × frame.Height pixels and bound. Fresh:
+    /// every mesh drawn, the kept picture neither used nor taken nor its bookkeeping moved on (a check's redraw).
+    /// </summary>
+    public void Draw(SceneState frame, uint target = 0, bool fresh = false)
     {
         var view = frame.View;
         int width = frame.Width, height = frame.Height;
@@ -45,16 +52,26 @@ internal sealed class SceneRenderer : IDisposable
         var renderers = frame.Renderers;
         _passes.Build(frame, _cache);
         _opaque.Clear();
-        foreach (var i in _passes.Opaque) _opaque.Add(renderers[i]);
+        _opaqueMesh.Clear();
+        foreach (var i in _passes.Opaque)
+        {
+            _opaque.Add(renderers[i]);
+            _opaqueMesh.Add(_passes.MeshOf(i));
+        }
 
         // Meshes that stand still are drawn first; while neither they nor the view change, their picture
         // (colour and depth) is put back instead, and only the moving meshes are drawn over it.
-        var use = _plan.Plan(frame, _opaque);
-        if (use != FrameUse.Draw && (!_layer.Usable || _plan.MovingCount == 0))
+        var use = FrameUse.Draw;
+        if (!fresh)
         {
-            // Nothing moves (the whole frame is kept instead) or no copy can be made: none is taken, so none is shown.
-            _plan.Forget();
-            use = FrameUse.Draw;
+            use = _plan.Plan(frame, _opaque);
+            if (use != FrameUse.Draw && (!_layer.Usable || _plan.MovingCount == 0))
+            {
+                // Nothing moves (the whole frame is kept instead) or no copy can be made: none is taken, so none is shown.
+                _plan.Forget();
+                use = FrameUse.Draw;
+            }
+            LastStillUse = use;
         }
         if (use == FrameUse.Reuse) _layer.Show(target, width, height);
         // Nothing opaque needs what lies under it: without blending a pixel is written, not read and mixed.
@@ -73,25 +90,32 @@ internal sealed class SceneRenderer : IDisposable
         R.Raylib.BeginMode3D(camera);
         _meshes.Begin(view);
 
-        if (use != FrameUse.Reuse)
+        if (fresh)
         {
-            for (var i = 0; i < _opaque.Count; i++)
-                if (!_plan.Moving[i]) _meshes.Draw(_opaque[i], solid: true);
+            for (var i = 0; i < _opaque.Count; i++) _meshes.Draw(_opaque[i], _opaqueMesh[i], solid: true, _passes.View);
         }
-        if (use == FrameUse.DrawAndKeep && !_layer.Keep(target, width, height)) _plan.Forget();
-        for (var i = 0; i < _opaque.Count; i++)
-            if (_plan.Moving[i]) _meshes.Draw(_opaque[i], solid: true);
+        else
+        {
+            if (use != FrameUse.Reuse)
+            {
+                for (var i = 0; i < _opaque.Count; i++)
+                    if (!_plan.Moving[i]) _meshes.Draw(_opaque[i], _opaqueMesh[i], solid: true, _passes.View);
+            }
+            if (use == FrameUse.DrawAndKeep && !_layer.Keep(target, width, height)) _plan.Forget();
+            for (var i = 0; i < _opaque.Count; i++)
+                if (_plan.Moving[i]) _meshes.Draw(_opaque[i], _opaqueMesh[i], solid: true, _passes.View);
+        }
         R.Rlgl.EnableColorBlend();
 
         // Solid meshes with see-through parts (a fence's mesh panels): after the ground, so it shows through
         // them, and still writing depth, so their solid parts hide what lies behind as any solid does.
-        foreach (var i in _passes.Blended) _meshes.Draw(renderers[i], solid: false);
+        foreach (var i in _passes.Blended) _meshes.Draw(renderers[i], _passes.MeshOf(i), solid: false, _passes.View);
 
         // Shadows and glass neither hide each other nor what lies behind them.
         R.Rlgl.DisableDepthMask();
-        var blobs = _blobs.Collect(renderers);
+        var blobs = _blobs.Collect(renderers, _passes.View);
         if (blobs > 0) _meshes.DrawUnlitWorld(_blobs.Upload(blobs), blobs * BlobBatch.TrianglesPerBlob);
-        foreach (var i in _passes.SeeThrough) _meshes.Draw(renderers[i], solid: false);
+        foreach (var i in _passes.SeeThrough) _meshes.Draw(renderers[i], _passes.MeshOf(i), solid: false, _passes.View);
         R.Rlgl.EnableDepthMask();
         if (_passes.OnTop.Count > 0)
         {
@@ -99,7 +123,7 @@ internal sealed class SceneRenderer : IDisposable
             // With the depth cleared it still hides its own far side; without, triangle order decides.
             if (ScreenClear.DepthAvailable) ScreenClear.Depth();
             else R.Rlgl.DisableDepthTest();
-            foreach (var i in _passes.OnTop) _meshes.Draw(renderers[i], solid: false);
+            foreach (var i in _passes.OnTop) _meshes.Draw(renderers[i], _passes.MeshOf(i), solid: false, _passes.View);
             R.Rlgl.EnableDepthTest();
         }
         _meshes.End();

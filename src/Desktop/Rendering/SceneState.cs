@@ -14,6 +14,9 @@ internal struct RendererState
     public object Key;
     public Engine.Mesh? Mesh;
     public int MeshVersion;
+    public Engine.Mesh? FarMesh;
+    public int FarMeshVersion;
+    public float FarDistance;
     public Matrix4x4 World;
     public bool OnTop;
     public float BlobRadius;
@@ -33,6 +36,9 @@ internal struct RendererState
             Key = mr,
             Mesh = mr.Mesh,
             MeshVersion = mr.Mesh?.Version ?? 0,
+            FarMesh = mr.FarMesh,
+            FarMeshVersion = mr.FarMesh?.Version ?? 0,
+            FarDistance = mr.FarDistance,
             World = mr.Transform.WorldMatrix,
             OnTop = mr.DrawOnTop,
             BlobRadius = mr.BlobShadowRadius,
@@ -50,6 +56,9 @@ internal struct RendererState
         sig.AddIdentity(Key);
         sig.AddIdentity(Mesh);
         sig.Add(MeshVersion);
+        sig.AddIdentity(FarMesh);
+        sig.Add(FarMeshVersion);
+        sig.Add(FarDistance);
         sig.Add(World);
         sig.Add(OnTop);
         sig.Add(BlobRadius);

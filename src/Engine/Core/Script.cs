@@ -45,7 +45,6 @@ public abstract class Script : Behaviour
     protected PersistentStore Store => Runtime.Store;
     protected SceneManager Scenes => Runtime.Scenes;
     protected Log Log => Runtime.Log;
-    protected PhysicsQueries Physics => Runtime.Physics;
     protected InputState Input => Runtime.Input;
 
     protected GameObject? FindObject(string name) => Runtime.Find(name);

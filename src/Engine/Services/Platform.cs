@@ -2,6 +2,9 @@ namespace DogPatrol.Engine;
 
 public enum NetworkReachability { NotReachable, ViaCarrier, ViaLocalNetwork }
 
+/// <summary>How many pixels the 3D view is drawn with: the window's, three quarters of them each way, or fewer only while frames run late.</summary>
+public enum RenderScale { Full, ThreeQuarters, Auto }
+
 /// <summary>A running HTTP GET: finished, error text (empty on success), body as UTF-8.</summary>
 public sealed class HttpRequest : AsyncWait
 {
@@ -57,6 +60,9 @@ public sealed class PlatformServices
 
     /// <summary>Whether the window should fill the screen; the desktop host follows changes at the next frame.</summary>
     public bool Fullscreen { get; set; }
+
+    /// <summary>The resolution of the 3D view (the interface is always drawn at the window's); followed at the next frame.</summary>
+    public RenderScale RenderScale { get; set; }
 
     public int ScreenWidth { get; set; } = 1280;
     public int ScreenHeight { get; set; } = 720;

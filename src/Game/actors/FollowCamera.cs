@@ -80,7 +80,7 @@ public sealed class FollowCamera : Script
         var length = line.Length();
         if (length < 1e-4f) return free;
         var allowed = length;
-        if (Physics.Raycast(from, line, length + wallMargin, out var hit, ignore: Root(t.GameObject), sight: true))
+        if (Runtime.Physics.Raycast(from, line, length + wallMargin, out var hit, ignore: Root(t.GameObject), sight: true))
             allowed = MathF.Max(0, hit.Distance - wallMargin);
         if (_reach > allowed) _reach = allowed;
         else _reach = MathF.Min(allowed, _reach + recoverSpeed * dt);

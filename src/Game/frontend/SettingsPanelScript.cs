@@ -3,7 +3,7 @@ using DogPatrol.Game.Services;
 
 namespace DogPatrol.Game.Frontend;
 
-/// <summary>The settings panel: music and sound volume in tenths, full screen on or off, and the controls. Each change is kept at once.</summary>
+/// <summary>The settings panel: music and sound volume in tenths, full screen on or off, the 3D view's resolution, and the controls. Each change is kept at once.</summary>
 public sealed class SettingsPanelScript : Script
 {
     public const string OnText = "开";
@@ -13,6 +13,10 @@ public sealed class SettingsPanelScript : Script
     public UIText? MusicValue;
     public UIText? SoundValue;
     public UIText? FullscreenValue;
+    public UIText? RenderScaleValue;
+
+    /// <summary>The 3D view's resolution choices as the panel names them, in the order a press steps through them.</summary>
+    public static readonly string[] RenderScaleTexts = { "100 %", "75 %", "自动" };
 
     private PlayerSettings Settings => PlayerSettings.Of(Runtime);
 
@@ -47,6 +51,12 @@ public sealed class SettingsPanelScript : Script
         Refresh();
     }
 
+    public void NextRenderScale()
+    {
+        Settings.SetRenderScale((RenderScale)(((int)Settings.RenderScale + 1) % RenderScaleTexts.Length));
+        Refresh();
+    }
+
     private void Music(float step)
     {
         Settings.SetMusicVolume(Settings.MusicVolume + step);
@@ -65,5 +75,6 @@ public sealed class SettingsPanelScript : Script
         if (MusicValue is not null) MusicValue.Text = PlayerSettings.Percent(s.MusicVolume);
         if (SoundValue is not null) SoundValue.Text = PlayerSettings.Percent(s.SoundVolume);
         if (FullscreenValue is not null) FullscreenValue.Text = s.Fullscreen ? OnText : OffText;
+        if (RenderScaleValue is not null) RenderScaleValue.Text = RenderScaleTexts[(int)s.RenderScale];
     }
 }

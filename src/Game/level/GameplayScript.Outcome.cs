@@ -31,7 +31,7 @@ public sealed partial class GameplayScript
         PlaySound(LevelCompleteSound);
         Show(LevelCompleteDialog, true);
         // The win is shown on the dog, never on whatever the trailing camera happened to face.
-        SendTo("Main Camera", nameof(DogPatrol.Game.Scenes.CompletionView.FrameTheDog));
+        SendTo("Main Camera", nameof(DogPatrol.Game.Actors.CompletionView.FrameTheDog));
         if (currentLevel == totalLevels)
         {
             // The last level of the sequence: no next, home takes the middle.

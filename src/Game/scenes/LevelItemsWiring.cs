@@ -38,7 +38,7 @@ internal static class LevelItemsWiring
         carried.Transform.LocalEulerAngles = new Vector3(0, 90, 0);
         carried.Transform.LocalScale = new Vector3(0.8f);
         carried.AddComponent<MeshRenderer>().Mesh = LevelProps.ItemMesh(ctx.Rules.Item);
-        if (ctx.Rules.Bomb) LevelProps.BlinkingLight(carried, new Vector3(-0.14f, 0.44f, 0));
+        if (ctx.Rules.Bomb) BlinkingLamp.AddTo(carried, new Vector3(-0.14f, 0.44f, 0));
         carried.SetActive(false);
 
         var picked = item.AddComponent<ItemPicked>();

@@ -1,12 +1,13 @@
 using System.Globalization;
-using System.Text;
 using System.Text.Json;
+using System.Text;
 using DogPatrol.Engine;
+using DogPatrol.Game.Content;
 
 namespace DogPatrol.Game.Services;
 
 /// <summary>
-/// The player's settings: music volume, sound volume and full screen. Kept in "settings.json" in the data folder,
+/// The player's settings: music volume, sound volume, full screen and the 3D view's resolution. Kept in "settings.json" in the data folder,
 /// apart from the progress store (which holds only the game's own keys); written whole and atomically on every
 /// change; read with defaults when the file is missing or cannot be read. Without a data folder (tests) they live
 /// in memory only.
@@ -35,6 +36,10 @@ public sealed class PlayerSettings
     public float MusicVolume { get; private set; } = DefaultMusicVolume;
     public float SoundVolume { get; private set; } = DefaultSoundVolume;
     public bool Fullscreen { get; private set; }
+    public RenderScale RenderScale { get; private set; }
+
+    /// <summary>The render scales as settings.json names them, in the enumeration's order.</summary>
+    private static readonly string[] RenderScaleNames = { "100%", "75%", "auto" };
 
     /// <summary>Loads the data folder's settings (or the defaults), applies them and makes them the runtime's.</summary>
     public static PlayerSettings Configure(GameRuntime runtime, GameOptions options)
@@ -58,6 +63,7 @@ public sealed class PlayerSettings
     public void SetMusicVolume(float volume) => Change(() => MusicVolume = Volume(volume));
     public void SetSoundVolume(float volume) => Change(() => SoundVolume = Volume(volume));
     public void SetFullscreen(bool on) => Change(() => Fullscreen = on);
+    public void SetRenderScale(RenderScale scale) => Change(() => RenderScale = Enum.IsDefined(scale) ? scale : RenderScale.Full);
 
     /// <summary>A volume as a whole percentage, for the panel: "80%".</summary>
     public static string Percent(float volume) => ((int)MathF.Round(volume * 100)).ToString(CultureInfo.InvariantCulture) + "%";
@@ -81,6 +87,7 @@ public sealed class PlayerSettings
         _runtime.Audio.MusicVolume = MusicVolume;
         _runtime.Audio.SoundVolume = SoundVolume;
         _runtime.Platform.Fullscreen = Fullscreen;
+        _runtime.Platform.RenderScale = RenderScale;
     }
 
     private void Load(string path)
@@ -112,6 +119,9 @@ public sealed class PlayerSettings
                 SoundVolume = Volume(v);
             if (root.TryGetProperty("fullscreen", out var full) && full.ValueKind is JsonValueKind.True or JsonValueKind.False)
                 Fullscreen = full.GetBoolean();
+            if (root.TryGetProperty("renderScale", out var scale) && scale.ValueKind == JsonValueKind.String
+                && Array.IndexOf(RenderScaleNames, scale.GetString()) is var rs and >= 0)
+                RenderScale = (RenderScale)rs;
         }
         catch (JsonException ex)
         {
@@ -128,6 +138,7 @@ public sealed class PlayerSettings
             w.WriteNumber("musicVolume", MusicVolume);
             w.WriteNumber("soundVolume", SoundVolume);
             w.WriteBoolean("fullscreen", Fullscreen);
+            w.WriteString("renderScale", RenderScaleNames[(int)RenderScale]);
             w.WriteEndObject();
         }
         ms.WriteByte((byte)'\n');

@@ -319,7 +319,7 @@ public sealed class ServiceRoadTugTests
         var f = GameFixture.AtLevel(6);
         f.Host.Step(Dt);
         var tug = f.Object("TrafficCars").FindChild("BaggageTug")!;
-        var yields = tug.GetComponent<DogPatrol.Game.Scenes.YieldToDog>()!;
+        var yields = tug.GetComponent<DogPatrol.Game.Actors.YieldToDog>()!;
         var dog = f.Object("PlayerSetup");
         // Let the tug get going, then stand the dog on the road in front of it.
         f.Host.Step(30, Dt);
