@@ -1,12 +1,13 @@
 using System.Globalization;
+using DogPatrol.Engine;
 
 namespace DogPatrol.Desktop;
 
 /// <summary>
 /// The pictures the player takes with F12: <c>screenshots/dogpatrol-YYYYMMDD-HHMMSS.png</c> in the data folder, by the
 /// local clock. A picture never replaces anything: when the name is taken (two in one second, or a file, folder or
-/// link already there) the next is tried, <c>-2</c>, <c>-3</c> and so on, and each file is created only if nothing
-/// is at its name. The one place the game writes these files.
+/// link already there) the next is tried, <c>-2</c>, <c>-3</c> and so on, and each file is created through the
+/// player-file door only if nothing is at its name.
 /// </summary>
 internal static class Screenshots
 {
@@ -22,54 +23,26 @@ internal static class Screenshots
     public static string FileName(string baseName, int n) =>
         n <= 1 ? baseName + ".png" : string.Create(CultureInfo.InvariantCulture, $"{baseName}-{n}.png");
 
-    /// <summary>Writes the PNG under the first free name in the data folder's screenshots folder; the path, or null and why not.</summary>
-    public static string? Write(string dataDir, DateTime local, ReadOnlySpan<byte> png, out string? problem)
+    /// <summary>Writes the PNG under the first free name in the screenshots folder, through the player-file door; the path, or null and why not.</summary>
+    public static string? Write(PlayerFiles files, DateTime local, ReadOnlySpan<byte> png, out string? problem)
     {
         problem = null;
-        var folder = Path.Combine(dataDir, FolderName);
-        try { Directory.CreateDirectory(folder); }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            problem = $"cannot make the folder {folder}: {ex.Message}";
-            return null;
-        }
         var baseName = BaseName(local);
         for (var n = 1; n <= MaxTries; n++)
         {
-            var path = Path.Combine(folder, FileName(baseName, n));
-            FileStream stream;
+            var name = Path.Combine(FolderName, FileName(baseName, n));
             try
             {
                 // Only a new file: an existing one, or a link at the name (even to nowhere), is left alone.
-                stream = new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+                if (files.WriteNew(name, png)) return files.PathOf(name);
             }
-            catch (IOException) when (Taken(path)) { continue; }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
-                problem = $"cannot create {path}: {ex.Message}";
-                return null;
-            }
-            try
-            {
-                using (stream)
-                {
-                    stream.Write(png);
-                    stream.Flush(flushToDisk: true);
-                }
-                return path;
-            }
-            catch (IOException ex)
-            {
-                // A full disk: no half picture is left behind.
-                try { File.Delete(path); } catch (Exception gone) when (gone is IOException or UnauthorizedAccessException) { }
-                problem = $"cannot write {path}: {ex.Message}";
+                problem = ex.Message;
                 return null;
             }
         }
-        problem = $"every name from {FileName(baseName, 1)} to {FileName(baseName, MaxTries)} in {folder} is taken";
+        problem = $"every name from {FileName(baseName, 1)} to {FileName(baseName, MaxTries)} in {files.PathOf(FolderName)} is taken";
         return null;
     }
-
-    private static bool Taken(string path) =>
-        File.Exists(path) || Directory.Exists(path) || new FileInfo(path).LinkTarget is not null;
 }

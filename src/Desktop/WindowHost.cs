@@ -46,6 +46,7 @@ internal static unsafe class WindowHost
         try
         {
             R.Raylib.SetExitKey(R.KeyboardKey.Null);
+            runtime.Platform.Clipboard = static text => R.Raylib.SetClipboardText(text);
             R.Raylib.SetTargetFPS(targetFps);
             R.Raylib.SetWindowMinSize(320, 180);
             // --fullscreen wins for this run; otherwise the player's setting decides, now and whenever it changes.
@@ -191,6 +192,7 @@ internal static unsafe class WindowHost
         finally
         {
             runtime.Shutdown();
+            runtime.Platform.Clipboard = null;
             audio?.Dispose();
             frameCache?.Dispose();
             view?.Dispose();
@@ -242,26 +244,45 @@ internal static unsafe class WindowHost
         return w;
     }
 
-    /// <summary>Saves what has been drawn so far this frame, UI included, as a PNG at the full path.</summary>
+    /// <summary>
+    /// Saves what has been drawn so far this frame, UI included, as a PNG at the full path: encoded in memory
+    /// and written through the player-file door (never through a link onto another file, never onto a device).
+    /// </summary>
     private static bool SaveScreenshot(string path, Log log, TextWriter stderr)
     {
+        R.Rlgl.DrawRenderBatchActive();
+        var image = R.Raylib.LoadImageFromScreen();
+        byte[]? png = null;
         try
         {
-            var folder = Path.GetDirectoryName(path);
-            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+            var size = 0;
+            var type = ".png\0"u8;
+            byte* data;
+            fixed (byte* t = type) data = R.Raylib.ExportImageToMemory(image, (sbyte*)t, &size);
+            if (data is not null)
+            {
+                png = new ReadOnlySpan<byte>(data, size).ToArray();
+                R.Raylib.MemFree(data);
+            }
+        }
+        finally { R.Raylib.UnloadImage(image); }
+        if (png is null)
+        {
+            stderr.WriteLine($"dogpatrol: the screenshot could not be saved to {path}");
+            return false;
+        }
+        try
+        {
+            var files = new PlayerFiles(Path.GetDirectoryName(path) ?? ".", log);
+            files.Write(Path.GetFileName(path), png, IsPng);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            stderr.WriteLine($"dogpatrol: cannot create the folder for the screenshot {path}: {ex.Message}");
+            stderr.WriteLine($"dogpatrol: the screenshot could not be saved to {path}: {ex.Message}");
             return false;
         }
-        R.Rlgl.DrawRenderBatchActive();
-        var image = R.Raylib.LoadImageFromScreen();
-        bool ok = R.Raylib.ExportImage(image, path);
-        R.Raylib.UnloadImage(image);
-        if (ok) log.EngineInfo($"Screenshot saved to {path}");
-        else stderr.WriteLine($"dogpatrol: the screenshot could not be saved to {path}");
-        return ok;
+        log.EngineInfo($"Screenshot saved to {path}");
+        return true;
     }
 
     /// <summary>F12: what has been drawn this frame, as a PNG into the data folder's screenshots; the notice says how it went.</summary>
@@ -275,12 +296,15 @@ internal static unsafe class WindowHost
         R.Raylib.UnloadImage(image);
         string? path = null;
         var problem = "the picture could not be made into a PNG";
-        if (png != null && size > 0) path = Screenshots.Write(dataDir, DateTime.Now, new ReadOnlySpan<byte>(png, size), out problem);
+        if (png != null && size > 0) path = Screenshots.Write(PlayerFiles.Of(runtime, dataDir), DateTime.Now, new ReadOnlySpan<byte>(png, size), out problem);
         if (png != null) R.Raylib.MemFree(png);
         if (path is not null) runtime.Log.EngineInfo($"Screenshot saved to {path}");
         else runtime.Log.EngineWarning($"Screenshot not saved: {problem}");
         ScreenshotNotice.Show(runtime, path is not null);
     }
+
+    /// <summary>A link is followed onto an earlier screenshot only.</summary>
+    private static bool IsPng(ReadOnlySpan<byte> content) => content.IsEmpty || (content.Length >= 4 && content[0] == 0x89 && content[1..4].SequenceEqual("PNG"u8));
 
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     private static void OnRaylibLog(int level, sbyte* text, sbyte* args)

@@ -43,6 +43,41 @@ public sealed class ProcessTests : IDisposable
     }
 
     [SkippableFact]
+    public void A_signal_with_a_save_on_a_slow_disk_waits_for_the_writer_and_the_result_is_kept()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "needs Linux");
+        const int WriteMs = 1500;
+        using var game = GameProcess.Child("slow-disk", WriteMs.ToString(System.Globalization.CultureInfo.InvariantCulture), "1", "--headless", "--data-dir", _dir);
+        Assert.True(game.WaitForLine("result on screen", StartTimeout), "the level was not won: " + string.Join("\n", game.Output) + game.Errors);
+        var writesBefore = game.Output.Count(l => l.Contains("store write under way", StringComparison.Ordinal));
+
+        var signalled = DateTime.UtcNow;
+        game.Signal(GameProcess.SIGTERM);
+
+        Assert.Equal(0, game.WaitForExit(ExitTimeout));
+        var took = DateTime.UtcNow - signalled;
+        // The quit's save went to the writer behind whatever was under way, and the process waited for both.
+        Assert.True(game.Output.Count(l => l.Contains("store write under way", StringComparison.Ordinal)) > writesBefore, "the quit saved nothing");
+        Assert.True(took >= TimeSpan.FromMilliseconds(WriteMs - 100), $"the game ended {took.TotalMilliseconds:0} ms after the signal, before its save could be written");
+        var store = Store();
+        Assert.InRange(store.GetValueOrDefault("Level1Stars"), 1, 3);
+        Assert.Equal(2, store["Levels Unlocked"]);
+        Assert.Contains("Quit after", LogText, StringComparison.Ordinal);
+        Assert.Empty(Directory.GetFiles(_dir, "*.tmp"));
+    }
+
+    [SkippableFact]
+    public void A_signal_while_the_game_is_still_starting_quits_in_order_with_the_store_written()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "needs Linux");
+        using var game = GameProcess.Child("signal-at-start", "--headless", "--level", "4", "--data-dir", _dir);
+        Assert.Equal(0, game.WaitForExit(ExitTimeout));
+        Assert.Equal(4, Store()["CurrentLevel"]);
+        Assert.Contains("Quit after 0 frames", LogText, StringComparison.Ordinal);
+        Assert.Empty(Directory.GetFiles(_dir, "*.tmp"));
+    }
+
+    [SkippableFact]
     public void A_second_game_on_the_same_data_folder_refuses_with_its_code_and_the_first_keeps_its_data_and_log()
     {
         Skip.IfNot(OperatingSystem.IsLinux(), "needs Linux");

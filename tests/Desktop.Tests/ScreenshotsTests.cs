@@ -33,7 +33,7 @@ public sealed class ScreenshotsTests : IDisposable
             if (kind == "link") File.CreateSymbolicLink(path, elsewhere);
         }
 
-        var saved = Screenshots.Write(_dir, At, Png, out var problem);
+        var saved = Screenshots.Write(new DogPatrol.Engine.PlayerFiles(_dir), At, Png, out var problem);
 
         Assert.Null(problem);
         Assert.Equal(Path.Combine(Folder, expected), saved);
@@ -45,18 +45,28 @@ public sealed class ScreenshotsTests : IDisposable
     [Fact]
     public void Two_pictures_in_one_second_are_both_kept()
     {
-        var first = Screenshots.Write(_dir, At, Png, out _);
-        var second = Screenshots.Write(_dir, At, new byte[] { 9 }, out _);
+        var first = Screenshots.Write(new DogPatrol.Engine.PlayerFiles(_dir), At, Png, out _);
+        var second = Screenshots.Write(new DogPatrol.Engine.PlayerFiles(_dir), At, new byte[] { 9 }, out _);
         Assert.Equal(new[] { "dogpatrol-20270103-070509.png", "dogpatrol-20270103-070509-2.png" }, new[] { Path.GetFileName(first)!, Path.GetFileName(second)! });
         Assert.Equal(Png, File.ReadAllBytes(first!));
+    }
+
+    [Fact]
+    public void A_read_only_run_writes_no_picture()
+    {
+        var files = new DogPatrol.Engine.PlayerFiles(_dir);
+        files.MakeReadOnly("the data folder could not be locked");
+        Assert.Null(Screenshots.Write(files, At, Png, out var problem));
+        Assert.Contains("read-only", problem, StringComparison.Ordinal);
+        Assert.False(Directory.Exists(Folder));
     }
 
     [Fact]
     public void A_folder_that_cannot_be_made_is_reported_and_nothing_is_written()
     {
         File.WriteAllText(Folder, "a file where the folder should be");
-        Assert.Null(Screenshots.Write(_dir, At, Png, out var problem));
-        Assert.Contains("cannot make the folder", problem, StringComparison.Ordinal);
+        Assert.Null(Screenshots.Write(new DogPatrol.Engine.PlayerFiles(_dir), At, Png, out var problem));
+        Assert.NotNull(problem);
         Assert.Equal("a file where the folder should be", File.ReadAllText(Folder));
     }
 }

@@ -25,12 +25,12 @@ public sealed class PlayerSettings
     private const int MaxFileBytes = 64 * 1024;
 
     private readonly GameRuntime _runtime;
-    private readonly string? _path;
+    private readonly PlayerFiles? _files;
 
-    private PlayerSettings(GameRuntime runtime, string? path)
+    private PlayerSettings(GameRuntime runtime, PlayerFiles? files)
     {
         _runtime = runtime;
-        _path = path;
+        _files = files;
     }
 
     public float MusicVolume { get; private set; } = DefaultMusicVolume;
@@ -44,9 +44,9 @@ public sealed class PlayerSettings
     /// <summary>Loads the data folder's settings (or the defaults), applies them and makes them the runtime's.</summary>
     public static PlayerSettings Configure(GameRuntime runtime, GameOptions options)
     {
-        var path = string.IsNullOrEmpty(options.DataDir) ? null : Path.Combine(options.DataDir, FileName);
-        var settings = new PlayerSettings(runtime, path);
-        if (path is not null) settings.Load(path);
+        var files = string.IsNullOrEmpty(options.DataDir) ? null : PlayerFiles.Of(runtime, options.DataDir);
+        var settings = new PlayerSettings(runtime, files);
+        if (files is not null) settings.Load(files);
         settings.Apply();
         runtime.Services.Set(settings);
         return settings;
@@ -90,23 +90,21 @@ public sealed class PlayerSettings
         _runtime.Platform.RenderScale = RenderScale;
     }
 
-    private void Load(string path)
+    private void Load(PlayerFiles files)
     {
         // One game runs per data folder, so no temporary file here belongs to a save under way.
-        AtomicFile.RemoveStaleTemps(path, _runtime.Log);
-        byte[] bytes;
-        try
+        files.RemoveStaleTemps([FileName]);
+        var path = files.PathOf(FileName);
+        var read = files.Read(FileName, MaxFileBytes);
+        if (read.Problem == FileProblem.Missing) return;
+        if (!read.Ok)
         {
-            var info = new FileInfo(path);
-            if (!info.Exists) return;
-            if (info.Length > MaxFileBytes) throw new InvalidDataException($"it is larger than {MaxFileBytes} bytes");
-            bytes = File.ReadAllBytes(path);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException)
-        {
-            _runtime.Log.Warning($"Settings: could not read {path} ({ex.Message}); using the defaults");
+            // What could not be read for a reason other than its form may be the player's: it is not saved over.
+            if (read.Problem is FileProblem.NoPermission or FileProblem.Failed) files.Keep(FileName, "the settings could not be read at start");
+            _runtime.Log.Warning($"Settings: could not read {path} ({PlayerFiles.Word(read.Problem)}{(read.Detail.Length > 0 ? ": " + read.Detail : "")}); using the defaults");
             return;
         }
+        var bytes = read.Bytes!;
         try
         {
             using var doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
@@ -145,16 +143,7 @@ public sealed class PlayerSettings
         return ms.ToArray();
     }
 
-    private void Save()
-    {
-        if (_path is null) return;
-        try { AtomicFile.Write(_path, Format()); }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            // The change still holds for this run.
-            _runtime.Log.Warning($"Settings: could not save {_path} ({ex.Message})");
-        }
-    }
+    private void Save() => _files?.WriteLater(_runtime.Writes, FileName, Format(), label: "Settings");
 
     public override string ToString() => Encoding.UTF8.GetString(Format());
 }

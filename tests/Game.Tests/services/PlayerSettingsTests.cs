@@ -46,7 +46,7 @@ public sealed class PlayerSettingsTests : IDisposable
         first.Store.SetInt(PrefKeys.ConsentValue, 2);
         first.Shutdown();
         // What a save cut short by a crash would leave behind.
-        File.WriteAllText(Path.Combine(_dir, AtomicFile.UniqueTempName(PlayerSettings.FileName)), "{\"musicVol");
+        File.WriteAllText(Path.Combine(_dir, PlayerFiles.UniqueTempName(PlayerSettings.FileName)), "{\"musicVol");
 
         var (second, _) = Launch();
         var again = PlayerSettings.Of(second);
