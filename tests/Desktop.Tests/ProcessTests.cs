@@ -7,6 +7,7 @@ namespace DogPatrol.Desktop.Tests;
 /// The game as the system sees it: a process that holds its data folder, ends in order on a signal,
 /// survives being killed mid-save and reports a display it cannot use. Every child is bounded in time.
 /// </summary>
+[Trait("Category", "Slow")]
 public sealed class ProcessTests : IDisposable
 {
     private static readonly TimeSpan StartTimeout = TimeSpan.FromSeconds(60);
@@ -75,6 +76,23 @@ public sealed class ProcessTests : IDisposable
         Assert.Equal(4, Store()["CurrentLevel"]);
         Assert.Contains("Quit after 0 frames", LogText, StringComparison.Ordinal);
         Assert.Empty(Directory.GetFiles(_dir, "*.tmp"));
+    }
+
+    [SkippableFact]
+    public void Without_an_absolute_home_nor_an_account_home_the_game_stops_with_one_and_makes_no_folder()
+    {
+        Skip.IfNot(HostileFiles.IsRoot && File.Exists("/usr/bin/setpriv"), "needs root and setpriv, to run as an account the system does not know");
+        // An account number with no entry in the account database: the system names no home for it.
+        Skip.If(HostileFiles.Run("getent", "passwd", "54321") == 0, "account 54321 exists here");
+        var work = Path.Combine(_dir, "work");
+        Directory.CreateDirectory(work);
+        HostileFiles.GiveTo(_dir, "54321");
+        using var game = GameProcess.GameThrough(["/usr/bin/setpriv", "--reuid=54321", "--regid=54321", "--clear-groups", "--"],
+            ["--headless", "--frames", "1"], new Dictionary<string, string?> { ["HOME"] = "relative-home", ["XDG_DATA_HOME"] = null }, work);
+
+        Assert.Equal(1, game.WaitForExit(ExitTimeout));
+        Assert.Contains("--data-dir", game.Errors, StringComparison.Ordinal);
+        Assert.Empty(Directory.GetFileSystemEntries(work));
     }
 
     [SkippableFact]

@@ -422,8 +422,9 @@ public sealed class PlayerFiles
     /// <summary>Makes a new regular file that was not there; never through a link, never over anything.</summary>
     private static SafeFileHandle CreateExclusive(string path, bool readWrite = false)
     {
-        if (!UnixFiles.Available)
-            return File.OpenHandle(path, FileMode.CreateNew, readWrite ? FileAccess.ReadWrite : FileAccess.Write, FileShare.Read | FileShare.Delete);
+        // A new file is never a FIFO or a link: .NET's exclusive create is as safe where open cannot be given a mode.
+        if (!UnixFiles.Available || !UnixFiles.CanCreate)
+            return File.OpenHandle(path, FileMode.CreateNew, readWrite ? FileAccess.ReadWrite : FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
         var fd = UnixFiles.Open(path, (readWrite ? UnixFiles.ReadWrite : UnixFiles.WriteOnly) | UnixFiles.Create | UnixFiles.Exclusive | UnixFiles.NoFollow | UnixFiles.NonBlock, 0b110_100_100, out var errno);
         if (fd < 0) throw new PlayerFileException(path, errno == UnixFiles.EEXIST ? FileProblem.NotRegular : Errno(errno), errno == UnixFiles.EEXIST ? "something is already there" : null);
         return UnixFiles.Handle(fd);

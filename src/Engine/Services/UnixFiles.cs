@@ -41,13 +41,20 @@ internal static class UnixFiles
 
     private const int LOCK_EX = 2, LOCK_NB = 4;
 
-    /// <summary>Opens without ever waiting (a FIFO with no writer, a device); -1 and the error number on failure.</summary>
+    /// <summary>
+    /// Opens without ever waiting (a FIFO with no writer, a device); -1 and the error number on failure. open is
+    /// variadic, and Apple's arm64 calls pass a variadic mode on the stack, so on macOS nothing is created here
+    /// (see <see cref="CanCreate"/>).
+    /// </summary>
     public static int Open(string path, int flags, uint mode, out int errno)
     {
         var fd = open(path, flags | CloseOnExec | NoCtty, mode);
         errno = fd < 0 ? Marshal.GetLastPInvokeError() : 0;
         return fd;
     }
+
+    /// <summary>Whether files may be created through <see cref="Open"/> (the mode reaches open as it should).</summary>
+    public static bool CanCreate => !Mac;
 
     public static SafeFileHandle Handle(int fd) => new((IntPtr)fd, ownsHandle: true);
 
@@ -92,7 +99,12 @@ internal static class UnixFiles
 
     private static bool Probe()
     {
-        try { _ = geteuid(); return true; }
+        try
+        {
+            _ = geteuid();
+            // statx came with glibc 2.28; without it every look would fail, so the managed road is taken instead.
+            return (Mac ? MacStat(b => Arm ? stat_arm("/", b) : stat_x64("/", b), out _) : LinuxStatx(AtFdCwd, "/", 0, out _)) is { Kind: EntryKind.Directory };
+        }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException) { return false; }
     }
 

@@ -3,7 +3,7 @@ using DogPatrol.Game.Services;
 
 namespace DogPatrol.Game.Frontend;
 
-/// <summary>The settings panel: music and sound volume in tenths, full screen on or off, the 3D view's resolution, and the controls. Each change is kept at once.</summary>
+/// <summary>The settings panel: music and sound volume in tenths, full screen on or off, the 3D view's resolution, the route hints on or off, and the controls. Each change is kept at once.</summary>
 public sealed class SettingsPanelScript : Script
 {
     public const string OnText = "开";
@@ -13,6 +13,7 @@ public sealed class SettingsPanelScript : Script
     public UIText? MusicValue;
     public UIText? SoundValue;
     public UIText? FullscreenValue;
+    public UIText? RouteHintsValue;
     public UIText? RenderScaleValue;
     public KeyBindingsScript? KeyBindings;
 
@@ -49,6 +50,12 @@ public sealed class SettingsPanelScript : Script
         Refresh();
     }
 
+    public void ToggleRouteHints()
+    {
+        Settings.SetRouteHints(!Settings.RouteHints);
+        Refresh();
+    }
+
     public void NextRenderScale()
     {
         Settings.SetRenderScale((RenderScale)(((int)Settings.RenderScale + 1) % RenderScaleTexts.Length));
@@ -73,6 +80,7 @@ public sealed class SettingsPanelScript : Script
         if (MusicValue is not null) MusicValue.Text = PlayerSettings.Percent(s.MusicVolume);
         if (SoundValue is not null) SoundValue.Text = PlayerSettings.Percent(s.SoundVolume);
         if (FullscreenValue is not null) FullscreenValue.Text = s.Fullscreen ? OnText : OffText;
+        if (RouteHintsValue is not null) RouteHintsValue.Text = s.RouteHints ? OnText : OffText;
         if (RenderScaleValue is not null) RenderScaleValue.Text = RenderScaleTexts[(int)s.RenderScale];
     }
 }

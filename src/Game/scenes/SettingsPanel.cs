@@ -24,7 +24,7 @@ public static class SettingsPanel
         UIKit.Image(root, Color.Black.WithAlpha(0.55f), raycast: true);
         var script = root.AddComponent<SettingsPanelScript>();
 
-        var panel = UIKit.Centered(root, "Panel", new Vector2(Width, 600));
+        var panel = UIKit.Centered(root, "Panel", new Vector2(Width, 680));
         // Opaque: the menu's labels showing through would make the rows hard to read.
         UIKit.StylePanel(panel).Color = GameStyle.Navy;
         UIKit.TitleBar(panel, Label, Width);
@@ -42,9 +42,14 @@ public static class SettingsPanel
         scale.Bind(script, nameof(SettingsPanelScript.NextRenderScale));
         script.RenderScaleValue = UIKit.LabelOf(scale);
 
+        RowLabel(panel, "RouteHintsLabel", "路线提示", 430);
+        var hints = UIKit.Button(panel, "RouteHintsButton", "", new Vector2(0, 0), new Vector2(210, 60), new Vector2(Width - 60 - 105, 430 + 30));
+        hints.Bind(script, nameof(SettingsPanelScript.ToggleRouteHints));
+        script.RouteHintsValue = UIKit.LabelOf(hints);
+
         // Every action and its keys, and where they are changed.
-        RowLabel(panel, "KeysLabel", KeysLabel, 430);
-        var keys = UIKit.Button(panel, KeyBindingsPanel.ButtonName, KeyBindingsPanel.Label, new Vector2(0, 0), new Vector2(210, 60), new Vector2(Width - 60 - 105, 430 + 30));
+        RowLabel(panel, "KeysLabel", KeysLabel, 510);
+        var keys = UIKit.Button(panel, KeyBindingsPanel.ButtonName, KeyBindingsPanel.Label, new Vector2(0, 0), new Vector2(210, 60), new Vector2(Width - 60 - 105, 510 + 30));
         keys.Bind(script, nameof(SettingsPanelScript.OpenKeyBindings));
 
         var ok = UIKit.Button(panel, "CloseButton", "确定", new Vector2(0.5f, 1), new Vector2(220, 64), new Vector2(0, -52));

@@ -19,7 +19,7 @@ internal sealed class GameProcess : IDisposable
     private readonly List<string> _out = new();
     private readonly StringBuilder _err = new();
 
-    private GameProcess(string assembly, IEnumerable<string> args, IReadOnlyDictionary<string, string?>? env, IReadOnlyList<string>? wrapper = null)
+    private GameProcess(string assembly, IEnumerable<string> args, IReadOnlyDictionary<string, string?>? env, IReadOnlyList<string>? wrapper = null, string? workingDir = null)
     {
         var info = new ProcessStartInfo(wrapper is { Count: > 0 } ? wrapper[0] : DotnetHost())
         {
@@ -29,7 +29,7 @@ internal sealed class GameProcess : IDisposable
             RedirectStandardInput = true,
             StandardOutputEncoding = Encoding.UTF8,
             StandardErrorEncoding = Encoding.UTF8,
-            WorkingDirectory = AppContext.BaseDirectory,
+            WorkingDirectory = workingDir ?? AppContext.BaseDirectory,
         };
         if (wrapper is { Count: > 0 })
         {
@@ -38,7 +38,12 @@ internal sealed class GameProcess : IDisposable
         }
         info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, assembly));
         foreach (var a in args) info.ArgumentList.Add(a);
-        if (env is not null) foreach (var (k, v) in env) info.Environment[k] = v;
+        if (env is not null)
+            foreach (var (k, v) in env)
+            {
+                if (v is null) info.Environment.Remove(k);
+                else info.Environment[k] = v;
+            }
         _process = new Process { StartInfo = info };
         _process.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (_out) { _out.Add(e.Data); _times.Add(DateTime.UtcNow); Monitor.PulseAll(_out); } };
         _process.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (_err) _err.Append(e.Data).Append('\n'); };
@@ -51,7 +56,8 @@ internal sealed class GameProcess : IDisposable
     public static GameProcess Game(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? env = null) => new("dogpatrol.dll", args, env);
 
     /// <summary>The game started through a wrapper program (another account: setpriv ... --).</summary>
-    public static GameProcess GameThrough(IReadOnlyList<string> wrapper, IEnumerable<string> args) => new("dogpatrol.dll", args, null, wrapper);
+    public static GameProcess GameThrough(IReadOnlyList<string> wrapper, IEnumerable<string> args, IReadOnlyDictionary<string, string?>? env = null, string? workingDir = null) =>
+        new("dogpatrol.dll", args, env, wrapper, workingDir);
 
     /// <summary>The tests' child program (store loop, won level).</summary>
     public static GameProcess Child(params string[] args) => new("dogpatrol-child.dll", args, null);

@@ -127,6 +127,10 @@ public sealed class PlayerSettingsTests : IDisposable
         Assert.True(host.Tap("FullscreenButton"));
         Assert.Equal(SettingsPanelScript.OnText, panel.FullscreenValue!.Text);
         Assert.True(runtime.Platform.Fullscreen);
+        Assert.Equal(SettingsPanelScript.OnText, panel.RouteHintsValue!.Text);
+        Assert.True(host.Tap("RouteHintsButton"));
+        Assert.Equal(SettingsPanelScript.OffText, panel.RouteHintsValue.Text);
+        Assert.False(PlayerSettings.Of(runtime).RouteHints);
 
         host.PressKey(Key.Escape);
         host.Step();
@@ -135,6 +139,7 @@ public sealed class PlayerSettingsTests : IDisposable
         var saved = File.ReadAllText(SettingsFile);
         Assert.Contains("\"musicVolume\": 0.7", saved, StringComparison.Ordinal);
         Assert.Contains("\"fullscreen\": true", saved, StringComparison.Ordinal);
+        Assert.Contains("\"routeHints\": false", saved, StringComparison.Ordinal);
     }
 
     [Fact]
