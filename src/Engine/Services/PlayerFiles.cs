@@ -210,7 +210,7 @@ public sealed class PlayerFiles
     /// <summary>
     /// Opens a regular file without waiting and checks on the handle that a regular file is what was opened.
     /// </summary>
-    private static SafeFileHandle OpenRegular(string path, int access, bool follow, long maxBytes = long.MaxValue)
+    internal static SafeFileHandle OpenRegular(string path, int access, bool follow, long maxBytes = long.MaxValue)
     {
         if (!UnixFiles.Available)
         {
