@@ -24,6 +24,16 @@ public sealed class SettingsPanelScript : Script
 
     public bool IsOpen => GameObject.ActiveSelf;
 
+    private Action? _refresh;
+
+    // A change made elsewhere while the panel shows (F11 switches full screen) shows at once.
+    protected override void OnEnabled() => Settings.Changed += _refresh ??= Refresh;
+
+    protected override void OnDisabled()
+    {
+        if (_refresh is not null) Settings.Changed -= _refresh;
+    }
+
     public void Open()
     {
         Refresh();

@@ -79,11 +79,15 @@ public sealed class PlayerSettings
     /// <summary>Clamped to 0..1 and kept to whole percent, so repeated steps never drift.</summary>
     private static float Volume(float v) => float.IsFinite(v) ? MathF.Round(Math.Clamp(v, 0, 1) * 100) / 100 : DefaultMusicVolume;
 
+    /// <summary>After any change, from the panel or elsewhere (the window's full-screen keys).</summary>
+    public event Action? Changed;
+
     private void Change(Action change)
     {
         change();
         Apply();
         Save();
+        Changed?.Invoke();
     }
 
     private void Apply()
