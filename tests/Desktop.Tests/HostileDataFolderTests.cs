@@ -83,7 +83,7 @@ public abstract class HostileDataFolderTests : IDisposable
     private Run Play(string[] wrapper, string[] args, bool measureStart)
     {
         using var game = GameProcess.GameThrough(wrapper, args);
-        Assert.True(game.WaitForLine("dogpatrol starting", ExitTimeout), "the game did not start:\n" + string.Join("\n", game.Output) + game.Errors);
+        Assert.True(game.WaitForLine("dogpatrol starting", ExitTimeout), $"the game did not start ({game.Ending}):\n" + string.Join("\n", game.Output) + game.Errors);
         if (measureStart)
         {
             var took = game.LineTime("dogpatrol starting")!.Value - game.Started;

@@ -64,6 +64,9 @@ internal sealed class GameProcess : IDisposable
 
     public int Id => _process.Id;
 
+    /// <summary>How the process ended, for a failure's message: its exit code, or that it still runs.</summary>
+    public string Ending => _process.HasExited ? "exit code " + _process.ExitCode : "still running";
+
     /// <summary>When the process was started.</summary>
     public DateTime Started { get; } = DateTime.UtcNow;
 
