@@ -10,11 +10,14 @@ namespace DogPatrol.Desktop.Tests;
 /// to a file elsewhere or to a device, a FIFO, a folder, a socket, a file it may not read (the game then runs as
 /// an ordinary account), a 2 GB sparse file, garbage or nothing. Each time the game starts within 2 s, ends on its
 /// own with code 0, no exception escapes, nothing outside the data folder changes, and the file comes to the
-/// outcome the README's "Saves and logs" table gives for it.
+/// outcome the README's "Saves and logs" table gives for it. Every case starts the game as a process of its own, so
+/// the cases are dealt to the three classes below, which xunit runs side by side.
 /// </summary>
 [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
-public sealed class HostileDataFolderTests : IDisposable
+public abstract class HostileDataFolderTests : IDisposable
 {
+    private const int Parts = 3;
+
     private static readonly TimeSpan StartLimit = TimeSpan.FromSeconds(2);
     private static readonly TimeSpan ExitTimeout = TimeSpan.FromSeconds(60);
 
@@ -35,18 +38,19 @@ public sealed class HostileDataFolderTests : IDisposable
         try { Directory.Delete(_root, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 
-    public static TheoryData<string, Hostile> Cases()
+    /// <summary>Every player file against every hostile kind, one in <see cref="Parts"/> of them.</summary>
+    protected static TheoryData<string, Hostile> Part(int part)
     {
         var data = new TheoryData<string, Hostile>();
+        var i = 0;
         foreach (var file in PlayerFiles)
             foreach (var kind in Enum.GetValues<Hostile>())
-                data.Add(file, kind);
+                if (i++ % Parts == part) data.Add(file, kind);
         return data;
     }
 
-    [SkippableTheory]
-    [MemberData(nameof(Cases))]
-    public void The_game_starts_touches_nothing_outside_and_comes_to_the_documented_outcome(string file, Hostile kind)
+    /// <summary>The game started on a data folder with this file made hostile in this way.</summary>
+    protected void StartsTouchesNothingOutsideAndComesToTheDocumentedOutcome(string file, Hostile kind)
     {
         Skip.IfNot(OperatingSystem.IsLinux(), "needs Linux");
         var cannot = HostileFiles.CannotMake(kind);
@@ -203,4 +207,40 @@ public sealed class HostileDataFolderTests : IDisposable
     }
 
     private const string PlayerFilesOld = DogPatrol.Engine.PlayerFiles.OldSuffix;
+}
+
+[Trait("Category", "Slow")]
+[System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+public sealed class HostileDataFolderTestsPart1 : HostileDataFolderTests
+{
+    public static TheoryData<string, Hostile> Cases() => Part(0);
+
+    [SkippableTheory]
+    [MemberData(nameof(Cases))]
+    public void The_game_starts_touches_nothing_outside_and_comes_to_the_documented_outcome(string file, Hostile kind) =>
+        StartsTouchesNothingOutsideAndComesToTheDocumentedOutcome(file, kind);
+}
+
+[Trait("Category", "Slow")]
+[System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+public sealed class HostileDataFolderTestsPart2 : HostileDataFolderTests
+{
+    public static TheoryData<string, Hostile> Cases() => Part(1);
+
+    [SkippableTheory]
+    [MemberData(nameof(Cases))]
+    public void The_game_starts_touches_nothing_outside_and_comes_to_the_documented_outcome(string file, Hostile kind) =>
+        StartsTouchesNothingOutsideAndComesToTheDocumentedOutcome(file, kind);
+}
+
+[Trait("Category", "Slow")]
+[System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+public sealed class HostileDataFolderTestsPart3 : HostileDataFolderTests
+{
+    public static TheoryData<string, Hostile> Cases() => Part(2);
+
+    [SkippableTheory]
+    [MemberData(nameof(Cases))]
+    public void The_game_starts_touches_nothing_outside_and_comes_to_the_documented_outcome(string file, Hostile kind) =>
+        StartsTouchesNothingOutsideAndComesToTheDocumentedOutcome(file, kind);
 }
