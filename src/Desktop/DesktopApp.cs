@@ -194,7 +194,7 @@ public static class DesktopApp
             stderr.WriteLine("dogpatrol: the game has no scenes to start");
             return 1;
         }
-        var pilot = o.Autoplay is { } list ? new Autopilot(runtime, list, stdout) { LingerSeconds = o.Headless ? 0 : 2, Skill = o.Novice ? PilotSkill.Novice : PilotSkill.Good } : null;
+        var pilot = o.Autoplay is { } list ? new Autopilot(runtime, list, stdout) { LingerSeconds = o.Headless ? 0 : 2, Skill = o.Novice ? PilotSkill.Novice : PilotSkill.Good, Keyboard = o.Keyboard } : null;
         var driver = hooks?.DriverFor?.Invoke(runtime) ?? pilot;
         var scene = o.Scene ?? (o.Level is int n ? SceneNames.Level(n) : pilot?.FirstScene ?? runtime.Scenes.BuildList[0].Name);
         if (runtime.Scenes.IndexOf(scene) < 0)
@@ -231,7 +231,7 @@ public static class DesktopApp
         AlreadyRunningScene.Register(runtime, dataDir);
         var screenshot = o.Screenshot is null ? null : Path.GetFullPath(o.Screenshot);
         WindowHost.Run(runtime, AlreadyRunningScene.Name, o, new RunLimit(o.Frames, o.Seconds), screenshot,
-            Path.GetTempPath(), hooks?.TargetFps ?? 60, stderr, () => s_interrupted);
+            Path.GetTempPath(), hooks?.TargetFps ?? 60, stderr, () => s_interrupted, playerScreenshots: false);
     }
 
     private static void OnCancel(object? sender, ConsoleCancelEventArgs e)

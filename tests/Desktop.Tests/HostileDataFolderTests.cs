@@ -107,15 +107,6 @@ public abstract class HostileDataFolderTests : IDisposable
     private string[] Named(string prefix) =>
         Directory.GetFileSystemEntries(Data, prefix + "*").Select(Path.GetFileName).Order(StringComparer.Ordinal).ToArray()!;
 
-    private static string WasKind(Hostile kind) => kind switch
-    {
-        Hostile.LinkToRegular or Hostile.LinkToDevice => "link",
-        Hostile.Fifo => "fifo",
-        Hostile.Folder => "folder",
-        Hostile.Socket => "socket",
-        _ => "file",
-    };
-
     private static bool Regular(Hostile kind) => kind is Hostile.Unreadable or Hostile.Sparse2GB or Hostile.Garbage or Hostile.Empty;
 
     /// <summary>The outcome the README gives for the file and the kind of thing in its place.</summary>
@@ -133,7 +124,7 @@ public abstract class HostileDataFolderTests : IDisposable
             case FileStoreBackend.FileName:
                 // Set aside under a new name as it was (a link as the link), the player told its name, and a new store saved.
                 var aside = Assert.Single(Named(FileStoreBackend.AsidePrefix));
-                Assert.Equal(WasKind(kind), Kind(Path.Combine(Data, aside)));
+                Assert.Equal(HostileFiles.KindMade(kind), Kind(Path.Combine(Data, aside)));
                 Assert.Contains(Game.Frontend.FileNotice.DamagedText(aside), menu.Texts);
                 Assert.Equal("file", Kind(path));
                 FileStoreBackend.Parse(File.ReadAllBytes(path));
@@ -199,7 +190,7 @@ public abstract class HostileDataFolderTests : IDisposable
                 // Whatever was there is the last run's now (renamed unopened), and a fresh log is written.
                 Assert.Equal("file", Kind(path));
                 Assert.Contains("dogpatrol starting", File.ReadAllText(path), StringComparison.Ordinal);
-                Assert.Equal(WasKind(kind), Kind(path + PlayerFilesOld));
+                Assert.Equal(HostileFiles.KindMade(kind), Kind(path + PlayerFilesOld));
                 break;
             default:
                 throw new InvalidOperationException("no outcome for " + file);

@@ -64,19 +64,10 @@ public sealed class PlayerFilesTests : IDisposable
 
         Assert.Equal(outsideBefore, HostileFiles.Picture(Outside));
         // A refusal leaves the thing as it was; a link stays a link either way.
-        if (expected is not "None" and not "Taken") Assert.Equal(KindAfterRefusal(kind), HostileFiles.Kind(path));
+        if (expected is not "None" and not "Taken") Assert.Equal(HostileFiles.KindMade(kind), HostileFiles.Kind(path));
         if (kind == Hostile.LinkToRegular) Assert.Equal("link", HostileFiles.Kind(path));
         if (op == Op.Write && expected == "None") Assert.Equal("{}\n", File.ReadAllText(path));
     }
-
-    private static string KindAfterRefusal(Hostile kind) => kind switch
-    {
-        Hostile.LinkToRegular or Hostile.LinkToDevice => "link",
-        Hostile.Fifo => "fifo",
-        Hostile.Folder => "folder",
-        Hostile.Socket => "socket",
-        _ => "file",
-    };
 
     private static string Do(PlayerFiles files, string name, Op op)
     {
@@ -102,6 +93,32 @@ public sealed class PlayerFilesTests : IDisposable
         {
             return ex.Problem.ToString();
         }
+    }
+
+    [SkippableFact]
+    public void A_fifo_swapped_in_after_the_look_is_opened_without_waiting_and_refused_on_the_handle()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "needs Linux");
+        // The open the door makes once its look found a regular file, now facing what a swap put there instead.
+        var fifo = Path.Combine(Data, "swapped.json");
+        HostileFiles.Make(Hostile.Fifo, fifo, Outside);
+        foreach (var access in new[] { 0, 1, 2 })
+        {
+            var open = Task.Run(() => Assert.Throws<PlayerFileException>(() => PlayerFiles.OpenRegular(fifo, access, follow: true)));
+            Assert.True(open.Wait(TimeSpan.FromSeconds(10)), "the open waited for the other end of the FIFO");
+            Assert.Equal(FileProblem.NotRegular, open.Result.Problem);
+        }
+    }
+
+    [SkippableFact]
+    public void A_device_swapped_in_after_the_look_is_refused_on_the_handle()
+    {
+        var why = HostileFiles.CannotMake(Hostile.LinkToDevice);
+        Skip.If(why is not null, why);
+        var device = Path.Combine(Data, "device.json");
+        HostileFiles.Make(Hostile.LinkToDevice, device, Outside);
+        Assert.Equal(FileProblem.NotRegular, Assert.Throws<PlayerFileException>(() => PlayerFiles.OpenRegular(device, 0, follow: true)).Problem);
+        Assert.Equal(FileProblem.NotRegular, Assert.Throws<PlayerFileException>(() => PlayerFiles.OpenRegular(device, 0, follow: false)).Problem);
     }
 
     [SkippableFact]

@@ -112,6 +112,16 @@ public static class HostileFiles
         return picture;
     }
 
+    /// <summary>What <see cref="Kind"/> says of the thing made for the hostile kind.</summary>
+    public static string KindMade(Hostile kind) => kind switch
+    {
+        Hostile.LinkToRegular or Hostile.LinkToDevice => "link",
+        Hostile.Fifo => "fifo",
+        Hostile.Folder => "folder",
+        Hostile.Socket => "socket",
+        _ => "file",
+    };
+
     /// <summary>"file", "fifo", "socket", "device" or "missing", as stat (not following links) says.</summary>
     public static string Kind(string path)
     {

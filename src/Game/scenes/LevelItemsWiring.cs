@@ -28,6 +28,11 @@ internal static class LevelItemsWiring
         // The levels outside the pointer's own choice aim at their man from the start.
         pointer.target = ctx.Rules.PointerAtCatchable ? actors.Catchable?.Transform : null;
 
+        // The way to the pointer's target, marked on the ground.
+        var trail = scene.CreateObject("RouteTrail").AddComponent<RouteTrail>();
+        trail.dog = actors.Player;
+        trail.pointer = pointer;
+
         if (actors.Item is not { } item || actors.Destination is not { } end) return;
 
         var canvas = UIKit.Canvas(scene, "ObjectiveCanvas", CanvasSortOrder);

@@ -24,7 +24,7 @@ public static class SettingsPanel
         UIKit.Image(root, Color.Black.WithAlpha(0.55f), raycast: true);
         var script = root.AddComponent<SettingsPanelScript>();
 
-        var panel = UIKit.Centered(root, "Panel", new Vector2(Width, 600));
+        var panel = UIKit.Centered(root, "Panel", new Vector2(Width, 680));
         // Opaque: the menu's labels showing through would make the rows hard to read.
         UIKit.StylePanel(panel).Color = GameStyle.Navy;
         UIKit.TitleBar(panel, Label, Width);
@@ -42,7 +42,12 @@ public static class SettingsPanel
         scale.Bind(script, nameof(SettingsPanelScript.NextRenderScale));
         script.RenderScaleValue = UIKit.LabelOf(scale);
 
-        UIKit.Text(panel, "Controls", ControlsText, GameStyle.SmallSize, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(Width - 80, 70), new Vector2(0, 432),
+        RowLabel(panel, "RouteHintsLabel", "路线提示", 430);
+        var hints = UIKit.Button(panel, "RouteHintsButton", "", new Vector2(0, 0), new Vector2(210, 60), new Vector2(Width - 60 - 105, 430 + 30));
+        hints.Bind(script, nameof(SettingsPanelScript.ToggleRouteHints));
+        script.RouteHintsValue = UIKit.LabelOf(hints);
+
+        UIKit.Text(panel, "Controls", ControlsText, GameStyle.SmallSize, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(Width - 80, 70), new Vector2(0, 512),
             TextAlign.Left, TextVAlign.Top, GameStyle.BodyText);
 
         var ok = UIKit.Button(panel, "CloseButton", "确定", new Vector2(0.5f, 1), new Vector2(220, 64), new Vector2(0, -52));

@@ -7,7 +7,8 @@ using DogPatrol.Game.Content;
 namespace DogPatrol.Game.Services;
 
 /// <summary>
-/// The player's settings: music volume, sound volume, full screen and the 3D view's resolution. Kept in "settings.json" in the data folder,
+/// The player's settings: music volume, sound volume, full screen, the 3D view's resolution and the route hints. Kept in
+/// "settings.json" in the data folder,
 /// apart from the progress store (which holds only the game's own keys); written whole and atomically on every
 /// change; read with defaults when the file is missing or cannot be read. Without a data folder (tests) they live
 /// in memory only.
@@ -41,6 +42,9 @@ public sealed class PlayerSettings
     /// <summary>The render scales as settings.json names them, in the enumeration's order.</summary>
     private static readonly string[] RenderScaleNames = { "100%", "75%", "auto" };
 
+    /// <summary>The route trail on the ground (路线提示); on unless the player switched it off.</summary>
+    public bool RouteHints { get; private set; } = true;
+
     /// <summary>Loads the data folder's settings (or the defaults), applies them and makes them the runtime's.</summary>
     public static PlayerSettings Configure(GameRuntime runtime, GameOptions options)
     {
@@ -63,6 +67,7 @@ public sealed class PlayerSettings
     public void SetMusicVolume(float volume) => Change(() => MusicVolume = Volume(volume));
     public void SetSoundVolume(float volume) => Change(() => SoundVolume = Volume(volume));
     public void SetFullscreen(bool on) => Change(() => Fullscreen = on);
+    public void SetRouteHints(bool on) => Change(() => RouteHints = on);
     public void SetRenderScale(RenderScale scale) => Change(() => RenderScale = Enum.IsDefined(scale) ? scale : RenderScale.Full);
 
     /// <summary>A volume as a whole percentage, for the panel: "80%".</summary>
@@ -71,11 +76,15 @@ public sealed class PlayerSettings
     /// <summary>Clamped to 0..1 and kept to whole percent, so repeated steps never drift.</summary>
     private static float Volume(float v) => float.IsFinite(v) ? MathF.Round(Math.Clamp(v, 0, 1) * 100) / 100 : DefaultMusicVolume;
 
+    /// <summary>After any change, from the panel or elsewhere (the window's full-screen keys).</summary>
+    public event Action? Changed;
+
     private void Change(Action change)
     {
         change();
         Apply();
         Save();
+        Changed?.Invoke();
     }
 
     private void Apply()
@@ -113,6 +122,8 @@ public sealed class PlayerSettings
                 SoundVolume = Volume(v);
             if (root.TryGetProperty("fullscreen", out var full) && full.ValueKind is JsonValueKind.True or JsonValueKind.False)
                 Fullscreen = full.GetBoolean();
+            if (root.TryGetProperty("routeHints", out var hints) && hints.ValueKind is JsonValueKind.True or JsonValueKind.False)
+                RouteHints = hints.GetBoolean();
             if (root.TryGetProperty("renderScale", out var scale) && scale.ValueKind == JsonValueKind.String
                 && Array.IndexOf(RenderScaleNames, scale.GetString()) is var rs and >= 0)
                 RenderScale = (RenderScale)rs;
@@ -132,6 +143,7 @@ public sealed class PlayerSettings
             w.WriteNumber("musicVolume", MusicVolume);
             w.WriteNumber("soundVolume", SoundVolume);
             w.WriteBoolean("fullscreen", Fullscreen);
+            w.WriteBoolean("routeHints", RouteHints);
             w.WriteString("renderScale", RenderScaleNames[(int)RenderScale]);
             w.WriteEndObject();
         }
