@@ -10,24 +10,20 @@ namespace DogPatrol.Desktop.Tests;
 /// to a file elsewhere or to a device, a FIFO, a folder, a socket, a file it may not read (the game then runs as
 /// an ordinary account), a 2 GB sparse file, garbage or nothing. Each time the game starts within 2 s, ends on its
 /// own with code 0, no exception escapes, nothing outside the data folder changes, and the file comes to the
-/// outcome the README's "Saves and logs" table gives for it. Every case starts the game as a process of its own, so
-/// the cases are dealt to the three classes below, which xunit runs side by side.
+/// outcome the README's "Saves and logs" table gives for it.
 /// </summary>
+/// <remarks>One class per file, so the files' cases run side by side.</remarks>
+[Trait("Category", "Slow")]
 [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
 public abstract class HostileDataFolderTests : IDisposable
 {
-    private const int Parts = 3;
+    /// <summary>The player file this class puts hostile things in place of.</summary>
+    protected abstract string Target { get; }
 
     private static readonly TimeSpan StartLimit = TimeSpan.FromSeconds(2);
     private static readonly TimeSpan ExitTimeout = TimeSpan.FromSeconds(60);
 
     private const string Seeded = "{\"ConsentValue\": 2, \"Levels Unlocked\": 3}\n";
-
-    public static readonly string[] PlayerFiles =
-    [
-        FileStoreBackend.FileName, PlayerSettings.FileName, NotificationServices.NotificationsFile,
-        PublisherServices.SdkAnalyticsFile, PublisherServices.EngineAnalyticsFile, DataFolderLock.FileName, DesktopApp.LogFileName,
-    ];
 
     private readonly string _root = Path.Combine(Path.GetTempPath(), "dogpatrol-hostile-" + Guid.NewGuid().ToString("N"));
     private string Data => Path.Combine(_root, "data");
@@ -38,20 +34,18 @@ public abstract class HostileDataFolderTests : IDisposable
         try { Directory.Delete(_root, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 
-    /// <summary>Every player file against every hostile kind, one in <see cref="Parts"/> of them.</summary>
-    protected static TheoryData<string, Hostile> Part(int part)
+    public static TheoryData<Hostile> Kinds()
     {
-        var data = new TheoryData<string, Hostile>();
-        var i = 0;
-        foreach (var file in PlayerFiles)
-            foreach (var kind in Enum.GetValues<Hostile>())
-                if (i++ % Parts == part) data.Add(file, kind);
+        var data = new TheoryData<Hostile>();
+        foreach (var kind in Enum.GetValues<Hostile>()) data.Add(kind);
         return data;
     }
 
-    /// <summary>The game started on a data folder with this file made hostile in this way.</summary>
-    protected void StartsTouchesNothingOutsideAndComesToTheDocumentedOutcome(string file, Hostile kind)
+    [SkippableTheory]
+    [MemberData(nameof(Kinds))]
+    public void The_game_starts_touches_nothing_outside_and_comes_to_the_documented_outcome(Hostile kind)
     {
+        var file = Target;
         Skip.IfNot(OperatingSystem.IsLinux(), "needs Linux");
         var cannot = HostileFiles.CannotMake(kind);
         Skip.If(cannot is not null, cannot);
@@ -200,38 +194,37 @@ public abstract class HostileDataFolderTests : IDisposable
     private const string PlayerFilesOld = DogPatrol.Engine.PlayerFiles.OldSuffix;
 }
 
-[Trait("Category", "Slow")]
-[System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
-public sealed class HostileDataFolderTestsPart1 : HostileDataFolderTests
+public sealed class HostileStoreTests : HostileDataFolderTests
 {
-    public static TheoryData<string, Hostile> Cases() => Part(0);
-
-    [SkippableTheory]
-    [MemberData(nameof(Cases))]
-    public void The_game_starts_touches_nothing_outside_and_comes_to_the_documented_outcome(string file, Hostile kind) =>
-        StartsTouchesNothingOutsideAndComesToTheDocumentedOutcome(file, kind);
+    protected override string Target => FileStoreBackend.FileName;
 }
 
-[Trait("Category", "Slow")]
-[System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
-public sealed class HostileDataFolderTestsPart2 : HostileDataFolderTests
+public sealed class HostileSettingsTests : HostileDataFolderTests
 {
-    public static TheoryData<string, Hostile> Cases() => Part(1);
-
-    [SkippableTheory]
-    [MemberData(nameof(Cases))]
-    public void The_game_starts_touches_nothing_outside_and_comes_to_the_documented_outcome(string file, Hostile kind) =>
-        StartsTouchesNothingOutsideAndComesToTheDocumentedOutcome(file, kind);
+    protected override string Target => PlayerSettings.FileName;
 }
 
-[Trait("Category", "Slow")]
-[System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
-public sealed class HostileDataFolderTestsPart3 : HostileDataFolderTests
+public sealed class HostileNotificationsTests : HostileDataFolderTests
 {
-    public static TheoryData<string, Hostile> Cases() => Part(2);
+    protected override string Target => NotificationServices.NotificationsFile;
+}
 
-    [SkippableTheory]
-    [MemberData(nameof(Cases))]
-    public void The_game_starts_touches_nothing_outside_and_comes_to_the_documented_outcome(string file, Hostile kind) =>
-        StartsTouchesNothingOutsideAndComesToTheDocumentedOutcome(file, kind);
+public sealed class HostileSdkAnalyticsTests : HostileDataFolderTests
+{
+    protected override string Target => PublisherServices.SdkAnalyticsFile;
+}
+
+public sealed class HostileEngineAnalyticsTests : HostileDataFolderTests
+{
+    protected override string Target => PublisherServices.EngineAnalyticsFile;
+}
+
+public sealed class HostileLockFileTests : HostileDataFolderTests
+{
+    protected override string Target => DataFolderLock.FileName;
+}
+
+public sealed class HostileLogTests : HostileDataFolderTests
+{
+    protected override string Target => DesktopApp.LogFileName;
 }
