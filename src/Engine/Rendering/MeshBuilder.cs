@@ -13,6 +13,7 @@ public sealed class MeshBuilder
     private readonly List<Color> _col = new();
     private readonly List<Vector2> _uv = new();
     private readonly List<ushort> _idx = new();
+    private readonly List<Matrix4x4> _parts = new();
     private readonly string _name;
 
     public MeshBuilder(string name) => _name = name;
@@ -29,6 +30,7 @@ public sealed class MeshBuilder
             Colors = _col.ToArray(),
             UVs = _uv.ToArray(),
             Indices = _idx.ToArray(),
+            Parts = _parts.ToArray(),
         };
     }
 
@@ -59,6 +61,12 @@ public sealed class MeshBuilder
         _idx.Add(i); _idx.Add((ushort)(i + 1)); _idx.Add((ushort)(i + 2));
     }
 
+    // A solid piece, unless it is see-through.
+    private void Part(Matrix4x4 m, Color color)
+    {
+        if (color.A == 255) _parts.Add(m);
+    }
+
     /// <summary>A quad a-b-c-d, clockwise seen from the front.</summary>
     public void Quad(Matrix4x4 m, Vector3 a, Vector3 b, Vector3 c, Vector3 d, Color color)
     {
@@ -75,6 +83,7 @@ public sealed class MeshBuilder
     /// <summary>A unit box (-0.5..0.5) under the matrix.</summary>
     public MeshBuilder Box(Matrix4x4 m, Color color)
     {
+        Part(m, color);
         const float h = 0.5f;
         Vector3 p(float x, float y, float z) => new(x * h, y * h, z * h);
         Quad(m, p(-1, -1, -1), p(-1, 1, -1), p(1, 1, -1), p(1, -1, -1), color); // back (-z)
@@ -97,6 +106,7 @@ public sealed class MeshBuilder
     /// <summary>A unit-radius, unit-height cylinder (y from -0.5 to 0.5) under the matrix.</summary>
     public MeshBuilder Cylinder(Matrix4x4 m, Color color, int segments = 12, bool smooth = false, float topScale = 1)
     {
+        Part(Matrix4x4.CreateScale(2 * MathF.Max(1, topScale), 1, 2 * MathF.Max(1, topScale)) * m, color);
         for (var i = 0; i < segments; i++)
         {
             var a0 = MathF.Tau * i / segments;
@@ -129,6 +139,7 @@ public sealed class MeshBuilder
     /// <summary>A unit-radius sphere under the matrix.</summary>
     public MeshBuilder Sphere(Matrix4x4 m, Color color, int rings = 6, int segments = 10, bool smooth = true)
     {
+        Part(Matrix4x4.CreateScale(2) * m, color);
         Vector3 P(int r, int s)
         {
             var theta = MathF.PI * r / rings;
@@ -174,6 +185,15 @@ public sealed class MeshBuilder
             _uv.Add(hasUv ? mesh.UVs[i] : default);
         }
         foreach (var idx in mesh.Indices) _idx.Add((ushort)(start + idx));
+        if (tint.A < 255) return this;
+        if (mesh.Parts.Length > 0)
+            foreach (var part in mesh.Parts) _parts.Add(part * m);
+        else if (mesh.Positions.Length > 0)
+        {
+            // A mesh made by hand: its bounds stand for it.
+            var (min, max) = mesh.Bounds();
+            _parts.Add(Matrix4x4.CreateScale(Vector3.Max(max - min, new Vector3(1e-3f))) * Matrix4x4.CreateTranslation((min + max) / 2) * m);
+        }
         return this;
     }
 
