@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # Makes the game's icon assets/icons/dogpatrol.png (256x256) with ImageMagick: a police-blue rounded
-# square with a gold rim, a gold six-pointed badge and a white paw print on it. Only needed to remake
-# the icon: the release and the window use the committed file.
+# square with a gold rim, a gold six-pointed badge and a white paw print on it; and beside it
+# dogpatrol.ico (256, 64, 48, 32 and 16 pixels), which the Windows build embeds in the executable.
+# Only needed to remake the icon: the release and the window use the committed files.
 # Usage: tools/make-icon.sh [OUTPUT.png]
 set -euo pipefail
 
@@ -37,4 +38,6 @@ convert -size 256x256 xc:none \
     -draw "ellipse 140,94 13,18 0,360" \
     -draw "ellipse 164,112 13,17 0,360" \
     -strip "PNG32:$out"
-echo "make-icon: wrote $out"
+ico="${out%.png}.ico"
+convert "$out" -define icon:auto-resize=256,64,48,32,16 "$ico"
+echo "make-icon: wrote $out and $ico"

@@ -20,6 +20,7 @@ public sealed record DesktopOptions
     public bool NoAds { get; init; }
     public bool Dump { get; init; }
     public bool Help { get; init; }
+    public bool Version { get; init; }
     /// <summary>Where the consent gate downloads its notice from, instead of the studio's address (testing).</summary>
     public string? NoticeUrl { get; init; }
     /// <summary>A screen or dialog to bring up after start, for screenshots.</summary>
@@ -76,6 +77,7 @@ public static class CommandLine
           --fullscreen       start in full screen
           --width W          window width in pixels (default 1280)
           --height H         window height in pixels (default 720)
+          --size WxH         window width and height at once (--bench --size 1920x1080)
           --no-ads           no ad ever loads
           --dump             before quitting, print the active scene, the texts on screen, the shown buttons
                              (name, centre, size, top/covered/disabled, label) and the saved values
@@ -95,6 +97,7 @@ public static class CommandLine
           --bench [SCENES]   measure frame times of the scenes (comma-separated; default: the menus and
                              all levels in play) in an uncapped window and print one line each;
                              with --headless, measure how fast the simulation runs
+          --version          print the game's name and version (dogpatrol 1.0.0)
           --help, -h         show this help
 
         In the window, F12 saves a screenshot (screenshotNNN.png) into the data folder.
@@ -144,6 +147,7 @@ public static class CommandLine
                     "--no-ads" => o with { NoAds = true },
                     "--dump" => o with { Dump = true },
                     "--novice" => o with { Novice = true },
+                    "--version" => o with { Version = true },
                     _ => o with { Help = true },
                 };
                 continue;
@@ -209,10 +213,16 @@ public static class CommandLine
                     if (!TryPositiveInt(value, DesktopOptions.MaxWindowSide, out var h)) return Fail($"--height needs a pixel count from 1 to {DesktopOptions.MaxWindowSide}, not '{value}'");
                     o = o with { Height = h };
                     break;
+                case "--size":
+                    var x = value.IndexOf('x', StringComparison.Ordinal);
+                    if (x < 0 || !TryPositiveInt(value[..x], DesktopOptions.MaxWindowSide, out var sw) || !TryPositiveInt(value[(x + 1)..], DesktopOptions.MaxWindowSide, out var sh))
+                        return Fail($"--size needs width x height in pixels (1920x1080), each from 1 to {DesktopOptions.MaxWindowSide}, not '{value}'");
+                    o = o with { Width = sw, Height = sh };
+                    break;
             }
         }
 
-        if (o.Help) return new ParseResult(o, null);
+        if (o.Help || o.Version) return new ParseResult(o, null);
         if (o.Scene is not null && o.Level is not null) return Fail("--scene and --level both choose the first scene; give only one");
         if (o.Autoplay is not null && (o.Scene is not null || o.Level is not null)) return Fail("--autoplay chooses its own levels; leave out --scene and --level");
         if (o.Autoplay is not null && o.Bench) return Fail("--bench plays the levels itself; leave out --autoplay");
@@ -228,8 +238,8 @@ public static class CommandLine
 
     private static ParseResult Fail(string message) => new(null, message);
 
-    private static readonly string[] Flags = { "--headless", "--log", "--fullscreen", "--no-ads", "--dump", "--novice", "--help" };
-    private static readonly string[] Valued = { "--scene", "--level", "--frames", "--seconds", "--screenshot", "--data-dir", "--width", "--height", "--notice-url", "--stage", "--autoplay", "--soak" };
+    private static readonly string[] Flags = { "--headless", "--log", "--fullscreen", "--no-ads", "--dump", "--novice", "--version", "--help" };
+    private static readonly string[] Valued = { "--scene", "--level", "--frames", "--seconds", "--screenshot", "--data-dir", "--width", "--height", "--size", "--notice-url", "--stage", "--autoplay", "--soak" };
 
     /// <summary>"banner:SCENE": once the menu's banner is up, go on to SCENE, as a player would with the banner kept.</summary>
     public const string BannerStage = "banner:";
@@ -252,6 +262,7 @@ public static class CommandLine
         "--seconds" => "S",
         "--width" => "W",
         "--height" => "H",
+        "--size" => "WxH",
         "--notice-url" => "URL",
         "--stage" => "NAME",
         _ => "N",

@@ -2,9 +2,10 @@ using System.Runtime.InteropServices;
 using DogPatrol.Desktop.Autoplay;
 using DogPatrol.Desktop.Bench;
 using DogPatrol.Engine;
-using DogPatrol.Game;
+using DogPatrol.Game.Content;
 using DogPatrol.Game.Progress;
 using DogPatrol.Game.Scenes;
+using DogPatrol.Game;
 
 namespace DogPatrol.Desktop;
 
@@ -54,8 +55,34 @@ public static class DesktopApp
 
     private static volatile bool s_interrupted;
 
+    /// <summary>The project's version as built into the program, without the source revision the build may append.</summary>
+    public static string Version { get; } = ReadVersion();
+
+    /// <summary>What --version prints.</summary>
+    public static string VersionLine => WindowIdentity.Class + " " + Version;
+
+    private static string ReadVersion()
+    {
+        var assembly = typeof(DesktopApp).Assembly;
+        var informational = assembly.GetCustomAttributes(typeof(System.Reflection.AssemblyInformationalVersionAttribute), false)
+            .OfType<System.Reflection.AssemblyInformationalVersionAttribute>().FirstOrDefault()?.InformationalVersion;
+        if (!string.IsNullOrEmpty(informational))
+        {
+            var plus = informational.IndexOf('+');
+            return plus >= 0 ? informational[..plus] : informational;
+        }
+        return assembly.GetName().Version?.ToString(3) ?? "0.0.0";
+    }
+
     public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr, HostHooks? hooks = null)
     {
+        // A level that half exists (rules without a world) is a build fault: refuse to start, naming the level.
+        try { _ = DogPatrol.Game.Progress.LevelTable.BuiltIn; }
+        catch (DogPatrol.Game.Progress.LevelTableException ex)
+        {
+            stderr.WriteLine("dogpatrol: " + ex.Message);
+            return 1;
+        }
         var parsed = CommandLine.Parse(args);
         if (!parsed.Ok)
         {
@@ -67,6 +94,11 @@ public static class DesktopApp
         {
             stdout.Write(CommandLine.HelpText.ReplaceLineEndings("\n"));
             stdout.Write('\n');
+            return 0;
+        }
+        if (o.Version)
+        {
+            stdout.Write(VersionLine + "\n");
             return 0;
         }
         if (o.Bench) return BenchCommand.Run(o, stdout, stderr);

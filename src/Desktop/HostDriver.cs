@@ -1,7 +1,10 @@
 namespace DogPatrol.Desktop;
 
-/// <summary>What the window drew in the frame it just presented.</summary>
-public readonly record struct PresentedFrame(long Timestamp, int DrawCalls, int Triangles);
+/// <summary>
+/// What the window drew in the frame it just presented; UpdateTicks and SubmitTicks (stopwatch ticks) are the
+/// frame's engine update and its draw submission, the rest of the frame is inside EndDrawing.
+/// </summary>
+public readonly record struct PresentedFrame(long Timestamp, int DrawCalls, int Triangles, long UpdateTicks = 0, long SubmitTicks = 0);
 
 /// <summary>Steers a window run frame by frame from inside the host loop (the benchmark, the autopilot).</summary>
 public interface IHostDriver

@@ -6,6 +6,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        WindowsConsole.AttachToParent();
         // Chinese texts in dumps and logs must reach pipes and terminals as UTF-8 whatever the locale.
         var utf8 = new UTF8Encoding(false);
         Console.OutputEncoding = utf8;

@@ -8,7 +8,8 @@ namespace DogPatrol.Desktop;
 
 /// <summary>
 /// Writes a log line whenever the player's screen changes: a scene starts, a dialog shows or hides, play begins.
-/// The pause dialog's line also says where the dog is, how far it moved and how often it jumped since play began. Players' logs
+/// The pause dialog's line also says where the dog is, how far it moved and how often it jumped since play began, and the
+/// countdown is logged as the pause dialog shows and hides. Players' logs
 /// then tell what was on screen, and a script driving the window checks each step by them. Checks a few cached
 /// objects a frame and allocates only when something changed.
 /// </summary>
@@ -68,6 +69,9 @@ internal sealed class ScreenLog : Script
             w.Shown = shown;
             Log.Info(shown ? w.ShownLine : w.HiddenLine);
             if (shown && w.IsPause && _dog is { IsDestroyed: false } d) Log.Info(DogLine(d.Transform.Position));
+            // The countdown as the pause found and left it: equal figures say the pause held it.
+            if (w.IsPause && _level is { IsDestroyed: false } paused)
+                Log.Info(string.Create(CultureInfo.InvariantCulture, $"{Prefix}countdown {paused.TimeOfLevel:0} s"));
         }
     }
 

@@ -14,8 +14,6 @@ namespace DogPatrol.Desktop;
 /// <summary>The real window: raylib drives input, drawing, sound and pacing around each engine frame.</summary>
 internal static unsafe class WindowHost
 {
-    public const string Title = "警犬巡逻";
-
     /// <summary>Longest frame time handed to the game (a dragged or minimised window must not leap ahead).</summary>
     public const double MaxFrameTime = 0.1;
 
@@ -26,14 +24,11 @@ internal static unsafe class WindowHost
     {
         s_log = runtime.Log;
         R.Raylib.SetTraceLogCallback(&OnRaylibLog);
-        R.Raylib.SetConfigFlags(R.ConfigFlags.ResizableWindow);
+        // Always run: a minimised window keeps its frames (slow and unseen, see IdlePacing) instead of raylib blocking
+        // in the event wait, where neither a quit by signal nor the game's clocks would be noticed.
+        R.Raylib.SetConfigFlags(R.ConfigFlags.ResizableWindow | R.ConfigFlags.AlwaysRunWindow);
 
-        // raylib saves a screenshot on F12 into the folder current at start; point that at the data folder
-        // so stray presses never litter the folder the game was started from.
-        var cwd = Environment.CurrentDirectory;
-        try { Directory.SetCurrentDirectory(dataDir); } catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
-        R.Raylib.InitWindow(o.WindowWidth, o.WindowHeight, Title);
-        try { Directory.SetCurrentDirectory(cwd); } catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+        OpenWindow(o.WindowWidth, o.WindowHeight, dataDir);
         if (!R.Raylib.IsWindowReady())
         {
             stderr.WriteLine("dogpatrol: the window could not be opened (no usable display or OpenGL 3.3). Run with --headless, or under xvfb-run.");
@@ -60,9 +55,10 @@ internal static unsafe class WindowHost
             cache = new GpuCache(runtime.Log);
             font = GameFont.Load(runtime.Log);
             runtime.UI.GlyphAdvance = font.Advance;
-            sceneRenderer = new SceneRenderer(runtime, cache);
+            sceneRenderer = new SceneRenderer(cache, runtime.Log);
             frameCache = new FrameCache();
-            var ui = new UIRenderer(runtime, cache, font);
+            var ui = new UIRenderer(cache, font);
+            var frame = new FrameState();
             var input = new InputMapper(runtime);
             audio = new AudioOutput(runtime);
             var stats = new FrameStats();
@@ -72,7 +68,10 @@ internal static unsafe class WindowHost
             var clock = Stopwatch.StartNew();
             var last = clock.Elapsed.TotalSeconds;
             var focused = R.Raylib.IsWindowFocused();
+            var minimised = (bool)R.Raylib.IsWindowMinimized();
             var lastPresented = clock.Elapsed.TotalSeconds;
+            var frameEnd = lastPresented;
+            var idle = new IdlePacing(targetFps);
             long frames = 0;
             Scene? drawnScene = null;
             while (true)
@@ -82,11 +81,17 @@ internal static unsafe class WindowHost
                 var dt = Math.Clamp(now - last, 0, MaxFrameTime);
                 last = now;
                 var workStart = clock.Elapsed.TotalSeconds;
+                var updateFrom = Stopwatch.GetTimestamp();
 
                 var width = UpdateScreen(runtime, out var height);
                 var nowFocused = R.Raylib.IsWindowFocused();
-                if (focused && !nowFocused) runtime.FocusLost();
+                var nowMinimised = (bool)R.Raylib.IsWindowMinimized();
+                // Another window took the focus, or the window was minimised: the level pauses itself; unseen, nothing sounds.
+                if ((focused && !nowFocused) || (nowMinimised && !minimised)) runtime.FocusLost();
+                if (nowMinimised != minimised) audio.Mute(nowMinimised);
+                if ((nowFocused && !focused) || (minimised && !nowMinimised) || R.Raylib.IsWindowResized()) idle.Exposed();
                 focused = nowFocused;
+                minimised = nowMinimised;
 
                 if (!closing)
                 {
@@ -102,18 +107,23 @@ internal static unsafe class WindowHost
                 }
                 var final = closing || runtime.QuitRequested || limit.Reached(frames, runtime.Time.RealTime);
 
-                R.Raylib.BeginDrawing();
+                var submitFrom = Stopwatch.GetTimestamp();
                 var allocated = GC.GetAllocatedBytesForCurrentThread();
                 var active = runtime.Scenes.ActiveScene;
-                var use = FrameUse.Draw;
-                if (FrameCache.Available)
+                frame.Read(runtime, width, height, width, height, ui.AtlasId, ui.AtlasSize);
+                var use = FrameCache.Available ? frameCache.Next(frame.Signature()) : FrameUse.Draw;
+                if (idle.Skip(use, minimised, final, clock.Elapsed.TotalSeconds, lastPresented))
                 {
-                    var signature = new FrameSignature();
-                    signature.AddIdentity(active);
-                    sceneRenderer.AddSignature(ref signature, width, height);
-                    ui.AddSignature(ref signature, width, height);
-                    use = frameCache.Next(signature.Value);
+                    // Nothing new to show: read input as EndDrawing would, and wait for the next frame's turn.
+                    R.Raylib.PollInputEvents();
+                    frameEnd = clock.Elapsed.TotalSeconds;
+                    if (driver is not null && driver.AfterPresent(new PresentedFrame(Stopwatch.GetTimestamp(), 0, 0))) break;
+                    var wait = workStart + idle.Period(minimised) - clock.Elapsed.TotalSeconds;
+                    if (wait > 0.0005) Thread.Sleep(TimeSpan.FromSeconds(wait));
+                    continue;
                 }
+
+                R.Raylib.BeginDrawing();
                 int drawCalls = 0, triangles = 0;
                 if (use == FrameUse.Reuse) frameCache.Show(width, height);
                 else
@@ -121,20 +131,22 @@ internal static unsafe class WindowHost
                     // A still frame shown again draws nothing, so the uploads it shows stay counted as in use.
                     cache.BeginFrame(!ReferenceEquals(active, drawnScene));
                     drawnScene = active;
-                    sceneRenderer.Draw(width, height);
-                    ui.Draw(width, height);
+                    sceneRenderer.Draw(frame.Scene);
+                    ui.Draw(frame.UI);
                     if (use == FrameUse.DrawAndKeep && !frameCache.Keep(width, height)) frameCache.Forget();
                     (drawCalls, triangles) = (sceneRenderer.DrawCalls, sceneRenderer.Triangles);
                 }
                 stats.AddDrawAllocation(GC.GetAllocatedBytesForCurrentThread() - allocated);
                 if (final && screenshot is not null && !SaveScreenshot(screenshot, runtime.Log, stderr)) code = 1;
                 var submitted = clock.Elapsed.TotalSeconds;
+                var submitTo = Stopwatch.GetTimestamp();
                 R.Raylib.EndDrawing();
                 // Whole frames, present included: most of a software-rendered frame is spent inside EndDrawing.
                 var presented = clock.Elapsed.TotalSeconds;
-                stats.Add(submitted - workStart, presented - lastPresented, drawCalls);
-                lastPresented = presented;
-                if (driver is not null && driver.AfterPresent(new PresentedFrame(Stopwatch.GetTimestamp(), drawCalls, triangles))) final = true;
+                stats.Add(submitted - workStart, presented - frameEnd, drawCalls);
+                lastPresented = frameEnd = presented;
+                idle.Presented();
+                if (driver is not null && driver.AfterPresent(new PresentedFrame(Stopwatch.GetTimestamp(), drawCalls, triangles, submitFrom - updateFrom, submitTo - submitFrom))) final = true;
                 if (final) break;
             }
             runtime.Log.EngineInfo(stats.Describe(frames));
@@ -154,9 +166,34 @@ internal static unsafe class WindowHost
             font?.Dispose();
             cache?.Dispose();
             R.Raylib.CloseWindow();
+            Gl.Forget();
             s_log = null;
         }
         return code;
+    }
+
+    /// <summary>
+    /// Opens the window with its class, title and icon. raylib itself saves a picture on F12 into the folder that was
+    /// current when the window opened; the game saves its own, so raylib's goes to a folder made for the moment and
+    /// removed at once: its write fails and leaves nothing behind. The folder is made in the data folder, which only
+    /// the player can write, so no one else can make it again to catch the pictures.
+    /// </summary>
+    private static void OpenWindow(int width, int height, string folder)
+    {
+        var cwd = Environment.CurrentDirectory;
+        string? vanishing = null;
+        try
+        {
+            vanishing = Path.Combine(folder, ".window-" + Path.GetRandomFileName());
+            Directory.CreateDirectory(vanishing);
+            Directory.SetCurrentDirectory(vanishing);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException) { }
+        WindowIdentity.Open(width, height);
+        try { Directory.SetCurrentDirectory(cwd); } catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+        if (vanishing is not null)
+            try { Directory.Delete(vanishing); } catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+        if (R.Raylib.IsWindowReady() && s_log is { } log) WindowIdentity.SetIcons(log);
     }
 
     private static int UpdateScreen(GameRuntime runtime) => UpdateScreen(runtime, out _);
@@ -201,6 +238,8 @@ internal static unsafe class WindowHost
         var log = s_log;
         if (log is null) return;
         var message = "raylib: " + R.Logging.GetLogMessage((IntPtr)text, (IntPtr)args);
+        // raylib's own F12 picture, which is sent nowhere on purpose (see OpenWindow): the game logs its own.
+        if (message.Contains("] Screenshot ", StringComparison.Ordinal)) return;
         switch ((R.TraceLogLevel)level)
         {
             case R.TraceLogLevel.Warning: log.EngineWarning(message); break;

@@ -17,13 +17,13 @@ public sealed class AutopilotTests
     /// <summary>A fresh game on an in-memory store with the autopilot started on its first level, as the executable starts it.</summary>
     private sealed class Run
     {
-        public Run(IReadOnlyList<int> levels, bool noAds = true, Action<GameRuntime>? afterSetup = null, PilotSkill skill = PilotSkill.Good)
+        public Run(IReadOnlyList<int> levels, bool noAds = true, Action<GameRuntime>? afterSetup = null, PilotSkill skill = PilotSkill.Good, LevelTable? table = null)
         {
             Backend = new MemoryStoreBackend();
             var log = new Log();
             log.AddSink(Log);
             Runtime = new GameRuntime(Backend, log);
-            GameSetup.Configure(Runtime, new GameOptions { Headless = true, NoAds = noAds });
+            GameSetup.Configure(Runtime, new GameOptions { Headless = true, NoAds = noAds }, table);
             afterSetup?.Invoke(Runtime);
             Pilot = new Autopilot(Runtime, levels, Output) { Skill = skill };
             Runtime.Store.SetInt("CurrentLevel", Pilot.FirstLevel);
@@ -53,14 +53,31 @@ public sealed class AutopilotTests
     private static readonly Regex WonLine = new(@"^Level (\d+): won in \d+\.\d s, ([123]) stars$");
 
     [Fact]
-    public void On_a_fresh_store_all_thirteen_levels_are_won_through_the_controls_with_the_camera_never_inside_a_wall()
+    public void A_fourteenth_level_added_as_one_row_in_each_table_is_built_and_won_with_its_own_item()
     {
-        var run = new Run(Enumerable.Range(1, 13).ToArray()).Play();
+        // A copy of level 10 (the bomb to the disposal pad) as a new last level, scored under its own key.
+        var rules = LevelRules.All.Append(LevelRules.All[9] with { Number = 14, StarKey = PrefKeys.LevelStars(14) }).ToArray();
+        var worlds = LevelWorlds.All.Append(LevelWorlds.All[9] with { Level = 14 }).ToArray();
+        var run = new Run([14], table: new LevelTable(rules, worlds), afterSetup: rt => rt.Store.SetInt(PrefKeys.LevelsUnlocked, 14));
+        var bomb = false;
+        run.EveryFrame = () => bomb |= run.Runtime.Scenes.ActiveSceneName == "Level14"
+            && run.Runtime.FindIncludingInactive("Duffle Bag")?.GetComponent<MeshRenderer>()?.Mesh?.Name == "Bomb";
+        run.Play();
+
+        Assert.Matches(@"^Level 14: won in \d+\.\d s, [123] stars$", run.Output.ToString().Trim());
+        Assert.True(bomb, "level 14 should carry the bomb its row names");
+        Assert.InRange(run.Runtime.Store.GetInt("Level14Stars"), 1, 3);
+    }
+
+    [Fact]
+    public void On_a_fresh_store_every_level_is_won_through_the_controls_with_the_camera_never_inside_a_wall()
+    {
+        var run = new Run(Enumerable.Range(1, LevelTable.BuiltIn.Count).ToArray()).Play();
 
         Assert.True(run.Pilot.Finished);
         var lines = run.Output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
-        Assert.Equal(13, lines.Length);
-        for (var n = 1; n <= 13; n++)
+        Assert.Equal(LevelTable.BuiltIn.Count, lines.Length);
+        for (var n = 1; n <= LevelTable.BuiltIn.Count; n++)
         {
             var m = WonLine.Match(lines[n - 1]);
             Assert.True(m.Success, lines[n - 1]);
@@ -71,32 +88,32 @@ public sealed class AutopilotTests
         // three-star time, as when a straight run across a loop met the man head-on.
         foreach (var r in run.Pilot.Results)
         {
-            var rules = LevelRules.ForNumber(r.Level)!;
+            var rules = LevelTable.BuiltIn.ForNumber(r.Level)!;
             Assert.True(r.Stars == 3, $"{r.Line}: the good line earns {r.Stars} stars");
             Assert.True(r.Seconds >= 0.65 * rules.ThreeStarSeconds, $"{r.Line}: under 65 % of the three-star {rules.ThreeStarSeconds} s");
         }
         Assert.All(run.Pilot.Results, r => Assert.True(r.CameraInsideFrames == 0, $"level {r.Level}: camera inside {r.CameraInside} for {r.CameraInsideFrames} frames"));
 
         var store = run.Runtime.Store;
-        Assert.Equal(13, store.GetInt("Levels Unlocked", 0));
-        for (var n = 1; n <= 13; n++) Assert.InRange(store.GetInt($"Level{n}Stars", 0), 1, 3);
+        Assert.Equal(LevelTable.BuiltIn.Count, store.GetInt("Levels Unlocked", 0));
+        for (var n = 1; n <= LevelTable.BuiltIn.Count; n++) Assert.InRange(store.GetInt($"Level{n}Stars", 0), 1, 3);
         // The stars printed are the ones the dialog lit, and the best of them is what was saved.
         foreach (var r in run.Pilot.Results) Assert.Equal(r.Stars, store.GetInt($"Level{r.Level}Stars", 0));
         // After the first level every level came through the complete dialog's next button, which stores its number.
-        Assert.Equal(Enumerable.Range(1, 13).Select(n => "Level" + n), run.Runtime.Scenes.Switches);
+        Assert.Equal(Enumerable.Range(1, LevelTable.BuiltIn.Count).Select(n => "Level" + n), run.Runtime.Scenes.Switches);
         Assert.DoesNotContain(run.Log.Lines, l => l.Level == LogLevel.Error);
     }
 
     [Fact]
     public void A_first_time_player_wins_every_level_within_its_time_and_is_slower_than_a_good_one_at_every_chase()
     {
-        var novice = new Run(Enumerable.Range(1, 13).ToArray(), skill: PilotSkill.Novice).Play();
-        var good = new Run(Enumerable.Range(1, 13).ToArray()).Play();
+        var novice = new Run(Enumerable.Range(1, LevelTable.BuiltIn.Count).ToArray(), skill: PilotSkill.Novice).Play();
+        var good = new Run(Enumerable.Range(1, LevelTable.BuiltIn.Count).ToArray()).Play();
 
         Assert.True(novice.Pilot.AllWon, novice.Output.ToString());
         foreach (var r in novice.Pilot.Results)
         {
-            var rules = LevelRules.ForNumber(r.Level)!;
+            var rules = LevelTable.BuiltIn.ForNumber(r.Level)!;
             Assert.InRange(r.Seconds, 1, rules.TimeLimit);
             Assert.InRange(r.Stars, 1, 3);
             // In a chase, walking round the belts and running at where he was cost real time.
@@ -274,7 +291,7 @@ public sealed class AutopilotTests
     {
         var run = new Run(new[] { level });
         var frames = new List<StairFrame>();
-        var destination = LevelWorlds.Of(level).DestinationAt!.Value;
+        var destination = LevelTable.BuiltIn.WorldOf(level).DestinationAt!.Value;
         Vector3? last = null;
         var biggestStep = 0f;
         var fov = 0f;

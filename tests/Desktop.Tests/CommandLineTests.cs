@@ -47,10 +47,14 @@ public class CommandLineTests
         { ["--fullscreen"], new DesktopOptions { Fullscreen = true } },
         { ["--width", "1920", "--height", "1080"], new DesktopOptions { Width = 1920, Height = 1080 } },
         { ["--width", "800"], new DesktopOptions { Width = 800 } },
+        { ["--bench", "--size", "1920x1080"], new DesktopOptions { Bench = true, Width = 1920, Height = 1080 } },
         { ["--no-ads"], new DesktopOptions { NoAds = true } },
         { ["--dump"], new DesktopOptions { Dump = true } },
         { ["--help"], new DesktopOptions { Help = true } },
         { ["-h"], new DesktopOptions { Help = true } },
+        { ["--version"], new DesktopOptions { Version = true } },
+        // Like help, the version is always printed, whatever else the line holds.
+        { ["--version", "--scene", "A", "--level", "1"], new DesktopOptions { Version = true, Scene = "A", Level = 1 } },
         {
             ["--headless", "--level", "10", "--seconds", "2", "--dump", "--data-dir", "/tmp/d", "--no-ads", "--log", "--frames", "500"],
             new DesktopOptions { Headless = true, Level = 10, Seconds = 2, Dump = true, DataDir = "/tmp/d", NoAds = true, Log = true, Frames = 500 }
@@ -130,6 +134,9 @@ public class CommandLineTests
     [InlineData(new[] { "--seconds", "Infinity" }, "--seconds needs a number of seconds above 0")]
     [InlineData(new[] { "--seconds", "2,5" }, "--seconds needs a number of seconds above 0")]
     [InlineData(new[] { "--width", "0" }, "--width needs a pixel count")]
+    [InlineData(new[] { "--size", "1920" }, "--size needs width x height")]
+    [InlineData(new[] { "--size", "0x1080" }, "--size needs width x height")]
+    [InlineData(new[] { "--size", "1920x-5" }, "--size needs width x height")]
     [InlineData(new[] { "--width", "20000" }, "--width needs a pixel count")]
     [InlineData(new[] { "--height", "wide" }, "--height needs a pixel count")]
     [InlineData(new[] { "--screenshot" }, "--screenshot needs a value")]

@@ -76,10 +76,10 @@ public class DataDirectoryTests
     [InlineData("/private/tmp/com.apple.launchd.abc/org.xquartz:0")]
     public void NotAnX11DisplayName(string display) => Assert.Null(DisplayCheck.ParseX11Display(display));
 
-    [Fact]
+    [SkippableFact]
     public void AnXServerThatIsNotThereIsReportedInsteadOfTried()
     {
-        if (!OperatingSystem.IsLinux()) return;
+        Skip.IfNot(OperatingSystem.IsLinux(), "needs Linux");
         // No X server listens on display 4321 (neither its socket nor TCP port 10321).
         Assert.False(File.Exists("/tmp/.X11-unix/X4321"));
         var reason = DisplayCheck.UnreachableX11(":4321");

@@ -132,9 +132,26 @@ public sealed class DesktopAppTests : IDisposable
     }
 
     [Fact]
+    public void VersionPrintsTheProjectsVersionAndExitsCleanly()
+    {
+        // The project file's version, as a release is numbered; the program must not say another.
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "DogPatrol.sln"))) dir = dir.Parent;
+        Assert.NotNull(dir);
+        var project = File.ReadAllText(Path.Combine(dir.FullName, "src", "Desktop", "Desktop.csproj"));
+        var version = System.Text.RegularExpressions.Regex.Match(project, "<Version>([^<]+)</Version>").Groups[1].Value;
+        Assert.Matches(@"^\d+\.\d+\.\d+$", version);
+
+        var (code, output, err) = Run("--version", "--headless");
+        Assert.Equal((0, "dogpatrol " + version + "\n", ""), (code, output, err));
+        Assert.Equal("dogpatrol 1.0.0", DesktopApp.VersionLine);
+        Assert.False(Directory.Exists(_dir));
+    }
+
+    [SkippableFact]
     public void WithoutADisplayTheWindowIsNotTriedAndTheMessageSaysWhatToDo()
     {
-        if (!OperatingSystem.IsLinux()) return;
+        Skip.IfNot(OperatingSystem.IsLinux(), "needs Linux");
         var display = Environment.GetEnvironmentVariable("DISPLAY");
         var wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
         try
@@ -159,10 +176,10 @@ public sealed class DesktopAppTests : IDisposable
     }
 
     [Fact]
-    public void EveryEngineKeyHasAKeyboardKey()
+    public void EveryEngineKeyIsReportedOnce()
     {
-        var expected = Enum.GetValues<Key>().Where(k => k != Key.Count).OrderBy(k => k);
-        Assert.Equal(expected, InputMapper.MappedKeys.OrderBy(k => k));
-        Assert.Equal(InputMapper.MappedKeys.Count(), InputMapper.MappedKeys.Distinct().Count());
+        var expected = Enum.GetValues<Key>().Where(k => k is not Key.Count and not Key.None).OrderBy(k => k);
+        Assert.Equal(expected, InputMapper.ReportedKeys.OrderBy(k => k));
+        Assert.Equal(InputMapper.ReportedKeys.Count(), InputMapper.ReportedKeys.Distinct().Count());
     }
 }

@@ -1,7 +1,8 @@
 using DogPatrol.Desktop.Text;
 using DogPatrol.Engine;
-using DogPatrol.Game;
+using DogPatrol.Game.Content;
 using DogPatrol.Game.Progress;
+using DogPatrol.Game;
 
 namespace DogPatrol.Desktop.Tests;
 
@@ -24,7 +25,7 @@ public class DialogTextFitTests
     public static TheoryData<int> Levels()
     {
         var data = new TheoryData<int>();
-        for (var n = 1; n <= LevelRules.Count; n++) data.Add(n);
+        for (var n = 1; n <= LevelTable.BuiltIn.Count; n++) data.Add(n);
         return data;
     }
 
@@ -47,7 +48,7 @@ public class DialogTextFitTests
         var ok = runtime.UI.BoundsOf(dialog.FindChild("OkButton")!)!.Value;
         var panel = runtime.UI.BoundsOf(dialog)!.Value;
 
-        var mission = LevelRules.ForNumber(level)!.ObjectiveText.Trim();
+        var mission = LevelTable.BuiltIn.ForNumber(level)!.ObjectiveText.Trim();
         var font = Font.Value;
         var lines = TextLayout.Lines(mission, text.FontSize, box.Width, cp => font.AdvanceEm(cp) ?? 1);
         Assert.All(lines, line => Assert.True(line.Length > 0));

@@ -24,12 +24,12 @@ public sealed class ProcessTests : IDisposable
 
     private string LogText => File.ReadAllText(Path.Combine(_dir, DesktopApp.LogFileName));
 
-    [Theory]
+    [SkippableTheory]
     [InlineData(GameProcess.SIGTERM)]
     [InlineData(GameProcess.SIGHUP)]
     public void A_signal_while_the_level_result_is_on_screen_quits_in_order_and_keeps_the_result(int signal)
     {
-        if (!OperatingSystem.IsLinux()) return;
+        Skip.IfNot(OperatingSystem.IsLinux(), "needs Linux");
         using var game = GameProcess.Child("win-level", "1", "--headless", "--data-dir", _dir);
         Assert.True(game.WaitForLine("result on screen", StartTimeout), "the level was not won: " + string.Join("\n", game.Output) + game.Errors);
 
@@ -42,10 +42,10 @@ public sealed class ProcessTests : IDisposable
         Assert.Contains("Quit after", LogText, StringComparison.Ordinal);
     }
 
-    [Fact]
+    [SkippableFact]
     public void A_second_game_on_the_same_data_folder_refuses_with_its_code_and_the_first_keeps_its_data_and_log()
     {
-        if (!OperatingSystem.IsLinux()) return;
+        Skip.IfNot(OperatingSystem.IsLinux(), "needs Linux");
         using var first = GameProcess.Game(["--headless", "--level", "2", "--log", "--data-dir", _dir]);
         Assert.True(first.WaitForLine("dogpatrol starting", StartTimeout), "the first game did not start: " + first.Errors);
 
@@ -68,10 +68,10 @@ public sealed class ProcessTests : IDisposable
         Assert.Equal(0, third.WaitForExit(ExitTimeout));
     }
 
-    [Fact]
+    [SkippableFact]
     public void Two_hundred_kills_in_the_middle_of_saving_leave_a_whole_store_and_no_pile_of_temporary_files()
     {
-        if (!OperatingSystem.IsLinux()) return;
+        Skip.IfNot(OperatingSystem.IsLinux(), "needs Linux");
         const int Folders = 4, RoundsEach = 50;
         var failures = new System.Collections.Concurrent.ConcurrentQueue<string>();
         var seenRounds = new int[Folders];
@@ -113,14 +113,14 @@ public sealed class ProcessTests : IDisposable
         }
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("garbage")]
     [InlineData(":abc")]
     [InlineData("/tmp/dogpatrol-no-such-socket:0")]
     [InlineData(":4321")]
     public void A_display_that_cannot_be_opened_exits_with_one_and_the_advice(string display)
     {
-        if (!OperatingSystem.IsLinux()) return;
+        Skip.IfNot(OperatingSystem.IsLinux(), "needs Linux");
         using var game = GameProcess.Game(["--frames", "1", "--data-dir", _dir],
             new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null });
 
@@ -131,10 +131,10 @@ public sealed class ProcessTests : IDisposable
         Assert.Contains("xvfb-run", game.Errors, StringComparison.Ordinal);
     }
 
-    [Fact]
+    [SkippableFact]
     public void A_display_that_takes_the_connection_and_never_answers_exits_with_one_within_the_deadline()
     {
-        if (!OperatingSystem.IsLinux()) return;
+        Skip.IfNot(OperatingSystem.IsLinux(), "needs Linux");
         // X display N listens on TCP port 6000 + N; this listener takes connections and never says a word.
         System.Net.Sockets.TcpListener? silent = null;
         var number = 0;
@@ -173,11 +173,11 @@ public sealed class ProcessTests : IDisposable
         { "no file", 1 },
     };
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(Cookies))]
     public void A_display_that_wants_a_cookie_opens_with_it_and_without_it_exits_with_one_and_the_advice(string given, int code)
     {
-        if (!OperatingSystem.IsLinux()) return;
+        Skip.IfNot(OperatingSystem.IsLinux(), "needs Linux");
         using var display = VirtualDisplay.StartWithCookie(Path.Combine(_dir, "x"));
         var authority = Path.Combine(_dir, "x", "client.xauth");
         switch (given)
@@ -194,7 +194,8 @@ public sealed class ProcessTests : IDisposable
         if (code == 0)
         {
             Assert.DoesNotContain("cannot open a window", game.Errors, StringComparison.Ordinal);
-            Assert.Contains("Frame timing: 2 frames", File.ReadAllText(Path.Combine(_dir, "data", DesktopApp.LogFileName)), StringComparison.Ordinal);
+            var log = File.ReadAllText(Path.Combine(_dir, "data", DesktopApp.LogFileName));
+            Assert.True(log.Contains("Frame timing: 2 frames", StringComparison.Ordinal), "the log of the run:\n" + log + "\nstandard error:\n" + game.Errors);
             return;
         }
         Assert.Contains("cannot open a window", game.Errors, StringComparison.Ordinal);
@@ -203,13 +204,13 @@ public sealed class ProcessTests : IDisposable
         Assert.False(Directory.Exists(Path.Combine(_dir, "data")), "a start that cannot open its window touched the data folder");
     }
 
-    [Fact]
+    [SkippableFact]
     public void On_a_full_disk_the_game_plays_on_keeps_the_old_store_and_ends_without_an_error()
     {
-        if (!OperatingSystem.IsLinux()) return;
+        Skip.IfNot(OperatingSystem.IsLinux(), "needs Linux");
         var dir = Path.Combine(_dir, "full");
         using var disk = SmallDisk.Mount(dir, "256k");
-        if (disk is null) return; // mounting needs root; the machines that run the suite have it
+        Skip.If(disk is null, "mounting a small disk needs root");
         File.WriteAllText(Path.Combine(dir, FileStoreBackend.FileName), "{\"Levels Unlocked\": 3}");
         disk.Fill();
 

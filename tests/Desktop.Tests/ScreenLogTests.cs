@@ -2,8 +2,9 @@ using System.Globalization;
 using System.Text.RegularExpressions;
 using DogPatrol.Desktop.Autoplay;
 using DogPatrol.Engine;
-using DogPatrol.Game;
+using DogPatrol.Game.Content;
 using DogPatrol.Game.Level;
+using DogPatrol.Game;
 
 namespace DogPatrol.Desktop.Tests;
 
@@ -85,15 +86,19 @@ public sealed class ScreenLogTests
         var screen = game.Screen.ToList();
         Assert.Equal(["Screen: scene Level1", "Screen: shown objective"], screen.Take(2));
         Assert.Contains("Screen: hidden objective", screen);
-        Assert.Equal("Screen: shown pause", screen[^2]);
-        var m = DogLine.Match(screen[^1]);
-        Assert.True(m.Success, screen[^1]);
+        Assert.Equal("Screen: shown pause", screen[^3]);
+        var m = DogLine.Match(screen[^2]);
+        Assert.True(m.Success, screen[^2]);
+        var countdown = Regex.Match(screen[^1], @"^Screen: countdown (\d+) s$");
+        Assert.True(countdown.Success, screen[^1]);
         Assert.InRange(double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), movedMin, movedMax);
         Assert.Equal(jumps, int.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture));
 
         // P again resumes.
+        game.Frames(120);
         game.Hold(Key.P, 2);
-        Assert.Equal("Screen: hidden pause", game.Screen.Last());
+        // Two seconds in the pause took nothing off the countdown.
+        Assert.Equal(["Screen: hidden pause", countdown.Value], game.Screen.TakeLast(2));
     }
 
     private static GameObject? Find(GameObject root, string name)

@@ -1,9 +1,10 @@
+using DogPatrol.Desktop.Autoplay;
 using DogPatrol.Desktop.Soak;
 using DogPatrol.Engine;
-using DogPatrol.Desktop.Autoplay;
-using DogPatrol.Game;
+using DogPatrol.Game.Content;
 using DogPatrol.Game.Level;
 using DogPatrol.Game.Progress;
+using DogPatrol.Game;
 
 namespace DogPatrol.Desktop.Tests;
 
@@ -104,8 +105,10 @@ public sealed class SoakTests : IDisposable
         { "dead pause dialog", "the pause dialog stopped answering its buttons" },
     };
 
+    // The planted exception is one of the faults: the soak itself must catch it, so the guard lets it through.
     [Theory]
     [MemberData(nameof(Faults))]
+    [ExpectsCaughtException]
     public void A_planted_fault_fails_the_soak_with_exit_code_5(string fault, string reason)
     {
         var kept = new List<byte[]>();

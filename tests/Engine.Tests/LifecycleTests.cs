@@ -202,6 +202,28 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void Focus_loss_reaches_started_active_scripts_in_the_next_frames_events_phase()
+    {
+        var w = TestWorld.With((s, j) =>
+        {
+            s.CreateObject("A").AddRec(j);
+            s.CreateObject("Hidden").Inactive().AddRec(j);
+            s.CreateObject("Off").AddRec(j, enabled: false);
+            s.CreateObject("B").AddRec(j);
+        });
+        w.Step(2);
+        w.J.Clear();
+        w.Runtime.FocusLost();
+        Assert.Empty(w.J.OfHook("FocusLost"));
+        w.Step(1);
+        Assert.Equal(new[] { "A.FocusLost", "B.FocusLost" }, w.J.OfHook("FocusLost"));
+        // Delivered among the events, before the frame's every-frame hooks.
+        Assert.True(Array.IndexOf(w.J.Lines.ToArray(), "B.FocusLost") < Array.IndexOf(w.J.Lines.ToArray(), "A.EveryFrame"));
+        w.Step(3);
+        Assert.Equal(2, w.J.OfHook("FocusLost").Length);
+    }
+
+    [Fact]
     public void Operations_on_a_destroyed_object_are_ignored_with_a_warning()
     {
         GameObject go = null!;

@@ -281,11 +281,11 @@ public sealed class FileStoreTests : IDisposable
 
     public static TheoryData<string> OddPlaces => new() { "link to /dev/zero", "FIFO", "folder", "larger than 1 MiB" };
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(OddPlaces))]
     public async Task A_store_that_is_not_a_small_regular_file_is_set_aside_at_once_and_saves_work_again(string what)
     {
-        if (!OperatingSystem.IsLinux()) return;
+        Skip.IfNot(OperatingSystem.IsLinux(), "needs Linux");
         Directory.CreateDirectory(_dir);
         switch (what)
         {

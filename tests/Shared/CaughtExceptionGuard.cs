@@ -1,4 +1,5 @@
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using DogPatrol.Engine;
 using Xunit.Sdk;
 
@@ -8,21 +9,26 @@ namespace DogPatrol.Testing;
 
 /// <summary>
 /// The engine contains a script's exception and only logs it, so a test would pass over a fault unless it asked.
-/// Every fixture hands its runtime to <see cref="Watch"/>; when the test ends, any exception the engine caught
-/// in one of those runtimes fails it, unless the test carries <see cref="ExpectsCaughtExceptionAttribute"/>.
+/// Every runtime made while a test runs (in the test, its class's constructor or anything they start) is watched
+/// from its creation; when the test ends, any exception the engine caught in one of them fails it, unless the test
+/// carries <see cref="ExpectsCaughtExceptionAttribute"/>.
 /// </summary>
 public static class CaughtExceptionGuard
 {
     private static readonly AsyncLocal<List<GameRuntime>?> Watched = new();
 
+    [ModuleInitializer]
+    internal static void WatchEveryRuntime() => GameRuntime.Created += runtime => Watch(runtime);
+
     /// <summary>The runtimes watched in the current test (made on first use, so a test class's constructor counts).</summary>
     internal static List<GameRuntime> Current => Watched.Value ??= new List<GameRuntime>();
 
-    /// <summary>Watches the runtime for the rest of the current test; returns it, so a fixture can wrap its constructor call.</summary>
+    /// <summary>Watches the runtime for the rest of the current test (every new runtime already is); returns it.</summary>
     public static GameRuntime Watch(GameRuntime runtime)
     {
         var list = Current;
-        lock (list) list.Add(runtime);
+        lock (list)
+            if (!list.Contains(runtime)) list.Add(runtime);
         return runtime;
     }
 

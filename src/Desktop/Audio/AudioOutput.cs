@@ -54,20 +54,31 @@ internal sealed unsafe class AudioOutput : IDisposable
     public AudioOutput(GameRuntime runtime)
     {
         _runtime = runtime;
+        SoundLibraryErrors.Silence();
         R.Raylib.InitAudioDevice();
         Ready = R.Raylib.IsAudioDeviceReady();
+        var (silenced, first) = SoundLibraryErrors.Take();
+        var errors = SoundLibraryErrors.Describe(silenced, first);
         if (Ready)
         {
-            runtime.Log.EngineInfo("Audio device ready");
+            runtime.Log.EngineInfo("Audio device ready" + errors);
             Interlocked.Exchange(ref s_framesMixed, 0);
             R.Raylib.AttachAudioMixedProcessor(&CountFrames);
             _watch.Start();
             _watching = true;
         }
-        else runtime.Log.EngineWarning("No audio device could be opened; the game runs silent");
+        else runtime.Log.EngineWarning("No audio device could be opened; the game runs silent" + errors);
     }
 
     public bool Ready { get; private set; }
+
+    /// <summary>Silences everything (a minimised window) or lets it sound again; the game's own volumes stay as they are.</summary>
+    public void Mute(bool muted)
+    {
+        if (!Ready) return;
+        R.Raylib.SetMasterVolume(muted ? 0 : 1);
+        _runtime.Log.EngineInfo(muted ? "Audio: silent while the window is minimised" : "Audio: sounding again");
+    }
 
     public void Update()
     {

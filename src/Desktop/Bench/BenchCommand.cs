@@ -10,6 +10,15 @@ namespace DogPatrol.Desktop.Bench;
 /// </summary>
 internal static class BenchCommand
 {
+    /// <summary>Every measured run: consent answered, and offline.</summary>
+    private static void Prepare(GameRuntime rt)
+    {
+        rt.Store.SetInt(PrefKeys.ConsentValue, 2);
+        // Offline: the menu's notice is not fetched from the web. On a machine with no way out the fetch
+        // fails some twenty seconds later on a pool thread, in the middle of whichever scene is measured.
+        rt.Platform.ReachabilitySource = static () => NetworkReachability.NotReachable;
+    }
+
     public static int Run(DesktopOptions o, TextWriter stdout, TextWriter stderr)
     {
         var plan = BenchPlan.Parse(o.BenchScenes, BenchPlan.DefaultScenes, out var error);
@@ -30,21 +39,22 @@ internal static class BenchCommand
         {
             var run = o with { Bench = false, BenchScenes = null, Scene = SceneNames.MainMenu, NoAds = true, DataDir = dataDir };
             HeadlessBench? headless = null;
+            NoticeHold? hold = null;
             var hooks = new HostHooks
             {
                 TargetFps = 0,
                 AfterSetup = rt =>
                 {
-                    rt.Store.SetInt(PrefKeys.ConsentValue, 2);
-                    // Offline: the menu's notice is not fetched from the web. On a machine with no way out the fetch
-                    // fails some twenty seconds later on a pool thread, in the middle of whichever scene is measured.
-                    rt.Platform.ReachabilitySource = static () => NetworkReachability.NotReachable;
+                    Prepare(rt);
+                    // The spinner case alone lets the network seem up, and never answers.
+                    hold = NoticeHold.Install(rt.Platform);
                 },
                 DriverFor = rt => o.Headless
                     ? headless = new HeadlessBench(rt, BenchPilots.LevelsInOrder)
-                    : new WindowBench(rt, plan, stdout, BenchPilots.ForLevel),
+                    : new WindowBench(rt, plan, stdout, BenchPilots.ForLevel) { Notice = hold },
             };
             var code = DesktopApp.Run(run, stdout, stderr, hooks);
+            if (code == 0 && !o.Headless) code = IdleCpuBench.Run(run, Prepare, stdout, stderr);
             if (headless is not null) stdout.WriteLine(BenchReport.HeadlessSpeed(headless.GameSeconds, headless.WallSeconds));
             using var self = Process.GetCurrentProcess();
             stdout.WriteLine(BenchReport.PeakWorkingSet(self.PeakWorkingSet64));

@@ -5,8 +5,18 @@ namespace DogPatrol.Desktop.Bench;
 /// <summary>Which scenes a benchmark measures, and how many frames of each.</summary>
 public sealed record BenchPlan(IReadOnlyList<string> Scenes)
 {
-    /// <summary>Frames measured per scene and for the reference frame.</summary>
+    /// <summary>Frames measured per menu scene and for the first reference.</summary>
     public int MeasuredFrames { get; init; } = 300;
+
+    /// <summary>Reference frames timed just before and just after each scene, after a few not counted.</summary>
+    public int ReferenceFrames { get; init; } = 120;
+    public int ReferenceWarmUpFrames { get; init; } = 10;
+
+    /// <summary>Most frames a level's play is measured over (a level lasts well under a minute of play).</summary>
+    public int MaxLevelFrames { get; init; } = 60_000;
+
+    /// <summary>Most real seconds a level's play is measured over, should its pilot never finish.</summary>
+    public double MaxSecondsOfPlay { get; init; } = 240;
 
     /// <summary>Frames drawn after a scene is up before measuring starts (uploads, first layouts).</summary>
     public int WarmUpFrames { get; init; } = 60;
@@ -24,11 +34,23 @@ public sealed record BenchPlan(IReadOnlyList<string> Scenes)
     /// </summary>
     public double MaxSecondsToPlay { get; init; } = 30;
 
+    /// <summary>
+    /// The main menu with the consent gate up and its notice still loading: the spinner turns every frame, so
+    /// this is a menu that moves (the other menus are measured at rest).
+    /// </summary>
+    public const string Spinner = SceneNames.MainMenu + "/spinner";
+
+    /// <summary>The second line of a search level: only the frames while the dog is inside the aircraft.</summary>
+    public static string CabinPart(string scene) => scene + "/cabin";
+
     public static IReadOnlyList<string> DefaultScenes { get; } = MakeDefault();
+
+    /// <summary>The scene a planned case is played in.</summary>
+    public static string SceneOf(string planned) => planned == Spinner ? SceneNames.MainMenu : planned;
 
     private static string[] MakeDefault()
     {
-        var list = new List<string> { SceneNames.MainMenu, SceneNames.LevelSelection, SceneNames.DogSelection };
+        var list = new List<string> { SceneNames.MainMenu, Spinner, SceneNames.LevelSelection, SceneNames.DogSelection };
         for (var n = 1; n <= SceneNames.LevelCount; n++) list.Add(SceneNames.Level(n));
         return list.ToArray();
     }
@@ -40,14 +62,15 @@ public sealed record BenchPlan(IReadOnlyList<string> Scenes)
     public static BenchPlan? Parse(string? list, IReadOnlyList<string> gameScenes, out string? error)
     {
         error = null;
-        if (list is null) return new BenchPlan(DefaultScenes.Where(s => gameScenes.Contains(s)).ToArray());
+        if (list is null) return new BenchPlan(DefaultScenes.Where(s => gameScenes.Contains(SceneOf(s))).ToArray());
+        var cases = gameScenes.Contains(SceneNames.MainMenu) ? gameScenes.Append(Spinner).ToArray() : gameScenes;
         var scenes = new List<string>();
         foreach (var raw in list.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries))
         {
-            var match = gameScenes.FirstOrDefault(s => string.Equals(Key(s), Key(raw), StringComparison.OrdinalIgnoreCase));
+            var match = cases.FirstOrDefault(s => string.Equals(Key(s), Key(raw), StringComparison.OrdinalIgnoreCase));
             if (match is null)
             {
-                error = $"--bench: unknown scene '{raw}'. The scenes are: {string.Join(", ", gameScenes)}";
+                error = $"--bench: unknown scene '{raw}'. The scenes are: {string.Join(", ", cases)}";
                 return null;
             }
             if (!scenes.Contains(match)) scenes.Add(match);

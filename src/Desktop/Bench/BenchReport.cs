@@ -2,8 +2,22 @@ using System.Globalization;
 
 namespace DogPatrol.Desktop.Bench;
 
-/// <summary>What one scene cost over its measured frames.</summary>
-public readonly record struct SceneCost(string Scene, FrameSummary Frames, double DrawCalls, double Triangles, double BytesPerFrame, int Collections);
+/// <summary>Where a scene's frame went, mean milliseconds: the engine update, the draw submission, and EndDrawing.</summary>
+public readonly record struct FrameSplit(double UpdateMs, double SubmitMs, double EndMs);
+
+/// <summary>
+/// What one scene cost over its measured frames, and the reference frame timed just before and just after it in
+/// the same window: the scene's ratio is to the mean of the two, so the machine's load drifting between scenes
+/// does not move it.
+/// </summary>
+public readonly record struct SceneCost(string Scene, FrameSummary Frames, double DrawCalls, double Triangles, double BytesPerFrame, int Collections,
+    FrameSummary RefBefore, FrameSummary RefAfter, FrameSplit Split = default)
+{
+    /// <summary>The reference this scene is compared with: the mean of the medians before and after.</summary>
+    public double Reference => (RefBefore.Median + RefAfter.Median) / 2;
+
+    public double Ratio => Reference > 0 ? Frames.Median / Reference : 0;
+}
 
 /// <summary>The benchmark's output lines: one fixed shape each, so scripts can read them.</summary>
 public static class BenchReport
@@ -13,10 +27,10 @@ public static class BenchReport
     public static string Reference(FrameSummary f) =>
         string.Format(Inv, "bench: reference median={0:0.00} p95={1:0.00} p99={2:0.00}", f.Median, f.P95, f.P99);
 
-    public static string Scene(SceneCost c, FrameSummary reference) =>
-        string.Format(Inv, "bench: {0} median={1:0.00} p95={2:0.00} p99={3:0.00} draws={4:0} tris={5:0} alloc={6:0} gc={7} ratio={8:0.00}",
+    public static string Scene(SceneCost c) =>
+        string.Format(Inv, "bench: {0} median={1:0.00} p95={2:0.00} p99={3:0.00} draws={4:0} tris={5:0} alloc={6:0} gc={7} ratio={8:0.00} ref-before={9:0.00} ref-after={10:0.00} frames={11} update={12:0.00} submit={13:0.00} end={14:0.00}",
             BenchPlan.Key(c.Scene), c.Frames.Median, c.Frames.P95, c.Frames.P99, c.DrawCalls, c.Triangles, c.BytesPerFrame, c.Collections,
-            reference.Median > 0 ? c.Frames.Median / reference.Median : 0);
+            c.Ratio, c.RefBefore.Median, c.RefAfter.Median, c.Frames.Count, c.Split.UpdateMs, c.Split.SubmitMs, c.Split.EndMs);
 
     public static string Startup(double milliseconds) => string.Format(Inv, "bench: startup-ms={0:0}", milliseconds);
 

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using DogPatrol.Engine;
+using DogPatrol.Game.Actors;
 using DogPatrol.Game.Progress;
 using R = Raylib_cs;
 
@@ -8,37 +9,85 @@ namespace DogPatrol.Desktop.Bench;
 /// <summary>Plays a level for the benchmark through inputs only; stepped once per frame.</summary>
 public interface IBenchPilot
 {
-    /// <summary>True once the level is in play (the objective dismissed, the dog steered).</summary>
+    /// <summary>True while the level is in play: from the objective's OK to the complete dialog.</summary>
     bool Playing { get; }
 
     void Step();
 }
 
 /// <summary>
-/// The window benchmark: the time to the first main-menu frame, a reference frame (the same window only
-/// clearing and presenting), then each planned scene for a fixed number of whole frames, EndDrawing
-/// included, with draw calls, triangles, managed allocation and collections over those frames.
+/// The window benchmark: the time to the first main-menu frame, then each planned scene over whole frames
+/// (EndDrawing included), with draw calls, triangles, managed allocation, collections and where the frame went.
+/// A menu is measured for a fixed number of frames once it has been up a while; a level over the whole of the
+/// pilot's play, from the objective's OK to the complete dialog, and the frames with the dog in the aircraft's
+/// cabin once more on a line of their own. Right before and right after each scene the same window draws a
+/// reference frame (a clear, one line of text, the present); the scene's ratio is to the mean of the two, so a
+/// machine whose load changes between scenes shifts both sides alike.
 /// </summary>
-public sealed class WindowBench : IHostDriver
+public sealed unsafe class WindowBench : IHostDriver
 {
     private enum Phase { WaitForMenu, Load, WarmUp, Measure, Done }
+
+    /// <summary>Sums over measured frames, kept apart for the cabin part of a level.</summary>
+    private sealed class Tally
+    {
+        public readonly FrameSamples Samples;
+        public long DrawCalls, Triangles, UpdateTicks, SubmitTicks;
+        public double Milliseconds;
+
+        public Tally(int capacity) => Samples = new FrameSamples(capacity);
+
+        public void Clear()
+        {
+            Samples.Clear();
+            DrawCalls = Triangles = UpdateTicks = SubmitTicks = 0;
+            Milliseconds = 0;
+        }
+
+        public void Add(in PresentedFrame frame, double ms)
+        {
+            if (Samples.Full) return;
+            Samples.Add(ms);
+            Milliseconds += ms;
+            DrawCalls += frame.DrawCalls;
+            Triangles += frame.Triangles;
+            UpdateTicks += frame.UpdateTicks;
+            SubmitTicks += frame.SubmitTicks;
+        }
+
+        public SceneCost Cost(string scene, double bytesPerFrame, int collections, FrameSummary before, FrameSummary after)
+        {
+            var n = Math.Max(1, Samples.Count);
+            var update = UpdateTicks * 1000.0 / Stopwatch.Frequency / n;
+            var submit = SubmitTicks * 1000.0 / Stopwatch.Frequency / n;
+            var split = new FrameSplit(update, submit, Math.Max(0, Milliseconds / n - update - submit));
+            return new SceneCost(scene, Samples.Summarize(), DrawCalls / (double)n, Triangles / (double)n, bytesPerFrame, collections, before, after, split);
+        }
+    }
+
+    // The reference frame's one line of text, as raylib takes it (no string marshalled per frame).
+    private static readonly byte[] ReferenceText = "bench: reference frame\0"u8.ToArray();
 
     private readonly GameRuntime _runtime;
     private readonly BenchPlan _plan;
     private readonly TextWriter _out;
     private readonly Func<GameRuntime, int, IBenchPilot?> _pilotFor;
-    private readonly FrameSamples _samples;
+    private readonly Tally _all;
+    private readonly Tally _cabin;
+    private readonly FrameSamples _reference;
     private readonly List<SceneCost> _costs = new();
-    private FrameSummary _reference;
+    private FrameSummary _before;
     private Phase _phase = Phase.WaitForMenu;
     private int _sceneIndex;
     private int _frames;
     private double _sceneUpAt;
+    private double _measureFrom;
     private long _lastPresent;
     private long _allocatedAtStart;
     private int _collectionsAtStart;
-    private long _drawCalls, _triangles;
     private IBenchPilot? _pilot;
+    private bool _wholePlay, _played;
+    private CabinView? _cabinView;
     private long _pilotAllocated;
 
     public WindowBench(GameRuntime runtime, BenchPlan plan, TextWriter output, Func<GameRuntime, int, IBenchPilot?> pilotFor)
@@ -47,11 +96,15 @@ public sealed class WindowBench : IHostDriver
         _plan = plan;
         _out = output;
         _pilotFor = pilotFor;
-        _samples = new FrameSamples(plan.MeasuredFrames);
+        _all = new Tally(Math.Max(plan.MeasuredFrames, plan.MaxLevelFrames));
+        _cabin = new Tally(plan.MaxLevelFrames);
+        _reference = new FrameSamples(Math.Max(plan.MeasuredFrames, plan.ReferenceFrames));
     }
 
+    /// <summary>The network the spinner case holds up; without it that case shows the menu at rest.</summary>
+    internal NoticeHold? Notice { get; init; }
+
     public IReadOnlyList<SceneCost> Costs => _costs;
-    public FrameSummary ReferenceFrame => _reference;
     public double StartupMilliseconds { get; private set; }
 
     public void BeforeFrame()
@@ -71,12 +124,12 @@ public sealed class WindowBench : IHostDriver
             case Phase.WaitForMenu:
                 if (scenes.ActiveSceneName != SceneNames.MainMenu) break;
                 StartupMilliseconds = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
-                MeasureReference();
+                _out.WriteLine(BenchReport.Reference(MeasureReference(_plan.WarmUpFrames, _plan.MeasuredFrames)));
                 _phase = _plan.Scenes.Count > 0 ? Phase.Load : Phase.Done;
                 BeginLoad();
                 break;
             case Phase.Load:
-                if (scenes.ActiveSceneName != _plan.Scenes[_sceneIndex] || scenes.HasPendingLoad) break;
+                if (scenes.ActiveSceneName != BenchPlan.SceneOf(_plan.Scenes[_sceneIndex]) || scenes.HasPendingLoad) break;
                 _phase = Phase.WarmUp;
                 _frames = 0;
                 _sceneUpAt = _runtime.Time.RealTime;
@@ -86,21 +139,25 @@ public sealed class WindowBench : IHostDriver
                 var up = _runtime.Time.RealTime - _sceneUpAt;
                 var playing = _pilot is null || _pilot.Playing || up > _plan.MaxSecondsToPlay;
                 if (_frames < _plan.WarmUpFrames || up < _plan.WarmUpSeconds || !playing) break;
-                _phase = Phase.Measure;
-                _samples.Clear();
-                _drawCalls = _triangles = 0;
-                _lastPresent = frame.Timestamp;
-                _allocatedAtStart = GC.GetTotalAllocatedBytes(precise: true);
-                _pilotAllocated = 0;
-                _collectionsAtStart = GC.CollectionCount(0);
+                BeginMeasure();
                 break;
             case Phase.Measure:
-                _samples.Add(Stopwatch.GetElapsedTime(_lastPresent, frame.Timestamp).TotalMilliseconds);
+                var ms = Stopwatch.GetElapsedTime(_lastPresent, frame.Timestamp).TotalMilliseconds;
                 _lastPresent = frame.Timestamp;
-                _drawCalls += frame.DrawCalls;
-                _triangles += frame.Triangles;
-                if (!_samples.Full) break;
-                FinishScene();
+                if (!_wholePlay)
+                {
+                    _all.Add(frame, ms);
+                    if (_all.Samples.Count >= _plan.MeasuredFrames) FinishScene();
+                    break;
+                }
+                var inPlay = _pilot!.Playing;
+                if (inPlay)
+                {
+                    _played = true;
+                    _all.Add(frame, ms);
+                    if (_cabinView is { IsDestroyed: false, DogInCabin: true }) _cabin.Add(frame, ms);
+                }
+                if ((_played && !inPlay) || _all.Samples.Full || _runtime.Time.RealTime - _measureFrom > _plan.MaxSecondsOfPlay) FinishScene();
                 break;
         }
         return _phase == Phase.Done;
@@ -109,21 +166,58 @@ public sealed class WindowBench : IHostDriver
     private void BeginLoad()
     {
         if (_phase != Phase.Load) return;
-        var scene = _plan.Scenes[_sceneIndex];
+        var planned = _plan.Scenes[_sceneIndex];
+        var scene = BenchPlan.SceneOf(planned);
         var level = BenchPlan.LevelOf(scene);
         if (level is int n) _runtime.Store.SetInt(PrefKeys.CurrentLevel, n);
+        if (planned == BenchPlan.Spinner && Notice is not null)
+        {
+            // Consent declined: the gate comes up again and loads its notice, which never arrives.
+            _runtime.Store.SetInt(PrefKeys.ConsentValue, 1);
+            Notice.Holding = true;
+        }
         _runtime.Scenes.LoadScene(scene);
         _pilot = level is int l ? _pilotFor(_runtime, l) : null;
     }
 
+    private void BeginMeasure()
+    {
+        _before = MeasureReference(_plan.ReferenceWarmUpFrames, _plan.ReferenceFrames);
+        _phase = Phase.Measure;
+        _all.Clear();
+        _cabin.Clear();
+        _wholePlay = _pilot is { Playing: true };
+        _played = false;
+        _cabinView = _wholePlay ? _runtime.FindScript<CabinView>() : null;
+        _measureFrom = _runtime.Time.RealTime;
+        _lastPresent = Stopwatch.GetTimestamp();
+        _allocatedAtStart = GC.GetTotalAllocatedBytes(precise: true);
+        _pilotAllocated = 0;
+        _collectionsAtStart = GC.CollectionCount(0);
+    }
+
     private void FinishScene()
     {
-        var n = _samples.Count;
         var allocated = GC.GetTotalAllocatedBytes(precise: true) - _allocatedAtStart - _pilotAllocated;
-        var cost = new SceneCost(_plan.Scenes[_sceneIndex], _samples.Summarize(), _drawCalls / (double)n, _triangles / (double)n,
-            allocated / (double)n, GC.CollectionCount(0) - _collectionsAtStart);
+        var collections = GC.CollectionCount(0) - _collectionsAtStart;
+        var after = MeasureReference(_plan.ReferenceWarmUpFrames, _plan.ReferenceFrames);
+        var planned = _plan.Scenes[_sceneIndex];
+        var perFrame = allocated / (double)Math.Max(1, _all.Samples.Count);
+        var cost = _all.Cost(planned, perFrame, collections, _before, after);
         _costs.Add(cost);
-        _out.WriteLine(BenchReport.Scene(cost, _reference));
+        _out.WriteLine(BenchReport.Scene(cost));
+        if (_cabin.Samples.Count > 0)
+        {
+            // Allocation and collections are counted over the whole level.
+            var cabin = _cabin.Cost(BenchPlan.CabinPart(planned), perFrame, collections, _before, after);
+            _costs.Add(cabin);
+            _out.WriteLine(BenchReport.Scene(cabin));
+        }
+        if (planned == BenchPlan.Spinner && Notice is not null)
+        {
+            Notice.Holding = false;
+            _runtime.Store.SetInt(PrefKeys.ConsentValue, 2);
+        }
         _sceneIndex++;
         if (_sceneIndex < _plan.Scenes.Count)
         {
@@ -135,21 +229,27 @@ public sealed class WindowBench : IHostDriver
         _out.WriteLine(BenchReport.Startup(StartupMilliseconds));
     }
 
-    /// <summary>The same window clearing and presenting with nothing drawn: the floor every scene is compared to.</summary>
-    private void MeasureReference()
+    /// <summary>
+    /// The floor every scene is compared to: the same window cleared, one line of text drawn and presented,
+    /// timed whole from one present to the next.
+    /// </summary>
+    private FrameSummary MeasureReference(int warmUp, int frames)
     {
-        var samples = new FrameSamples(_plan.MeasuredFrames);
+        _reference.Clear();
         var last = Stopwatch.GetTimestamp();
-        for (var i = 0; i < _plan.WarmUpFrames + _plan.MeasuredFrames; i++)
+        fixed (byte* text = ReferenceText)
         {
-            R.Raylib.BeginDrawing();
-            Rendering.ScreenClear.All(R.Color.Black);
-            R.Raylib.EndDrawing();
-            var now = Stopwatch.GetTimestamp();
-            if (i >= _plan.WarmUpFrames) samples.Add(Stopwatch.GetElapsedTime(last, now).TotalMilliseconds);
-            last = now;
+            for (var i = 0; i < warmUp + frames; i++)
+            {
+                R.Raylib.BeginDrawing();
+                Rendering.ScreenClear.All(R.Color.Black);
+                R.Raylib.DrawText((sbyte*)text, 20, 20, 20, R.Color.White);
+                R.Raylib.EndDrawing();
+                var now = Stopwatch.GetTimestamp();
+                if (i >= warmUp) _reference.Add(Stopwatch.GetElapsedTime(last, now).TotalMilliseconds);
+                last = now;
+            }
         }
-        _reference = samples.Summarize();
-        _out.WriteLine(BenchReport.Reference(_reference));
+        return _reference.Summarize();
     }
 }

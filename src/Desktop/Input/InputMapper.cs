@@ -5,45 +5,58 @@ using R = Raylib_cs;
 namespace DogPatrol.Desktop.Input;
 
 /// <summary>
-/// Reports the window's keyboard, mouse, touch and first gamepad to the engine before each frame:
-/// keys as engine keys, the mouse as touch 0 in canvas units, touches as 1..n, the left stick (or
-/// WASD/arrows) as the move axis, and face buttons as keys. The mouse wheel and drags scroll scroll views.
-/// K jumps as J does; Shift halves the keys' push, so the dog walks. For a player with only a mouse, the
-/// left button drags the on-screen stick while the right button attacks (as Space) and the middle button
-/// jumps (as J), so neither needs the stick let go.
+/// Reports the window's devices to the engine before each frame: every keyboard key, the right and middle
+/// mouse buttons and the first gamepad's buttons as engine keys, the mouse as touch 0 in canvas units,
+/// touches as 1..n, and the move axis, which the input map makes from the left stick or the move keys.
+/// What a key does is the map's business (<see cref="ActionMap"/>); nothing here knows J from Space.
+/// The mouse wheel and drags scroll scroll views.
 /// </summary>
 internal sealed class InputMapper
 {
-    private static readonly (Key Key, R.KeyboardKey Main, R.KeyboardKey Alt)[] KeyMap =
+    private static readonly (Key Key, R.KeyboardKey Raylib)[] Keyboard =
     {
-        (Key.Escape, R.KeyboardKey.Escape, R.KeyboardKey.Null),
-        (Key.Space, R.KeyboardKey.Space, R.KeyboardKey.Null),
-        (Key.Enter, R.KeyboardKey.Enter, R.KeyboardKey.KpEnter),
-        (Key.Tab, R.KeyboardKey.Tab, R.KeyboardKey.Null),
-        (Key.Backspace, R.KeyboardKey.Backspace, R.KeyboardKey.Null),
-        (Key.Up, R.KeyboardKey.Up, R.KeyboardKey.Null),
-        (Key.Down, R.KeyboardKey.Down, R.KeyboardKey.Null),
-        (Key.Left, R.KeyboardKey.Left, R.KeyboardKey.Null),
-        (Key.Right, R.KeyboardKey.Right, R.KeyboardKey.Null),
-        (Key.W, R.KeyboardKey.W, R.KeyboardKey.Null),
-        (Key.A, R.KeyboardKey.A, R.KeyboardKey.Null),
-        (Key.S, R.KeyboardKey.S, R.KeyboardKey.Null),
-        (Key.D, R.KeyboardKey.D, R.KeyboardKey.Null),
-        (Key.J, R.KeyboardKey.J, R.KeyboardKey.K),
-        (Key.K, R.KeyboardKey.K, R.KeyboardKey.Null),
-        (Key.P, R.KeyboardKey.P, R.KeyboardKey.Null),
-        (Key.R, R.KeyboardKey.R, R.KeyboardKey.Null),
-        (Key.M, R.KeyboardKey.M, R.KeyboardKey.Null),
-        (Key.N, R.KeyboardKey.N, R.KeyboardKey.Null),
-        (Key.Y, R.KeyboardKey.Y, R.KeyboardKey.Null),
-        (Key.LeftShift, R.KeyboardKey.LeftShift, R.KeyboardKey.RightShift),
-        (Key.F1, R.KeyboardKey.F1, R.KeyboardKey.Null),
+        (Key.Escape, R.KeyboardKey.Escape), (Key.Space, R.KeyboardKey.Space), (Key.Enter, R.KeyboardKey.Enter),
+        (Key.Tab, R.KeyboardKey.Tab), (Key.Backspace, R.KeyboardKey.Backspace),
+        (Key.Up, R.KeyboardKey.Up), (Key.Down, R.KeyboardKey.Down), (Key.Left, R.KeyboardKey.Left), (Key.Right, R.KeyboardKey.Right),
+        (Key.A, R.KeyboardKey.A), (Key.B, R.KeyboardKey.B), (Key.C, R.KeyboardKey.C), (Key.D, R.KeyboardKey.D),
+        (Key.E, R.KeyboardKey.E), (Key.F, R.KeyboardKey.F), (Key.G, R.KeyboardKey.G), (Key.H, R.KeyboardKey.H),
+        (Key.I, R.KeyboardKey.I), (Key.J, R.KeyboardKey.J), (Key.K, R.KeyboardKey.K), (Key.L, R.KeyboardKey.L),
+        (Key.M, R.KeyboardKey.M), (Key.N, R.KeyboardKey.N), (Key.O, R.KeyboardKey.O), (Key.P, R.KeyboardKey.P),
+        (Key.Q, R.KeyboardKey.Q), (Key.R, R.KeyboardKey.R), (Key.S, R.KeyboardKey.S), (Key.T, R.KeyboardKey.T),
+        (Key.U, R.KeyboardKey.U), (Key.V, R.KeyboardKey.V), (Key.W, R.KeyboardKey.W), (Key.X, R.KeyboardKey.X),
+        (Key.Y, R.KeyboardKey.Y), (Key.Z, R.KeyboardKey.Z),
+        (Key.D0, R.KeyboardKey.Zero), (Key.D1, R.KeyboardKey.One), (Key.D2, R.KeyboardKey.Two), (Key.D3, R.KeyboardKey.Three),
+        (Key.D4, R.KeyboardKey.Four), (Key.D5, R.KeyboardKey.Five), (Key.D6, R.KeyboardKey.Six), (Key.D7, R.KeyboardKey.Seven),
+        (Key.D8, R.KeyboardKey.Eight), (Key.D9, R.KeyboardKey.Nine),
+        (Key.F1, R.KeyboardKey.F1), (Key.F2, R.KeyboardKey.F2), (Key.F3, R.KeyboardKey.F3), (Key.F4, R.KeyboardKey.F4),
+        (Key.F5, R.KeyboardKey.F5), (Key.F6, R.KeyboardKey.F6), (Key.F7, R.KeyboardKey.F7), (Key.F8, R.KeyboardKey.F8),
+        (Key.F9, R.KeyboardKey.F9), (Key.F10, R.KeyboardKey.F10),
+        (Key.LeftShift, R.KeyboardKey.LeftShift), (Key.RightShift, R.KeyboardKey.RightShift),
+        (Key.LeftControl, R.KeyboardKey.LeftControl), (Key.RightControl, R.KeyboardKey.RightControl),
+        (Key.LeftAlt, R.KeyboardKey.LeftAlt), (Key.RightAlt, R.KeyboardKey.RightAlt),
+        (Key.Insert, R.KeyboardKey.Insert), (Key.Delete, R.KeyboardKey.Delete), (Key.Home, R.KeyboardKey.Home), (Key.End, R.KeyboardKey.End),
+        (Key.PageUp, R.KeyboardKey.PageUp), (Key.PageDown, R.KeyboardKey.PageDown),
+        (Key.Minus, R.KeyboardKey.Minus), (Key.Equal, R.KeyboardKey.Equal), (Key.LeftBracket, R.KeyboardKey.LeftBracket),
+        (Key.RightBracket, R.KeyboardKey.RightBracket), (Key.Backslash, R.KeyboardKey.Backslash), (Key.Semicolon, R.KeyboardKey.Semicolon),
+        (Key.Apostrophe, R.KeyboardKey.Apostrophe), (Key.Grave, R.KeyboardKey.Grave), (Key.Comma, R.KeyboardKey.Comma),
+        (Key.Period, R.KeyboardKey.Period), (Key.Slash, R.KeyboardKey.Slash),
+        (Key.KpEnter, R.KeyboardKey.KpEnter), (Key.Kp0, R.KeyboardKey.Kp0), (Key.Kp1, R.KeyboardKey.Kp1), (Key.Kp2, R.KeyboardKey.Kp2),
+        (Key.Kp3, R.KeyboardKey.Kp3), (Key.Kp4, R.KeyboardKey.Kp4), (Key.Kp5, R.KeyboardKey.Kp5), (Key.Kp6, R.KeyboardKey.Kp6),
+        (Key.Kp7, R.KeyboardKey.Kp7), (Key.Kp8, R.KeyboardKey.Kp8), (Key.Kp9, R.KeyboardKey.Kp9),
     };
 
-    private const float StickDeadZone = 0.2f;
+    private static readonly (Key Key, R.GamepadButton Raylib)[] Pad =
+    {
+        (Key.PadSouth, R.GamepadButton.RightFaceDown), (Key.PadEast, R.GamepadButton.RightFaceRight),
+        (Key.PadWest, R.GamepadButton.RightFaceLeft), (Key.PadNorth, R.GamepadButton.RightFaceUp),
+        (Key.PadUp, R.GamepadButton.LeftFaceUp), (Key.PadDown, R.GamepadButton.LeftFaceDown),
+        (Key.PadLeft, R.GamepadButton.LeftFaceLeft), (Key.PadRight, R.GamepadButton.LeftFaceRight),
+        (Key.PadStart, R.GamepadButton.MiddleRight), (Key.PadSelect, R.GamepadButton.MiddleLeft),
+        (Key.PadLeftShoulder, R.GamepadButton.LeftTrigger1), (Key.PadRightShoulder, R.GamepadButton.RightTrigger1),
+        (Key.PadLeftTrigger, R.GamepadButton.LeftTrigger2), (Key.PadRightTrigger, R.GamepadButton.RightTrigger2),
+        (Key.PadLeftStick, R.GamepadButton.LeftThumb), (Key.PadRightStick, R.GamepadButton.RightThumb),
+    };
 
-    /// <summary>The share of a full push that direction keys give while Shift is held: under the run threshold.</summary>
-    public const float ShiftPush = 0.5f;
     private const float WheelStep = 60;     // canvas units per wheel notch
     private const float DragStart = 8;      // canvas units before a press becomes a scroll drag
     private static readonly Vector2 Cancelled = new(-100000, -100000);
@@ -64,13 +77,17 @@ internal sealed class InputMapper
         _isDown = Down;
     }
 
-    /// <summary>Covers every engine key, so none is silently unmapped.</summary>
-    public static int MappedKeyCount => KeyMap.Length;
-    public static IEnumerable<Key> MappedKeys => KeyMap.Select(k => k.Key);
+    /// <summary>The engine keys the host reports, each once: every key but <see cref="Key.None"/>.</summary>
+    internal static IEnumerable<Key> ReportedKeys =>
+        Keyboard.Select(k => k.Key).Concat(Pad.Select(p => p.Key)).Append(Key.MouseRight).Append(Key.MouseMiddle);
 
-    /// <summary>The keyboard keys that hold an engine key down.</summary>
-    internal static IEnumerable<R.KeyboardKey> KeysFor(Key key) =>
-        KeyMap.Where(k => k.Key == key).SelectMany(k => new[] { k.Main, k.Alt }).Where(k => k != R.KeyboardKey.Null);
+    /// <summary>The keyboard key that holds an engine key down, if it is a keyboard key.</summary>
+    internal static R.KeyboardKey? RaylibKey(Key key)
+    {
+        foreach (var (k, r) in Keyboard)
+            if (k == key) return r;
+        return null;
+    }
 
     public void Update(int width, int height)
     {
@@ -78,17 +95,13 @@ internal sealed class InputMapper
         var pad = R.Raylib.IsGamepadAvailable(0);
         var right = R.Raylib.IsMouseButtonDown(R.MouseButton.Right);
         var middle = R.Raylib.IsMouseButtonDown(R.MouseButton.Middle);
-        foreach (var (key, main, alt) in KeyMap)
-        {
-            var down = R.Raylib.IsKeyDown(main) || (alt != R.KeyboardKey.Null && R.Raylib.IsKeyDown(alt));
-            if (pad) down |= GamepadKey(key);
-            down |= MouseKey(key, right, middle);
-            _down[(int)key] = down;
-            input.SetKey(key, down);
-        }
+        foreach (var (key, raylib) in Keyboard) Report(input, key, R.Raylib.IsKeyDown(raylib));
+        foreach (var (key, button) in Pad) Report(input, key, pad && R.Raylib.IsGamepadButtonDown(0, button));
+        Report(input, Key.MouseRight, right);
+        Report(input, Key.MouseMiddle, middle);
 
         var stick = pad ? new Vector2(R.Raylib.GetGamepadAxisMovement(0, R.GamepadAxis.LeftX), -R.Raylib.GetGamepadAxisMovement(0, R.GamepadAxis.LeftY)) : Vector2.Zero;
-        var (axis, fromKeys) = MoveAxis(stick, _isDown);
+        var (axis, fromKeys) = input.Actions.MoveAxis(stick, _isDown);
         input.MoveAxis = axis;
         input.MoveAxisFromKeys = fromKeys;
 
@@ -108,50 +121,13 @@ internal sealed class InputMapper
         _touchContacts = touches;
     }
 
-    private static bool GamepadKey(Key key) => key switch
+    private void Report(InputState input, Key key, bool down)
     {
-        Key.Space => R.Raylib.IsGamepadButtonDown(0, R.GamepadButton.RightFaceDown),
-        // South also answers the focused button; while playing no control takes the focus, so it only attacks there.
-        Key.Enter => R.Raylib.IsGamepadButtonDown(0, R.GamepadButton.RightFaceDown),
-        Key.J => R.Raylib.IsGamepadButtonDown(0, R.GamepadButton.RightFaceLeft),
-        Key.Escape => R.Raylib.IsGamepadButtonDown(0, R.GamepadButton.RightFaceRight),
-        Key.P => R.Raylib.IsGamepadButtonDown(0, R.GamepadButton.MiddleRight),
-        Key.Up => R.Raylib.IsGamepadButtonDown(0, R.GamepadButton.LeftFaceUp),
-        Key.Down => R.Raylib.IsGamepadButtonDown(0, R.GamepadButton.LeftFaceDown),
-        Key.Left => R.Raylib.IsGamepadButtonDown(0, R.GamepadButton.LeftFaceLeft),
-        Key.Right => R.Raylib.IsGamepadButtonDown(0, R.GamepadButton.LeftFaceRight),
-        _ => false,
-    };
-
-    /// <summary>The right mouse button attacks and the middle one jumps, while the left keeps the stick.</summary>
-    internal static bool MouseKey(Key key, bool right, bool middle) => key switch
-    {
-        Key.Space => right,
-        Key.J => middle,
-        _ => false,
-    };
-
-    /// <summary>
-    /// The analog stick when it is pushed past its dead zone, else the direction keys (halved with Shift),
-    /// and whether the axis came from the keys.
-    /// </summary>
-    internal static (Vector2 Axis, bool FromKeys) MoveAxis(Vector2 stick, Func<Key, bool> down)
-    {
-        if (stick.Length() > StickDeadZone) return (ClampLength(stick), false);
-        var x = (down(Key.D) || down(Key.Right) ? 1 : 0) - (down(Key.A) || down(Key.Left) ? 1 : 0);
-        var y = (down(Key.W) || down(Key.Up) ? 1 : 0) - (down(Key.S) || down(Key.Down) ? 1 : 0);
-        var keys = ClampLength(new Vector2(x, y));
-        if (down(Key.LeftShift)) keys *= ShiftPush;
-        return (keys, keys != Vector2.Zero);
+        _down[(int)key] = down;
+        input.SetKey(key, down);
     }
 
     private bool Down(Key key) => _down[(int)key];
-
-    private static Vector2 ClampLength(Vector2 v)
-    {
-        var len = v.Length();
-        return len > 1 ? v / len : v;
-    }
 
     private void Scroll(Vector2 mouse, bool mouseDown)
     {

@@ -20,14 +20,10 @@ internal enum FrameUse
 /// that copy while nothing changes. On the software renderer a copy costs a fraction of drawing the 3D view and
 /// the panels again. A screen that moves every frame never takes a copy, so it pays only for the signature.
 /// </summary>
-internal sealed unsafe class FrameCache : IDisposable
+internal sealed class FrameCache : IDisposable
 {
     /// <summary>Frames that must come out the same before a copy is kept.</summary>
     public const int StillFrames = 3;
-
-    // rlgl's own blit binding takes no arguments in this Raylib-cs, so the system's OpenGL library is asked.
-    private static readonly delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void> Blit =
-        (delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void>)SystemGl.Export("glBlitFramebuffer");
 
     private ulong _last;
     private int _same;
@@ -62,13 +58,13 @@ internal sealed unsafe class FrameCache : IDisposable
         _kept = false;
     }
 
-    /// <summary>False where the copy cannot be made (no system OpenGL library to ask); then every frame is drawn.</summary>
-    public static bool Available => Blit != null;
+    /// <summary>False where the copy cannot be made (no window yet, or a call missing); then every frame is drawn.</summary>
+    public static bool Available => Gl.Ready;
 
     /// <summary>Copies what has been drawn this frame (the 2D batch flushed first); false when it could not.</summary>
     public bool Keep(int width, int height)
     {
-        if (Blit == null || _failed) return false;
+        if (!Gl.Ready || _failed) return false;
         if (!_hasCopy || _copy.Texture.Width != width || _copy.Texture.Height != height)
         {
             if (_hasCopy) R.Raylib.UnloadRenderTexture(_copy);
@@ -78,10 +74,10 @@ internal sealed unsafe class FrameCache : IDisposable
             if (!_hasCopy) return !(_failed = true);
         }
         R.Rlgl.DrawRenderBatchActive();
-        R.Rlgl.BindFramebuffer((int)SystemGl.ReadFramebuffer, 0);
-        R.Rlgl.BindFramebuffer((int)SystemGl.DrawFramebuffer, _copy.Id);
-        Blit(0, 0, width, height, 0, 0, width, height, SystemGl.ColorBufferBit, SystemGl.Nearest);
-        R.Rlgl.BindFramebuffer((int)SystemGl.DrawFramebuffer, 0);
+        Gl.BindFramebuffer(Gl.ReadFramebuffer, 0);
+        Gl.BindFramebuffer(Gl.DrawFramebuffer, _copy.Id);
+        Gl.Blit(width, height, Gl.ColorBufferBit);
+        Gl.BindFramebuffer(Gl.DrawFramebuffer, 0);
         return true;
     }
 
@@ -89,10 +85,10 @@ internal sealed unsafe class FrameCache : IDisposable
     public void Show(int width, int height)
     {
         R.Rlgl.DrawRenderBatchActive();
-        R.Rlgl.BindFramebuffer((int)SystemGl.ReadFramebuffer, _copy.Id);
-        R.Rlgl.BindFramebuffer((int)SystemGl.DrawFramebuffer, 0);
-        Blit(0, 0, width, height, 0, 0, width, height, SystemGl.ColorBufferBit, SystemGl.Nearest);
-        R.Rlgl.BindFramebuffer((int)SystemGl.ReadFramebuffer, 0);
+        Gl.BindFramebuffer(Gl.ReadFramebuffer, _copy.Id);
+        Gl.BindFramebuffer(Gl.DrawFramebuffer, 0);
+        Gl.Blit(width, height, Gl.ColorBufferBit);
+        Gl.BindFramebuffer(Gl.ReadFramebuffer, 0);
     }
 
     public void Dispose()

@@ -5,29 +5,40 @@ using R = Raylib_cs;
 namespace DogPatrol.Desktop.Rendering;
 
 /// <summary>
+/// One uploaded piece of a mesh: drawn one-sided when OneSided says so, culled by its own sphere (mesh space).
+/// Backdrop pieces (triangles wider than a cell) are drawn after the others, in their order.
+/// </summary>
+internal readonly record struct MeshPart(R.Mesh Gpu, bool OneSided, bool Backdrop, Vector3 Centre, float Radius);
+
+/// <summary>An uploaded mesh: its bounds, whether any vertex is see-through, and its pieces (see <see cref="MeshCells"/>).</summary>
+internal readonly record struct MeshInfo(Vector3 Centre, float Radius, bool Translucent, MeshPart[] Parts)
+{
+    public int TriangleCount
+    {
+        get
+        {
+            var n = 0;
+            foreach (var p in Parts) n += p.Gpu.TriangleCount;
+            return n;
+        }
+    }
+}
+
+/// <summary>
 /// The GPU copies of the engine's meshes and textures: uploaded once per (instance, version), reused every
 /// frame, and unloaded after they have not been drawn for a while (hidden dialogs come back cheaply).
 /// </summary>
-/// <summary>
-/// An uploaded mesh: Gpu is drawn one-sided when OneSided says so; TwoSided, when present, holds the mesh's
-/// open parts, drawn from both sides after it.
-/// </summary>
-internal readonly record struct MeshInfo(R.Mesh Gpu, Vector3 Centre, float Radius, bool Translucent, bool OneSided, R.Mesh? TwoSided);
-
 internal sealed unsafe class GpuCache : IDisposable
 {
     private sealed class MeshEntry
     {
         public int Version;
-        public R.Mesh Gpu;
+        public MeshPart[] Parts = Array.Empty<MeshPart>();
         public bool Valid;
         public long LastUsed;
         public Vector3 Centre;
         public float Radius;
         public bool Translucent;
-        public bool OneSided;
-        public R.Mesh Second;
-        public bool HasSecond;
     }
 
     private sealed class TextureEntry
@@ -72,19 +83,8 @@ internal sealed unsafe class GpuCache : IDisposable
         else if (_frame % SweepEveryFrames == 0) Sweep(_frame - KeepUnusedFrames);
     }
 
-    /// <summary>The uploaded mesh, or false when it has nothing to draw or its data is broken.</summary>
-    public bool TryGetMesh(Engine.Mesh mesh, out R.Mesh gpu) => TryGetMesh(mesh, out gpu, out _, out _);
-
-    /// <summary>The uploaded mesh and a sphere around it in the mesh's own space.</summary>
-    public bool TryGetMesh(Engine.Mesh mesh, out R.Mesh gpu, out Vector3 centre, out float radius)
-    {
-        var ok = TryGetMesh(mesh, out MeshInfo info);
-        (gpu, centre, radius) = (info.Gpu, info.Centre, info.Radius);
-        return ok;
-    }
-
     /// <summary>The uploaded mesh, its bounds, whether any vertex colour is see-through (it must be blended), and
-    /// whether it is made of closed shells only, wound outward (its inside faces need not be drawn).</summary>
+    /// its pieces, each drawn one-sided when it is made of closed shells wound outward (their insides need not be drawn).</summary>
     public bool TryGetMesh(Engine.Mesh mesh, out MeshInfo info)
     {
         if (!_meshes.TryGetValue(mesh, out var e))
@@ -101,7 +101,7 @@ internal sealed unsafe class GpuCache : IDisposable
             e.Translucent = AnyTranslucent(mesh.Colors);
         }
         e.LastUsed = _frame;
-        info = new MeshInfo(e.Gpu, e.Centre, e.Radius, e.Translucent, e.OneSided, e.HasSecond ? e.Second : null);
+        info = new MeshInfo(e.Centre, e.Radius, e.Translucent, e.Parts);
         return e.Valid;
     }
 
@@ -129,8 +129,7 @@ internal sealed unsafe class GpuCache : IDisposable
 
     private bool Upload(Engine.Mesh mesh, MeshEntry e)
     {
-        e.Gpu = e.Second = default;
-        e.OneSided = e.HasSecond = false;
+        e.Parts = Array.Empty<MeshPart>();
         var n = mesh.Positions.Length;
         if (n == 0) return false;
         if (n > ushort.MaxValue + 1)
@@ -153,22 +152,22 @@ internal sealed unsafe class GpuCache : IDisposable
         var indices = new ushort[indexCount];
         if (mesh.Indices.Length > 0) mesh.Indices.AsSpan(0, indexCount).CopyTo(indices);
         else for (var i = 0; i < indexCount; i++) indices[i] = (ushort)i;
-        // Closed shells first, drawn one-sided; whatever is open after them, drawn from both sides.
+        // Closed shells first, drawn one-sided; whatever is open after them, drawn from both sides; a large
+        // mesh in cells of the ground plan.
         var closed = MeshSides.Orient(mesh.Positions, normals, indices);
-        var all = indexCount / 3;
-        if (closed == 0 || closed == all)
+        var pieces = MeshCells.Split(mesh.Positions, indices, closed);
+        var parts = new MeshPart[pieces.Count];
+        for (var i = 0; i < parts.Length; i++)
         {
-            e.Gpu = Make(mesh, normals, indices);
-            e.OneSided = closed == all;
-            return true;
+            var piece = pieces[i];
+            var gpu = Make(mesh, normals, piece.Indices, out var centre, out var radius);
+            parts[i] = new MeshPart(gpu, piece.OneSided, piece.Backdrop, centre, radius);
         }
-        e.Gpu = Make(mesh, normals, indices.AsSpan(0, 3 * closed));
-        e.Second = Make(mesh, normals, indices.AsSpan(3 * closed));
-        e.OneSided = e.HasSecond = true;
-        return true;
+        e.Parts = parts;
+        return parts.Length > 0;
     }
 
-    private static R.Mesh Make(Engine.Mesh mesh, Vector3[] normals, ReadOnlySpan<ushort> indices)
+    private static R.Mesh Make(Engine.Mesh mesh, Vector3[] normals, ReadOnlySpan<ushort> indices, out Vector3 centre, out float radius)
     {
         var hasUvs = mesh.UVs.Length == mesh.Positions.Length;
         var hasColors = mesh.Colors.Length == mesh.Positions.Length;
@@ -194,6 +193,7 @@ internal sealed unsafe class GpuCache : IDisposable
             colors[k] = hasColors ? mesh.Colors[i] : Engine.Color.White;
         }
         remapped.AsSpan().CopyTo(gpu.IndicesAs<ushort>());
+        (centre, radius) = BoundingSphere(positions);
         R.Raylib.UploadMesh(ref gpu, false);
         return gpu;
     }
@@ -225,8 +225,8 @@ internal sealed unsafe class GpuCache : IDisposable
 
     private static void Unload(MeshEntry e)
     {
-        R.Raylib.UnloadMesh(e.Gpu);
-        if (e.HasSecond) R.Raylib.UnloadMesh(e.Second);
+        foreach (var part in e.Parts) R.Raylib.UnloadMesh(part.Gpu);
+        e.Parts = Array.Empty<MeshPart>();
     }
 
     public R.Texture2D GetTexture(Engine.Texture texture) => GetTexture(texture, out _);

@@ -1,5 +1,3 @@
-using DogPatrol.Engine;
-
 namespace DogPatrol.Desktop.Rendering;
 
 /// <summary>
@@ -22,8 +20,8 @@ internal sealed class StillLayerPlan
         public int Seen;
     }
 
-    private readonly Dictionary<MeshRenderer, Track> _tracks = new(ReferenceEqualityComparer.Instance);
-    private readonly List<MeshRenderer> _gone = new();
+    private readonly Dictionary<object, Track> _tracks = new(ReferenceEqualityComparer.Instance);
+    private readonly List<object> _gone = new();
     private readonly FrameCache _decision = new();
     private int _frame;
 
@@ -37,23 +35,22 @@ internal sealed class StillLayerPlan
     /// Draw: draw the still meshes. DrawAndKeep: draw them and keep their picture (colour and depth).
     /// Reuse: show the kept picture instead. The moving meshes are drawn after them in every case.
     /// </summary>
-    public FrameUse Plan(GameRuntime runtime, IReadOnlyList<MeshRenderer> opaque, int width, int height)
+    public FrameUse Plan(SceneState frame, IReadOnlyList<RendererState> opaque)
     {
         _frame++;
         Moving.Clear();
         MovingCount = 0;
         var still = new FrameSignature();
-        still.AddIdentity(runtime.Scenes.ActiveScene);
-        SceneRenderer.AddView(runtime, ref still, width, height);
+        frame.AddViewTo(ref still);
         for (var i = 0; i < opaque.Count; i++)
         {
-            var mr = opaque[i];
+            var r = opaque[i];
             var digest = new FrameSignature();
-            SceneRenderer.AddRenderer(ref digest, mr);
-            if (!_tracks.TryGetValue(mr, out var t))
+            r.AddTo(ref digest);
+            if (!_tracks.TryGetValue(r.Key, out var t))
             {
                 t = new Track { Digest = ~digest.Value };
-                _tracks.Add(mr, t);
+                _tracks.Add(r.Key, t);
             }
             if (t.Digest != digest.Value)
             {
@@ -65,11 +62,7 @@ internal sealed class StillLayerPlan
             var moving = t.Same < SettleFrames;
             Moving.Add(moving);
             if (moving) MovingCount++;
-            else
-            {
-                still.AddIdentity(mr);
-                still.Add(t.Digest);
-            }
+            else still.Add(t.Digest);
         }
         still.Add(opaque.Count - MovingCount);
         Sweep(opaque.Count);

@@ -33,134 +33,43 @@ internal sealed unsafe class UIRenderer
         public long LastUsed;
     }
 
-    private readonly GameRuntime _runtime;
     private readonly GpuCache _cache;
     private readonly GameFont _font;
-    private readonly Dictionary<UIText, TextCache> _texts = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<object, TextCache> _texts = new(ReferenceEqualityComparer.Instance);
     private readonly Vector2[] _points = new Vector2[32];
     private long _frame;
     private Rect _scissor;
     private bool _scissorOn;
 
-    public UIRenderer(GameRuntime runtime, GpuCache cache, GameFont font)
+    public UIRenderer(GpuCache cache, GameFont font)
     {
-        _runtime = runtime;
         _cache = cache;
         _font = font;
     }
 
-    public void Draw(int width, int height)
+    /// <summary>The font atlas the texts are drawn from; it belongs in the frame's digest.</summary>
+    public uint AtlasId => _font.Atlas.Id;
+    public int AtlasSize => _font.AtlasSize;
+
+    public void Draw(UIState state)
     {
         _frame++;
-        var ui = _runtime.UI;
-        ui.Layout();
-        var items = ui.Items;
-        var keyboard = _runtime.Input.KeyboardUsed;
+        var elements = state.Elements;
         _scissorOn = false;
-        for (var i = 0; i < items.Count; i++)
+        for (var i = 0; i < elements.Count; i++)
         {
-            var item = items[i];
-            var go = item.Rect.GameObject;
-            if (!FindCanvas(go, out var canvas, out var pressed)) continue;
-            var scale = canvas.ScaleFor(width, height);
-            var full = canvas.SizeFor(width, height);
-            SetClip(item.Clip, full, scale);
-            var drop = pressed ? PressedDrop : 0;
-            var px = new Rect(item.Bounds.X * scale, item.Bounds.Y * scale + drop, item.Bounds.Width * scale, item.Bounds.Height * scale);
-
-            var button = go.GetComponent<UIButton>();
-            var image = go.GetComponent<UIImage>();
-            var focused = button is not null && button.IsActiveAndEnabled && button.HasFocus && keyboard;
-            if (focused) px = Grown(px, FocusGrow);
-            if (image is { Enabled: true }) DrawImage(image, button, px, scale);
-            if (focused) DrawFocus(px, image, scale);
-            var text = go.GetComponent<UIText>();
-            if (text is { Enabled: true } && !string.IsNullOrEmpty(text.Text)) DrawText(text, item.Bounds, scale, drop);
+            var e = elements[i];
+            var scale = e.Scale;
+            SetClip(e.Clip, e.Full, scale);
+            var drop = e.Pressed ? PressedDrop : 0;
+            var px = new Rect(e.Bounds.X * scale, e.Bounds.Y * scale + drop, e.Bounds.Width * scale, e.Bounds.Height * scale);
+            if (e.Focused) px = Grown(px, FocusGrow);
+            if (e.HasImage) DrawImage(e, px, scale);
+            if (e.Focused) DrawFocus(px, e, scale);
+            if (e.HasText) DrawText(e, scale, drop);
         }
         if (_scissorOn) R.Raylib.EndScissorMode();
         if (_frame % 300 == 0) SweepTexts();
-    }
-
-    /// <summary>
-    /// A digest of everything <see cref="Draw"/> reads from the laid-out elements: place, clip, button state,
-    /// focus, picture and text. The same digest twice means the same panels on screen.
-    /// </summary>
-    public void AddSignature(ref FrameSignature sig, int width, int height) =>
-        AddSignature(_runtime, ref sig, width, height, _font.Atlas.Id, _font.AtlasSize);
-
-    /// <summary>The digest for a font atlas: new glyphs go to free parts of it, a new atlas moves every glyph.</summary>
-    public static void AddSignature(GameRuntime runtime, ref FrameSignature sig, int width, int height, uint atlasId, int atlasSize)
-    {
-        var ui = runtime.UI;
-        ui.Layout();
-        var items = ui.Items;
-        var keyboard = runtime.Input.KeyboardUsed;
-        sig.Add(width);
-        sig.Add(height);
-        sig.Add(items.Count);
-        sig.Add((int)atlasId);
-        sig.Add(atlasSize);
-        for (var i = 0; i < items.Count; i++)
-        {
-            var item = items[i];
-            var go = item.Rect.GameObject;
-            if (!FindCanvas(go, out var canvas, out var pressed)) continue;
-            sig.AddIdentity(go);
-            sig.Add(canvas.ScaleFor(width, height));
-            sig.Add(canvas.SizeFor(width, height));
-            sig.Add(item.Clip);
-            sig.Add(item.Bounds);
-            sig.Add(pressed);
-            var button = go.GetComponent<UIButton>();
-            if (button is not null)
-            {
-                sig.Add(button.Enabled);
-                sig.Add(button.IsActiveAndEnabled && button.HasFocus && keyboard);
-                sig.Add(StateColor(button));
-            }
-            var image = go.GetComponent<UIImage>();
-            if (image is { Enabled: true })
-            {
-                sig.Add(image.Color);
-                sig.Add(image.CornerRadius);
-                sig.Add(image.BorderWidth);
-                sig.Add(image.BorderColor);
-                sig.Add((int)image.Shape);
-                sig.AddIdentity(image.Texture);
-                if (image.Texture is { } t)
-                {
-                    sig.Add(t.Version);
-                    sig.Add(t.Smooth);
-                }
-            }
-            var text = go.GetComponent<UIText>();
-            if (text is { Enabled: true })
-            {
-                sig.Add(text.Text);
-                sig.Add(text.FontSize);
-                sig.Add(text.LineSpacing);
-                sig.Add(text.Wrap);
-                sig.Add((int)text.Align);
-                sig.Add((int)text.VAlign);
-                sig.Add(text.Color);
-                sig.Add(text.ShadowColor);
-            }
-        }
-    }
-
-    /// <summary>The element's canvas, and whether a pressed button at or above it lowers it.</summary>
-    private static bool FindCanvas(GameObject go, out Canvas canvas, out bool pressed)
-    {
-        pressed = false;
-        for (var o = go; o is not null; o = o.Parent)
-        {
-            var b = o.GetComponent<UIButton>();
-            if (b is { IsPressed: true, Enabled: true, Interactable: true }) pressed = true;
-            var c = o.GetComponent<Canvas>();
-            if (c is not null) { canvas = c; return true; }
-        }
-        canvas = null!;
-        return false;
     }
 
     private void SetClip(Rect clip, Vector2 full, float scale)
@@ -182,27 +91,21 @@ internal sealed unsafe class UIRenderer
         _scissorOn = true;
     }
 
-    private void DrawImage(UIImage image, UIButton? button, Rect px, float scale)
+    private void DrawImage(in UIElementState e, Rect px, float scale)
     {
-        var color = image.Color;
-        // A button's own state colours are its look; a textured button is tinted by them instead.
-        if (button is not null && button.Enabled)
-        {
-            var state = StateColor(button);
-            color = image.Texture is null ? state with { A = (byte)(state.A * color.A / 255) } : Multiply(color, state);
-        }
-        if (color.A == 0 && (image.BorderWidth <= 0 || image.BorderColor.A == 0)) return;
+        var color = e.Fill;
+        if (color.A == 0 && (e.BorderWidth <= 0 || e.BorderColor.A == 0)) return;
         var fill = SceneRenderer.ToRaylib(color);
-        var radius = image.CornerRadius * scale;
-        var border = image.BorderWidth > 0 && image.BorderColor.A > 0 ? image.BorderWidth * scale : 0;
-        var borderColor = SceneRenderer.ToRaylib(image.BorderColor);
+        var radius = e.CornerRadius * scale;
+        var border = e.BorderWidth > 0 && e.BorderColor.A > 0 ? e.BorderWidth * scale : 0;
+        var borderColor = SceneRenderer.ToRaylib(e.BorderColor);
 
-        if (image.Shape != UIShape.None && DrawShape(image.Shape, px, fill, border, borderColor)) return;
+        if (e.Shape != UIShape.None && DrawShape(e.Shape, px, fill, border, borderColor)) return;
 
         var rect = ToRect(px);
-        if (image.Texture is not null)
+        if (e.Texture is not null)
         {
-            var tex = _cache.GetTexture(image.Texture);
+            var tex = _cache.GetTexture(e.Texture);
             R.Raylib.DrawTexturePro(tex, new R.Rectangle(0, 0, tex.Width, tex.Height), rect, Vector2.Zero, 0, fill);
         }
         else if (color.A > 0) FillRounded(rect, radius, fill);
@@ -215,17 +118,6 @@ internal sealed unsafe class UIRenderer
         }
     }
 
-    private static Engine.Color StateColor(UIButton b)
-    {
-        if (!b.Interactable) return b.DisabledColor;
-        if (b.IsPressed) return b.PressedColor;
-        if (b.IsHovered) return b.HoverColor;
-        return b.NormalColor;
-    }
-
-    private static Engine.Color Multiply(Engine.Color a, Engine.Color b) =>
-        new((byte)(a.R * b.R / 255), (byte)(a.G * b.G / 255), (byte)(a.B * b.B / 255), (byte)(a.A * b.A / 255));
-
     private static Rect Grown(Rect r, float factor)
     {
         var w = r.Width * factor;
@@ -233,12 +125,12 @@ internal sealed unsafe class UIRenderer
         return new Rect(r.X - (w - r.Width) / 2, r.Y - (h - r.Height) / 2, w, h);
     }
 
-    private static void DrawFocus(Rect px, UIImage? image, float scale)
+    private static void DrawFocus(Rect px, in UIElementState e, float scale)
     {
         var rect = ToRect(px);
         var outer = Inset(rect, -FocusGap);
-        var radius = (image?.CornerRadius ?? 0) * scale + FocusGap;
-        if (image is not null && image.Shape is UIShape.Circle or UIShape.Ring)
+        var radius = e.CornerRadius * scale + FocusGap;
+        if (e.Shape is UIShape.Circle or UIShape.Ring)
         {
             var c = new Vector2(rect.X + rect.Width / 2, rect.Y + rect.Height / 2);
             var r = MathF.Min(rect.Width, rect.Height) / 2 + FocusGap;
@@ -427,8 +319,9 @@ internal sealed unsafe class UIRenderer
 
     // ---- Text ----------------------------------------------------------------------------------
 
-    private void DrawText(UIText text, Rect bounds, float scale, float drop)
+    private void DrawText(in UIElementState text, float scale, float drop)
     {
+        var bounds = text.Bounds;
         var fontSize = MathF.Max(1, text.FontSize);
         var cache = GetLayout(text, fontSize, bounds.Width);
         var lineHeight = fontSize * MathF.Max(0.1f, text.LineSpacing);
@@ -445,7 +338,7 @@ internal sealed unsafe class UIRenderer
         var pixelLine = _font.PixelLine(pxEm);
         var cps = cache.Codepoints.AsSpan(0, cache.Count);
         _font.Ensure(cps, pixelLine);
-        var color = SceneRenderer.ToRaylib(text.Color);
+        var color = SceneRenderer.ToRaylib(text.TextColor);
         var shadow = text.ShadowColor.A > 0 ? SceneRenderer.ToRaylib(text.ShadowColor) : default;
         var shadowOffset = MathF.Max(1, MathF.Round(fontSize * 0.06f * scale));
         var baselineOffset = MathF.Round(_font.EmTop * pxEm);
@@ -499,15 +392,15 @@ internal sealed unsafe class UIRenderer
         R.Raylib.DrawRectangleLinesEx(rect, MathF.Max(1, MathF.Round(pxEm * 0.06f)), color);
     }
 
-    private TextCache GetLayout(UIText text, float fontSize, float width)
+    private TextCache GetLayout(in UIElementState text, float fontSize, float width)
     {
-        if (!_texts.TryGetValue(text, out var c))
+        if (!_texts.TryGetValue(text.Key, out var c))
         {
             c = new TextCache();
-            _texts.Add(text, c);
+            _texts.Add(text.Key, c);
         }
         c.LastUsed = _frame;
-        var s = text.Text;
+        var s = text.Text ?? "";
         if (ReferenceEquals(c.Text, s) && c.FontSize == fontSize && c.Width == width && c.Wrap == text.Wrap) return c;
         if (!string.Equals(c.Text, s, StringComparison.Ordinal)) c.Count = TextLayout.Decode(s, ref c.Codepoints);
         c.Text = s;
@@ -522,6 +415,6 @@ internal sealed unsafe class UIRenderer
     {
         var old = _frame - 300;
         foreach (var kv in _texts)
-            if (kv.Value.LastUsed < old || kv.Key.IsDestroyed) _texts.Remove(kv.Key);
+            if (kv.Value.LastUsed < old || kv.Key is GameObject { IsDestroyed: true }) _texts.Remove(kv.Key);
     }
 }

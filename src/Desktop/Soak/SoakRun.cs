@@ -3,6 +3,7 @@ using DogPatrol.Desktop.Autoplay;
 using DogPatrol.Engine;
 using DogPatrol.Game.Level;
 using DogPatrol.Game.Progress;
+using DogPatrol.Game.Services;
 
 namespace DogPatrol.Desktop.Soak;
 
@@ -34,6 +35,7 @@ public sealed class SoakRun : IHostDriver
     private readonly List<SoakRound> _done = new();
     private Autopilot? _pilot;
     private Upset _upset;
+    private Key _pauseKey = Key.P;
     private double _upsetUntil;
     private int _upsetChoice;
     private int _settleFrames;
@@ -158,7 +160,7 @@ public sealed class SoakRun : IHostDriver
 
     private GameplayScript? Controller() => _runtime.FindScript<GameplayScript>() is { IsDestroyed: false } c ? c : null;
 
-    /// <summary>A pause through the P shortcut, held for one frame; then, after a while, one of the pause dialog's ways on.</summary>
+    /// <summary>A pause through the pause action's first key, held for one frame; then, after a while, one of the pause dialog's ways on.</summary>
     private void Disturb()
     {
         var input = _runtime.Input;
@@ -170,11 +172,12 @@ public sealed class SoakRun : IHostDriver
                 // already down would only move onto the button, never press it.
                 input.ReleaseContact(PilotHands.TapFinger);
                 input.ReleaseContact(PilotHands.StickFinger);
-                input.SetKey(Key.P, true);
+                _pauseKey = GameControls.FirstKey(input.Actions, GameControls.Pause);
+                input.SetKey(_pauseKey, true);
                 _upset = Upset.ReleasePause;
                 break;
             case Upset.ReleasePause:
-                input.SetKey(Key.P, false);
+                input.SetKey(_pauseKey, false);
                 _upset = Upset.Paused;
                 _upsetUntil = _runtime.Time.RealTime + 0.2 + _random.NextDouble() * 1.5;
                 break;

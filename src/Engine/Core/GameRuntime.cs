@@ -1,7 +1,11 @@
 namespace DogPatrol.Engine;
 
-/// <summary>Frame phases in which engine systems can run. Start runs right after the scripts' start pass.</summary>
-public enum FramePhase { Events, Movement, Animation, Start }
+/// <summary>
+/// Frame phases in which engine systems run, in frame order: Start right after the scripts' start pass; Events
+/// after input is sampled, then Interface (the UI answers pointers and keys); Movement and then Contacts (triggers)
+/// only while game time moves; Animation after routines; Sound last, on real time.
+/// </summary>
+public enum FramePhase { Events, Movement, Animation, Start, Interface, Contacts, Sound }
 
 /// <summary>An engine system stepped once per frame in its phase (path movers, motors, animators, joysticks).</summary>
 public interface IFrameSystem
@@ -17,7 +21,17 @@ public sealed class GameRuntime
 {
     private readonly List<Script> _order = new();
     private readonly List<Component> _components = new();
-    private readonly List<IFrameSystem>[] _systems = { new(), new(), new(), new() };
+    private readonly List<IFrameSystem>[] _systems = Enum.GetValues<FramePhase>().Select(_ => new List<IFrameSystem>()).ToArray();
+
+    // The engine systems that plug in (the UI, triggers, physics queries, audio), one slot per type, made on first use.
+    private object?[] _plugged = new object?[8];
+    private readonly object _plugGate = new();
+    private static int s_plugTypes;
+
+    private static class PlugSlot<T>
+    {
+        public static readonly int Index = Interlocked.Increment(ref s_plugTypes) - 1;
+    }
     private int _hierarchyVersion = 1;
     private int _orderVersion;
     private int _namesVersion;
@@ -45,11 +59,14 @@ public sealed class GameRuntime
         Delayed = new DelayedCalls(this);
         Routines = new RoutineRunner(this);
         Messages = new MessageBus(this);
-        UI = new UISystem(this);
-        Triggers = new TriggerSystem(this);
-        Physics = new PhysicsQueries(this);
-        Audio = new AudioSystem(this);
+        Created?.Invoke(this);
     }
+
+    /// <summary>
+    /// Raised by every runtime as its constructor ends. Diagnostics hang on it (the test suites watch each runtime
+    /// for exceptions the engine contained), so no caller has to remember to hand its runtime over.
+    /// </summary>
+    public static event Action<GameRuntime>? Created;
 
     public Log Log { get; }
     public GameTime Time { get; }
@@ -59,11 +76,6 @@ public sealed class GameRuntime
     public MainThreadQueue MainThread { get; }
     public SceneManager Scenes { get; }
     public Scene SurvivorScene { get; }
-    public UISystem UI { get; }
-    public AudioSystem Audio { get; }
-
-    /// <summary>Point, box and ray questions about the solid colliders (the world the dog walks in).</summary>
-    public PhysicsQueries Physics { get; }
 
     /// <summary>Per-runtime services that packages and the game attach (one of each type).</summary>
     public ServiceRegistry Services { get; } = new();
@@ -71,7 +83,6 @@ public sealed class GameRuntime
     internal DelayedCalls Delayed { get; }
     internal RoutineRunner Routines { get; }
     internal MessageBus Messages { get; }
-    internal TriggerSystem Triggers { get; }
 
     public bool QuitRequested { get; private set; }
     public bool HasQuit { get; private set; }
@@ -84,6 +95,42 @@ public sealed class GameRuntime
         var list = _systems[(int)phase];
         if (!list.Contains(system)) list.Add(system);
     }
+
+    /// <summary>
+    /// The runtime's one <typeparamref name="T"/>, made by <paramref name="make"/> (which also adds it to its frame
+    /// phases) the first time it is asked for. The engine's systems hang on this, so this class knows none of them.
+    /// </summary>
+    public T Plugged<T>(Func<GameRuntime, T> make) where T : class
+    {
+        var i = PlugSlot<T>.Index;
+        var slots = _plugged;
+        if (i < slots.Length && slots[i] is T known) return known;
+        lock (_plugGate)
+        {
+            if (i >= _plugged.Length) Array.Resize(ref _plugged, Math.Max(i + 1, _plugged.Length * 2));
+            if (_plugged[i] is T raced) return raced;
+            var made = make(this);
+            _plugged[i] = made;
+            return made;
+        }
+    }
+
+    /// <summary>The plugged <typeparamref name="T"/> if one was made.</summary>
+    public T? PluggedIfMade<T>() where T : class
+    {
+        var i = PlugSlot<T>.Index;
+        var slots = _plugged;
+        return i < slots.Length ? slots[i] as T : null;
+    }
+
+    /// <summary>Game time stopped for something covering the app (<see cref="Suspend"/>).</summary>
+    public event Action? Suspended;
+
+    /// <summary>The last <see cref="Resume"/>: game time goes on.</summary>
+    public event Action? Resumed;
+
+    /// <summary>The orderly quit, after the scripts' quit hooks and before the store is written.</summary>
+    public event Action? ShuttingDown;
 
     internal void HierarchyChanged() => _hierarchyVersion++;
 
@@ -120,7 +167,7 @@ public sealed class GameRuntime
         // 3. Events
         Input.Sample();
         RunSystems(FramePhase.Events);
-        UI.ProcessInput();
+        RunSystems(FramePhase.Interface);
         MainThread.Drain(Log);
 
         // 4. Every frame
@@ -134,7 +181,7 @@ public sealed class GameRuntime
         if (advanced)
         {
             RunSystems(FramePhase.Movement);
-            Triggers.Step();
+            RunSystems(FramePhase.Contacts);
         }
 
         // 7. Delayed calls, frozen at scale 0.
@@ -154,8 +201,8 @@ public sealed class GameRuntime
             if (s.StartedCalled && s.IsActiveAndEnabled) Lifecycle.Guard(s, static x => x.AfterEveryFrame(), "AfterEveryFrame");
         }
 
-        // Audio follows real time, also at scale 0.
-        Audio.Advance(Time.RealDeltaTime);
+        // Sound follows real time, also at scale 0.
+        RunSystems(FramePhase.Sound);
 
         // 11. Scene switch
         Scenes.SwitchPending();
@@ -353,14 +400,14 @@ public sealed class GameRuntime
     {
         if (_suspensions++ > 0) return;
         Time.IsSuspended = true;
-        Audio.PauseForSuspension();
+        Suspended?.Invoke();
     }
 
     public void Resume()
     {
         if (_suspensions == 0 || --_suspensions > 0) return;
         Time.IsSuspended = false;
-        Audio.ResumeAfterSuspension();
+        Resumed?.Invoke();
     }
 
     /// <summary>Asks the host to end the app after this frame.</summary>
@@ -375,10 +422,25 @@ public sealed class GameRuntime
         foreach (var c in AllComponents)
             if (c is Script s && s.CreatedCalled && !s.IsDestroyed) all.Add(s);
         foreach (var s in all) Lifecycle.Guard(s, static x => x.AppQuit(), "AppQuit");
-        Audio.StopAll();
+        ShuttingDown?.Invoke();
         Store.Save();
     }
 
-    /// <summary>The host lost focus: keep what changed so far.</summary>
-    public void FocusLost() => Store.AutoSave();
+    /// <summary>
+    /// The host lost focus or was minimised: keep what changed so far, and tell the scripts in the next frame's
+    /// events phase (a level pauses itself).
+    /// </summary>
+    public void FocusLost()
+    {
+        Store.AutoSave();
+        MainThread.Post(DeliverFocusLost);
+    }
+
+    private void DeliverFocusLost()
+    {
+        RefreshOrder();
+        // A copy: a script that pauses may switch objects on and off, which reorders the list.
+        foreach (var s in _order.ToArray())
+            if (s.StartedCalled && s.IsActiveAndEnabled && !s.IsDestroyed) Lifecycle.Guard(s, static x => x.FocusLost(), "FocusLost");
+    }
 }

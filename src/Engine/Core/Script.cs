@@ -32,6 +32,12 @@ public abstract class Script : Behaviour
     /// <summary>Once on an orderly quit, before the store is written.</summary>
     protected internal virtual void AppQuit() { }
 
+    /// <summary>
+    /// The window lost the player's attention (another window took the focus, or it was minimised): in the events
+    /// phase of the next frame, for started, switched-on scripts on active objects, in scene order.
+    /// </summary>
+    protected internal virtual void FocusLost() { }
+
     public bool IsStarted => StartedCalled;
 
     // Convenience access to the runtime's services.
@@ -39,7 +45,6 @@ public abstract class Script : Behaviour
     protected PersistentStore Store => Runtime.Store;
     protected SceneManager Scenes => Runtime.Scenes;
     protected Log Log => Runtime.Log;
-    protected PhysicsQueries Physics => Runtime.Physics;
     protected InputState Input => Runtime.Input;
 
     protected GameObject? FindObject(string name) => Runtime.Find(name);

@@ -265,7 +265,7 @@ internal readonly struct WorldShape
 /// Phase 6: every pair of active colliders on different objects, one at least a trigger, is tested;
 /// a new overlap gives enter and an ended one leave, to the scripts of both objects.
 /// </summary>
-internal sealed class TriggerSystem
+internal sealed class TriggerSystem : IFrameSystem
 {
     private readonly GameRuntime _runtime;
     private readonly List<Collider> _colliders = new();
@@ -283,7 +283,16 @@ internal sealed class TriggerSystem
     private long _nextId;
     private long _step;
 
-    public TriggerSystem(GameRuntime runtime) => _runtime = runtime;
+    private TriggerSystem(GameRuntime runtime) => _runtime = runtime;
+
+    internal static readonly Func<GameRuntime, TriggerSystem> Make = static runtime =>
+    {
+        var triggers = new TriggerSystem(runtime);
+        runtime.AddSystem(FramePhase.Contacts, triggers);
+        return triggers;
+    };
+
+    void IFrameSystem.Run(GameRuntime runtime) => Step();
 
     public void Register(Collider c)
     {

@@ -14,7 +14,9 @@ public sealed class PhysicsQueries
 {
     private readonly GameRuntime _runtime;
 
-    internal PhysicsQueries(GameRuntime runtime) => _runtime = runtime;
+    private PhysicsQueries(GameRuntime runtime) => _runtime = runtime;
+
+    internal static readonly Func<GameRuntime, PhysicsQueries> Make = static runtime => new PhysicsQueries(runtime);
 
     /// <summary>The solid colliders that are active now, in registration order.</summary>
     public void SolidColliders(List<Collider> into)
@@ -191,5 +193,17 @@ public sealed class PhysicsQueries
     {
         WorldShape.ClosestOnSegments(point, point, w.A, w.B, out var p, out var q);
         return (p - q).LengthSquared();
+    }
+}
+
+/// <summary>The runtime's physics: queries about the solid world and the trigger contacts, plugged in on first use.</summary>
+public static class PhysicsRuntime
+{
+    extension(GameRuntime runtime)
+    {
+        /// <summary>Point, box and ray questions about the solid colliders (the world the dog walks in).</summary>
+        public PhysicsQueries Physics => runtime.Plugged(PhysicsQueries.Make);
+
+        internal TriggerSystem Triggers => runtime.Plugged(TriggerSystem.Make);
     }
 }

@@ -6,6 +6,15 @@ namespace DogPatrol.Engine;
 public sealed class MeshRenderer : Behaviour
 {
     public Mesh? Mesh { get; set; }
+
+    /// <summary>
+    /// A lighter model drawn instead of <see cref="Mesh"/> once the camera is farther than
+    /// <see cref="FarDistance"/> from the nearest point of the mesh's bounds (null: the one model at every distance).
+    /// </summary>
+    public Mesh? FarMesh { get; set; }
+
+    /// <summary>World units from the camera to the mesh's bounds beyond which <see cref="FarMesh"/> is drawn.</summary>
+    public float FarDistance { get; set; }
     public Material Material { get; set; } = new(Color.White);
 
     /// <summary>

@@ -33,8 +33,14 @@ public sealed class UIButton : Behaviour
     /// <summary>A key that presses the button while it could be pressed by a touch (shown, not covered by a dialog).</summary>
     public Key? Shortcut { get; set; }
 
-    /// <summary>A second key doing the same (P and the back key both pause).</summary>
+    /// <summary>A second key doing the same.</summary>
     public Key? AlternateShortcut { get; set; }
+
+    /// <summary>An action of the input map that presses the button as <see cref="Shortcut"/> does, by whatever keys work it.</summary>
+    public string? ShortcutAction { get; set; }
+
+    /// <summary>A second action doing the same (pause and the back key both pause).</summary>
+    public string? AlternateShortcutAction { get; set; }
 
     /// <summary>The main button of its dialog or screen: it takes the keyboard focus when it comes up, so Enter answers it.</summary>
     public bool IsDefault { get; set; }
@@ -46,6 +52,8 @@ public sealed class UIButton : Behaviour
     public bool Focusable { get; set; } = true;
 
     public bool Answers(Key key) => Shortcut == key || AlternateShortcut == key;
+
+    public bool Answers(string action) => ShortcutAction == action || AlternateShortcutAction == action;
 
     // Unless set, a button wears the colours of its runtime's style.
     private Color? _normal, _hover, _pressed, _disabled;

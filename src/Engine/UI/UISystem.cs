@@ -11,8 +11,18 @@ public struct UIDrawItem
     public int Depth;
 }
 
+/// <summary>The runtime's user interface, plugged in on first use.</summary>
+public static class UIRuntime
+{
+    extension(GameRuntime runtime)
+    {
+        /// <summary>Lays the canvases out, finds what a touch hits, and presses buttons.</summary>
+        public UISystem UI => runtime.Plugged(UISystem.Make);
+    }
+}
+
 /// <summary>Lays the canvases out, finds what a touch hits, and presses buttons.</summary>
-public sealed class UISystem
+public sealed class UISystem : IFrameSystem
 {
     private readonly GameRuntime _runtime;
     private readonly List<UIDrawItem> _items = new();
@@ -24,7 +34,16 @@ public sealed class UISystem
     private List<UIButton> _defaultsBefore = new();
     private static readonly Comparison<Canvas> BySortOrder = static (a, b) => a.SortOrder.CompareTo(b.SortOrder);
 
-    internal UISystem(GameRuntime runtime) => _runtime = runtime;
+    private UISystem(GameRuntime runtime) => _runtime = runtime;
+
+    internal static readonly Func<GameRuntime, UISystem> Make = static runtime =>
+    {
+        var ui = new UISystem(runtime);
+        runtime.AddSystem(FramePhase.Interface, ui);
+        return ui;
+    };
+
+    void IFrameSystem.Run(GameRuntime runtime) => ProcessInput();
 
     /// <summary>The look the interface builders read; the game sets its own before it builds a screen.</summary>
     public UIStyle Style { get; set; } = UIStyle.Neutral;
@@ -236,6 +255,18 @@ public sealed class UISystem
         FocusNewDefault();
         if (_reachable.Count == 0) return;
 
+        var actions = input.Actions;
+        for (var i = 0; i < _reachable.Count; i++)
+        {
+            var b = _reachable[i];
+            string? action = null;
+            if (b.ShortcutAction is { } a1 && actions.Pressed(a1)) action = a1;
+            else if (b.AlternateShortcutAction is { } a2 && actions.Pressed(a2)) action = a2;
+            if (action is null) continue;
+            actions.ConsumePressed(action);
+            b.Click();
+            return;
+        }
         for (var i = 0; i < _reachable.Count; i++)
         {
             var b = _reachable[i];
@@ -249,16 +280,17 @@ public sealed class UISystem
         }
         if (_focusable.Count == 0) return;
 
+        // The arrow keys and the pad's cross walk the focus whatever the map says: they are how a menu is worked.
         Vector2 dir = default;
-        if (input.GetKeyDown(Key.Up)) dir = new Vector2(0, -1);
-        else if (input.GetKeyDown(Key.Down)) dir = new Vector2(0, 1);
-        else if (input.GetKeyDown(Key.Left)) dir = new Vector2(-1, 0);
-        else if (input.GetKeyDown(Key.Right)) dir = new Vector2(1, 0);
+        if (input.GetKeyDown(Key.Up) || input.GetKeyDown(Key.PadUp)) dir = new Vector2(0, -1);
+        else if (input.GetKeyDown(Key.Down) || input.GetKeyDown(Key.PadDown)) dir = new Vector2(0, 1);
+        else if (input.GetKeyDown(Key.Left) || input.GetKeyDown(Key.PadLeft)) dir = new Vector2(-1, 0);
+        else if (input.GetKeyDown(Key.Right) || input.GetKeyDown(Key.PadRight)) dir = new Vector2(1, 0);
 
         if (input.GetKeyDown(Key.Tab))
         {
             var idx = Focused is null ? -1 : _focusable.IndexOf(Focused);
-            var step = input.GetKey(Key.LeftShift) ? -1 : 1;
+            var step = input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift) ? -1 : 1;
             SetFocus(_focusable[((idx + step) % _focusable.Count + _focusable.Count) % _focusable.Count]);
         }
         else if (dir != default)
@@ -266,9 +298,9 @@ public sealed class UISystem
             if (Focused is null) SetFocus(_focusable[0]);
             else SetFocus(Nearest(Focused, dir) ?? Focused);
         }
-        else if (input.GetKeyDown(Key.Enter))
+        else if (actions.Pressed(ActionMap.Confirm))
         {
-            if (Focused is not null) { input.ConsumeKeyDown(Key.Enter); Focused.Click(); }
+            if (Focused is not null) { actions.ConsumePressed(ActionMap.Confirm); Focused.Click(); }
         }
     }
 

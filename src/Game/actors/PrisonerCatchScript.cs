@@ -1,5 +1,6 @@
 using System.Numerics;
 using DogPatrol.Engine;
+using DogPatrol.Game.Services;
 using DogPatrol.Game.Level;
 using DogPatrol.Game.Progress;
 using DogPatrol.Packages.Paths;
@@ -40,7 +41,7 @@ public sealed class PrisonerCatchScript : Script
 
     protected override void EveryFrame()
     {
-        if (Input.GetKeyDown(Key.Space)) AttackButtonDown();
+        if (Input.Actions.Pressed(GameControls.Attack)) AttackButtonDown();
     }
 
     protected override void TriggerEnter(TriggerContact contact)

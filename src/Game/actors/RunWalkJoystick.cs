@@ -6,8 +6,8 @@ namespace DogPatrol.Game.Actors;
 /// <summary>
 /// The level joystick: by how far the stick is pushed forward the dog runs (with the trotting loop) or
 /// walks, forward or backward, and the dog's movement controller is fed the stick every frame. Direction
-/// keys steer by the dog's heading instead (see <see cref="KeyboardSteering"/>); their forward amount picks
-/// run or walk the same way, so Shift (half a key) walks.
+/// keys go the same way relative to the view (see <see cref="KeyboardSteering"/>); a key is all or nothing,
+/// so its push (a full key, or half with the walk key) picks run or walk whichever way it points.
 /// </summary>
 public class RunWalkJoystick : Joystick
 {

@@ -67,17 +67,17 @@ public static class LevelProps
         return b.Build();
     }
 
-    /// <summary>The thing the dog must find: a duffle bag, a weapon case or a bomb, by level.</summary>
-    public static Mesh ItemMesh(int level) => level switch
+    /// <summary>The thing the dog must find: a duffle bag, a weapon case or a bomb.</summary>
+    public static Mesh ItemMesh(ItemKind kind) => kind switch
     {
-        6 or 10 => new PartMesh("Bomb")
+        ItemKind.Bomb => new PartMesh("Bomb")
             .Box(new Vector3(0, 0.16f, 0), new Vector3(0.55f, 0.32f, 0.36f), Color.FromHex("#3D3F45"))
             .Cylinder(new Vector3(-0.14f, 0.36f, 0), new Vector3(0.12f, 0.1f, 0.12f), Palette.Danger)
             .Box(new Vector3(0.1f, 0.33f, 0), new Vector3(0.2f, 0.04f, 0.14f), Color.FromHex("#1B1D21"))
             .Box(new Vector3(0.1f, 0.355f, 0), new Vector3(0.14f, 0.01f, 0.08f), Color.FromHex("#5CFF7A"))
             .Box(new Vector3(0, 0.16f, 0.185f), new Vector3(0.5f, 0.05f, 0.01f), Palette.MarkingYellow)
             .Build(),
-        9 => new PartMesh("WeaponCase")
+        ItemKind.Weapon => new PartMesh("WeaponCase")
             .Box(new Vector3(0, 0.12f, 0), new Vector3(0.8f, 0.24f, 0.34f), Color.FromHex("#2F3338"))
             .Box(new Vector3(0, 0.27f, 0), new Vector3(0.22f, 0.05f, 0.05f), Color.FromHex("#15171A"))
             .Box(new Vector3(0.3f, 0.12f, 0.175f), new Vector3(0.06f, 0.08f, 0.01f), Palette.Metal)
@@ -123,18 +123,6 @@ public static class LevelProps
         b.Box(new Vector3(-2.6f, 2.3f, 3.2f), new Vector3(1.6f, 0.8f, 0.06f), Palette.Danger);
         b.Box(new Vector3(-2.6f, 2.3f, 3.16f), new Vector3(1.2f, 0.12f, 0.02f), Palette.MarkingWhite);
         return b.Build();
-    }
-
-    /// <summary>A small red lamp on a bomb that blinks, so the bomb reads as live from down the aisle.</summary>
-    public static GameObject BlinkingLight(GameObject parent, Vector3 at)
-    {
-        var lamp = parent.CreateChild("BlinkLight");
-        lamp.Transform.LocalPosition = at;
-        var r = lamp.AddComponent<MeshRenderer>();
-        r.Mesh = new PartMesh("BlinkLamp").Sphere(Vector3.Zero, new Vector3(0.11f), Palette.Danger).Build();
-        r.Material = new Material(Color.White) { Emission = 1 };
-        lamp.AddComponent<Actors.BlinkingLamp>();
-        return lamp;
     }
 
     /// <summary>Obstacles laid across a chase route (local +z along the route): a baggage belt, barrier tape, a cone.</summary>

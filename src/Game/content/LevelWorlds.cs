@@ -23,6 +23,9 @@ public readonly record struct RouteSpot(ZoneKind Kind, int Segment, float Along)
 /// <summary>Who takes the item at the end of a search level.</summary>
 public enum DestinationKind { Officer, DefuseOfficer, DisposalPad }
 
+/// <summary>What the dog must find in a search level: none in a chase.</summary>
+public enum ItemKind { None, Bag, Weapon, Bomb }
+
 /// <summary>
 /// One level's world: the stage, the prisoner's routes and speed, the obstacles on his route (each with the
 /// dodge, jump or slide zone it calls for), and, in the search levels, where the item hides and where it goes.
@@ -51,7 +54,7 @@ public sealed record LevelWorld(
     }
 }
 
-/// <summary>The thirteen levels' worlds, one row each, in level order.</summary>
+/// <summary>The levels' worlds, one row each, in level order; the level table pairs them with the rules rows.</summary>
 public static class LevelWorlds
 {
     /// <summary>The dog's run speed on the apron; prisoners run a little under it, so only a good line closes on them.</summary>
@@ -148,6 +151,4 @@ public static class LevelWorlds
 
     public static IReadOnlyList<LevelWorld> All => Rows;
 
-    /// <summary>The world of level <paramref name="level"/> (1 to 13); any other number plays level 1's.</summary>
-    public static LevelWorld Of(int level) => level >= 1 && level <= Rows.Length ? Rows[level - 1] : Rows[0];
 }

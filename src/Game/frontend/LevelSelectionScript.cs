@@ -12,7 +12,7 @@ namespace DogPatrol.Game.Frontend;
 public class LevelSelectionScript : Script
 {
     /// <summary>Lock rounds: every level but the first has a lock.</summary>
-    public static int LockRounds => LevelRules.Count - 1;
+    public int LockRounds => LevelTable.Of(Runtime).Count - 1;
     public const string LoadingObject = "Loading";
 
     public int totalUnlockedLevels;

@@ -40,7 +40,7 @@ public class MainMenuScript : Script
 
     protected override void EveryFrame()
     {
-        if (!Input.GetKeyDown(Key.Escape)) return;
+        if (!Input.Actions.Pressed(ActionMap.Back)) return;
         Log.Info(ExitAdLine);
         AdsUtility.showExitAd(this);
     }

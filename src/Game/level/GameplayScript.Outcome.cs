@@ -15,7 +15,7 @@ public sealed partial class GameplayScript
     public void showLevelCompleteDialog()
     {
         StarClass.timeOfMissionCompleted = LevelTimeLimit() - (int)TimeOfLevel;
-        StarClass.starMethod(Store, currentLevel);
+        StarClass.starMethod(Store, currentLevel, LevelTable.Of(Runtime));
         StartRoutine(showstars(StarClass.numberOfStars));
         IsGameStarted = false;
         StopSound(TrotSoundObject);
@@ -31,7 +31,7 @@ public sealed partial class GameplayScript
         PlaySound(LevelCompleteSound);
         Show(LevelCompleteDialog, true);
         // The win is shown on the dog, never on whatever the trailing camera happened to face.
-        SendTo("Main Camera", nameof(DogPatrol.Game.Scenes.CompletionView.FrameTheDog));
+        SendTo("Main Camera", nameof(DogPatrol.Game.Actors.CompletionView.FrameTheDog));
         if (currentLevel == totalLevels)
         {
             // The last level of the sequence: no next, home takes the middle.
@@ -100,6 +100,21 @@ public sealed partial class GameplayScript
         ShowpauseDialog();
         showAd();
         Sdk.showInter(this, LevelAdHandler.For(Runtime));
+    }
+
+    /// <summary>True while the level is in play and the player could pause it: the countdown runs and its pause button shows.</summary>
+    public bool CanPause => IsGameStarted && Shown(PauseButton) && !Shown(PauseDialog) && Time.TimeScale > 0;
+
+    /// <summary>
+    /// The window lost the focus or was minimised: a level in play pauses as if the player had paused it, and waits
+    /// for the player's 继续. This pause is the window's, not the player's, so it asks for no ad and makes no click.
+    /// </summary>
+    protected override void FocusLost()
+    {
+        if (!CanPause) return;
+        GamePlaySound?.GetComponent<AudioSource>()?.Pause();
+        ShowpauseDialog();
+        Log.Info("Level paused: the window lost the focus");
     }
 
     public void ShowpauseDialog()

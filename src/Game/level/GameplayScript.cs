@@ -84,7 +84,7 @@ public sealed partial class GameplayScript : Script
 
     /// <summary>The level's time limit in whole seconds, from the scene's level data (the level's own without one).</summary>
     private int LevelTimeLimit() =>
-        FindScript<LevelInfoScript>()?.TimeLimitOf(currentLevel) ?? LevelRules.ForNumber(currentLevel)?.TimeLimit ?? 0;
+        FindScript<LevelInfoScript>()?.TimeLimitOf(currentLevel) ?? LevelRules.ForNumber(this, currentLevel)?.TimeLimit ?? 0;
 
     /// <summary>The limit the countdown started from, read when the scene starts; 0 until then.</summary>
     public int TimeLimit { get; private set; }

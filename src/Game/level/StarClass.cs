@@ -32,9 +32,9 @@ public static class StarClass
     /// Awards the stars of a level by its row: its own thresholds and its own key. A number that is not a
     /// level awards nothing and leaves the last result as it was.
     /// </summary>
-    public static void starMethod(PersistentStore store, int level)
+    public static void starMethod(PersistentStore store, int level, LevelTable? table = null)
     {
-        if (LevelRules.ForNumber(level) is not { } rules) return;
+        if ((table ?? LevelTable.BuiltIn).ForNumber(level) is not { } rules) return;
         var stars = rules.StarsFor(timeOfMissionCompleted);
         // A worse run never lowers the best, but the dialog shows this run's stars.
         if (stars > store.GetInt(rules.StarKey, 0)) store.SetInt(rules.StarKey, stars);

@@ -14,7 +14,7 @@ public sealed class TextAnimation : Script
     protected override void Started()
     {
         var level = LevelRules.PlayedLevel(this);
-        arr = FindScript<LevelInfoScript>()?.GetObjectiveText(level - 1) ?? LevelRules.ForNumber(level)?.ObjectiveText ?? "";
+        arr = FindScript<LevelInfoScript>()?.GetObjectiveText(level - 1) ?? LevelRules.ForNumber(this, level)?.ObjectiveText ?? "";
         StartRoutine(StartTextAnimation());
         GameObject.GetComponent<AudioSource>()!.Volume = 0.1f;
     }

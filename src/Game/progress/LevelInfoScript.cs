@@ -22,9 +22,9 @@ public sealed class LevelInfoScript : Script
 
     /// <summary>Entry index of the scene's texts; an index the scene did not fill reads the level's own text, or nothing.</summary>
     public string GetObjectiveText(int index) =>
-        (uint)index < (uint)ObjectiveText.Length ? ObjectiveText[index] : LevelRules.ForNumber(index + 1)?.ObjectiveText ?? "";
+        (uint)index < (uint)ObjectiveText.Length ? ObjectiveText[index] : LevelRules.ForNumber(this, index + 1)?.ObjectiveText ?? "";
 
     /// <summary>The limit of a level in whole seconds, from the scene's timer entries, else the level's own.</summary>
     public int TimeLimitOf(int level) =>
-        (uint)(level - 1) < (uint)LevelTimer.Length ? LevelTimer[level - 1] : LevelRules.ForNumber(level)?.TimeLimit ?? 0;
+        (uint)(level - 1) < (uint)LevelTimer.Length ? LevelTimer[level - 1] : LevelRules.ForNumber(this, level)?.TimeLimit ?? 0;
 }

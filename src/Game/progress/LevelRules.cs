@@ -1,5 +1,6 @@
 using System.Globalization;
 using DogPatrol.Engine;
+using DogPatrol.Game.Content;
 
 namespace DogPatrol.Game.Progress;
 
@@ -90,11 +91,17 @@ public sealed record LevelRules
     /// <summary>The object the objective pointer aims at first; null keeps the target the scene gave it.</summary>
     public string? PointerStart { get; init; }
 
+    /// <summary>The pointer is built aiming at the man to catch (a level whose pointer has no start of its own).</summary>
+    public bool PointerAtCatchable { get; init; }
+
     /// <summary>The dog finds an item in the aircraft and carries it to a destination.</summary>
     public bool ItemLevel { get; init; }
 
+    /// <summary>What the dog finds; <see cref="ItemKind.None"/> in a chase.</summary>
+    public ItemKind Item { get; init; }
+
     /// <summary>The item is a bomb.</summary>
-    public bool Bomb { get; init; }
+    public bool Bomb => Item == ItemKind.Bomb;
 
     public string Scene => SceneNames.Level(Number);
 
@@ -132,7 +139,7 @@ public sealed record LevelRules
         Number = n, Group = LevelGroup.Search, ObjectiveText = text, TimeLimit = limit,
         ThreeStarSeconds = a, TwoStarSeconds = b, StarKey = PrefKeys.LevelStars(n),
         DialogDelay = 2, CameraRetargetAtOk = true, HasAttack = false,
-        CatchStops = CatchStop.None, PointerStart = "Duffle Bag", ItemLevel = true,
+        CatchStops = CatchStop.None, PointerStart = "Duffle Bag", ItemLevel = true, Item = ItemKind.Bag,
     };
 
     private const string Text5 = "一名身份不明的人站在货车附近。抓住他";
@@ -140,7 +147,7 @@ public sealed record LevelRules
     private const string Text4 = "一个小偷刚从一位女士那里抢走了一个包。抓住强盗";
 
     /// <summary>
-    /// The levels in order. Time limits leave at least 20 s beyond the two-star time. Levels 11, 12 and 13
+    /// The game's levels in order (the level table pairs each with its world). Time limits leave at least 20 s beyond the two-star time. Levels 11, 12 and 13
     /// repeat the objectives of 5, 8 and 4 and are scored with those levels' times, under keys of their own.
     /// </summary>
     public static readonly IReadOnlyList<LevelRules> All = new[]
@@ -150,27 +157,19 @@ public sealed record LevelRules
         Search(3, "在飞机内发现了一个可疑的袋子。找到并带着这个袋子", 150, 80, 100),
         Thief(4, Text4, 120, 70, 80) with { BystandersClosing = true, SlideResetSeconds = 0.1 },
         Runner(5, Text5, 130, 70, 80),
-        Search(6, " 在飞机内发现了一枚炸弹。找到炸弹，帮助警察拆除炸弹", 140, 75, 90) with { CuesAtOk = new[] { "BombSound" }, Bomb = true },
+        Search(6, " 在飞机内发现了一枚炸弹。找到炸弹，帮助警察拆除炸弹", 140, 75, 90) with { CuesAtOk = new[] { "BombSound" }, Item = ItemKind.Bomb },
         Alarm(7, " 乘客要离开机场，可能会有人试图跑，要小心！", 120, 70, 80) with { HiddenAtOk = new[] { "Human2", "Human1" } },
         Runner(8, Text8, 110, 60, 80),
-        Search(9, "在搜索过程中，在飞机内发现了一件武器。找到它，把它带给警察去", 140, 70, 90),
-        Search(10, "跑过去找到放在飞机里的炸弹把它带到炸弹处理中心", 90, 40, 60) with { CuesAtOk = new[] { "BombSound" }, Bomb = true },
+        Search(9, "在搜索过程中，在飞机内发现了一件武器。找到它，把它带给警察去", 140, 70, 90) with { Item = ItemKind.Weapon },
+        Search(10, "跑过去找到放在飞机里的炸弹把它带到炸弹处理中心", 90, 40, 60) with { CuesAtOk = new[] { "BombSound" }, Item = ItemKind.Bomb },
         Runner(11, Text5, 130, 70, 80),
         // The man walks his round from the start; the objective is to catch him before he runs, so nobody watches for the dog.
-        Runner(12, Text8, 120, 60, 80) with { RunnerWatch = false, CuesAtOk = Array.Empty<string>(), PointerStart = null },
-        Thief(13, Text4, 120, 70, 80) with { PointerStart = null },
+        Runner(12, Text8, 120, 60, 80) with { RunnerWatch = false, CuesAtOk = Array.Empty<string>(), PointerStart = null, PointerAtCatchable = true },
+        Thief(13, Text4, 120, 70, 80) with { PointerStart = null, PointerAtCatchable = true },
     };
 
-    private static readonly Dictionary<string, LevelRules> ByScene = All.ToDictionary(r => r.Scene, StringComparer.Ordinal);
-
-    /// <summary>How many levels there are.</summary>
-    public static int Count => All.Count;
-
-    /// <summary>The row of a level scene, or null for any other scene name.</summary>
-    public static LevelRules? ForScene(string sceneName) => ByScene.GetValueOrDefault(sceneName);
-
-    /// <summary>The row of a level number, or null outside 1 to <see cref="Count"/>.</summary>
-    public static LevelRules? ForNumber(int number) => number >= 1 && number <= All.Count ? All[number - 1] : null;
+    /// <summary>The row of a level number in the table the runtime plays, or null for a number it does not hold.</summary>
+    public static LevelRules? ForNumber(Component reader, int number) => LevelTable.Of(reader.Runtime).ForNumber(number);
 
     /// <summary>
     /// The row of the active scene. A scene with no row is not a level the scripts know: the caller takes its
@@ -179,7 +178,7 @@ public sealed record LevelRules
     public static LevelRules? Of(Component reader)
     {
         var name = reader.Runtime.Scenes.ActiveSceneName;
-        var row = ForScene(name);
+        var row = LevelTable.Of(reader.Runtime).ForScene(name);
         if (row is null) LevelNumberNotes.For(reader.Runtime).UnknownScene(name);
         return row;
     }
@@ -192,10 +191,11 @@ public sealed record LevelRules
     public static int PlayedLevel(Component reader)
     {
         var runtime = reader.Runtime;
+        var table = LevelTable.Of(runtime);
         var stored = runtime.Store.GetInt(PrefKeys.CurrentLevel, PrefKeys.CurrentLevelDefault);
-        if (ForNumber(stored) is not null) return stored;
+        if (table.ForNumber(stored) is not null) return stored;
         var scene = runtime.Scenes.ActiveScene;
-        var played = ForScene(scene?.Name ?? "")?.Number ?? PrefKeys.CurrentLevelDefault;
+        var played = table.ForScene(scene?.Name ?? "")?.Number ?? PrefKeys.CurrentLevelDefault;
         LevelNumberNotes.For(runtime).BadCurrentLevel(scene, stored, played);
         return played;
     }

@@ -48,6 +48,6 @@ public sealed class AlreadyRunningDialog : Script
 
     protected override void EveryFrame()
     {
-        if (Input.GetKeyDown(Key.Escape) || Input.GetKeyDown(Key.Enter)) Runtime.RequestQuit();
+        if (Input.Actions.Pressed(ActionMap.Back) || Input.Actions.Pressed(ActionMap.Confirm)) Runtime.RequestQuit();
     }
 }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using DogPatrol.Engine;
+using DogPatrol.Game.Services;
 using DogPatrol.Game.Content;
 using DogPatrol.Game.Frontend;
 
@@ -47,7 +48,7 @@ public static class DogSelectionScene
 
         var pick = UIKit.Button(canvas, "SelectButton", "选择", new Vector2(0.5f, 1), new Vector2(260, 80), new Vector2(0, -82));
         pick.Bind(selection, nameof(DogSelectionScript.BackButtonClicked));
-        pick.Shortcut = Key.Enter;
+        pick.ShortcutAction = GameControls.Confirm;
         var pickImage = pick.GameObject.GetComponent<UIImage>()!;
         pickImage.BorderColor = GameStyle.Gold;
         pickImage.BorderWidth = 3;
@@ -196,7 +197,7 @@ public static class DogSelectionScene
         text.LineSpacing = 1.3f;
         var ok = UIKit.Button(panel, "OkButton", "确定", new Vector2(0.5f, 1), new Vector2(220, 68), new Vector2(0, -56));
         ok.Bind(selection, nameof(DogSelectionScript.OkButtonClicked));
-        ok.Shortcut = Key.Enter;
+        ok.ShortcutAction = GameControls.Confirm;
         ok.IsDefault = true;
         dialog.SetActive(false);
         return (dialog, text);

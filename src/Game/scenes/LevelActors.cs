@@ -1,5 +1,6 @@
 using System.Numerics;
 using DogPatrol.Engine;
+using DogPatrol.Game.Actors;
 using DogPatrol.Game.Content;
 using DogPatrol.Game.Progress;
 using DogPatrol.Packages.Paths;
@@ -51,12 +52,12 @@ internal sealed class LevelActors
         var world = seed.World;
         a.BuildDog(scene, world.Stage);
         a.Prisoners = scene.CreateObject("Prisoners");
-        switch (seed.Group)
+        switch (seed.Rules.Group)
         {
             case LevelGroup.AlarmChase: a.AlarmChase(scene, world); break;
             case LevelGroup.ThiefChase: a.ThiefChase(scene, world); break;
             case LevelGroup.RunnerChase: a.RunnerChase(world); break;
-            default: a.Search(scene, world); break;
+            default: a.Search(scene, world, seed.Rules.Item); break;
         }
         if (a.ChaseMover?.Path is not null) a.PlaceObstacles(scene, world);
         a.Traffic(scene);
@@ -231,16 +232,16 @@ internal sealed class LevelActors
     }
 
     /// <summary>Search levels: the item hides in the cabin; the destination (hidden until the item is found) is an officer or the disposal pad.</summary>
-    private void Search(Scene scene, LevelWorld world)
+    private void Search(Scene scene, LevelWorld world, ItemKind kind)
     {
         var item = scene.CreateObject("Duffle Bag");
         item.Transform.Position = world.ItemAt!.Value;
         item.Transform.EulerAngles = new Vector3(0, world.ItemYaw, 0);
         var r = item.AddComponent<MeshRenderer>();
-        r.Mesh = LevelProps.ItemMesh(world.Level);
+        r.Mesh = LevelProps.ItemMesh(kind);
         r.BlobShadowRadius = 0.45f;
         item.AddComponent(new SphereCollider { IsTrigger = true, Radius = 1.0f, Center = new Vector3(0, 0.4f, 0) });
-        if (LevelCatalogue.IsBombLevel(world.Level)) LevelProps.BlinkingLight(item, new Vector3(-0.14f, 0.44f, 0));
+        if (kind == ItemKind.Bomb) BlinkingLamp.AddTo(item, new Vector3(-0.14f, 0.44f, 0));
         Item = item;
 
         var goal = world.DestinationAt!.Value;
@@ -310,65 +311,4 @@ internal sealed class LevelActors
 }
 
 /// <summary>What the actors need to know before the level's context exists.</summary>
-internal readonly record struct LevelContextSeed(LevelWorld World, LevelGroup Group);
-
-/// <summary>A walker whose path has ended stands still instead of walking on the spot.</summary>
-public sealed class StopAnimatingWhenStill : Script
-{
-    private PathMover? _mover;
-    private FlagAnimator? _animator;
-
-    protected override void Started()
-    {
-        _mover = PathMovers.First(GameObject);
-        _animator = GameObject.GetComponent<FlagAnimator>();
-    }
-
-    protected override void EveryFrame()
-    {
-        if (_mover is null || _animator is null || _mover.IsUnderWay) return;
-        _animator.SetBool("idle", true);
-        Enabled = false;
-    }
-}
-
-/// <summary>
-/// A vehicle on a path stops while the dog is in front of it or beside it, and drives on once the way is clear:
-/// nothing pushes the dog, so a vehicle that drove on would pass through it.
-/// </summary>
-public sealed class YieldToDog : Script
-{
-    /// <summary>The vehicle's body on the ground, in its own frame: centre and size.</summary>
-    public (Vector3 Centre, Vector3 Size) Footprint;
-
-    /// <summary>Room kept clear round the body, beyond the dog's own size.</summary>
-    public const float Clearance = 1.2f;
-
-    private PathMover? _mover;
-    private GameObject? _dog;
-    private float _speed = float.NaN;
-
-    public bool Waiting { get; private set; }
-
-    protected override void Started()
-    {
-        _mover = PathMovers.First(GameObject);
-        _speed = _mover?.Speed ?? 0;
-    }
-
-    protected override void EveryFrame()
-    {
-        if (_mover is null) return;
-        if (_dog is not { IsDestroyed: false }) _dog = FindObject("PlayerSetup");
-        var blocked = false;
-        if (_dog is not null)
-        {
-            var local = Vector3.Transform(_dog.Transform.Position - Transform.Position, Quaternion.Inverse(Transform.Rotation)) - Footprint.Centre;
-            var half = Footprint.Size / 2 + new Vector3(Clearance);
-            blocked = MathF.Abs(local.X) <= half.X && MathF.Abs(local.Z) <= half.Z;
-        }
-        if (blocked == Waiting) return;
-        Waiting = blocked;
-        _mover.Speed = blocked ? 0 : _speed;
-    }
-}
+internal readonly record struct LevelContextSeed(LevelWorld World, LevelRules Rules);

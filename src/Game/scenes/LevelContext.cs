@@ -14,7 +14,9 @@ internal sealed class LevelContext
     public required Scene Scene { get; init; }
     public required int Level { get; init; }
     public required LevelWorld World { get; init; }
-    public required LevelGroup Group { get; init; }
+    public required LevelRules Rules { get; init; }
+
+    public LevelGroup Group => Rules.Group;
     public required GameObject Camera { get; init; }
     public required AirportWorld.Handles Airport { get; init; }
     public required LevelActors Actors { get; init; }

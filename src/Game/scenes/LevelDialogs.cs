@@ -1,5 +1,6 @@
 using System.Numerics;
 using DogPatrol.Engine;
+using DogPatrol.Game.Services;
 using DogPatrol.Game.Content;
 using DogPatrol.Game.Level;
 
@@ -53,8 +54,8 @@ internal sealed class LevelDialogs
         resume.Bind(controller, nameof(GameplayScript.ResumebuttonClicked));
         resume.IsDefault = true;
         // The keys that paused resume too.
-        resume.Shortcut = Key.P;
-        resume.AlternateShortcut = Key.Escape;
+        resume.ShortcutAction = GameControls.Pause;
+        resume.AlternateShortcutAction = GameControls.Back;
         UIKit.Button(panel, "RestartButton", "重新开始", new Vector2(0.5f, 0), new Vector2(300, 64), new Vector2(0, 240))
             .Bind(controller, nameof(GameplayScript.RestartButtonClicked));
         UIKit.Button(panel, "HomeButton", "主菜单", new Vector2(0.5f, 0), new Vector2(300, 64), new Vector2(0, 330))

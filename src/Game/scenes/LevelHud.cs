@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using DogPatrol.Engine;
+using DogPatrol.Game.Services;
 using DogPatrol.Game.Actors;
 using DogPatrol.Game.Content;
 using DogPatrol.Game.Level;
@@ -69,8 +70,8 @@ internal sealed class LevelHud
         pauseImage.BorderWidth = 2;
         var pauseButton = pause.AddComponent<UIButton>();
         pauseButton.Bind(controller, nameof(GameplayScript.PauseButtonClicked));
-        pauseButton.Shortcut = Key.P;
-        pauseButton.AlternateShortcut = Key.Escape;
+        pauseButton.ShortcutAction = GameControls.Pause;
+        pauseButton.AlternateShortcutAction = GameControls.Back;
         pauseButton.Focusable = false;
         var pauseIcon = UIKit.Element(pause, "Icon", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(30, 32));
         var icon = pauseIcon.AddComponent<UIImage>();
@@ -86,7 +87,7 @@ internal sealed class LevelHud
         hud.JumpButton = RoundButton(canvas, "JumpButton", "跳跃", JumpRadius, jumpCentre, GameStyle.Value.ButtonColor, UIShape.Jump);
         var jump = hud.JumpButton.GetComponent<UIButton>()!;
         jump.Bind(controller, nameof(GameplayScript.JumpButtonClicked));
-        jump.Shortcut = Key.J;
+        jump.ShortcutAction = GameControls.Jump;
         // The icon stands in while no prisoner is within reach; the live button takes its place.
         hud.AttackImage = RoundButton(canvas, "AttackImage", "攻击", AttackRadius, attackCentre, GameStyle.Disabled.WithAlpha(0.7f), UIShape.Cross, button: false);
         hud.AttackButton = RoundButton(canvas, "AttackButton", "攻击", AttackRadius, attackCentre, Palette.Danger, UIShape.Cross);

@@ -26,7 +26,7 @@ internal static class LevelItemsWiring
         // Added after the pointer, so it faces the camera from the heading the pointer has just set.
         actors.Arrow.FindChild(LevelActors.PointerShape)?.AddComponent<PointerFacing>();
         // The levels outside the pointer's own choice aim at their man from the start.
-        pointer.target = level is 12 or 13 ? actors.Catchable?.Transform : null;
+        pointer.target = ctx.Rules.PointerAtCatchable ? actors.Catchable?.Transform : null;
 
         if (actors.Item is not { } item || actors.Destination is not { } end) return;
 
@@ -37,8 +37,8 @@ internal static class LevelItemsWiring
         carried.Transform.LocalPosition = new Vector3(0, 0.74f, -0.05f);
         carried.Transform.LocalEulerAngles = new Vector3(0, 90, 0);
         carried.Transform.LocalScale = new Vector3(0.8f);
-        carried.AddComponent<MeshRenderer>().Mesh = LevelProps.ItemMesh(level);
-        if (LevelCatalogue.IsBombLevel(level)) LevelProps.BlinkingLight(carried, new Vector3(-0.14f, 0.44f, 0));
+        carried.AddComponent<MeshRenderer>().Mesh = LevelProps.ItemMesh(ctx.Rules.Item);
+        if (ctx.Rules.Bomb) BlinkingLamp.AddTo(carried, new Vector3(-0.14f, 0.44f, 0));
         carried.SetActive(false);
 
         var picked = item.AddComponent<ItemPicked>();
@@ -65,7 +65,7 @@ internal static class LevelItemsWiring
         atPolice.Transform.Position = end.Transform.Position + new Vector3(0.2f, 0, 0.85f);
         atPolice.Transform.EulerAngles = new Vector3(0, 20, 0);
         var r = atPolice.AddComponent<MeshRenderer>();
-        r.Mesh = LevelProps.ItemMesh(level);
+        r.Mesh = LevelProps.ItemMesh(ctx.Rules.Item);
         r.BlobShadowRadius = 0.45f;
         atPolice.SetActive(false);
 

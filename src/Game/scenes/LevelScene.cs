@@ -12,14 +12,12 @@ namespace DogPatrol.Game.Scenes;
 /// </summary>
 public static class LevelScene
 {
-    /// <summary>All thirteen levels play in sequence, so levels 12 and 13 can be unlocked by playing.</summary>
-    public static int TotalLevels => SceneNames.LevelCount;
-
-    public static void Build(Scene scene, int level)
+    public static void Build(Scene scene, LevelTable levels, int level)
     {
-        var world = LevelWorlds.Of(level);
+        var world = levels.WorldOf(level);
+        var rules = levels.ForNumber(level)!;
         var stage = world.Stage;
-        var group = LevelCatalogue.GroupOf(level);
+        var group = rules.Group;
 
         var camera = scene.CreateObject("Main Camera");
         camera.Tag = "MainCamera";
@@ -33,19 +31,19 @@ public static class LevelScene
         sun.Transform.LocalEulerAngles = new Vector3(50, 35, 0);
 
         var airport = AirportWorld.Build(scene, solid: true);
-        var actors = LevelActors.Build(scene, new LevelContextSeed(world, group));
+        var actors = LevelActors.Build(scene, new LevelContextSeed(world, rules));
 
         var manager = scene.CreateObject("GameManager");
         var controller = manager.AddComponent<GameplayScript>();
-        var limit = LevelCatalogue.TimeLimits[level - 1];
+        var limit = rules.TimeLimit;
 
         var canvas = UIKit.Canvas(scene);
         var hud = LevelHud.Build(canvas, controller, limit);
         var dialogs = LevelDialogs.Build(canvas, controller);
 
         var info = scene.CreateObject("LevelInfo").AddComponent<LevelInfoScript>();
-        info.LevelTimer = LevelCatalogue.TimeLimits.ToArray();
-        info.ObjectiveText = LevelCatalogue.ObjectiveTexts.ToArray();
+        info.LevelTimer = levels.Rules.Select(r => r.TimeLimit).ToArray();
+        info.ObjectiveText = levels.Rules.Select(r => r.ObjectiveText).ToArray();
         info.Prisoners = actors.PrisonerList.ToArray();
         info.paths = actors.Paths.ToArray();
         info.Leveno = hud.Heading;
@@ -63,7 +61,8 @@ public static class LevelScene
         LevelActors.Sound(sounds, "BombSound", Sounds.Bomb, Sounds.Volume.Bomb, loop: true);
         LevelActors.Sound(sounds, "MaleSound", Sounds.MaleCry, Sounds.Volume.Cry);
 
-        controller.totalLevels = TotalLevels;
+        // All levels play in sequence, so the last ones can be unlocked by playing.
+        controller.totalLevels = levels.Count;
         controller.JoyStick = hud.JoyStick;
         controller.ObjectiveDialog = dialogs.Objective;
         controller.PrisonerParent = actors.Prisoners;
@@ -100,7 +99,7 @@ public static class LevelScene
 
         var context = new LevelContext
         {
-            Scene = scene, Level = level, World = world, Group = group, Camera = camera, Airport = airport,
+            Scene = scene, Level = level, World = world, Rules = rules, Camera = camera, Airport = airport,
             Actors = actors, Hud = hud, Dialogs = dialogs, Controller = controller,
         };
         // The actors' scripts: the dog and its camera, then the objective pointer and items, then the chase.

@@ -35,7 +35,8 @@ public static class LevelSelectionScene
         var stars = selectionObject.AddComponent<LevelSelectionStarScript>();
 
         var canvas = UIKit.Canvas(scene);
-        var rows = (SceneNames.LevelCount + Columns - 1) / Columns;
+        var count = LevelTable.Of(scene.Runtime).Count;
+        var rows = (count + Columns - 1) / Columns;
         var gridSize = new Vector2(Columns * ButtonSize.X + (Columns - 1) * Gap.X, rows * ButtonSize.Y + (rows - 1) * Gap.Y);
         var panel = UIKit.Element(canvas, "LevelPanel", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f),
             gridSize + new Vector2(80, 150), new Vector2(0, 30));
@@ -43,14 +44,14 @@ public static class LevelSelectionScene
         MainMenuScene.TitleBar(panel, "选择关卡", gridSize.X + 80, 76);
 
         var grid = UIKit.Element(panel, "Grid", new Vector2(0.5f, 0), new Vector2(0.5f, 0), gridSize, new Vector2(0, 108));
-        var locks = new GameObject[SceneNames.LevelCount - 1];
-        var holders = new GameObject[SceneNames.LevelCount];
-        for (var level = 1; level <= SceneNames.LevelCount; level++)
+        var locks = new GameObject[count - 1];
+        var holders = new GameObject[count];
+        for (var level = 1; level <= count; level++)
         {
             var index = level - 1;
             var row = index / Columns;
             var col = index % Columns;
-            var inRow = Math.Min(Columns, SceneNames.LevelCount - row * Columns);
+            var inRow = Math.Min(Columns, count - row * Columns);
             // A short last row sits in the middle.
             var rowWidth = inRow * ButtonSize.X + (inRow - 1) * Gap.X;
             var x = (gridSize.X - rowWidth) / 2 + col * (ButtonSize.X + Gap.X);

@@ -1,5 +1,7 @@
 using System.Numerics;
 using DogPatrol.Engine;
+using DogPatrol.Game.Content;
+using DogPatrol.Game.Services;
 using DogPatrol.Game.Frontend;
 
 namespace DogPatrol.Game.Scenes;
@@ -40,7 +42,7 @@ public static class SettingsPanel
         var ok = UIKit.Button(panel, "CloseButton", "确定", new Vector2(0.5f, 1), new Vector2(220, 64), new Vector2(0, -52));
         ok.Bind(script, nameof(SettingsPanelScript.Close));
         ok.IsDefault = true;
-        ok.Shortcut = Key.Escape;
+        ok.ShortcutAction = GameControls.Back;
 
         root.SetActive(false);
         return script;

@@ -1,7 +1,8 @@
 using System.Globalization;
-using System.Text;
 using System.Text.Json;
+using System.Text;
 using DogPatrol.Engine;
+using DogPatrol.Game.Content;
 
 namespace DogPatrol.Game.Services;
 

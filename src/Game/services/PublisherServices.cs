@@ -1,4 +1,5 @@
 using DogPatrol.Engine;
+using DogPatrol.Game.Content;
 using DogPatrol.Packages.Analytics;
 using DogPatrol.Packages.JavaBridge;
 

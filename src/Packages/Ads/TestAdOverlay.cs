@@ -156,9 +156,9 @@ public sealed class TestAdOverlayHost : IFrameSystem
         if (_open.Count == 0) return;
         var now = runtime.Time.RealTime;
         foreach (var o in _open.ToArray()) o.Tick(now);
-        if (_open.Count > 0 && runtime.Input.GetKeyDown(Key.Escape))
+        if (_open.Count > 0 && runtime.Input.Actions.Pressed(ActionMap.Back))
         {
-            runtime.Input.ConsumeKeyDown(Key.Escape);
+            runtime.Input.Actions.ConsumePressed(ActionMap.Back);
             var top = _open[^1];
             if (top.CanClose) top.Close();
         }

@@ -114,9 +114,9 @@ public sealed class DesktopAndroidUtility : IFrameSystem
             _toast = null;
         }
         // The back key cancels the dialog, unless a test ad lies over it (the ad takes the key).
-        if (IsExitDialogOpen && runtime.Input.GetKeyDown(Key.Escape) && !TestAdOverlayHost.Of(runtime).AnyOpen)
+        if (IsExitDialogOpen && runtime.Input.Actions.Pressed(ActionMap.Back) && !TestAdOverlayHost.Of(runtime).AnyOpen)
         {
-            runtime.Input.ConsumeKeyDown(Key.Escape);
+            runtime.Input.Actions.ConsumePressed(ActionMap.Back);
             CloseExitDialog();
         }
     }

@@ -1,3 +1,4 @@
+using DogPatrol.Game.Progress;
 using DogPatrol.Desktop.Bench;
 
 namespace DogPatrol.Desktop.Tests.Bench;
@@ -45,9 +46,12 @@ public class BenchFiguresTests
     {
         var reference = new FrameSummary(1.25, 1.5, 2, 300);
         Assert.Equal("bench: reference median=1.25 p95=1.50 p99=2.00", BenchReport.Reference(reference));
-        var cost = new SceneCost("Dog Selection", new FrameSummary(5, 6.125, 7.5, 300), 14.6, 7850.4, 0, 0);
-        Assert.Equal("bench: DogSelection median=5.00 p95=6.13 p99=7.50 draws=15 tris=7850 alloc=0 gc=0 ratio=4.00",
-            BenchReport.Scene(cost, reference));
+        // The ratio is to the mean of the references timed just before and just after the scene.
+        var cost = new SceneCost("Dog Selection", new FrameSummary(5, 6.125, 7.5, 300), 14.6, 7850.4, 0, 0,
+            reference, new FrameSummary(1.75, 2, 2.5, 120), new FrameSplit(0.2, 1.5, 3.3));
+        Assert.Equal("bench: DogSelection median=5.00 p95=6.13 p99=7.50 draws=15 tris=7850 alloc=0 gc=0 ratio=3.33 ref-before=1.25 ref-after=1.75 frames=300 update=0.20 submit=1.50 end=3.30",
+            BenchReport.Scene(cost));
+        Assert.Equal("bench: Level9/cabin median=5.00", BenchReport.Scene(cost with { Scene = BenchPlan.CabinPart("Level9") })[..31]);
         Assert.Equal("bench: startup-ms=742", BenchReport.Startup(741.6));
         Assert.Equal("bench: peak-ws-mb=208", BenchReport.PeakWorkingSet(208L * 1024 * 1024));
         Assert.Equal("bench: headless-speed=450x", BenchReport.HeadlessSpeed(900, 2));
@@ -59,6 +63,8 @@ public class BenchFiguresTests
         // Case and spaces do not matter, so the printed name can be given back.
         { "dogselection, level3,LEVELSELECTIONSCENE", ["Dog Selection", "Level3", "LevelSelectionScene"] },
         { "Level3,level3", ["Level3"] },
+        // The spinner is a case of the main menu, named as printed.
+        { "mainmenu/spinner,MainMenu", ["MainMenu/spinner", "MainMenu"] },
     };
 
     [Theory]
@@ -74,9 +80,9 @@ public class BenchFiguresTests
     public void DefaultListIsTheMenusThenEveryLevel()
     {
         var plan = BenchPlan.Parse(null, BenchPlan.DefaultScenes, out _)!;
-        Assert.Equal(16, plan.Scenes.Count);
-        Assert.Equal(["MainMenu", "LevelSelectionScene", "Dog Selection"], plan.Scenes.Take(3));
-        Assert.Equal(Enumerable.Range(1, 13).Select(n => "Level" + n), plan.Scenes.Skip(3));
+        Assert.Equal(17, plan.Scenes.Count);
+        Assert.Equal(["MainMenu", "MainMenu/spinner", "LevelSelectionScene", "Dog Selection"], plan.Scenes.Take(4));
+        Assert.Equal(Enumerable.Range(1, LevelTable.BuiltIn.Count).Select(n => "Level" + n), plan.Scenes.Skip(4));
     }
 
     [Theory]

@@ -1,3 +1,4 @@
+using DogPatrol.Game.Progress;
 using DogPatrol.Desktop.Bench;
 using DogPatrol.Engine;
 
@@ -40,10 +41,10 @@ public sealed class HeadlessBenchTests : IDisposable
         var code = DesktopApp.Run(o, new StringWriter(), new StringWriter(), hooks);
 
         Assert.Equal(0, code);
-        Assert.Equal(Enumerable.Range(1, 13).Select(n => "Level" + n), seen);
-        Assert.Equal(13, bench!.LevelsPlayed);
+        Assert.Equal(Enumerable.Range(1, LevelTable.BuiltIn.Count).Select(n => "Level" + n), seen);
+        Assert.Equal(LevelTable.BuiltIn.Count, bench!.LevelsPlayed);
         // Each level: its pilot's frames plus the frames of loading it; never less than the pilot played.
-        var played = Enumerable.Range(1, 13).Sum(l => 10 * l) / 60.0;
+        var played = Enumerable.Range(1, LevelTable.BuiltIn.Count).Sum(l => 10 * l) / 60.0;
         Assert.InRange(bench.GameSeconds, played, played + 13 * 5 / 60.0);
         Assert.True(bench.WallSeconds > 0);
     }
@@ -60,7 +61,7 @@ public sealed class HeadlessBenchTests : IDisposable
         };
         var o = new DesktopOptions { Headless = true, Scene = "MainMenu", DataDir = _dir, NoAds = true };
         Assert.Equal(0, DesktopApp.Run(o, new StringWriter(), new StringWriter(), hooks));
-        Assert.Equal(13, seen.Count);
+        Assert.Equal(LevelTable.BuiltIn.Count, seen.Count);
         Assert.InRange(bench!.GameSeconds, HeadlessBench.MaxSecondsPerLevel, HeadlessBench.MaxSecondsPerLevel + 13);
     }
 }

@@ -1,6 +1,6 @@
 using DogPatrol.Desktop.Rendering;
 using DogPatrol.Engine;
-using Pass = DogPatrol.Desktop.Rendering.SceneRenderer.DrawPass;
+using Pass = DogPatrol.Desktop.Rendering.DrawPass;
 
 namespace DogPatrol.Desktop.Tests.Rendering;
 
@@ -19,7 +19,7 @@ public class DrawPassTests
     [InlineData(true, 255, false, false, "OnTop")]
     [InlineData(true, 100, true, false, "OnTop")]
     public void EachRendererGoesToThePassItsLookNeeds(bool onTop, byte alpha, bool vertices, bool texture, string expected) =>
-        Assert.Equal(Enum.Parse<Pass>(expected), SceneRenderer.PassOf(onTop, alpha, vertices, texture));
+        Assert.Equal(Enum.Parse<Pass>(expected), DrawPasses.PassOf(onTop, alpha, vertices, texture));
 
     public static TheoryData<Color[], bool> Colours => new()
     {

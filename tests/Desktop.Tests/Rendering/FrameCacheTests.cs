@@ -45,10 +45,9 @@ public class FrameCacheTests
 
     private static ulong Signature(GameRuntime runtime, int width = 1280, int height = 720)
     {
-        var sig = new FrameSignature();
-        SceneRenderer.AddSignature(runtime, ref sig, width, height);
-        UIRenderer.AddSignature(runtime, ref sig, width, height, atlasId: 3, atlasSize: 1024);
-        return sig.Value;
+        var frame = new FrameState();
+        frame.Read(runtime, width, height, width, height, atlasId: 3, atlasSize: 1024);
+        return frame.Signature();
     }
 
     // Every change the renderers would show must change the signature, or a menu would show a stale copy.

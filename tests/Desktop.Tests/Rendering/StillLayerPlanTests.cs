@@ -11,7 +11,8 @@ public class StillLayerPlanTests
     {
         public readonly GameRuntime Runtime = new(new MemoryStoreBackend());
         public readonly StillLayerPlan Plan = new();
-        public readonly List<MeshRenderer> Shown = new();
+        public readonly SceneState State = new();
+        public readonly List<RendererState> Shown = new();
         public readonly GameObject Turning;
         public int Width = 1280, Height = 720;
 
@@ -29,13 +30,14 @@ public class StillLayerPlanTests
         {
             var e = Turning.Transform.LocalEulerAngles;
             Turning.Transform.LocalEulerAngles = e with { Y = e.Y + 1 };
+            State.Read(Runtime, Width, Height);
             Shown.Clear();
-            foreach (var c in Runtime.AllComponents)
-                if (c is MeshRenderer { Mesh: not null, IsActiveAndEnabled: true } mr) Shown.Add(mr);
-            return Plan.Plan(Runtime, Shown, Width, Height);
+            foreach (var r in State.Renderers)
+                if (r.Mesh is not null) Shown.Add(r);
+            return Plan.Plan(State, Shown);
         }
 
-        public bool IsMoving(string name) => Plan.Moving[Shown.FindIndex(r => r.GameObject.Name == name)];
+        public bool IsMoving(string name) => Plan.Moving[Shown.FindIndex(r => ((MeshRenderer)r.Key).GameObject.Name == name)];
 
         public string Frames(int n) => string.Join(' ', Enumerable.Range(0, n).Select(_ => Frame().ToString()));
     }

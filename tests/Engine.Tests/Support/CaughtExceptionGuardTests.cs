@@ -42,4 +42,16 @@ public class CaughtExceptionGuardTests
         TestWorld.With((s, _) => s.CreateObject("Calm")).Step(3);
         CaughtExceptionGuard.End(Test(nameof(Plain)));
     }
+
+    [Fact]
+    public void A_runtime_made_without_being_handed_to_the_guard_is_watched_too()
+    {
+        var runtime = new GameRuntime(new MemoryStoreBackend());
+        runtime.Scenes.Add("Bare", s => s.CreateObject("T").AddComponent<Thrower>());
+        runtime.Start("Bare");
+        runtime.Frame(1 / 60.0);
+        Assert.Equal(1, runtime.Log.CaughtExceptions);
+        var failure = Assert.Throws<XunitException>(() => CaughtExceptionGuard.End(Test(nameof(Plain))));
+        Assert.Contains("stray fault", failure.Message, StringComparison.Ordinal);
+    }
 }

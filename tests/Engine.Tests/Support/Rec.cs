@@ -29,6 +29,7 @@ public class Rec : Script
     protected internal override void EveryFrame() => Hook("EveryFrame");
     protected internal override void AfterEveryFrame() => Hook("AfterEveryFrame");
     protected internal override void AppQuit() => Hook("AppQuit");
+    protected internal override void FocusLost() => Hook("FocusLost");
 
     protected internal override void TriggerEnter(TriggerContact contact)
     {

@@ -1,3 +1,4 @@
+using DogPatrol.Game.Progress;
 using DogPatrol.Packages.Paths;
 using DogPatrol.Game.Content;
 using System.Numerics;
@@ -222,7 +223,7 @@ public sealed class ChaseRouteTests
         var c = new ChaseLevel(level).Confirm();
         var zones = c.Game.Object("ChaseZones").Children.ToList();
         // One zone per obstacle of the level's world, of the kind that obstacle calls for.
-        var kinds = LevelWorlds.Of(level).Spots.Select(s => s.Kind).ToList();
+        var kinds = LevelTable.BuiltIn.WorldOf(level).Spots.Select(s => s.Kind).ToList();
         Assert.NotEmpty(kinds);
         Assert.Equal(kinds.Count, zones.Count);
         Assert.Equal(kinds.Count(k => k == ZoneKind.Dodge), zones.Count(z => z.GetComponent<PrisonerJumpScript>() is not null));

@@ -70,7 +70,7 @@ public sealed class LevelSelectionTests
         var script = rig.Runtime.FindScript<LevelSelectionScript>()!;
         Assert.Equal(count, script.totalUnlockedLevels);
         Assert.Equal(12, script.Locks.Length);
-        for (var level = 2; level <= 13; level++)
+        for (var level = 2; level <= LevelTable.BuiltIn.Count; level++)
         {
             var lockObject = Object(rig, LevelSelectionScene.LockName(level));
             Assert.Same(script.Locks[level - 2], lockObject);
@@ -103,7 +103,7 @@ public sealed class LevelSelectionTests
     public void Unlocked_levels_light_their_stored_stars_and_locked_ones_show_no_holder(Dictionary<string, int> seed, int[] stars)
     {
         var rig = Selection(seed);
-        for (var level = 1; level <= 13; level++)
+        for (var level = 1; level <= LevelTable.BuiltIn.Count; level++)
         {
             var holder = Holder(rig, level);
             var lit = Lit(holder);
@@ -157,8 +157,8 @@ public sealed class LevelSelectionTests
         Assert.True(clock.Elapsed < TimeSpan.FromSeconds(1), $"took {clock.Elapsed.TotalMilliseconds:F0} ms");
         Assert.Equal(SceneNames.LevelSelection, rig.Runtime.Scenes.ActiveSceneName);
         Assert.DoesNotContain(rig.Log.Lines, l => l.Level == LogLevel.Error);
-        for (var level = 2; level <= 13; level++) Assert.Equal(!allOpen, Object(rig, LevelSelectionScene.LockName(level)).ActiveSelf);
-        for (var level = 1; level <= 13; level++) Assert.Equal(allOpen, Holder(rig, level).ActiveSelf);
+        for (var level = 2; level <= LevelTable.BuiltIn.Count; level++) Assert.Equal(!allOpen, Object(rig, LevelSelectionScene.LockName(level)).ActiveSelf);
+        for (var level = 1; level <= LevelTable.BuiltIn.Count; level++) Assert.Equal(allOpen, Holder(rig, level).ActiveSelf);
         if (allOpen)
         {
             Assert.Equal(3, GoldStars(Holder(rig, 1)));

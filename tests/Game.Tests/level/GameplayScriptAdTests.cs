@@ -125,6 +125,70 @@ public sealed class GameplayScriptAdTests
         Assert.Equal(left - 1, f.Script.TimeOfLevel);
     }
 
+    [Fact]
+    public void Losing_the_window_focus_in_play_pauses_the_level_without_an_ad_until_the_player_resumes()
+    {
+        var f = WithReadyAds("Level2");
+        f.Script.OkButtonclickedOfObjectiveDialog();
+        f.Seconds(1.5);
+        var music = f.Script.GamePlaySound!.GetComponent<AudioSource>()!;
+        music.Clip = new AudioClip("tune", new float[44100 * 30]);
+        music.Play();
+        var click = f.Script.ButtonclickSound!.GetComponent<AudioSource>()!;
+        var clicks = click.PlayCount;
+
+        f.Runtime.FocusLost();
+        f.Host.Step(LevelFixture.Frame);
+        Assert.True(f.Object("PauseDialog").ActiveSelf);
+        Assert.Equal(0, f.Runtime.Time.TimeScale);
+        Assert.True(music.IsPaused);
+        Assert.Equal(clicks, click.PlayCount);
+        Assert.False(f.Ads!.Overlays.AnyOpen);
+        Assert.Equal((0, 0), (InterstitialsShown(f), f.Java.CallCount("showInter")));
+
+        // The focus coming back, or losing it again, changes nothing: only the player resumes.
+        var left = f.Script.TimeOfLevel;
+        f.Seconds(4);
+        f.Runtime.FocusLost();
+        f.Seconds(2);
+        Assert.Equal(left, f.Script.TimeOfLevel);
+        Assert.True(f.Object("PauseDialog").ActiveSelf);
+        Assert.Equal(0, InterstitialsShown(f));
+
+        f.Script.ResumebuttonClicked();
+        Assert.True(music.IsPlaying);
+        f.Seconds(1);
+        Assert.Equal(left - 1, f.Script.TimeOfLevel);
+    }
+
+    [Theory]
+    [InlineData("objective")]
+    [InlineData("failed")]
+    [InlineData("complete")]
+    public void Losing_the_window_focus_outside_play_changes_nothing(string moment)
+    {
+        var f = WithReadyAds("Level2", timeLimit: 3);
+        if (moment == "failed")
+        {
+            f.Script.OkButtonclickedOfObjectiveDialog();
+            Assert.True(f.Until(() => f.Object("LevelFailDialog").ActiveSelf, 400));
+        }
+        if (moment == "complete")
+        {
+            f.Script.OkButtonclickedOfObjectiveDialog();
+            f.Script.showLevelCompleteDialog();
+        }
+        CloseAds(f);
+        var shown = InterstitialsShown(f);
+        var (scale, time) = (f.Runtime.Time.TimeScale, f.Runtime.Time.Time);
+        f.Runtime.FocusLost();
+        f.Host.Step(LevelFixture.Frame);
+        Assert.False(f.Object("PauseDialog").ActiveSelf);
+        Assert.Equal(scale, f.Runtime.Time.TimeScale);
+        Assert.Equal(shown, InterstitialsShown(f));
+        if (moment == "objective") Assert.True(f.Runtime.Time.Time > time);
+    }
+
     private static int InterstitialsShown(LevelFixture f) =>
         AdmobMediationManager.InstanceIn(f.Runtime)!.interstitial!.ShowCount + f.Mediation!.ShownPlacements.Count;
 

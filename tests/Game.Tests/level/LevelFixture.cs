@@ -1,6 +1,8 @@
 using System.Numerics;
 using DogPatrol.Engine;
+using DogPatrol.Game.Content;
 using DogPatrol.Game.Level;
+using DogPatrol.Game.Progress;
 using DogPatrol.Game.Services;
 using DogPatrol.Packages.Ads;
 using DogPatrol.Packages.JavaBridge;
@@ -66,7 +68,7 @@ public sealed class LevelFixture
         PublisherServices.Bridge(Runtime).Register(Java);
 
         Runtime.Scenes.Add("MainMenu", _ => { });
-        for (var i = 1; i <= 13; i++) Runtime.Scenes.Add("Level" + i, Build);
+        for (var i = 1; i <= LevelTable.BuiltIn.Count; i++) Runtime.Scenes.Add("Level" + i, Build);
         if (!scene.StartsWith("Level", StringComparison.Ordinal) || Runtime.Scenes.IndexOf(scene) < 0) Runtime.Scenes.Add(scene, Build);
         Runtime.Start(scene);
         Host = new HeadlessHost(Runtime);

@@ -30,7 +30,7 @@ public sealed class DamagedStoreTests
     public void No_saved_value_makes_a_scene_throw_or_stall(string scene, int value)
     {
         var seed = Keys.ToDictionary(k => k, _ => value);
-        for (var level = 1; level <= LevelRules.Count; level++) seed[PrefKeys.LevelStars(level)] = value;
+        for (var level = 1; level <= LevelTable.BuiltIn.Count; level++) seed[PrefKeys.LevelStars(level)] = value;
         var f = new GameFixture(seed);
         var clock = Stopwatch.StartNew();
         f.Runtime.Start(scene);

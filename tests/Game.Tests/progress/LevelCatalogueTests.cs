@@ -40,7 +40,7 @@ public class LevelCatalogueTests
     [Fact]
     public void Objective_texts_use_full_width_punctuation_and_only_levels_6_and_7_start_with_a_space()
     {
-        Assert.Equal(13, LevelCatalogue.ObjectiveTexts.Count);
+        Assert.Equal(LevelTable.BuiltIn.Count, LevelCatalogue.ObjectiveTexts.Count);
         for (var i = 0; i < 13; i++)
         {
             var text = LevelCatalogue.ObjectiveTexts[i];
@@ -55,8 +55,8 @@ public class LevelCatalogueTests
     [Fact]
     public void Every_time_limit_leaves_twenty_seconds_beyond_the_two_star_time()
     {
-        Assert.Equal(13, LevelCatalogue.TimeLimits.Count);
-        for (var level = 1; level <= 13; level++)
+        Assert.Equal(LevelTable.BuiltIn.Count, LevelCatalogue.TimeLimits.Count);
+        for (var level = 1; level <= LevelTable.BuiltIn.Count; level++)
         {
             var b = LevelCatalogue.StarThresholds[level - 1].B;
             Assert.True(LevelCatalogue.TimeLimits[level - 1] >= b + 20, $"level {level}: {LevelCatalogue.TimeLimits[level - 1]} s < {b} + 20 s");
@@ -67,7 +67,7 @@ public class LevelCatalogueTests
     public void Every_level_scene_is_in_the_build_list_and_carries_the_catalogue()
     {
         var f = new GameFixture();
-        for (var level = 1; level <= 13; level++)
+        for (var level = 1; level <= LevelTable.BuiltIn.Count; level++)
         {
             Assert.True(f.Runtime.Scenes.IndexOf("Level" + level) >= 0, $"Level{level} missing");
         }

@@ -1,4 +1,6 @@
+using System.Text;
 using DogPatrol.Engine;
+using DogPatrol.Game.Content;
 using DogPatrol.Game.Level;
 using DogPatrol.Game.Progress;
 using DogPatrol.Game.Scenes;
@@ -40,7 +42,7 @@ public sealed class LevelRulesTests
         bool cameraChange, bool runnerWatch, bool escapeAndFollow, bool retarget, string hidden, string cues, bool attack,
         CatchStop catchStops, bool closing, double slideReset, string? pointer)
     {
-        var r = LevelRules.ForScene(scene);
+        var r = LevelTable.BuiltIn.ForScene(scene);
         Assert.NotNull(r);
         Assert.Equal(scene, r.Scene);
         Assert.Equal(group, r.Group);
@@ -63,34 +65,85 @@ public sealed class LevelRulesTests
         Assert.Equal(scene is "Level6" or "Level10", r.Bomb);
     }
 
-    /// <summary>Level, objective text it shares (0: its own), three- and two-star seconds, star key.</summary>
-    [Theory]
-    [InlineData(1, 0, 80, 100)]
-    [InlineData(2, 0, 80, 100)]
-    [InlineData(3, 0, 80, 100)]
-    [InlineData(4, 0, 70, 80)]
-    [InlineData(5, 0, 70, 80)]
-    [InlineData(6, 0, 75, 90)]
-    [InlineData(7, 0, 70, 80)]
-    [InlineData(8, 0, 60, 80)]
-    [InlineData(9, 0, 70, 90)]
-    [InlineData(10, 0, 40, 60)]
-    [InlineData(11, 5, 70, 80)]
-    [InlineData(12, 8, 60, 80)]
-    [InlineData(13, 4, 70, 80)]
-    public void Each_level_has_its_number_scene_stars_and_key(int level, int sharesTextOf, int three, int two)
+    /// <summary>
+    /// Every level as the player meets it, written out: number, objective text byte for byte, time limit, three- and
+    /// two-star seconds, star key, the item found, whether the pointer starts on the man. A changed character, limit
+    /// or threshold in the level table fails here; so does a level added or removed without this list.
+    /// </summary>
+    public static TheoryData<int, string, int, int, int, string, ItemKind, bool> Pinned => new()
     {
-        var r = LevelRules.ForNumber(level)!;
+        { 1, "请留意进入机场的乘客。有人可能携带了非法物品", 150, 80, 100, "Level1Stars", ItemKind.None, false },
+        { 2, "一个人被安置在飞机附近做一个可疑的活动。抓住他", 150, 80, 100, "Level2Stars", ItemKind.None, false },
+        { 3, "在飞机内发现了一个可疑的袋子。找到并带着这个袋子", 150, 80, 100, "Level3Stars", ItemKind.Bag, false },
+        { 4, "一个小偷刚从一位女士那里抢走了一个包。抓住强盗", 120, 70, 80, "Level4Stars", ItemKind.None, false },
+        { 5, "一名身份不明的人站在货车附近。抓住他", 130, 70, 80, "Level5Stars", ItemKind.None, false },
+        { 6, " 在飞机内发现了一枚炸弹。找到炸弹，帮助警察拆除炸弹", 140, 75, 90, "Level6Stars", ItemKind.Bomb, false },
+        { 7, " 乘客要离开机场，可能会有人试图跑，要小心！", 120, 70, 80, "Level7Stars", ItemKind.None, false },
+        { 8, "有人在机场车辆附近被发现。在他跑前抓住他", 110, 60, 80, "Level8Stars", ItemKind.None, false },
+        { 9, "在搜索过程中，在飞机内发现了一件武器。找到它，把它带给警察去", 140, 70, 90, "Level9Stars", ItemKind.Weapon, false },
+        { 10, "跑过去找到放在飞机里的炸弹把它带到炸弹处理中心", 90, 40, 60, "Level10Stars", ItemKind.Bomb, false },
+        { 11, "一名身份不明的人站在货车附近。抓住他", 130, 70, 80, "Level11Stars", ItemKind.None, false },
+        { 12, "有人在机场车辆附近被发现。在他跑前抓住他", 120, 60, 80, "Level12Stars", ItemKind.None, true },
+        { 13, "一个小偷刚从一位女士那里抢走了一个包。抓住强盗", 120, 70, 80, "Level13Stars", ItemKind.None, true },
+    };
+
+    [Fact]
+    public void The_game_has_thirteen_levels_and_each_is_pinned()
+    {
+        // The one place the number of levels is written; every other test reads it from the table.
+        Assert.Equal(13, LevelTable.BuiltIn.Count);
+        Assert.Equal(Enumerable.Range(1, LevelTable.BuiltIn.Count), Pinned.Select(row => (int)row[0]));
+    }
+
+    [Theory]
+    [MemberData(nameof(Pinned))]
+    public void Each_level_reads_as_pinned(int level, string text, int limit, int three, int two, string key, ItemKind item, bool pointerOnMan)
+    {
+        var r = LevelTable.BuiltIn.ForNumber(level)!;
         Assert.Same(r, LevelRules.All[level - 1]);
-        Assert.Same(r, LevelRules.ForScene("Level" + level));
+        Assert.Same(r, LevelTable.BuiltIn.ForScene("Level" + level));
         Assert.Equal(level, r.Number);
+        Assert.Equal(Encoding.UTF8.GetBytes(text), Encoding.UTF8.GetBytes(r.ObjectiveText));
+        Assert.Equal(limit, r.TimeLimit);
         Assert.Equal(three, r.ThreeStarSeconds);
         Assert.Equal(two, r.TwoStarSeconds);
-        Assert.Equal("Level" + level + "Stars", r.StarKey);
-        if (sharesTextOf > 0) Assert.Equal(LevelRules.ForNumber(sharesTextOf)!.ObjectiveText, r.ObjectiveText);
+        Assert.Equal(key, r.StarKey);
+        Assert.Equal(item, r.Item);
+        Assert.Equal(pointerOnMan, r.PointerAtCatchable);
         Assert.Equal(r.ObjectiveText, LevelCatalogue.ObjectiveTexts[level - 1]);
         Assert.Equal(r.TimeLimit, LevelCatalogue.TimeLimits[level - 1]);
         Assert.True(r.TimeLimit >= r.TwoStarSeconds + 20, $"level {level}: {r.TimeLimit} s leaves under 20 s beyond {r.TwoStarSeconds} s");
+    }
+
+    private static (LevelRules[] Rules, LevelWorld[] Worlds) Game() => (LevelRules.All.ToArray(), LevelWorlds.All.ToArray());
+
+    /// <summary>Ways the two tables can disagree, each with the words that must name the level.</summary>
+    public static TheoryData<string, Func<(LevelRules[], LevelWorld[])>, string> Disagreements => new()
+    {
+        { "a fourteenth rules row without a world", () => { var (r, w) = Game(); return (r.Append(r[9] with { Number = 14 }).ToArray(), w); }, "level 14 has rules but no world" },
+        { "a fourteenth world without rules", () => { var (r, w) = Game(); return (r, w.Append(w[9] with { Level = 14 }).ToArray()); }, "level 14 has a world but no rules" },
+        { "a chase given a search's world", () => { var (r, w) = Game(); w[0] = w[2] with { Level = 1 }; return (r, w); }, "level 1 is a chase with no route" },
+        { "a search given a chase's world", () => { var (r, w) = Game(); w[2] = w[0] with { Level = 3 }; return (r, w); }, "level 3 is a search with no item" },
+        { "a bomb for the plain officer", () => { var (r, w) = Game(); r[2] = r[2] with { Item = ItemKind.Bomb }; return (r, w); }, "level 3 hands its bomb to a plain officer" },
+        { "a bag for the disposal pad", () => { var (r, w) = Game(); r[9] = r[9] with { Item = ItemKind.Bag }; return (r, w); }, "level 10 takes a Bag to the bomb disposal" },
+        { "rows out of order", () => { var (r, w) = Game(); (w[4], w[5]) = (w[5], w[4]); return (r, w); }, "world row 5 is numbered 6" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Disagreements))]
+    public void Tables_that_disagree_cannot_be_played_and_the_fault_names_the_level(string why, Func<(LevelRules[], LevelWorld[])> make, string named)
+    {
+        var (rules, worlds) = make();
+        var fault = Assert.Throws<LevelTableException>(() => new LevelTable(rules, worlds));
+        Assert.True(fault.Message.Contains(named, StringComparison.Ordinal), $"{why}: {fault.Message}");
+    }
+
+    [Fact]
+    public void The_games_own_tables_agree_and_no_number_outside_them_has_a_world()
+    {
+        Assert.Empty(LevelTable.Problems(LevelRules.All, LevelWorlds.All));
+        Assert.Throws<ArgumentOutOfRangeException>(() => LevelTable.BuiltIn.WorldOf(0));
+        Assert.Throws<ArgumentOutOfRangeException>(() => LevelTable.BuiltIn.WorldOf(LevelTable.BuiltIn.Count + 1));
     }
 
     [Theory]
@@ -100,7 +153,7 @@ public sealed class LevelRulesTests
     [InlineData("Level01")]
     [InlineData("MainMenu")]
     [InlineData("")]
-    public void Other_scene_names_have_no_row(string scene) => Assert.Null(LevelRules.ForScene(scene));
+    public void Other_scene_names_have_no_row(string scene) => Assert.Null(LevelTable.BuiltIn.ForScene(scene));
 
     [Theory]
     [InlineData(0)]
@@ -110,7 +163,7 @@ public sealed class LevelRulesTests
     [InlineData(int.MaxValue)]
     public void A_number_with_no_row_is_no_level_and_no_runner_chase(int level)
     {
-        Assert.Null(LevelRules.ForNumber(level));
+        Assert.Null(LevelTable.BuiltIn.ForNumber(level));
         Assert.Throws<ArgumentOutOfRangeException>(() => LevelCatalogue.GroupOf(level));
     }
 
@@ -120,7 +173,7 @@ public sealed class LevelRulesTests
         var f = new GameFixture();
         var levelScenes = Enumerable.Range(0, 40).Select(i => "Level" + i).Where(n => f.Runtime.Scenes.IndexOf(n) >= 0).ToArray();
         Assert.Equal(LevelRules.All.Select(r => r.Scene), levelScenes);
-        Assert.Equal(LevelRules.Count, LevelScene.TotalLevels);
+        Assert.Equal(LevelTable.BuiltIn.Count, LevelCatalogue.ObjectiveTexts.Count);
     }
 
     [Fact]
@@ -152,7 +205,7 @@ public sealed class LevelRulesTests
         GameStatics.Reset();
         var f = new GameFixture(new Dictionary<string, int> { [PrefKeys.CurrentLevel] = stored });
         f.Runtime.Start("Level" + scene);
-        var rules = LevelRules.ForNumber(scene)!;
+        var rules = LevelTable.BuiltIn.ForNumber(scene)!;
         var controller = f.Runtime.FindScript<GameplayScript>()!;
         f.Host.Step(2);
 
@@ -185,7 +238,7 @@ public sealed class LevelRulesTests
         f.Host.Step(2);
         var controller = f.Runtime.FindScript<GameplayScript>()!;
         Assert.Equal(4, controller.currentLevel);
-        Assert.Equal(LevelRules.ForNumber(4)!.TimeLimit, controller.TimeLimit);
+        Assert.Equal(LevelTable.BuiltIn.ForNumber(4)!.TimeLimit, controller.TimeLimit);
         // The clock the scene was built with is level 10's; once shown it is the played level's.
         f.Object("ObjectiveDialog").SetActive(true);
         controller.OkButtonclickedOfObjectiveDialog();

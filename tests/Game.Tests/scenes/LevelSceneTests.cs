@@ -1,3 +1,4 @@
+using DogPatrol.Game.Progress;
 using System.Reflection;
 using System.Text;
 using DogPatrol.Engine;
@@ -10,7 +11,7 @@ namespace DogPatrol.Game.Tests.SceneTests;
 /// <summary>The level scenes hold every object, field and binding the level's scripts rely on.</summary>
 public class LevelSceneTests
 {
-    public static TheoryData<int> AllLevels() { var d = new TheoryData<int>(); for (var i = 1; i <= 13; i++) d.Add(i); return d; }
+    public static TheoryData<int> AllLevels() { var d = new TheoryData<int>(); for (var i = 1; i <= LevelTable.BuiltIn.Count; i++) d.Add(i); return d; }
 
     private static bool IsAlarm(int l) => l is 1 or 7;
     private static bool IsThief(int l) => l is 4 or 13;
@@ -116,7 +117,7 @@ public class LevelSceneTests
             Assert.True(value is not null, field.Name + " is not set");
             if (value is Array a) Assert.True(a.Length > 0, field.Name + " is empty");
         }
-        Assert.Equal(13, c.totalLevels);
+        Assert.Equal(LevelTable.BuiltIn.Count, c.totalLevels);
         var dogParts = f.Object("PoliceHorse");
         Assert.Same(c.DogTexture, dogParts.FindChild(DogModel.TorsoPart));
         if (IsThief(level))

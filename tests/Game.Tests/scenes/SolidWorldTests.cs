@@ -1,4 +1,5 @@
 using System.Numerics;
+using DogPatrol.Game.Progress;
 using DogPatrol.Engine;
 using DogPatrol.Game.Actors;
 using DogPatrol.Game.Content;
@@ -15,7 +16,7 @@ public sealed class SolidWorldTests
     public static TheoryData<int> AllLevels()
     {
         var d = new TheoryData<int>();
-        for (var i = 1; i <= 13; i++) d.Add(i);
+        for (var i = 1; i <= LevelTable.BuiltIn.Count; i++) d.Add(i);
         return d;
     }
 
@@ -281,7 +282,7 @@ public sealed class SolidWorldTests
         var f = GameFixture.AtLevel(level);
         f.Host.Step(Dt);
         var physics = f.Runtime.Physics;
-        var world = LevelWorlds.Of(level);
+        var world = LevelTable.BuiltIn.WorldOf(level);
         var obstacles = f.Runtime.Find("RouteObstacles");
         var blocked = new List<string>();
         // A man on his route is a body about 0.3 wide; the obstacles set on the route are meant to be there.
@@ -331,7 +332,7 @@ public sealed class ServiceRoadTugTests
         var f = GameFixture.AtLevel(6);
         f.Host.Step(Dt);
         var tug = f.Object("TrafficCars").FindChild("BaggageTug")!;
-        var yields = tug.GetComponent<DogPatrol.Game.Scenes.YieldToDog>()!;
+        var yields = tug.GetComponent<DogPatrol.Game.Actors.YieldToDog>()!;
         var dog = f.Object("PlayerSetup");
         // Let the tug get going, then stand the dog on the road in front of it.
         f.Host.Step(30, Dt);

@@ -93,10 +93,10 @@ public sealed class LocalNotificationsTests : IDisposable
         Assert.Equal(before, File.ReadAllText(path));
     }
 
-    [Fact]
+    [SkippableFact]
     public void A_link_planted_where_the_old_temporary_file_went_is_not_written_through()
     {
-        if (OperatingSystem.IsWindows()) return;
+        Skip.If(OperatingSystem.IsWindows(), "not on Windows");
         Directory.CreateDirectory(_dir);
         var path = Path.Combine(_dir, "notifications.json");
         var victim = Path.Combine(_dir, "victim.txt");

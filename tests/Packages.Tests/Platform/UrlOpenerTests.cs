@@ -82,23 +82,23 @@ public sealed class UrlOpenerTests : IDisposable
         Assert.True(_sink.ContainsPart("Could not open 'https://pawprint.example/'"));
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("")]
     [InlineData(".")]
     [InlineData("bin")]
     public void Without_an_opener_on_PATH_nothing_starts_and_the_log_says_so(string path)
     {
-        if (OperatingSystem.IsWindows()) return;
+        Skip.If(OperatingSystem.IsWindows(), "not on Windows");
         var opener = new SystemUrlOpener(_log, info => { _started.Add(info); return true; }, () => path);
         Assert.False(opener.Open("https://pawprint.example/"));
         Assert.Empty(_started);
         Assert.True(_sink.ContainsPart("no " + SystemUrlOpener.ProgramName(SystemUrlOpener.CurrentOs()) + " found on PATH"));
     }
 
-    [Fact]
+    [SkippableFact]
     public void An_opener_planted_in_the_current_folder_is_not_run_the_one_on_PATH_is()
     {
-        if (OperatingSystem.IsWindows()) return;
+        Skip.If(OperatingSystem.IsWindows(), "not on Windows");
         var program = SystemUrlOpener.ProgramName(SystemUrlOpener.CurrentOs());
         var planted = Path.Combine(Environment.CurrentDirectory, program);
         Assert.False(File.Exists(planted), $"{planted} is in the way");

@@ -1,7 +1,6 @@
 using DogPatrol.Engine;
-using DogPatrol.Game.Content;
 
-namespace DogPatrol.Game.Scenes;
+namespace DogPatrol.Game.Content;
 
 /// <summary>The game's interface look, given to the engine once at start-up so every screen and overlay shares it.</summary>
 public static class GameStyle

@@ -1,0 +1,32 @@
+using DogPatrol.Engine;
+
+namespace DogPatrol.Desktop.Rendering;
+
+/// <summary>
+/// One frame as it is drawn: the scene shown, its 3D view and its interface, read once from the engine objects.
+/// The renderers draw from it and its digest is made from it, so a kept frame is shown again only when nothing
+/// that would be drawn has changed.
+/// </summary>
+internal sealed class FrameState
+{
+    public object? SceneKey { get; private set; }
+    public SceneState Scene { get; } = new();
+    public UIState UI { get; } = new();
+
+    /// <summary>Reads the frame; the 3D view at its own size (it may be drawn smaller than the window), the interface at the window's.</summary>
+    public void Read(GameRuntime runtime, int width, int height, int viewWidth, int viewHeight, uint atlasId, int atlasSize)
+    {
+        SceneKey = runtime.Scenes.ActiveScene;
+        Scene.Read(runtime, viewWidth, viewHeight);
+        UI.Read(runtime, width, height, atlasId, atlasSize);
+    }
+
+    public ulong Signature()
+    {
+        var sig = new FrameSignature();
+        sig.AddIdentity(SceneKey);
+        Scene.AddTo(ref sig);
+        UI.AddTo(ref sig);
+        return sig.Value;
+    }
+}

@@ -1,0 +1,141 @@
+using System.Runtime.InteropServices;
+using R = Raylib_cs;
+
+namespace DogPatrol.Desktop.Rendering;
+
+/// <summary>
+/// Every OpenGL call the renderer makes beyond what Raylib-cs binds, in one place and all from raylib's own
+/// library, which ships for every system the game is built for: rlgl's framebuffer blit, and for what rlgl has
+/// no call for (a clear that includes the stencil, depth-and-stencil renderbuffers, the error flag) the entry
+/// points raylib's OpenGL loader filled in when the window opened. Before a window exists, or where an entry
+/// point is missing, <see cref="Ready"/> is false and callers draw every frame in full.
+/// </summary>
+internal static unsafe class Gl
+{
+    public const uint ReadFramebuffer = 0x8CA8;
+    public const uint DrawFramebuffer = 0x8CA9;
+    public const uint ColorBufferBit = 0x4000;
+    public const uint DepthBufferBit = 0x0100;
+    public const uint StencilBufferBit = 0x0400;
+    public const uint Renderbuffer = 0x8D41;
+    public const uint ColorAttachment = 0x8CE0;
+    public const uint DepthStencilAttachment = 0x821A;
+    public const uint Rgba8 = 0x8058;
+    public const uint Depth24Stencil8 = 0x88F0;
+    public const uint FramebufferComplete = 0x8CD5;
+
+    // rlgl's blit always filters by nearest pixel, which is what a copy of the same size wants. Raylib-cs 7.0.2
+    // binds it without parameters, so it is declared here against the same library.
+    [DllImport("raylib", EntryPoint = "rlBlitFramebuffer", CallingConvention = CallingConvention.Cdecl)]
+    private static extern void RlBlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight,
+        int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
+
+    private sealed class Api
+    {
+        public delegate* unmanaged<uint, void> Clear;
+        public delegate* unmanaged<int, uint*, void> GenFramebuffers, GenRenderbuffers, DeleteFramebuffers, DeleteRenderbuffers;
+        public delegate* unmanaged<uint, uint, void> BindFramebuffer, BindRenderbuffer;
+        public delegate* unmanaged<uint, uint, int, int, void> RenderbufferStorage;
+        public delegate* unmanaged<uint, uint, uint, uint, void> FramebufferRenderbuffer;
+        public delegate* unmanaged<uint, uint> CheckFramebufferStatus;
+        public delegate* unmanaged<uint> GetError;
+    }
+
+    // Found once the loader has filled its table (after the window opened); a miss before that is not kept.
+    private static Api? s_api;
+
+    /// <summary>True once a window's OpenGL context is up and every call here has an entry point.</summary>
+    public static bool Ready => (s_api ??= Find()) is not null;
+
+    private static Api Calls => s_api ?? throw new InvalidOperationException("OpenGL is not ready");
+
+    /// <summary>
+    /// The window closed: its entry points go with it (the window library unloads the system's OpenGL library, and a
+    /// window opened later in the same process may find it elsewhere in memory).
+    /// </summary>
+    public static void Forget() => s_api = null;
+
+    /// <summary>Copies the same-sized rectangle from the bound read framebuffer to the bound draw framebuffer.</summary>
+    public static void Blit(int width, int height, uint mask) =>
+        RlBlitFramebuffer(0, 0, width, height, 0, 0, width, height, (int)mask);
+
+    public static void BindFramebuffer(uint target, uint id) => Calls.BindFramebuffer(target, id);
+
+    public static void Clear(uint mask) => Calls.Clear(mask);
+
+    /// <summary>Clears the error flags; true when none was set.</summary>
+    public static bool ClearErrors()
+    {
+        var none = true;
+        for (var i = 0; i < 8 && Calls.GetError() != 0; i++) none = false;
+        return none;
+    }
+
+    public static bool NoError() => Calls.GetError() == 0;
+
+    /// <summary>A framebuffer with a colour and a depth-and-stencil renderbuffer of the given size; false when incomplete (nothing is left behind).</summary>
+    public static bool CreateFramebuffer(int width, int height, out uint fbo, out uint colour, out uint depth)
+    {
+        var gl = Calls;
+        uint id;
+        gl.GenFramebuffers(1, &id);
+        fbo = id;
+        gl.GenRenderbuffers(1, &id);
+        colour = id;
+        gl.GenRenderbuffers(1, &id);
+        depth = id;
+        gl.BindRenderbuffer(Renderbuffer, colour);
+        gl.RenderbufferStorage(Renderbuffer, Rgba8, width, height);
+        gl.BindRenderbuffer(Renderbuffer, depth);
+        gl.RenderbufferStorage(Renderbuffer, Depth24Stencil8, width, height);
+        gl.BindRenderbuffer(Renderbuffer, 0);
+        gl.BindFramebuffer(DrawFramebuffer, fbo);
+        gl.FramebufferRenderbuffer(DrawFramebuffer, ColorAttachment, Renderbuffer, colour);
+        gl.FramebufferRenderbuffer(DrawFramebuffer, DepthStencilAttachment, Renderbuffer, depth);
+        var complete = gl.CheckFramebufferStatus(DrawFramebuffer) == FramebufferComplete;
+        gl.BindFramebuffer(DrawFramebuffer, 0);
+        if (complete) return true;
+        DeleteFramebuffer(ref fbo, ref colour, ref depth);
+        return false;
+    }
+
+    public static void DeleteFramebuffer(ref uint fbo, ref uint colour, ref uint depth)
+    {
+        var gl = Calls;
+        uint id = fbo;
+        if (id != 0) gl.DeleteFramebuffers(1, &id);
+        id = colour;
+        if (id != 0) gl.DeleteRenderbuffers(1, &id);
+        id = depth;
+        if (id != 0) gl.DeleteRenderbuffers(1, &id);
+        fbo = colour = depth = 0;
+    }
+
+    private static Api? Find()
+    {
+        if (!NativeLibrary.TryLoad("raylib", typeof(R.Raylib).Assembly, null, out var lib)) return null;
+        // The loader keeps one pointer per call in an exported variable named after it.
+        nint F(string name) => NativeLibrary.TryGetExport(lib, "glad_" + name, out var slot) ? *(nint*)slot : 0;
+        if (!NativeLibrary.TryGetExport(lib, "rlBlitFramebuffer", out _) || F("glBlitFramebuffer") == 0) return null;
+        nint clear = F("glClear"), genF = F("glGenFramebuffers"), genR = F("glGenRenderbuffers"),
+            delF = F("glDeleteFramebuffers"), delR = F("glDeleteRenderbuffers"), bindF = F("glBindFramebuffer"),
+            bindR = F("glBindRenderbuffer"), storage = F("glRenderbufferStorage"), attach = F("glFramebufferRenderbuffer"),
+            check = F("glCheckFramebufferStatus"), error = F("glGetError");
+        if (clear == 0 || genF == 0 || genR == 0 || delF == 0 || delR == 0 || bindF == 0 || bindR == 0 || storage == 0
+            || attach == 0 || check == 0 || error == 0) return null;
+        return new Api
+        {
+            Clear = (delegate* unmanaged<uint, void>)clear,
+            GenFramebuffers = (delegate* unmanaged<int, uint*, void>)genF,
+            GenRenderbuffers = (delegate* unmanaged<int, uint*, void>)genR,
+            DeleteFramebuffers = (delegate* unmanaged<int, uint*, void>)delF,
+            DeleteRenderbuffers = (delegate* unmanaged<int, uint*, void>)delR,
+            BindFramebuffer = (delegate* unmanaged<uint, uint, void>)bindF,
+            BindRenderbuffer = (delegate* unmanaged<uint, uint, void>)bindR,
+            RenderbufferStorage = (delegate* unmanaged<uint, uint, int, int, void>)storage,
+            FramebufferRenderbuffer = (delegate* unmanaged<uint, uint, uint, uint, void>)attach,
+            CheckFramebufferStatus = (delegate* unmanaged<uint, uint>)check,
+            GetError = (delegate* unmanaged<uint>)error,
+        };
+    }
+}

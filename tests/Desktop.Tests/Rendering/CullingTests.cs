@@ -1,0 +1,101 @@
+using System.Numerics;
+using DogPatrol.Desktop.Rendering;
+using DogPatrol.Engine;
+
+namespace DogPatrol.Desktop.Tests.Rendering;
+
+public class CullingTests
+{
+    // A camera at the origin looking along +z, 55° up and down, a 16:9 window, fog over by 420.
+    private static readonly ViewVolume View = new(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 55, 16 / 9f, 0.1f, 420);
+
+    [Theory]
+    [InlineData(0, 0, 50, 1, true)]
+    // Behind the camera, even close.
+    [InlineData(0, 0, -5, 1, false)]
+    // A sphere round the camera itself shows.
+    [InlineData(0, 0, -5, 6, true)]
+    // Past where the fog covers everything, unless it reaches back into it.
+    [InlineData(0, 0, 430, 5, false)]
+    [InlineData(0, 0, 430, 15, true)]
+    // Out to the side: the half-width at 10 is about 9.3; the sphere's edge decides.
+    [InlineData(11, 0, 10, 1, false)]
+    [InlineData(11, 0, 10, 2, true)]
+    [InlineData(-11, 0, 10, 1, false)]
+    // Above and below: the half-height at 10 is about 5.2.
+    [InlineData(0, 7, 10, 1, false)]
+    [InlineData(0, -7, 10, 1, false)]
+    [InlineData(0, -7, 10, 2, true)]
+    public void SpheresOutOfTheViewOrPastTheFogAreNotSent(float x, float y, float z, float r, bool seen) =>
+        Assert.Equal(seen, View.Sees(new Vector3(x, y, z), r));
+
+    [Fact]
+    public void TheViewFollowsTheCameraAndTheMeshsPlace()
+    {
+        // Turned to look along +x: what lies ahead on z is now off to the side.
+        var turned = new ViewVolume(new Vector3(100, 2, 0), Vector3.UnitX, Vector3.UnitY, 55, 16 / 9f, 0.1f, 420);
+        Assert.True(turned.Sees(new Vector3(150, 0, 0), 1));
+        Assert.False(turned.Sees(new Vector3(100, 0, 50), 1));
+        // A mesh's own sphere is placed and stretched by its world matrix.
+        // At (130, 0, 30) its centre is just outside the left edge of the view (by about 1.6).
+        var world = Matrix4x4.CreateScale(10) * Matrix4x4.CreateTranslation(130, 0, 30);
+        Assert.True(turned.Sees(world, Vector3.Zero, 0.2f));
+        Assert.False(turned.Sees(world, Vector3.Zero, 0.1f));
+    }
+
+    [Theory]
+    [InlineData(35, 4, 30, true)]
+    [InlineData(33, 4, 30, false)]
+    public void TheFarModelIsDrawnOnlyWhenTheWholeMeshIsPastItsDistance(float x, float radius, float distance, bool far) =>
+        Assert.Equal(far, ViewVolume.Beyond(Matrix4x4.CreateTranslation(x, 0, 0), Vector3.Zero, radius, Vector3.Zero, distance));
+
+    private static readonly Color C = Color.White;
+
+    [Fact]
+    public void SmallMeshesStayWholeAndTheGroundKeepsItsOrder()
+    {
+        var box = new MeshBuilder("box").Box(Vector3.Zero, Vector3.One, C).Build();
+        var one = MeshCells.Split(box.Positions, box.Indices, box.TriangleCount);
+        Assert.Equal((true, 12), (one.Single().OneSided, one.Single().Indices.Length / 3));
+
+        // Planes far apart, no closed shell: one piece, in the order built.
+        var ground = new MeshBuilder("ground").Plane(new Vector3(-100, 0, 0), new Vector2(4, 4), C).Plane(new Vector3(100, 0, 0), new Vector2(4, 4), C).Build();
+        var whole = MeshCells.Split(ground.Positions, ground.Indices, 0).Single();
+        Assert.Equal(ground.Indices, whole.Indices);
+    }
+
+    [Fact]
+    public void LargeMeshesAreCutIntoCellsWithTheWideTrianglesLast()
+    {
+        var b = new MeshBuilder("set");
+        b.Box(new Vector3(-100, 0, 10), Vector3.One, C).Box(new Vector3(-95, 0, 15), Vector3.One, C).Box(new Vector3(100, 0, 10), Vector3.One, C);
+        b.Plane(new Vector3(0, 0, 0), new Vector2(300, 300), C);
+        var mesh = b.Build();
+        var normals = (Vector3[])mesh.Normals.Clone();
+        var indices = (ushort[])mesh.Indices.Clone();
+        var closed = MeshSides.Orient(mesh.Positions, normals, indices);
+        Assert.Equal(36, closed);
+        var pieces = MeshCells.Split(mesh.Positions, indices, closed);
+        // The two boxes near x = -100 share a cell; the one at +100 has its own; the wide plane comes last.
+        Assert.Equal([24, 12, 2], pieces.Select(p => p.Indices.Length / 3));
+        Assert.Equal([true, true, false], pieces.Select(p => p.OneSided));
+        Assert.Equal([false, false, true], pieces.Select(p => p.Backdrop));
+        // Nothing lost, nothing twice.
+        Assert.Equal(indices.Order(), pieces.SelectMany(p => p.Indices).Order());
+    }
+
+    [Fact]
+    public void SetPiecesSplitIntoCellsKeepEveryShapeWhole()
+    {
+        var b = new MeshBuilder("props");
+        // A long box whose middle is in cell (0, 0) though it reaches into the next, and two cylinders apart.
+        b.Box(new Vector3(30, 1, 10), new Vector3(30, 2, 1), C);
+        b.Cylinder(MeshBuilder.Place(new Vector3(-10, 1, 10), new Vector3(1, 2, 1)), C, 8);
+        b.Cylinder(MeshBuilder.Place(new Vector3(90, 1, -10), new Vector3(1, 2, 1)), C, 8);
+        var cells = b.BuildCells(40);
+        Assert.Equal([(-1, 0), (0, 0), (2, -1)], cells.Keys);
+        Assert.Equal([32, 12, 32], cells.Values.Select(m => m.TriangleCount));
+        foreach (var m in cells.Values)
+            Assert.True(MeshSides.TryOrient(m.Positions, (Vector3[])m.Normals.Clone(), (ushort[])m.Indices.Clone()), $"{m.Name} is no longer closed");
+    }
+}
