@@ -37,22 +37,4 @@ public static class ViewProjection
     /// <summary>Whether the point shows inside the picture.</summary>
     public static bool InView(Camera camera, float aspect, Vector3 point) =>
         ToView(camera, aspect, point, out var v, out _) && MathF.Abs(v.X) <= 1 && MathF.Abs(v.Y) <= 1;
-
-    /// <summary>
-    /// The box from the camera's eye to its near plane, as wide and high as the near plane: what must stay clear
-    /// of everything drawn, or the picture is cut by it.
-    /// </summary>
-    public static OrientedBox NearBox(Camera camera, float aspect)
-    {
-        var t = camera.Transform;
-        var rot = t.Rotation;
-        var near = MathF.Max(camera.Near, 1e-3f);
-        var halfHeight = near * MathF.Tan(Math.Clamp(camera.FieldOfView, 1, 179) * EngineMath.Deg2Rad / 2);
-        var forward = Vector3.Transform(Vector3.UnitZ, rot);
-        return new OrientedBox(
-            t.Position + forward * (near / 2),
-            Vector3.Transform(Vector3.UnitX, rot) * (halfHeight * aspect),
-            Vector3.Transform(Vector3.UnitY, rot) * halfHeight,
-            forward * (near / 2));
-    }
 }

@@ -51,6 +51,9 @@ public sealed class FollowCamera : Script
     /// <summary>The nearest the camera comes to the middle of the dog as drawn.</summary>
     public const float DogClearance = 1.15f;
 
+    /// <summary>How fast (units per second) the camera moves to where the obstacles send it, beyond its free spot's own motion.</summary>
+    public const float CatchUpSpeed = 6;
+
     /// <summary>Below this ground speed the dog counts as standing: the view holds its way.</summary>
     public const float MovingSpeed = 0.3f;
 
@@ -68,6 +71,7 @@ public sealed class FollowCamera : Script
     private float _drop;
     private bool _placed;
     private Vector3 _lastPlaced;
+    private Vector3 _lastFree;
     private Vector3 _lastTarget;
     private bool _hasLastTarget;
     private Vector3 _travel;
@@ -75,6 +79,9 @@ public sealed class FollowCamera : Script
 
     /// <summary>The share of the free line the camera used in the last frame (1 when nothing was in the way).</summary>
     public float LastReach { get; private set; } = 1;
+
+    /// <summary>How the camera found its spot in the last frame.</summary>
+    public CameraPlacement LastPlacement { get; private set; }
 
     /// <summary>How far the camera came down in the last frame to pass under something overhead.</summary>
     public float LastDrop => _drop;
@@ -90,6 +97,13 @@ public sealed class FollowCamera : Script
     }
 
     protected override void OnEnabled() => _placed = false;
+
+    // With the scene, before play: what the camera keeps out of is taken in now, not in the first frames of play.
+    protected override void Created()
+    {
+        _obstacles ??= new ViewObstacles(Runtime);
+        _obstacles.Prepare();
+    }
 
     // After everything else has moved this frame, so the view never lags a frame behind the dog.
     protected override void AfterEveryFrame()
@@ -137,9 +151,39 @@ public sealed class FollowCamera : Script
         var w = Math.Clamp(vantageWeight, 0, 1);
         if (w > 0) position = Vector3.Lerp(position, vantage, w);
         var look = targetPosition + vantageLook * w + lookOffset * (1 - w);
-        Place(targetPosition, position, look, dog, dt);
+        Place(targetPosition, position, look, dog, dt, lowering: w < 0.01f);
+        if (_placed) Settle(targetPosition, position, look, dt);
+        _lastFree = position;
         _placed = true;
         _lastPlaced = cam.Position;
+    }
+
+    /// <summary>
+    /// What the obstacles make the camera do is eased: on top of the way its free spot moves (the dog's run, the
+    /// view's turn), the camera moves at most <see cref="CatchUpSpeed"/>, unless the eased spot would not be clear.
+    /// </summary>
+    private void Settle(Vector3 from, Vector3 free, Vector3 look, float dt)
+    {
+        var chosen = Transform.Position;
+        var carried = _lastPlaced + (free - _lastFree);
+        var offset = chosen - carried;
+        var most = CatchUpSpeed * dt;
+        if (offset.Length() <= most) return;
+        var centre = DogCentre(_obstacles!, from);
+        // The view keeps the way the chosen spot looks.
+        var ahead = Transform.Forward * MathF.Max(1, Vector3.Distance(chosen, look));
+        // Going round the dog is always eased (the dog may be hidden for a moment on the way); on the line,
+        // only while the dog stays in sight. Where the eased spot is not clear, the smallest longer step that is.
+        var round = LastPlacement != CameraPlacement.OnLine;
+        var length = offset.Length();
+        var way = offset / length;
+        for (var step = most; step < length; step *= 1.5f)
+        {
+            var eased = carried + way * step;
+            if ((round || !Blocked(from, eased, out _)) && Clear(eased, eased + ahead, centre)) return;
+        }
+        Transform.Position = chosen;
+        Transform.LookAt(look);
     }
 
     private float NextYaw(Transform t, float dt)
@@ -173,12 +217,13 @@ public sealed class FollowCamera : Script
         return x * x * (3 - 2 * x);
     }
 
-    private void Place(Vector3 from, Vector3 free, Vector3 look, GameObject dog, float dt)
+    private void Place(Vector3 from, Vector3 free, Vector3 look, GameObject dog, float dt, bool lowering)
     {
         var o = _obstacles!;
         // Under something overhead: the camera comes down until its line to the dog passes beneath it.
         var wantDrop = 0f;
-        if (Blocked(from, free, out var hit) && hit.Y > from.Y + 0.6f && Vector3.Distance(from, hit) < Vector3.Distance(from, free))
+        // (Not while a view zone has drawn the camera to a spot of its own choosing.)
+        if (lowering && Blocked(from, free, out var hit) && Vector3.Distance(from, hit) < Vector3.Distance(from, free) && Overhead(from, hit))
         {
             wantDrop = free.Y - from.Y - 0.3f;
             const int steps = 8;
@@ -200,6 +245,7 @@ public sealed class FollowCamera : Script
         {
             Transform.Position = free;
             Transform.LookAt(look);
+            LastPlacement = CameraPlacement.OnLine;
             return;
         }
         var dir = line / length;
@@ -212,12 +258,29 @@ public sealed class FollowCamera : Script
 
         // The picture must not be cut: step in until the near plane is clear, but never into the dog.
         var centre = DogCentre(o, from);
+        // First a nudge aside (a door's edge, a post beside the line), then in along the line.
+        var spot = from + dir * used;
+        var side = Vector3.Cross(Vector3.UnitY, dir);
+        side = side.LengthSquared() > 1e-6f ? Vector3.Normalize(side) : Vector3.UnitX;
+        foreach (var (x, y) in Nudges)
+        {
+            // The look moves with the nudge, so the view keeps its way (what the keys and the stick mean).
+            var shift = side * x + Vector3.UnitY * y;
+            var at = spot + shift;
+            if (Blocked(from, at, out _) || !Clear(at, look + shift, centre)) continue;
+            LastPlacement = CameraPlacement.OnLine;
+            return;
+        }
         for (var s = 0; s < 8; s++)
         {
             var at = from + dir * used;
-            if (Clear(at, look, centre)) return;
+            if (Clear(at, look, centre))
+            {
+                LastPlacement = CameraPlacement.OnLine;
+                return;
+            }
             used -= 0.15f;
-            if (Vector3.Distance(from + dir * used, centre) < DogClearance) break;
+            if (used <= 0 || Vector3.Distance(from + dir * used, centre) < DogClearance) break;
         }
         // No room behind the dog (backed against a wall, pressed to a post): the first clear spot round it from
         // which the dog is in sight, as near the way the view looks as can be, so the view's way (and with it
@@ -229,12 +292,16 @@ public sealed class FollowCamera : Script
         {
             var at = from - EngineMath.TurnByYaw(Vector3.UnitZ, baseYaw + turn) * reach + Vector3.UnitY * rise;
             if (Blocked(from, at, out _) || !Clear(at, look, centre)) continue;
+            LastPlacement = CameraPlacement.RoundTheDog;
             return;
         }
         // Nowhere clear: the free line's spot, pulled in.
         Transform.Position = from + dir * MathF.Max(used, 0);
         Transform.LookAt(look);
+        LastPlacement = CameraPlacement.Cramped;
     }
+
+    private static readonly (float X, float Y)[] Nudges = { (0, 0), (0.25f, 0), (-0.25f, 0), (0, -0.2f), (0, 0.2f), (0.45f, 0), (-0.45f, 0) };
 
     private static readonly float[] RingTurns = { 0, 35, -35, 70, -70, 105, -105, 140, -140, 180 };
     private static readonly float[] RingReach = { 3.5f, 2.2f, 1.4f, 0.5f };
@@ -247,10 +314,26 @@ public sealed class FollowCamera : Script
         Transform.LookAt(look);
         var lens = GameObject.GetComponent<Camera>();
         if (lens is null) return true;
-        var box = ViewProjection.NearBox(lens, ViewProjection.Aspect(Runtime));
+        var box = ViewObstacles.NearBox(lens, ViewProjection.Aspect(Runtime));
         // A little larger than the near plane, for what moves after the camera has placed itself.
         box = box with { X = box.X * 2, Y = box.Y * 2, Z = box.Z * 2 };
         return !_obstacles!.Overlaps(box);
+    }
+
+    /// <summary>
+    /// Whether what the line hit there is something overhead with room under it (a canopy, a wing, a tail), not
+    /// a wall: well above the dog, with open air beneath it.
+    /// </summary>
+    private bool Overhead(Vector3 from, Vector3 hit)
+    {
+        // Half a unit under the surface hit, on toward where the line was going: open under a roof, a wall below a wall.
+        var flat = hit - from;
+        flat.Y = 0;
+        if (flat.LengthSquared() < 1e-6f) return false;
+        flat = Vector3.Normalize(flat);
+        var under = hit - flat * 0.05f - Vector3.UnitY * 0.5f;
+        if (under.Y < from.Y + 0.1f) return false;
+        return !_obstacles!.Cast(under, under + flat * 0.6f, out _);
     }
 
     /// <summary>Whether something lies on the line (and a margin beyond it); the first point hit.</summary>
@@ -275,3 +358,18 @@ public sealed class FollowCamera : Script
         return go;
     }
 }
+
+/// <summary>How the follow camera found its spot.</summary>
+public enum CameraPlacement
+{
+    /// <summary>On its line from the dog (lowered under something overhead, or pulled in short of a wall).</summary>
+    OnLine,
+    /// <summary>No room on the line: the first clear spot round the dog.</summary>
+    RoundTheDog,
+    /// <summary>Nowhere clear: pulled in on its line regardless.</summary>
+    Cramped,
+}
+
+
+
+

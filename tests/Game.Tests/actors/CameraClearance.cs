@@ -22,7 +22,7 @@ internal sealed class CameraClearance
         var faults = new List<string>();
         var cam = CameraSelection.Current(runtime);
         if (cam is null) return faults;
-        var box = ViewProjection.NearBox(cam, ViewProjection.Aspect(runtime));
+        var box = ViewObstacles.NearBox(cam, ViewProjection.Aspect(runtime));
         var (lo, hi) = box.Bounds();
 
         _names.Clear();
@@ -153,13 +153,9 @@ internal sealed class KeyMasher
             if (_random.NextDouble() < 0.1) _held.Add(Key.Space);
         }
         foreach (var k in Used) input.SetKey(k, _held.Contains(k));
-        // The keyboard's move axis, as the window's input mapping makes it from the same keys.
-        var x = (_held.Contains(Key.D) ? 1 : 0) - (_held.Contains(Key.A) ? 1 : 0);
-        var y = (_held.Contains(Key.W) ? 1 : 0) - (_held.Contains(Key.S) ? 1 : 0);
-        var axis = new Vector2(x, y);
-        if (axis.Length() > 1) axis = Vector2.Normalize(axis);
-        if (_held.Contains(Key.LeftShift)) axis *= 0.5f;
+        // The move axis, as the window's input mapping makes it each frame from the same keys through the action map.
+        var (axis, fromKeys) = input.Actions.MoveAxis(Vector2.Zero, k => _held.Contains(k));
         input.MoveAxis = axis;
-        input.MoveAxisFromKeys = axis != Vector2.Zero;
+        input.MoveAxisFromKeys = fromKeys;
     }
 }

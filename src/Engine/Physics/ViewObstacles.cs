@@ -38,11 +38,30 @@ public sealed class ViewObstacles
     private readonly Dictionary<MeshRenderer, Entry> _entries = new();
     private readonly List<Entry> _live = new();
     private readonly List<Entry> _ignored = new();
+    private readonly List<Entry> _known = new();
     private long _liveFrame = -1;
     private GameObject? _liveIgnore;
     private int _query;
 
     public ViewObstacles(GameRuntime runtime) => _runtime = runtime;
+
+    /// <summary>
+    /// The box from the camera's eye to its near plane, as wide and high as the near plane: what must stay clear
+    /// of everything drawn, or the picture is cut by it.
+    /// </summary>
+    public static OrientedBox NearBox(Camera camera, float aspect)
+    {
+        var t = camera.Transform;
+        var rot = t.Rotation;
+        var near = MathF.Max(camera.Near, 1e-3f);
+        var halfHeight = near * MathF.Tan(Math.Clamp(camera.FieldOfView, 1, 179) * EngineMath.Deg2Rad / 2);
+        var forward = Vector3.Transform(Vector3.UnitZ, rot);
+        return new OrientedBox(
+            t.Position + forward * (near / 2),
+            Vector3.Transform(Vector3.UnitX, rot) * (halfHeight * aspect),
+            Vector3.Transform(Vector3.UnitY, rot) * halfHeight,
+            forward * (near / 2));
+    }
 
     /// <summary>An object (and everything under it) the view passes through: the dog, which keeps its own distance.</summary>
     public GameObject? Ignore { get; set; }
@@ -177,6 +196,20 @@ public sealed class ViewObstacles
     private static bool Touch(Vector3 aMin, Vector3 aMax, Vector3 bMin, Vector3 bMax) =>
         aMin.X <= bMax.X && bMin.X <= aMax.X && aMin.Y <= bMax.Y && bMin.Y <= aMax.Y && aMin.Z <= bMax.Z && bMin.Z <= aMax.Z;
 
+    /// <summary>
+    /// Takes in every renderer of the scene now, shown or not, with its pieces where it stands, so that nothing has
+    /// to be made for them later in play.
+    /// </summary>
+    public void Prepare()
+    {
+        Know(_runtime.ComponentsOf<MeshRenderer>());
+        foreach (var e in _known)
+            if (!e.Renderer.IsDestroyed && e.Renderer.Mesh is { Parts.Length: > 0 } mesh) e.Update(mesh);
+        _live.Capacity = Math.Max(_live.Capacity, _known.Count);
+        _ignored.Capacity = Math.Max(_ignored.Capacity, _known.Count);
+        _liveFrame = -1;
+    }
+
     /// <summary>Once a frame: the drawn renderers now, each with its pieces where it stands now.</summary>
     private void Refresh()
     {
@@ -187,15 +220,14 @@ public sealed class ViewObstacles
         _live.Clear();
         _ignored.Clear();
         var renderers = _runtime.ComponentsOf<MeshRenderer>();
-        for (var i = 0; i < renderers.Count; i++)
+        // An entry for every renderer, shown or not, made when the scene's renderers change, so none is made in play.
+        if (renderers.Count != _known.Count || (renderers.Count > 0 && !ReferenceEquals(renderers[0], _known[0].Renderer)))
+            Know(renderers);
+        for (var i = 0; i < _known.Count; i++)
         {
-            var r = renderers[i];
-            if (r.DrawOnTop || r.Mesh is not { Parts.Length: > 0 } mesh || !r.IsActiveAndEnabled) continue;
-            if (!_entries.TryGetValue(r, out var e))
-            {
-                e = new Entry(r);
-                _entries[r] = e;
-            }
+            var e = _known[i];
+            var r = e.Renderer;
+            if (r.IsDestroyed || r.DrawOnTop || r.Mesh is not { Parts.Length: > 0 } mesh || !r.IsActiveAndEnabled) continue;
             if (Ignore is not null && Under(r.GameObject, Ignore))
             {
                 _ignored.Add(e);
@@ -203,6 +235,21 @@ public sealed class ViewObstacles
             }
             e.Update(mesh);
             _live.Add(e);
+        }
+    }
+
+    private void Know(IReadOnlyList<MeshRenderer> renderers)
+    {
+        _known.Clear();
+        for (var i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (!_entries.TryGetValue(r, out var e))
+            {
+                e = new Entry(r);
+                _entries[r] = e;
+            }
+            _known.Add(e);
         }
     }
 
@@ -249,7 +296,12 @@ public sealed class ViewObstacles
         public void Update(Mesh mesh)
         {
             var stamp = Renderer.Transform.WorldStamp;
-            if (stamp == _stamp && ReferenceEquals(mesh, _mesh) && mesh.Version == _meshVersion) return;
+            if (stamp == _stamp && ReferenceEquals(mesh, _mesh) && mesh.Version == _meshVersion)
+            {
+                return;
+            }
+            // Cut into cells once, where it first stands (the set pieces never move); anything that moves is scanned whole.
+            var first = _stamp == -1;
             _stamp = stamp;
             _mesh = mesh;
             _meshVersion = mesh.Version;
@@ -275,17 +327,22 @@ public sealed class ViewObstacles
                 Max = Vector3.Max(Max, Boxes[k].Max);
             }
             Cells = null;
-            if (parts.Length < CellsFrom) return;
+            if (first && parts.Length >= CellsFrom) MakeCells();
+        }
+
+        private void MakeCells()
+        {
             _cellsX = Math.Max(1, (int)MathF.Ceiling((Max.X - Min.X) / CellSize));
             _cellsZ = Math.Max(1, (int)MathF.Ceiling((Max.Z - Min.Z) / CellSize));
             Cells = new List<int>[_cellsX * _cellsZ];
-            for (var k = 0; k < parts.Length; k++)
+            for (var k = 0; k < Shapes.Length; k++)
             {
                 var (x0, z0, x1, z1) = CellRange(Boxes[k].Min, Boxes[k].Max);
                 for (var x = x0; x <= x1; x++)
                 for (var z = z0; z <= z1; z++)
                     (Cells[x * _cellsZ + z] ??= new List<int>()).Add(k);
             }
+            _near.Capacity = Math.Max(_near.Capacity, Shapes.Length);
         }
 
         private (int, int, int, int) CellRange(Vector3 lo, Vector3 hi) => (
