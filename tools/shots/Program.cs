@@ -36,6 +36,10 @@ public static class Program
         ["apron"] = (2, false, s => s.Cabin(new Vector3(-2, 0.05f, 16), 65, 2.0)),
         ["staged-belt-jump"] = (8, false, s => s.BehindPrisoner("Jump", 0.3)),
         ["staged-stairs"] = (3, false, s => s.Stairs()),
+        // Level 3 from the aircraft's far side: the trail on the ground leads along it and round its nose.
+        ["trail-round"] = (3, false, s => s.Cabin(new Vector3(25, 0.05f, 45), 200, 2.5)),
+        // Round the nose on the near side: the trail leads on to the air stair's foot and up it.
+        ["trail-stair"] = (3, false, s => s.Cabin(new Vector3(9, 0.05f, 25), 95, 2.5)),
     };
 
     public static int Main(string[] args)

@@ -36,23 +36,19 @@ public sealed class GameRuntime
     private int _orderVersion;
     private int _namesVersion;
 
-    // Lookups asked every frame (a camera, a joystick, an ad's close button) over a hierarchy that seldom changes:
-    // per type, the components of that type in scene order; per name, the object found. Both are made again after
-    // the hierarchy or a name changed.
-    private readonly Dictionary<Type, TypedComponents> _byType = new();
-    private readonly Dictionary<string, GameObject?> _byName = new(StringComparer.Ordinal);
-    private int _byNameVersion = -1;
-    private int _byNameNamesVersion = -1;
+    private readonly KeptLookups _lookups = new();
 
-    public GameRuntime(IStoreBackend store, Log? log = null)
+    /// <param name="writes">Where the player's files are written: at once by default, a background writer in the game.</param>
+    public GameRuntime(IStoreBackend store, Log? log = null, IFileWrites? writes = null)
     {
         Log = log ?? new Log();
         Time = new GameTime();
         Log.FrameSource = () => Time.FrameCount;
-        Store = new PersistentStore(store, Log);
+        MainThread = new MainThreadQueue();
+        Writes = writes ?? InlineWrites.Instance;
+        Store = new PersistentStore(store, Log, Writes, MainThread);
         Input = new InputState();
         Platform = new PlatformServices(Log);
-        MainThread = new MainThreadQueue();
         Scenes = new SceneManager(this);
         SurvivorScene = new Scene(this, "DontDestroyOnLoad", -1) { IsLive = true };
         Lifecycle = new Lifecycle(this);
@@ -71,6 +67,12 @@ public sealed class GameRuntime
     public Log Log { get; }
     public GameTime Time { get; }
     public PersistentStore Store { get; }
+
+    /// <summary>Where every write of a player file runs, in order (see <see cref="BackgroundWriter"/>).</summary>
+    public IFileWrites Writes { get; }
+
+    /// <summary>Longest wait at quit for the writes still under way.</summary>
+    public static readonly TimeSpan QuitDrainLimit = TimeSpan.FromSeconds(20);
     public InputState Input { get; }
     public PlatformServices Platform { get; }
     public MainThreadQueue MainThread { get; }
@@ -277,19 +279,10 @@ public sealed class GameRuntime
         // While a scene is being built its objects switch on and off unseen: look afresh each time.
         var active = Scenes.ActiveScene;
         if (active is { IsLive: false }) return FindNow(name);
-        if (_byNameVersion != _hierarchyVersion || _byNameNamesVersion != _namesVersion)
-        {
-            _byName.Clear();
-            _byNameVersion = _hierarchyVersion;
-            _byNameNamesVersion = _namesVersion;
-        }
-        if (_byName.TryGetValue(name, out var known)) return known;
-        var found = FindNow(name);
-        _byName[name] = found;
-        return found;
+        return _lookups.Find(this, name, _hierarchyVersion, _namesVersion);
     }
 
-    private GameObject? FindNow(string name)
+    internal GameObject? FindNow(string name)
     {
         foreach (var root in SurvivorScene.RootList)
         {
@@ -355,30 +348,7 @@ public sealed class GameRuntime
     public IReadOnlyList<T> ComponentsOf<T>() where T : class
     {
         RefreshOrder();
-        if (!_byType.TryGetValue(typeof(T), out var entry))
-        {
-            entry = new TypedComponents<T>();
-            _byType[typeof(T)] = entry;
-        }
-        var typed = (TypedComponents<T>)entry;
-        if (typed.Version != _orderVersion)
-        {
-            typed.Version = _orderVersion;
-            typed.List.Clear();
-            for (var i = 0; i < _components.Count; i++)
-                if (_components[i] is T t) typed.List.Add(t);
-        }
-        return typed.List;
-    }
-
-    private abstract class TypedComponents
-    {
-        public int Version = -1;
-    }
-
-    private sealed class TypedComponents<T> : TypedComponents
-    {
-        public readonly List<T> List = new();
+        return _lookups.ComponentsOf<T>(_orderVersion, _components);
     }
 
     public void Destroy(GameObject go) => Lifecycle.Destroy(go);
@@ -424,6 +394,7 @@ public sealed class GameRuntime
         foreach (var s in all) Lifecycle.Guard(s, static x => x.AppQuit(), "AppQuit");
         ShuttingDown?.Invoke();
         Store.Save();
+        if (!Writes.Drain(QuitDrainLimit)) Log.EngineError($"Quit: the disk did not take the last writes within {QuitDrainLimit.TotalSeconds:0} s");
     }
 
     /// <summary>

@@ -39,6 +39,8 @@ public static class GameStyle
         ButtonHoverColor = Color.FromHex("#2D63C4"),
         ButtonPressedColor = Color.FromHex("#163A7A"),
         DisabledColor = Disabled,
+        MainButtonColor = Gold,
+        MainButtonTextColor = Navy,
         TitleBarColor = Palette.PoliceBlue,
         TitleTextColor = Color.White,
         BodyTextColor = BodyText,

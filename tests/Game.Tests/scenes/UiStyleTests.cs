@@ -22,9 +22,13 @@ public class UiStyleTests
 
         var quit = Button(f, DesktopAndroidUtility.QuitButtonObject);
         var menuButton = f.Object("PlayButton").GetComponent<UIButton>()!;
-        Assert.Equal(GameStyle.Value.ButtonColor, quit.NormalColor);
+        // 退出 is the dialog's main button, as 开始游戏 is the menu's: both wear the game's main fill.
+        Assert.Equal(GameStyle.Value.MainButtonColor, quit.NormalColor);
         Assert.Equal(menuButton.NormalColor, quit.NormalColor);
-        Assert.Equal(GameStyle.Value.ButtonHoverColor, quit.HoverColor);
+        Assert.Equal(GameStyle.Value.MainButtonTextColor, UIKit.LabelOf(quit)!.Color);
+        var cancel = Button(f, DesktopAndroidUtility.CancelButtonObject);
+        Assert.Equal(GameStyle.Value.ButtonColor, cancel.NormalColor);
+        Assert.Equal(GameStyle.Value.ButtonHoverColor, cancel.HoverColor);
         var panel = f.Object(DesktopAndroidUtility.ExitDialogObject).FindChild("Panel")!.GetComponent<UIImage>()!;
         Assert.Equal(GameStyle.Value.PanelColor, panel.Color);
         Assert.Equal(GameStyle.Value.PanelBorderColor, panel.BorderColor);
@@ -42,8 +46,10 @@ public class UiStyleTests
         DesktopAndroidUtility.Of(runtime).ShowExitDialog();
         host.Step();
         var quit = runtime.FindIncludingInactive(DesktopAndroidUtility.QuitButtonObject)!.GetComponent<UIButton>()!;
-        Assert.Equal(UIStyle.Neutral.ButtonColor, quit.NormalColor);
-        Assert.NotEqual(GameStyle.Value.ButtonColor, quit.NormalColor);
+        Assert.Equal(UIStyle.Neutral.MainButtonColor, quit.NormalColor);
+        Assert.NotEqual(GameStyle.Value.MainButtonColor, quit.NormalColor);
+        var cancel = runtime.FindIncludingInactive(DesktopAndroidUtility.CancelButtonObject)!.GetComponent<UIButton>()!;
+        Assert.Equal(UIStyle.Neutral.ButtonColor, cancel.NormalColor);
     }
 
     [Fact]
