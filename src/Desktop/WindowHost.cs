@@ -65,6 +65,7 @@ internal static unsafe class WindowHost
             view = new ScaledView(runtime.Log);
             var check = o.CheckKeptFrames ? new KeptFrameCheck() : null;
             var input = new InputMapper(runtime);
+            GamepadMappings.Apply(dataDir, runtime.Log);
             audio = new AudioOutput(runtime);
             var stats = new FrameStats();
             DogPatrol.Packages.Movie.Movies.UsePlayer(runtime, DesktopMoviePlayer.ForThisMachine(runtime.Log, interrupted));

@@ -15,6 +15,7 @@ public sealed class SettingsPanelScript : Script
     public UIText? FullscreenValue;
     public UIText? RouteHintsValue;
     public UIText? RenderScaleValue;
+    public KeyBindingsScript? KeyBindings;
 
     /// <summary>The 3D view's resolution choices as the panel names them, in the order a press steps through them.</summary>
     public static readonly string[] RenderScaleTexts = { "100 %", "75 %", "自动" };
@@ -39,7 +40,14 @@ public sealed class SettingsPanelScript : Script
         GameObject.SetActive(true);
     }
 
-    public void Close() => GameObject.SetActive(false);
+    public void Close()
+    {
+        KeyBindings?.Close();
+        GameObject.SetActive(false);
+    }
+
+    /// <summary>按键设置: the key page over the settings.</summary>
+    public void OpenKeyBindings() => KeyBindings?.Open();
 
     public void MusicDown() => Music(-PlayerSettings.VolumeStep);
     public void MusicUp() => Music(PlayerSettings.VolumeStep);
