@@ -110,7 +110,8 @@ public static class CommandLine
           --version          print the game's name and version (dogpatrol 1.0.0)
           --help, -h         show this help
 
-        In the window, F12 saves a screenshot (screenshotNNN.png) into the data folder.
+        In the window, F11 or Alt+Enter switches full screen (the same switch as 设置's 全屏, kept for the next start),
+        and F12 saves a picture of the window as screenshots/dogpatrol-YYYYMMDD-HHMMSS.png in the data folder.
         Exit codes: 0 done, 1 could not run (no display, data folder or screenshot failed), 2 bad arguments,
         3 another game is already running with the same data folder, 4 the autopilot did not win every listed level,
         5 the soak lost a level or found an exception, a growing heap or leaked file handles.

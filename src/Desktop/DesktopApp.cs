@@ -231,7 +231,7 @@ public static class DesktopApp
         AlreadyRunningScene.Register(runtime, dataDir);
         var screenshot = o.Screenshot is null ? null : Path.GetFullPath(o.Screenshot);
         WindowHost.Run(runtime, AlreadyRunningScene.Name, o, new RunLimit(o.Frames, o.Seconds), screenshot,
-            Path.GetTempPath(), hooks?.TargetFps ?? 60, stderr, () => s_interrupted);
+            Path.GetTempPath(), hooks?.TargetFps ?? 60, stderr, () => s_interrupted, playerScreenshots: false);
     }
 
     private static void OnCancel(object? sender, ConsoleCancelEventArgs e)

@@ -352,6 +352,44 @@ public sealed class PlayerFiles
         }
     }
 
+    /// <summary>
+    /// Writes a new file at the name (which may lie in a subfolder, made if missing): only if nothing is there, never
+    /// through a link, never over anything. False when the name is taken (a file, a folder, a link, anything); a
+    /// write that fails part way leaves nothing behind.
+    /// </summary>
+    public bool WriteNew(string name, ReadOnlySpan<byte> bytes)
+    {
+        var path = PathOf(name);
+        if (_readOnlyReason is { } ro) throw new PlayerFileException(path, FileProblem.ReadOnlyRun, ro);
+        try { Directory.CreateDirectory(Path.GetDirectoryName(path) ?? Folder); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw new PlayerFileException(path, Classify(ex), ex.Message, ex);
+        }
+        SafeFileHandle handle;
+        try { handle = CreateExclusive(path); }
+        catch (Exception ex) when ((ex is IOException or UnauthorizedAccessException) && Look(path, follow: false).Kind != EntryKind.Missing)
+        {
+            return false;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException && ex is not PlayerFileException)
+        {
+            throw new PlayerFileException(path, Classify(ex), ex.Message, ex);
+        }
+        try
+        {
+            using var fs = new FileStream(handle, FileAccess.Write, bufferSize: 0);
+            fs.Write(bytes);
+            fs.Flush(flushToDisk: true);
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            try { File.Delete(path); } catch (Exception cleanup) when (cleanup is IOException or UnauthorizedAccessException) { }
+            throw new PlayerFileException(path, Classify(ex), ex.Message, ex);
+        }
+    }
+
     // ---- appending ----
 
     /// <summary>

@@ -15,6 +15,7 @@ public sealed class SettingsPanelScript : Script
     public UIText? FullscreenValue;
     public UIText? RouteHintsValue;
     public UIText? RenderScaleValue;
+    public KeyBindingsScript? KeyBindings;
 
     /// <summary>The 3D view's resolution choices as the panel names them, in the order a press steps through them.</summary>
     public static readonly string[] RenderScaleTexts = { "100 %", "75 %", "自动" };
@@ -23,13 +24,30 @@ public sealed class SettingsPanelScript : Script
 
     public bool IsOpen => GameObject.ActiveSelf;
 
+    private Action? _refresh;
+
+    // A change made elsewhere while the panel shows (F11 switches full screen) shows at once.
+    protected override void OnEnabled() => Settings.Changed += _refresh ??= Refresh;
+
+    protected override void OnDisabled()
+    {
+        if (_refresh is not null) Settings.Changed -= _refresh;
+    }
+
     public void Open()
     {
         Refresh();
         GameObject.SetActive(true);
     }
 
-    public void Close() => GameObject.SetActive(false);
+    public void Close()
+    {
+        KeyBindings?.Close();
+        GameObject.SetActive(false);
+    }
+
+    /// <summary>按键设置: the key page over the settings.</summary>
+    public void OpenKeyBindings() => KeyBindings?.Open();
 
     public void MusicDown() => Music(-PlayerSettings.VolumeStep);
     public void MusicUp() => Music(PlayerSettings.VolumeStep);

@@ -13,7 +13,7 @@ public static class SettingsPanel
     public const string ButtonName = "SettingsButton";
     public const string Label = "设置";
     public const string RenderScaleLabel = "渲染比例";
-    public const string ControlsText = "键盘：方向键或 WASD 移动，空格攻击，J 或 K 跳跃，P 或 Esc 暂停\n手柄：左摇杆移动，A 攻击，X 跳跃，开始键暂停";
+    public const string KeysLabel = "按键";
 
     private const float Width = 680;
 
@@ -47,8 +47,10 @@ public static class SettingsPanel
         hints.Bind(script, nameof(SettingsPanelScript.ToggleRouteHints));
         script.RouteHintsValue = UIKit.LabelOf(hints);
 
-        UIKit.Text(panel, "Controls", ControlsText, GameStyle.SmallSize, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(Width - 80, 70), new Vector2(0, 512),
-            TextAlign.Left, TextVAlign.Top, GameStyle.BodyText);
+        // Every action and its keys, and where they are changed.
+        RowLabel(panel, "KeysLabel", KeysLabel, 510);
+        var keys = UIKit.Button(panel, KeyBindingsPanel.ButtonName, KeyBindingsPanel.Label, new Vector2(0, 0), new Vector2(210, 60), new Vector2(Width - 60 - 105, 510 + 30));
+        keys.Bind(script, nameof(SettingsPanelScript.OpenKeyBindings));
 
         var ok = UIKit.Button(panel, "CloseButton", "确定", new Vector2(0.5f, 1), new Vector2(220, 64), new Vector2(0, -52));
         ok.Bind(script, nameof(SettingsPanelScript.Close));
@@ -56,6 +58,8 @@ public static class SettingsPanel
         ok.ShortcutAction = GameControls.Back;
 
         root.SetActive(false);
+        // Over the settings, on the same canvas.
+        script.KeyBindings = KeyBindingsPanel.Build(canvas);
         return script;
     }
 

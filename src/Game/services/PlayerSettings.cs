@@ -7,8 +7,8 @@ using DogPatrol.Game.Content;
 namespace DogPatrol.Game.Services;
 
 /// <summary>
-/// The player's settings: music volume, sound volume, full screen, the 3D view's resolution and the route hints. Kept in
-/// "settings.json" in the data folder,
+/// The player's settings: music volume, sound volume, full screen, the 3D view's resolution, the route hints and the
+/// keys changed in 按键设置 (kept in the input map). Kept in "settings.json" in the data folder,
 /// apart from the progress store (which holds only the game's own keys); written whole and atomically on every
 /// change; read with defaults when the file is missing or cannot be read. Without a data folder (tests) they live
 /// in memory only.
@@ -70,17 +70,24 @@ public sealed class PlayerSettings
     public void SetRouteHints(bool on) => Change(() => RouteHints = on);
     public void SetRenderScale(RenderScale scale) => Change(() => RenderScale = Enum.IsDefined(scale) ? scale : RenderScale.Full);
 
+    /// <summary>The key page changed the input map (which holds the keys): keeps them with the rest.</summary>
+    public void KeysChanged() => Change(static () => { });
+
     /// <summary>A volume as a whole percentage, for the panel: "80%".</summary>
     public static string Percent(float volume) => ((int)MathF.Round(volume * 100)).ToString(CultureInfo.InvariantCulture) + "%";
 
     /// <summary>Clamped to 0..1 and kept to whole percent, so repeated steps never drift.</summary>
     private static float Volume(float v) => float.IsFinite(v) ? MathF.Round(Math.Clamp(v, 0, 1) * 100) / 100 : DefaultMusicVolume;
 
+    /// <summary>After any change, from the panel or elsewhere (the window's full-screen keys).</summary>
+    public event Action? Changed;
+
     private void Change(Action change)
     {
         change();
         Apply();
         Save();
+        Changed?.Invoke();
     }
 
     private void Apply()
@@ -120,6 +127,7 @@ public sealed class PlayerSettings
                 Fullscreen = full.GetBoolean();
             if (root.TryGetProperty("routeHints", out var hints) && hints.ValueKind is JsonValueKind.True or JsonValueKind.False)
                 RouteHints = hints.GetBoolean();
+            if (root.TryGetProperty("keys", out var keys)) GameControls.ReadKeys(_runtime.Input.Actions, keys);
             if (root.TryGetProperty("renderScale", out var scale) && scale.ValueKind == JsonValueKind.String
                 && Array.IndexOf(RenderScaleNames, scale.GetString()) is var rs and >= 0)
                 RenderScale = (RenderScale)rs;
@@ -141,6 +149,7 @@ public sealed class PlayerSettings
             w.WriteBoolean("fullscreen", Fullscreen);
             w.WriteBoolean("routeHints", RouteHints);
             w.WriteString("renderScale", RenderScaleNames[(int)RenderScale]);
+            GameControls.WriteKeys(_runtime.Input.Actions, w);
             w.WriteEndObject();
         }
         ms.WriteByte((byte)'\n');

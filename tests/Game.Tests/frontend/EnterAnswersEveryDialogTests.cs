@@ -210,6 +210,14 @@ public sealed class EnterAnswersEveryDialogTests
         w.AnswerWithEnter = true;
         Tap(w, rig, SettingsPanel.ButtonName);
         Assert.True(w.Until(() => w.Answered.Contains("CloseButton") && w.Idle, 5), $"the settings were not closed with Enter: {string.Join("; ", w.Problems)}");
+        // The key page over the settings.
+        Tap(w, rig, SettingsPanel.ButtonName);
+        w.Seconds(0.2);
+        Tap(w, rig, KeyBindingsPanel.ButtonName);
+        Assert.True(w.Until(() => w.Answered.Contains("KeysCloseButton") && w.Idle, 5), $"the key page was not closed with Enter: {string.Join("; ", w.Problems)}");
+        Assert.True(w.Until(() => rig.Runtime.UI.Focused?.Name == "CloseButton", 1), "the settings came back without the focus");
+        w.Press(GameControls.FirstKey(rig.Runtime.Input.Actions, GameControls.Back));
+        Assert.True(w.Until(() => w.Idle && rig.Runtime.UI.Focused?.Name == "PlayButton", 5), $"the menu came back without the focus on 开始游戏: {string.Join("; ", w.Problems)}");
         Tap(w, rig, "RateButton");
         Assert.True(w.Until(() => w.Answered.Contains("LikeItButton") && w.Idle, 5), $"the rate dialog was not answered with Enter: {string.Join("; ", w.Problems)}");
         w.Seconds(1);

@@ -186,6 +186,33 @@ public sealed class PlayerSettingsTests : IDisposable
     }
 
     [Fact]
+    public void Full_screen_switched_by_the_window_keys_shows_on_the_open_panel_and_is_kept()
+    {
+        var (runtime, _) = Launch();
+        runtime.Store.SetInt(PrefKeys.ConsentValue, 2);
+        runtime.Start(SceneNames.MainMenu);
+        var host = new HeadlessHost(runtime);
+        host.Step(3);
+        Assert.True(host.Tap(SettingsPanel.ButtonName));
+        var panel = runtime.FindScript<SettingsPanelScript>()!;
+        Assert.Equal(SettingsPanelScript.OffText, panel.FullscreenValue!.Text);
+
+        // What the desktop host does on F11 or Alt+Enter.
+        PlayerSettings.Of(runtime).SetFullscreen(!runtime.Platform.Fullscreen);
+        Assert.Equal(SettingsPanelScript.OnText, panel.FullscreenValue.Text);
+        Assert.Contains("\"fullscreen\": true", File.ReadAllText(SettingsFile), StringComparison.Ordinal);
+
+        // Closed, the panel no longer listens; opened again it shows the switch as it is.
+        host.PressKey(Key.Escape);
+        host.Step();
+        Assert.False(panel.IsOpen);
+        PlayerSettings.Of(runtime).SetFullscreen(false);
+        Assert.True(host.Tap(SettingsPanel.ButtonName));
+        Assert.Equal(SettingsPanelScript.OffText, panel.FullscreenValue.Text);
+        Assert.False(runtime.Platform.Fullscreen);
+    }
+
+    [Fact]
     public void From_the_pause_dialog_the_panel_opens_over_it_and_closing_it_leaves_the_level_paused_on_continue()
     {
         var (runtime, _) = Launch();
