@@ -69,6 +69,7 @@ public sealed class HostileLockTests : IDisposable
     }
 
     [SkippableFact]
+    [Trait("Category", "Slow")]
     public void Two_games_on_a_folder_whose_lock_is_a_fifo_both_play_read_only_and_neither_writes_a_thing()
     {
         Skip.IfNot(OperatingSystem.IsLinux(), "needs Linux");

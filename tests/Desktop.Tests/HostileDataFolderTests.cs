@@ -12,19 +12,18 @@ namespace DogPatrol.Desktop.Tests;
 /// own with code 0, no exception escapes, nothing outside the data folder changes, and the file comes to the
 /// outcome the README's "Saves and logs" table gives for it.
 /// </summary>
+/// <remarks>One class per file, so the files' cases run side by side.</remarks>
+[Trait("Category", "Slow")]
 [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
-public sealed class HostileDataFolderTests : IDisposable
+public abstract class HostileDataFolderTests : IDisposable
 {
+    /// <summary>The player file this class puts hostile things in place of.</summary>
+    protected abstract string Target { get; }
+
     private static readonly TimeSpan StartLimit = TimeSpan.FromSeconds(2);
     private static readonly TimeSpan ExitTimeout = TimeSpan.FromSeconds(60);
 
     private const string Seeded = "{\"ConsentValue\": 2, \"Levels Unlocked\": 3}\n";
-
-    public static readonly string[] PlayerFiles =
-    [
-        FileStoreBackend.FileName, PlayerSettings.FileName, NotificationServices.NotificationsFile,
-        PublisherServices.SdkAnalyticsFile, PublisherServices.EngineAnalyticsFile, DataFolderLock.FileName, DesktopApp.LogFileName,
-    ];
 
     private readonly string _root = Path.Combine(Path.GetTempPath(), "dogpatrol-hostile-" + Guid.NewGuid().ToString("N"));
     private string Data => Path.Combine(_root, "data");
@@ -35,19 +34,18 @@ public sealed class HostileDataFolderTests : IDisposable
         try { Directory.Delete(_root, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 
-    public static TheoryData<string, Hostile> Cases()
+    public static TheoryData<Hostile> Kinds()
     {
-        var data = new TheoryData<string, Hostile>();
-        foreach (var file in PlayerFiles)
-            foreach (var kind in Enum.GetValues<Hostile>())
-                data.Add(file, kind);
+        var data = new TheoryData<Hostile>();
+        foreach (var kind in Enum.GetValues<Hostile>()) data.Add(kind);
         return data;
     }
 
     [SkippableTheory]
-    [MemberData(nameof(Cases))]
-    public void The_game_starts_touches_nothing_outside_and_comes_to_the_documented_outcome(string file, Hostile kind)
+    [MemberData(nameof(Kinds))]
+    public void The_game_starts_touches_nothing_outside_and_comes_to_the_documented_outcome(Hostile kind)
     {
+        var file = Target;
         Skip.IfNot(OperatingSystem.IsLinux(), "needs Linux");
         var cannot = HostileFiles.CannotMake(kind);
         Skip.If(cannot is not null, cannot);
@@ -194,4 +192,39 @@ public sealed class HostileDataFolderTests : IDisposable
     }
 
     private const string PlayerFilesOld = DogPatrol.Engine.PlayerFiles.OldSuffix;
+}
+
+public sealed class HostileStoreTests : HostileDataFolderTests
+{
+    protected override string Target => FileStoreBackend.FileName;
+}
+
+public sealed class HostileSettingsTests : HostileDataFolderTests
+{
+    protected override string Target => PlayerSettings.FileName;
+}
+
+public sealed class HostileNotificationsTests : HostileDataFolderTests
+{
+    protected override string Target => NotificationServices.NotificationsFile;
+}
+
+public sealed class HostileSdkAnalyticsTests : HostileDataFolderTests
+{
+    protected override string Target => PublisherServices.SdkAnalyticsFile;
+}
+
+public sealed class HostileEngineAnalyticsTests : HostileDataFolderTests
+{
+    protected override string Target => PublisherServices.EngineAnalyticsFile;
+}
+
+public sealed class HostileLockFileTests : HostileDataFolderTests
+{
+    protected override string Target => DataFolderLock.FileName;
+}
+
+public sealed class HostileLogTests : HostileDataFolderTests
+{
+    protected override string Target => DesktopApp.LogFileName;
 }

@@ -161,3 +161,65 @@ public class KeyboardPilotTests
         Assert.DoesNotContain(with.Log.Lines, l => l.Level == LogLevel.Error);
     }
 }
+
+/// <summary>The keyboard player's code reads nothing a person could not see: no route, path mover or walking grid.</summary>
+public class KeyboardPilotSightTests
+{
+    private static readonly Type[] Hidden =
+    {
+        typeof(NavGrid), typeof(DogPatrol.Packages.Paths.PathMover), typeof(DogPatrol.Packages.Paths.WaypointPath),
+        typeof(DogPatrol.Packages.Paths.PathMovers), typeof(LevelPilot),
+    };
+
+    private static readonly Dictionary<short, System.Reflection.Emit.OpCode> OpCodes =
+        typeof(System.Reflection.Emit.OpCodes).GetFields(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Static)
+            .Select(f => (System.Reflection.Emit.OpCode)f.GetValue(null)!).ToDictionary(o => o.Value);
+
+    /// <summary>Every method, field and type the IL of the type's methods (its nested ones too) calls, reads or makes.</summary>
+    private static IEnumerable<System.Reflection.MemberInfo> Used(Type type)
+    {
+        const System.Reflection.BindingFlags all = System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic
+            | System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.DeclaredOnly;
+        foreach (var t in new[] { type }.Concat(type.GetNestedTypes(all)))
+            foreach (var m in t.GetMethods(all).Cast<System.Reflection.MethodBase>().Concat(t.GetConstructors(all)))
+            {
+                var il = m.GetMethodBody()?.GetILAsByteArray();
+                if (il is null) continue;
+                for (var i = 0; i < il.Length;)
+                {
+                    short value = il[i] == 0xFE ? (short)(0xFE00 | il[i + 1]) : il[i];
+                    var op = OpCodes[value];
+                    i += op.Size;
+                    var operand = op.OperandType switch
+                    {
+                        System.Reflection.Emit.OperandType.InlineNone => 0,
+                        System.Reflection.Emit.OperandType.ShortInlineBrTarget or System.Reflection.Emit.OperandType.ShortInlineI or System.Reflection.Emit.OperandType.ShortInlineVar => 1,
+                        System.Reflection.Emit.OperandType.InlineVar => 2,
+                        System.Reflection.Emit.OperandType.InlineI8 or System.Reflection.Emit.OperandType.InlineR => 8,
+                        System.Reflection.Emit.OperandType.InlineSwitch => 4 + 4 * BitConverter.ToInt32(il, i),
+                        _ => 4,
+                    };
+                    if (op.OperandType is System.Reflection.Emit.OperandType.InlineMethod or System.Reflection.Emit.OperandType.InlineField
+                        or System.Reflection.Emit.OperandType.InlineType or System.Reflection.Emit.OperandType.InlineTok)
+                        yield return t.Module.ResolveMember(BitConverter.ToInt32(il, i), t.IsGenericType ? t.GetGenericArguments() : null, m.IsGenericMethod ? m.GetGenericArguments() : null)!;
+                    i += operand;
+                }
+            }
+    }
+
+    [Fact]
+    public void It_reads_no_route_no_path_mover_and_no_walking_grid()
+    {
+        var used = Used(typeof(KeyboardPilot)).ToList();
+        // The reading finds what the pilot does use: what the screen shows.
+        Assert.Contains(used, u => u.DeclaringType == typeof(DogPatrol.Game.Actors.ScreenSight));
+        Assert.Contains(used, u => u.DeclaringType == typeof(DogPatrol.Game.Actors.RouteTrail));
+        foreach (var u in used)
+        {
+            var owner = u as Type ?? u.DeclaringType;
+            Assert.DoesNotContain(owner, Hidden);
+            // Of the level's walking grid only where the dog's own feet are may be asked.
+            if (owner == typeof(DogPatrol.Game.Actors.LevelNavigation)) Assert.Equal(nameof(DogPatrol.Game.Actors.LevelNavigation.Feet), u.Name);
+        }
+    }
+}

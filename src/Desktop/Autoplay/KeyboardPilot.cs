@@ -254,6 +254,13 @@ public sealed class KeyboardPilot
             Objective = "suspect";
             if (o.SuspectSeen) return o.Suspect + SuspectLead(o);
             if (o.Time - _suspectSeenWhen <= MemorySeconds && Vector3.Distance(Flat(_suspectSeenAt), Flat(o.Dog)) > 1.5f) return _suspectSeenAt;
+            // Out of sight: the arrow says which way he is; the trail only shows the way round what stands across it.
+            if (o.Arrow.LengthSquared() > 1e-4f)
+            {
+                var toward = Vector3.Normalize(o.Arrow);
+                var hit = Probe(o.Dog, toward, SightAhead, out var low);
+                if (hit < 0 || low || hit > 8) return o.Dog + toward * 10;
+            }
         }
         if (Trail(o) is { } mark)
         {
