@@ -16,6 +16,7 @@ namespace DogPatrol.Desktop.Tests;
 /// The first-time keyboard player: it keeps to a person's limits (default keys only, one change every 100 ms,
 /// each key held two frames, no analog value, a quarter of a second late) and with them wins every level.
 /// </summary>
+[Trait("Category", "Slow")]
 public class KeyboardPilotTests
 {
     private sealed class Run

@@ -143,9 +143,8 @@ public static class DogSelectionScene
     {
         var button = UIKit.Button(canvas, name, label, new Vector2(0.5f, 0.5f), new Vector2(96, 96), new Vector2(x, 0));
         var image = button.GameObject.GetComponent<UIImage>()!;
+        // No light edge: a white ring round a button is the focus's look alone.
         image.Shape = UIShape.Circle;
-        image.BorderColor = GameStyle.BodyText;
-        image.BorderWidth = 3;
         button.GameObject.FindChild("Text")!.GetComponent<UIText>()!.FontSize = 52;
         button.Bind(selection, method);
         button.Shortcut = key;

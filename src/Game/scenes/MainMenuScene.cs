@@ -163,11 +163,8 @@ public static class MainMenuScene
         UIKit.MainButton(like);
         var notNow = UIKit.Button(panel, "NotNowButton", "以后再说", new Vector2(0.5f, 1), new Vector2(220, 68), new Vector2(130, -62));
         notNow.Bind(menu, nameof(MainMenuScript.notnowButtonClicked));
-        // A quieter blue than 喜欢, but not grey: grey means a button cannot be pressed.
-        UIKit.StyleButton(notNow, GameStyle.Secondary);
-        var notNowImage = notNow.GameObject.GetComponent<UIImage>()!;
-        notNowImage.BorderColor = GameStyle.SecondaryEdge;
-        notNowImage.BorderWidth = 3;
+        // The plain blue of every other choice beside a gold main button: not grey, which means a button cannot be
+        // pressed, and no edge, which would read as the focus.
 
         root.SetActive(false);
         return root;
