@@ -105,7 +105,7 @@ public sealed class ChaseView : Script
 
     private static bool Outside(Camera lens, float aspect, Vector3 point, float margin)
     {
-        if (!ScreenSight.Project(lens, point, aspect, out var v)) return true;
+        if (!ViewProjection.ToView(lens, aspect, point, out var v, out _)) return true;
         return MathF.Abs(v.X) > FrameX - margin || v.Y > FrameTop - margin || v.Y < FrameBottom + margin;
     }
 
