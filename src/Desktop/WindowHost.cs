@@ -130,6 +130,7 @@ internal static unsafe class WindowHost
                 {
                     // A still frame shown again draws nothing, so the uploads it shows stay counted as in use.
                     cache.BeginFrame(!ReferenceEquals(active, drawnScene));
+                    if (cache.KeepSceneDue) cache.KeepScene(runtime.ComponentsOf<MeshRenderer>());
                     drawnScene = active;
                     sceneRenderer.Draw(frame.Scene);
                     ui.Draw(frame.UI);

@@ -83,6 +83,25 @@ internal sealed unsafe class GpuCache : IDisposable
         else if (_frame % SweepEveryFrames == 0) Sweep(_frame - KeepUnusedFrames);
     }
 
+    /// <summary>
+    /// Uploads, and keeps while the scene is up, the models of every renderer in it, shown or hidden: the cabin's
+    /// inside first seen in the middle of a chase, or a far model first needed, then costs neither a stall nor
+    /// garbage. Called on a scene's first frame and now and then after it.
+    /// </summary>
+    public void KeepScene(IReadOnlyList<MeshRenderer> renderers)
+    {
+        for (var i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (r.IsDestroyed) continue;
+            if (r.Mesh is not null) TryGetMesh(r.Mesh, out MeshInfo _);
+            if (r.FarMesh is not null) TryGetMesh(r.FarMesh, out MeshInfo _);
+        }
+    }
+
+    /// <summary>True on the frames <see cref="KeepScene"/> is due: a scene's first, then every few seconds.</summary>
+    public bool KeepSceneDue => _frame == _sceneFrom || _frame % SweepEveryFrames == 1;
+
     /// <summary>The uploaded mesh, its bounds, whether any vertex colour is see-through (it must be blended), and
     /// its pieces, each drawn one-sided when it is made of closed shells wound outward (their insides need not be drawn).</summary>
     public bool TryGetMesh(Engine.Mesh mesh, out MeshInfo info)

@@ -31,7 +31,12 @@ internal sealed unsafe class MeshDrawer : IDisposable
         _cache = cache;
         _textured = new LitProgram(solid: false, log);
         _solid = new LitProgram(solid: true, log);
+        _colour = R.Raylib.LoadShaderFromMemory(SceneShaders.SkyVertex, SceneShaders.SkyFragment);
+        _colourMvp = R.Raylib.GetShaderLocation(_colour, "mvp");
     }
+
+    private R.Shader _colour;
+    private readonly int _colourMvp;
 
     public int DrawCalls { get; private set; }
     public int Triangles { get; private set; }
@@ -124,13 +129,19 @@ internal sealed unsafe class MeshDrawer : IDisposable
         Triangles += part.Gpu.TriangleCount;
     }
 
-    /// <summary>A mesh already in world space, unlit, tinted black, from both sides (the blob shadows).</summary>
+    /// <summary>
+    /// A mesh already in world space in its vertex colours alone, from both sides (the blob shadows): no light,
+    /// no texture, no fog, so each of the blended pixels costs as little as the sky's.
+    /// </summary>
     public void DrawUnlitWorld(R.Mesh mesh, int triangles)
     {
-        Bind(_textured);
-        _textured.SetDraw(0, 1);
+        R.Rlgl.EnableShader(_colour.Id);
+        _bound = null;
+        _lastModelProgram = null;
+        R.Rlgl.SetUniformMatrix(_colourMvp, Matrix4x4.Transpose(Mirror * _viewProjection));
         SetCulling(NoCulling);
-        DrawMesh(_textured, mesh, Mirror, new R.Color((byte)0, (byte)0, (byte)0, (byte)255), _cache.White.Id);
+        R.Rlgl.EnableVertexArray(mesh.VaoId);
+        R.Rlgl.DrawVertexArrayElements(0, mesh.TriangleCount * 3, null);
         DrawCalls++;
         Triangles += triangles;
     }
@@ -199,5 +210,6 @@ internal sealed unsafe class MeshDrawer : IDisposable
     {
         _solid.Unload();
         _textured.Unload();
+        R.Raylib.UnloadShader(_colour);
     }
 }

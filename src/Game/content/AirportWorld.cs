@@ -48,6 +48,7 @@ public static class AirportWorld
         var aircraft = AircraftModel.Build(root, solids);
         AddVehicles(root.CreateChild("Vehicles"));
         AddCells(root, "Props", Props, PropsFarDistance);
+        Add(root, "FenceMesh", FenceMesh());
         if (solids is not null) AddSolids(solids);
         return new Handles { Root = root, Aircraft = aircraft, ColliderCount = solids?.Count ?? 0 };
     }
@@ -283,7 +284,6 @@ public static class AirportWorld
                 b.Box(a + dir * t + new Vector3(0, 1.2f, 0), new Vector3(0.15f, 2.4f, 0.15f), Palette.Metal);
             var mid = (a + c) / 2;
             b.Box(mid + new Vector3(0, 2.3f, 0), new Vector3(0.12f, 0.12f, len), Palette.Metal, new Vector3(0, yaw, 0));
-            b.Box(mid + new Vector3(0, 1.2f, 0), new Vector3(0.04f, 1.8f, len), Palette.Metal.WithAlpha(0.5f), new Vector3(0, yaw, 0));
         }
         for (var x = -280f; x <= 280f; x += 22f)
         {
@@ -291,6 +291,23 @@ public static class AirportWorld
             b.Cylinder(MeshBuilder.Place(new Vector3(x, 1.2f, z), new Vector3(0.35f, 2.4f, 0.35f)), Color.FromHex("#6B4F35"), near ? 6 : 4);
             b.Cylinder(MeshBuilder.Place(new Vector3(x, 4.2f, z), new Vector3(2.4f, 4.5f, 2.4f)), Color.FromHex("#4E8A3E"), near ? 7 : 5, topScale: 0.05f);
         }
+    }
+
+    /// <summary>
+    /// The fence's see-through mesh panels, apart from the rest of the props: a see-through mesh is blended as a
+    /// whole, and the solid props beside it need not be.
+    /// </summary>
+    public static Mesh FenceMesh()
+    {
+        var b = new MeshBuilder("FenceMesh");
+        foreach (var (a, c) in FenceLines())
+        {
+            var len = Vector3.Distance(a, c);
+            var dir = (c - a) / len;
+            var yaw = MathF.Atan2(dir.X, dir.Z) * EngineMath.Rad2Deg;
+            b.Box((a + c) / 2 + new Vector3(0, 1.2f, 0), new Vector3(0.04f, 1.8f, len), Palette.Metal.WithAlpha(0.5f), new Vector3(0, yaw, 0));
+        }
+        return b.Build();
     }
 
     /// <summary>South, west and east fences, and the stretch from the terminal's east end to the east fence.</summary>
