@@ -81,6 +81,12 @@ public static class AircraftModel
         public readonly Side Port = new();
         public readonly Side Starboard = new();
 
+        /// <summary>The outer skin of both sides (also in their side lists).</summary>
+        public readonly List<MeshRenderer> Skin = new();
+
+        /// <summary>Wings, engines, nose and tail, gear and the air stair: outside the cabin's walls.</summary>
+        public readonly List<MeshRenderer> Outer = new();
+
         /// <summary>The cabin's inside, which only the open door shows from outside the hull.</summary>
         public readonly List<MeshRenderer> Interior = new();
     }
@@ -93,8 +99,10 @@ public static class AircraftModel
         var starboard = Part(h.Root, "HullStarboard", Hull(port: false));
         h.Port.Renderers.Add(port);
         h.Starboard.Renderers.Add(starboard);
-        Far(Part(h.Root, "AircraftParts", Parts(near: true)), Parts(near: false), PartsFarDistance);
-        Far(Part(h.Root, "AirStair", Stair(near: true)), Stair(near: false), StairFarDistance);
+        h.Skin.Add(port);
+        h.Skin.Add(starboard);
+        h.Outer.Add(Far(Part(h.Root, "AircraftParts", Parts(near: true)), Parts(near: false), PartsFarDistance));
+        h.Outer.Add(Far(Part(h.Root, "AirStair", Stair(near: true)), Stair(near: false), StairFarDistance));
         if (solids is null) return h;
 
         h.Port.Renderers.Add(Part(h.Root, "CabinLiningPort", LiningSide(port: true)));
@@ -116,12 +124,13 @@ public static class AircraftModel
 
     // Past these distances from the camera the lighter models are drawn; the cabin's inside is cut into short
     // stretches along the aisle so that, inside it, only the rows close to the camera are drawn in full.
-    public const float PartsFarDistance = 40, StairFarDistance = 30, InteriorFarDistance = 6, InteriorCellSize = 4;
+    public const float PartsFarDistance = 25, StairFarDistance = 25, InteriorFarDistance = 3, InteriorCellSize = 2;
 
-    private static void Far(MeshRenderer r, Mesh far, float distance)
+    private static MeshRenderer Far(MeshRenderer r, Mesh far, float distance)
     {
         r.FarMesh = far;
         r.FarDistance = distance;
+        return r;
     }
 
     private static MeshRenderer Part(GameObject root, string name, Mesh mesh)
@@ -365,14 +374,25 @@ public static class AircraftModel
     {
         if (!near)
         {
-            // The row as one cushion, one back and one headrest cover, across all its seats.
-            var across = seatWidth * abreast - 0.05f;
+            // From a few rows away: one cushion across the row (the backs in front hide most of it), each seat's
+            // back and headrest cover still its own, no legs.
             var mid = port ? PortWallZ + 0.06f + seatWidth * abreast / 2 : StarboardWallZ - 0.06f - seatWidth * abreast / 2;
-            b.Box(new Vector3(x - 0.05f, FloorY + 0.48f, mid), new Vector3(0.52f, 0.14f, across), color);
-            b.Box(new Vector3(x + 0.24f, FloorY + 0.95f, mid), new Vector3(0.12f, 0.85f, across), color, new Vector3(0, 0, 8));
-            b.Box(new Vector3(x + 0.26f, FloorY + 1.42f, mid), new Vector3(0.14f, 0.2f, across * 0.9f), Palette.MarkingWhite.Scaled(0.92f));
-            return;
+            b.Box(new Vector3(x - 0.05f, FloorY + 0.48f, mid), new Vector3(0.52f, 0.14f, seatWidth * abreast - 0.05f), color);
+            for (var s = 0; s < abreast; s++)
+            {
+                var z = port ? PortWallZ + 0.06f + seatWidth * (s + 0.5f) : StarboardWallZ - 0.06f - seatWidth * (s + 0.5f);
+                var w = seatWidth - 0.05f;
+                b.Box(new Vector3(x + 0.24f, FloorY + 0.95f, z), new Vector3(0.12f, 0.85f, w), color, new Vector3(0, 0, 8));
+                b.Box(new Vector3(x + 0.26f, FloorY + 1.42f, z), new Vector3(0.14f, 0.2f, w * 0.8f), Palette.MarkingWhite.Scaled(0.92f));
+            }
         }
+        else Seats(b, x, abreast, seatWidth, color, port);
+        var aisleEdge = port ? PortWallZ + 0.06f + seatWidth * abreast : StarboardWallZ - 0.06f - seatWidth * abreast;
+        b.Box(new Vector3(x, FloorY + 0.65f, aisleEdge), new Vector3(0.5f, 0.08f, 0.06f), Palette.Metal.Scaled(0.7f));
+    }
+
+    private static void Seats(MeshBuilder b, float x, int abreast, float seatWidth, Color color, bool port)
+    {
         for (var s = 0; s < abreast; s++)
         {
             var z = port ? PortWallZ + 0.06f + seatWidth * (s + 0.5f) : StarboardWallZ - 0.06f - seatWidth * (s + 0.5f);
@@ -384,8 +404,6 @@ public static class AircraftModel
             b.Box(new Vector3(x - 0.22f, FloorY + 0.2f, z), new Vector3(0.05f, 0.4f, 0.05f), Palette.Metal);
             b.Box(new Vector3(x + 0.16f, FloorY + 0.2f, z), new Vector3(0.05f, 0.4f, 0.05f), Palette.Metal);
         }
-        var aisleEdge = port ? PortWallZ + 0.06f + seatWidth * abreast : StarboardWallZ - 0.06f - seatWidth * abreast;
-        b.Box(new Vector3(x, FloorY + 0.65f, aisleEdge), new Vector3(0.5f, 0.08f, 0.06f), Palette.Metal.Scaled(0.7f));
     }
 
     private static void GalleyUnit(MeshBuilder b, Vector3 footprint, float length, bool near, bool lavatoryGap = false)

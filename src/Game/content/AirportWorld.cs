@@ -36,6 +36,9 @@ public static class AirportWorld
         public GameObject Root = null!;
         public AircraftModel.Handles Aircraft = null!;
         public int ColliderCount;
+
+        /// <summary>Everything drawn outside the aircraft's hull, and the aircraft's own outer parts (not its skin).</summary>
+        public readonly List<MeshRenderer> Outside = new();
     }
 
     /// <summary>The whole set; with <paramref name="solid"/> also its colliders and the aircraft's cabin (levels only).</summary>
@@ -50,7 +53,11 @@ public static class AirportWorld
         AddCells(root, "Props", Props, PropsFarDistance);
         Add(root, "FenceMesh", FenceMesh());
         if (solids is not null) AddSolids(solids);
-        return new Handles { Root = root, Aircraft = aircraft, ColliderCount = solids?.Count ?? 0 };
+        var handles = new Handles { Root = root, Aircraft = aircraft, ColliderCount = solids?.Count ?? 0 };
+        foreach (var name in new[] { "Ground", "Terminal", "Vehicles", "Props", "FenceMesh" })
+            if (root.FindChild(name) is { } piece) Collect(piece, handles.Outside);
+        handles.Outside.AddRange(aircraft.Outer);
+        return handles;
     }
 
     private static void Add(GameObject root, string name, Mesh mesh)
@@ -63,7 +70,7 @@ public static class AirportWorld
     public const float CellSize = 40;
 
     // Past these distances (from the camera to a cell's bounds) the light model of a cell is drawn.
-    public const float TerminalFarDistance = 70, PropsFarDistance = 50, VehicleFarDistance = 35;
+    public const float TerminalFarDistance = 60, PropsFarDistance = 35, VehicleFarDistance = 25;
 
     /// <summary>
     /// A set piece cut into cells, each a renderer of its own with the full model near and the light one
@@ -86,6 +93,12 @@ public static class AirportWorld
             r.FarDistance = farDistance;
         }
         return parent;
+    }
+
+    private static void Collect(GameObject go, List<MeshRenderer> into)
+    {
+        if (go.GetComponent<MeshRenderer>() is { } r) into.Add(r);
+        foreach (var child in go.Children) Collect(child, into);
     }
 
     public static bool InPlayArea(Vector3 p) => p.X >= PlayMin.X && p.X <= PlayMax.X && p.Z >= PlayMin.Y && p.Z <= PlayMax.Y;
@@ -288,7 +301,7 @@ public static class AirportWorld
         for (var x = -280f; x <= 280f; x += 22f)
         {
             var z = -40 - (MathF.Abs(x * 7) % 9);
-            b.Cylinder(MeshBuilder.Place(new Vector3(x, 1.2f, z), new Vector3(0.35f, 2.4f, 0.35f)), Color.FromHex("#6B4F35"), near ? 6 : 4);
+            b.Cylinder(MeshBuilder.Place(new Vector3(x, 1.2f, z), new Vector3(0.35f, 2.4f, 0.35f)), Color.FromHex("#6B4F35"), near ? 6 : 3);
             b.Cylinder(MeshBuilder.Place(new Vector3(x, 4.2f, z), new Vector3(2.4f, 4.5f, 2.4f)), Color.FromHex("#4E8A3E"), near ? 7 : 5, topScale: 0.05f);
         }
     }

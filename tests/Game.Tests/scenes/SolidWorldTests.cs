@@ -172,8 +172,12 @@ public sealed class SolidWorldTests
         Assert.Equal(PlaneHavingDog.InsideRunSpeed, joystick.runSpeed);
         var camPos = cam.Transform.Position;
         Assert.True(AircraftModel.InCabin(camPos), $"the camera is outside the cabin at {camPos}");
-        Assert.True(hullPort.Enabled && hullStarboard.Enabled, "inside the cabin the camera looks through no hull side");
+        Assert.True(view.portSide.Skip(1).All(r => r.Enabled) && view.starboardSide.Skip(1).All(r => r.Enabled), "inside the cabin the camera looks through no hull side");
         Assert.All(interior, r => Assert.True(r.Enabled, "the cabin's inside is not drawn with the camera in it"));
+        // Looking down the aisle toward the tail, away from the door: nothing outside can show.
+        Assert.NotEmpty(view.exterior);
+        Assert.All(view.exterior, r => Assert.False(r.Enabled, $"{r.GameObject.Name} outside is drawn with the camera in the cabin"));
+        Assert.False(hullPort.Enabled || hullStarboard.Enabled, "the hull's skin is drawn behind the cabin's lining");
 
         // Just inside the door with the camera still out over the air stair: the port side is between them.
         dog.Transform.Position = new Vector3((AircraftModel.DoorFromX + AircraftModel.DoorToX) / 2, AircraftModel.FloorY + 0.05f, AircraftModel.PortWallZ + 0.45f);
