@@ -8,7 +8,7 @@ namespace DogPatrol.Desktop.Rendering;
 /// One uploaded piece of a mesh: drawn one-sided when OneSided says so, culled by its own sphere (mesh space).
 /// Backdrop pieces (triangles wider than a cell) are drawn after the others, in their order.
 /// </summary>
-internal readonly record struct MeshPart(R.Mesh Gpu, bool OneSided, bool Backdrop, Vector3 Centre, float Radius);
+internal readonly record struct MeshPart(R.Mesh Gpu, bool OneSided, bool Backdrop, Vector3 Centre, float Radius, FaceGroups.Group[]? Groups = null);
 
 /// <summary>An uploaded mesh: its bounds, whether any vertex is see-through, and its pieces (see <see cref="MeshCells"/>).</summary>
 internal readonly record struct MeshInfo(Vector3 Centre, float Radius, bool Translucent, MeshPart[] Parts)
@@ -179,8 +179,10 @@ internal sealed unsafe class GpuCache : IDisposable
         for (var i = 0; i < parts.Length; i++)
         {
             var piece = pieces[i];
+            // A closed piece's faces sorted by the way they face, so those all turned away need not be sent.
+            var groups = piece.OneSided ? FaceGroups.Sort(mesh.Positions, piece.Indices) : null;
             var gpu = Make(mesh, normals, piece.Indices, out var centre, out var radius);
-            parts[i] = new MeshPart(gpu, piece.OneSided, piece.Backdrop, centre, radius);
+            parts[i] = new MeshPart(gpu, piece.OneSided, piece.Backdrop, centre, radius, groups);
         }
         e.Parts = parts;
         return parts.Length > 0;

@@ -364,9 +364,9 @@ public static class AircraftModel
             b.Box(new Vector3(24.55f, 3.6f, AisleZ + side * 1.4f), new Vector3(0.05f, 2.2f, 1.2f), Color.FromHex("#6D5A8A"));
 
         // Front galley along the starboard wall opposite the door; rear galley on both sides.
-        GalleyUnit(b, new Vector3(19.3f, 0, StarboardWallZ - 0.5f), 2.4f, near);
-        GalleyUnit(b, new Vector3((RearGalleyX + CabinRearX) / 2, 0, PortWallZ + 0.45f), CabinRearX - RearGalleyX - 0.1f, near, lavatoryGap: true);
-        GalleyUnit(b, new Vector3((RearGalleyX + CabinRearX) / 2, 0, StarboardWallZ - 0.45f), CabinRearX - RearGalleyX - 0.1f, near);
+        GalleyUnit(b, new Vector3(19.3f, 0, StarboardWallZ - 0.5f), 2.4f);
+        GalleyUnit(b, new Vector3((RearGalleyX + CabinRearX) / 2, 0, PortWallZ + 0.45f), CabinRearX - RearGalleyX - 0.1f, lavatoryGap: true);
+        GalleyUnit(b, new Vector3((RearGalleyX + CabinRearX) / 2, 0, StarboardWallZ - 0.45f), CabinRearX - RearGalleyX - 0.1f);
     }
 
     /// <summary>A row of seats on one side of the aisle, against the wall; each faces the nose (−x).</summary>
@@ -406,13 +406,13 @@ public static class AircraftModel
         }
     }
 
-    private static void GalleyUnit(MeshBuilder b, Vector3 footprint, float length, bool near, bool lavatoryGap = false)
+    private static void GalleyUnit(MeshBuilder b, Vector3 footprint, float length, bool lavatoryGap = false)
     {
         var len = lavatoryGap ? length - 1.0f : length;
         var cx = lavatoryGap ? footprint.X - 0.5f : footprint.X;
         b.Box(new Vector3(cx, FloorY + 0.5f, footprint.Z), new Vector3(len, 1.0f, 0.8f), Galley);
         b.Box(new Vector3(cx, FloorY + 1.02f, footprint.Z), new Vector3(len + 0.04f, 0.04f, 0.84f), Palette.Metal);
-        for (var x = cx - len / 2 + 0.3f; x < cx + len / 2 && near; x += 0.6f)
+        for (var x = cx - len / 2 + 0.3f; x < cx + len / 2; x += 0.6f)
             b.Box(new Vector3(x, FloorY + 0.5f, footprint.Z + (footprint.Z < AisleZ ? 0.41f : -0.41f)), new Vector3(0.5f, 0.85f, 0.02f), Galley.Scaled(0.85f));
         // Wall cabinets above the counter.
         b.Box(new Vector3(cx, FloorY + 1.85f, footprint.Z + (footprint.Z < AisleZ ? -0.1f : 0.1f)), new Vector3(len, 0.7f, 0.55f), Galley.Scaled(0.95f));
