@@ -11,6 +11,7 @@ using DogPatrol.Packages.Ads;
 namespace DogPatrol.Desktop.Tests;
 
 /// <summary>The autopilot on the real game, headless, driven by the same per-frame calls the hosts make.</summary>
+[Trait("Category", "Slow")]
 [Collection("Process environment")]
 public sealed class AutopilotTests
 {
@@ -23,7 +24,7 @@ public sealed class AutopilotTests
             var log = new Log();
             log.AddSink(Log);
             Runtime = new GameRuntime(Backend, log);
-            GameSetup.Configure(Runtime, new GameOptions { Headless = true, NoAds = noAds, Levels = table });
+            GameSetup.Configure(Runtime, new GameOptions { Headless = true, NoAds = noAds }, table);
             afterSetup?.Invoke(Runtime);
             Pilot = new Autopilot(Runtime, levels, Output) { Skill = skill };
             Runtime.Store.SetInt("CurrentLevel", Pilot.FirstLevel);

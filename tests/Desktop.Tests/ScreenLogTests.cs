@@ -2,8 +2,9 @@ using System.Globalization;
 using System.Text.RegularExpressions;
 using DogPatrol.Desktop.Autoplay;
 using DogPatrol.Engine;
-using DogPatrol.Game;
+using DogPatrol.Game.Content;
 using DogPatrol.Game.Level;
+using DogPatrol.Game;
 
 namespace DogPatrol.Desktop.Tests;
 

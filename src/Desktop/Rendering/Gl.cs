@@ -23,6 +23,7 @@ internal static unsafe class Gl
     public const uint Rgba8 = 0x8058;
     public const uint Depth24Stencil8 = 0x88F0;
     public const uint FramebufferComplete = 0x8CD5;
+    public const uint Texture2D = 0x0DE1;
 
     // rlgl's blit always filters by nearest pixel, which is what a copy of the same size wants. Raylib-cs 7.0.2
     // binds it without parameters, so it is declared here against the same library.
@@ -37,6 +38,8 @@ internal static unsafe class Gl
         public delegate* unmanaged<uint, uint, void> BindFramebuffer, BindRenderbuffer;
         public delegate* unmanaged<uint, uint, int, int, void> RenderbufferStorage;
         public delegate* unmanaged<uint, uint, uint, uint, void> FramebufferRenderbuffer;
+        public delegate* unmanaged<uint, uint, uint, uint, int, void> FramebufferTexture2D;
+        public delegate* unmanaged<void> Finish;
         public delegate* unmanaged<uint, uint> CheckFramebufferStatus;
         public delegate* unmanaged<uint> GetError;
     }
@@ -73,30 +76,54 @@ internal static unsafe class Gl
 
     public static bool NoError() => Calls.GetError() == 0;
 
-    /// <summary>A framebuffer with a colour and a depth-and-stencil renderbuffer of the given size; false when incomplete (nothing is left behind).</summary>
+    /// <summary>Waits until everything sent so far has been drawn.</summary>
+    public static void Finish() => Calls.Finish();
+
+    /// <summary>
+    /// A framebuffer with a colour renderbuffer and a depth-and-stencil one of the window's format (so depth can be
+    /// copied to and from the window), of the given size; false when incomplete (nothing is left behind).
+    /// </summary>
     public static bool CreateFramebuffer(int width, int height, out uint fbo, out uint colour, out uint depth)
+    {
+        var gl = Calls;
+        uint id;
+        gl.GenRenderbuffers(1, &id);
+        colour = id;
+        gl.BindRenderbuffer(Renderbuffer, colour);
+        gl.RenderbufferStorage(Renderbuffer, Rgba8, width, height);
+        gl.BindRenderbuffer(Renderbuffer, 0);
+        if (Attach(width, height, colour, texture: false, out fbo, out depth)) return true;
+        DeleteFramebuffer(ref fbo, ref colour, ref depth);
+        return false;
+    }
+
+    /// <summary>As <see cref="CreateFramebuffer"/>, drawing its colour into the given texture (which stays the caller's).</summary>
+    public static bool CreateTextureFramebuffer(int width, int height, uint texture, out uint fbo, out uint depth)
+    {
+        if (Attach(width, height, texture, texture: true, out fbo, out depth)) return true;
+        uint none = 0;
+        DeleteFramebuffer(ref fbo, ref none, ref depth);
+        return false;
+    }
+
+    private static bool Attach(int width, int height, uint colour, bool texture, out uint fbo, out uint depth)
     {
         var gl = Calls;
         uint id;
         gl.GenFramebuffers(1, &id);
         fbo = id;
         gl.GenRenderbuffers(1, &id);
-        colour = id;
-        gl.GenRenderbuffers(1, &id);
         depth = id;
-        gl.BindRenderbuffer(Renderbuffer, colour);
-        gl.RenderbufferStorage(Renderbuffer, Rgba8, width, height);
         gl.BindRenderbuffer(Renderbuffer, depth);
         gl.RenderbufferStorage(Renderbuffer, Depth24Stencil8, width, height);
         gl.BindRenderbuffer(Renderbuffer, 0);
         gl.BindFramebuffer(DrawFramebuffer, fbo);
-        gl.FramebufferRenderbuffer(DrawFramebuffer, ColorAttachment, Renderbuffer, colour);
+        if (texture) gl.FramebufferTexture2D(DrawFramebuffer, ColorAttachment, Texture2D, colour, 0);
+        else gl.FramebufferRenderbuffer(DrawFramebuffer, ColorAttachment, Renderbuffer, colour);
         gl.FramebufferRenderbuffer(DrawFramebuffer, DepthStencilAttachment, Renderbuffer, depth);
         var complete = gl.CheckFramebufferStatus(DrawFramebuffer) == FramebufferComplete;
         gl.BindFramebuffer(DrawFramebuffer, 0);
-        if (complete) return true;
-        DeleteFramebuffer(ref fbo, ref colour, ref depth);
-        return false;
+        return complete;
     }
 
     public static void DeleteFramebuffer(ref uint fbo, ref uint colour, ref uint depth)
@@ -120,9 +147,10 @@ internal static unsafe class Gl
         nint clear = F("glClear"), genF = F("glGenFramebuffers"), genR = F("glGenRenderbuffers"),
             delF = F("glDeleteFramebuffers"), delR = F("glDeleteRenderbuffers"), bindF = F("glBindFramebuffer"),
             bindR = F("glBindRenderbuffer"), storage = F("glRenderbufferStorage"), attach = F("glFramebufferRenderbuffer"),
-            check = F("glCheckFramebufferStatus"), error = F("glGetError");
+            check = F("glCheckFramebufferStatus"), error = F("glGetError"), attachTexture = F("glFramebufferTexture2D"),
+            finish = F("glFinish");
         if (clear == 0 || genF == 0 || genR == 0 || delF == 0 || delR == 0 || bindF == 0 || bindR == 0 || storage == 0
-            || attach == 0 || check == 0 || error == 0) return null;
+            || attach == 0 || check == 0 || error == 0 || attachTexture == 0 || finish == 0) return null;
         return new Api
         {
             Clear = (delegate* unmanaged<uint, void>)clear,
@@ -136,6 +164,8 @@ internal static unsafe class Gl
             FramebufferRenderbuffer = (delegate* unmanaged<uint, uint, uint, uint, void>)attach,
             CheckFramebufferStatus = (delegate* unmanaged<uint, uint>)check,
             GetError = (delegate* unmanaged<uint>)error,
+            FramebufferTexture2D = (delegate* unmanaged<uint, uint, uint, uint, int, void>)attachTexture,
+            Finish = (delegate* unmanaged<void>)finish,
         };
     }
 }

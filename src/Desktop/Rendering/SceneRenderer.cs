@@ -32,8 +32,14 @@ internal sealed class SceneRenderer : IDisposable
     public int DrawCalls => _meshes.DrawCalls;
     public int Triangles => _meshes.Triangles;
 
-    /// <summary>Draws the frame into target (0: the window), which is frame.Width × frame.Height pixels.</summary>
-    public void Draw(SceneState frame, uint target = 0)
+    /// <summary>How the last frame treated the still meshes' kept picture (Reuse: it was shown instead of drawing them).</summary>
+    public FrameUse LastStillUse { get; private set; }
+
+    /// <summary>
+    /// Draws the frame into target (0: the window), which is frame.Width × frame.Height pixels and bound. Fresh:
+    /// every mesh drawn, the kept picture neither used nor taken nor its bookkeeping moved on (a check's redraw).
+    /// </summary>
+    public void Draw(SceneState frame, uint target = 0, bool fresh = false)
     {
         var view = frame.View;
         int width = frame.Width, height = frame.Height;
@@ -55,12 +61,17 @@ internal sealed class SceneRenderer : IDisposable
 
         // Meshes that stand still are drawn first; while neither they nor the view change, their picture
         // (colour and depth) is put back instead, and only the moving meshes are drawn over it.
-        var use = _plan.Plan(frame, _opaque);
-        if (use != FrameUse.Draw && (!_layer.Usable || _plan.MovingCount == 0))
+        var use = FrameUse.Draw;
+        if (!fresh)
         {
-            // Nothing moves (the whole frame is kept instead) or no copy can be made: none is taken, so none is shown.
-            _plan.Forget();
-            use = FrameUse.Draw;
+            use = _plan.Plan(frame, _opaque);
+            if (use != FrameUse.Draw && (!_layer.Usable || _plan.MovingCount == 0))
+            {
+                // Nothing moves (the whole frame is kept instead) or no copy can be made: none is taken, so none is shown.
+                _plan.Forget();
+                use = FrameUse.Draw;
+            }
+            LastStillUse = use;
         }
         if (use == FrameUse.Reuse) _layer.Show(target, width, height);
         // Nothing opaque needs what lies under it: without blending a pixel is written, not read and mixed.
@@ -79,14 +90,21 @@ internal sealed class SceneRenderer : IDisposable
         R.Raylib.BeginMode3D(camera);
         _meshes.Begin(view);
 
-        if (use != FrameUse.Reuse)
+        if (fresh)
         {
-            for (var i = 0; i < _opaque.Count; i++)
-                if (!_plan.Moving[i]) _meshes.Draw(_opaque[i], _opaqueMesh[i], solid: true, _passes.View);
+            for (var i = 0; i < _opaque.Count; i++) _meshes.Draw(_opaque[i], _opaqueMesh[i], solid: true, _passes.View);
         }
-        if (use == FrameUse.DrawAndKeep && !_layer.Keep(target, width, height)) _plan.Forget();
-        for (var i = 0; i < _opaque.Count; i++)
-            if (_plan.Moving[i]) _meshes.Draw(_opaque[i], _opaqueMesh[i], solid: true, _passes.View);
+        else
+        {
+            if (use != FrameUse.Reuse)
+            {
+                for (var i = 0; i < _opaque.Count; i++)
+                    if (!_plan.Moving[i]) _meshes.Draw(_opaque[i], _opaqueMesh[i], solid: true, _passes.View);
+            }
+            if (use == FrameUse.DrawAndKeep && !_layer.Keep(target, width, height)) _plan.Forget();
+            for (var i = 0; i < _opaque.Count; i++)
+                if (_plan.Moving[i]) _meshes.Draw(_opaque[i], _opaqueMesh[i], solid: true, _passes.View);
+        }
         R.Rlgl.EnableColorBlend();
 
         // Solid meshes with see-through parts (a fence's mesh panels): after the ground, so it shows through

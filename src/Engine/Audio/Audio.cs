@@ -112,13 +112,35 @@ public sealed class AudioSource : Behaviour
     protected internal override void OnComponentDestroyed() => Stop();
 }
 
+/// <summary>The runtime's audio, plugged in on first use.</summary>
+public static class AudioRuntime
+{
+    extension(GameRuntime runtime)
+    {
+        /// <summary>The playing sources and the volumes the output applies.</summary>
+        public AudioSystem Audio => runtime.Plugged(AudioSystem.Make);
+    }
+}
+
 /// <summary>Moves playing sources along on real time; the desktop output mirrors their state.</summary>
-public sealed class AudioSystem
+public sealed class AudioSystem : IFrameSystem
 {
     private readonly List<AudioSource> _sources = new();
     private readonly GameRuntime _runtime;
 
-    internal AudioSystem(GameRuntime runtime) => _runtime = runtime;
+    private AudioSystem(GameRuntime runtime) => _runtime = runtime;
+
+    internal static readonly Func<GameRuntime, AudioSystem> Make = static runtime =>
+    {
+        var audio = new AudioSystem(runtime);
+        runtime.AddSystem(FramePhase.Sound, audio);
+        runtime.Suspended += audio.PauseForSuspension;
+        runtime.Resumed += audio.ResumeAfterSuspension;
+        runtime.ShuttingDown += audio.StopAll;
+        return audio;
+    };
+
+    void IFrameSystem.Run(GameRuntime runtime) => Advance(runtime.Time.RealDeltaTime);
 
     /// <summary>Sources that have played at some time and are not destroyed.</summary>
     public IReadOnlyList<AudioSource> Sources => _sources;

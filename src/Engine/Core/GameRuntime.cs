@@ -1,7 +1,11 @@
 namespace DogPatrol.Engine;
 
-/// <summary>Frame phases in which engine systems can run. Start runs right after the scripts' start pass.</summary>
-public enum FramePhase { Events, Movement, Animation, Start }
+/// <summary>
+/// Frame phases in which engine systems run, in frame order: Start right after the scripts' start pass; Events
+/// after input is sampled, then Interface (the UI answers pointers and keys); Movement and then Contacts (triggers)
+/// only while game time moves; Animation after routines; Sound last, on real time.
+/// </summary>
+public enum FramePhase { Events, Movement, Animation, Start, Interface, Contacts, Sound }
 
 /// <summary>An engine system stepped once per frame in its phase (path movers, motors, animators, joysticks).</summary>
 public interface IFrameSystem
@@ -17,38 +21,40 @@ public sealed class GameRuntime
 {
     private readonly List<Script> _order = new();
     private readonly List<Component> _components = new();
-    private readonly List<IFrameSystem>[] _systems = { new(), new(), new(), new() };
+    private readonly List<IFrameSystem>[] _systems = Enum.GetValues<FramePhase>().Select(_ => new List<IFrameSystem>()).ToArray();
+
+    // The engine systems that plug in (the UI, triggers, physics queries, audio), one slot per type, made on first use.
+    private object?[] _plugged = new object?[8];
+    private readonly object _plugGate = new();
+    private static int s_plugTypes;
+
+    private static class PlugSlot<T>
+    {
+        public static readonly int Index = Interlocked.Increment(ref s_plugTypes) - 1;
+    }
     private int _hierarchyVersion = 1;
     private int _orderVersion;
     private int _namesVersion;
 
-    // Lookups asked every frame (a camera, a joystick, an ad's close button) over a hierarchy that seldom changes:
-    // per type, the components of that type in scene order; per name, the object found. Both are made again after
-    // the hierarchy or a name changed.
-    private readonly Dictionary<Type, TypedComponents> _byType = new();
-    private readonly Dictionary<string, GameObject?> _byName = new(StringComparer.Ordinal);
-    private int _byNameVersion = -1;
-    private int _byNameNamesVersion = -1;
+    private readonly KeptLookups _lookups = new();
 
-    public GameRuntime(IStoreBackend store, Log? log = null)
+    /// <param name="writes">Where the player's files are written: at once by default, a background writer in the game.</param>
+    public GameRuntime(IStoreBackend store, Log? log = null, IFileWrites? writes = null)
     {
         Log = log ?? new Log();
         Time = new GameTime();
         Log.FrameSource = () => Time.FrameCount;
-        Store = new PersistentStore(store, Log);
+        MainThread = new MainThreadQueue();
+        Writes = writes ?? InlineWrites.Instance;
+        Store = new PersistentStore(store, Log, Writes, MainThread);
         Input = new InputState();
         Platform = new PlatformServices(Log);
-        MainThread = new MainThreadQueue();
         Scenes = new SceneManager(this);
         SurvivorScene = new Scene(this, "DontDestroyOnLoad", -1) { IsLive = true };
         Lifecycle = new Lifecycle(this);
         Delayed = new DelayedCalls(this);
         Routines = new RoutineRunner(this);
         Messages = new MessageBus(this);
-        UI = new UISystem(this);
-        Triggers = new TriggerSystem(this);
-        Physics = new PhysicsQueries(this);
-        Audio = new AudioSystem(this);
         Created?.Invoke(this);
     }
 
@@ -61,16 +67,17 @@ public sealed class GameRuntime
     public Log Log { get; }
     public GameTime Time { get; }
     public PersistentStore Store { get; }
+
+    /// <summary>Where every write of a player file runs, in order (see <see cref="BackgroundWriter"/>).</summary>
+    public IFileWrites Writes { get; }
+
+    /// <summary>Longest wait at quit for the writes still under way.</summary>
+    public static readonly TimeSpan QuitDrainLimit = TimeSpan.FromSeconds(20);
     public InputState Input { get; }
     public PlatformServices Platform { get; }
     public MainThreadQueue MainThread { get; }
     public SceneManager Scenes { get; }
     public Scene SurvivorScene { get; }
-    public UISystem UI { get; }
-    public AudioSystem Audio { get; }
-
-    /// <summary>Point, box and ray questions about the solid colliders (the world the dog walks in).</summary>
-    public PhysicsQueries Physics { get; }
 
     /// <summary>Per-runtime services that packages and the game attach (one of each type).</summary>
     public ServiceRegistry Services { get; } = new();
@@ -78,7 +85,6 @@ public sealed class GameRuntime
     internal DelayedCalls Delayed { get; }
     internal RoutineRunner Routines { get; }
     internal MessageBus Messages { get; }
-    internal TriggerSystem Triggers { get; }
 
     public bool QuitRequested { get; private set; }
     public bool HasQuit { get; private set; }
@@ -91,6 +97,42 @@ public sealed class GameRuntime
         var list = _systems[(int)phase];
         if (!list.Contains(system)) list.Add(system);
     }
+
+    /// <summary>
+    /// The runtime's one <typeparamref name="T"/>, made by <paramref name="make"/> (which also adds it to its frame
+    /// phases) the first time it is asked for. The engine's systems hang on this, so this class knows none of them.
+    /// </summary>
+    public T Plugged<T>(Func<GameRuntime, T> make) where T : class
+    {
+        var i = PlugSlot<T>.Index;
+        var slots = _plugged;
+        if (i < slots.Length && slots[i] is T known) return known;
+        lock (_plugGate)
+        {
+            if (i >= _plugged.Length) Array.Resize(ref _plugged, Math.Max(i + 1, _plugged.Length * 2));
+            if (_plugged[i] is T raced) return raced;
+            var made = make(this);
+            _plugged[i] = made;
+            return made;
+        }
+    }
+
+    /// <summary>The plugged <typeparamref name="T"/> if one was made.</summary>
+    public T? PluggedIfMade<T>() where T : class
+    {
+        var i = PlugSlot<T>.Index;
+        var slots = _plugged;
+        return i < slots.Length ? slots[i] as T : null;
+    }
+
+    /// <summary>Game time stopped for something covering the app (<see cref="Suspend"/>).</summary>
+    public event Action? Suspended;
+
+    /// <summary>The last <see cref="Resume"/>: game time goes on.</summary>
+    public event Action? Resumed;
+
+    /// <summary>The orderly quit, after the scripts' quit hooks and before the store is written.</summary>
+    public event Action? ShuttingDown;
 
     internal void HierarchyChanged() => _hierarchyVersion++;
 
@@ -127,7 +169,7 @@ public sealed class GameRuntime
         // 3. Events
         Input.Sample();
         RunSystems(FramePhase.Events);
-        UI.ProcessInput();
+        RunSystems(FramePhase.Interface);
         MainThread.Drain(Log);
 
         // 4. Every frame
@@ -141,7 +183,7 @@ public sealed class GameRuntime
         if (advanced)
         {
             RunSystems(FramePhase.Movement);
-            Triggers.Step();
+            RunSystems(FramePhase.Contacts);
         }
 
         // 7. Delayed calls, frozen at scale 0.
@@ -161,8 +203,8 @@ public sealed class GameRuntime
             if (s.StartedCalled && s.IsActiveAndEnabled) Lifecycle.Guard(s, static x => x.AfterEveryFrame(), "AfterEveryFrame");
         }
 
-        // Audio follows real time, also at scale 0.
-        Audio.Advance(Time.RealDeltaTime);
+        // Sound follows real time, also at scale 0.
+        RunSystems(FramePhase.Sound);
 
         // 11. Scene switch
         Scenes.SwitchPending();
@@ -237,19 +279,10 @@ public sealed class GameRuntime
         // While a scene is being built its objects switch on and off unseen: look afresh each time.
         var active = Scenes.ActiveScene;
         if (active is { IsLive: false }) return FindNow(name);
-        if (_byNameVersion != _hierarchyVersion || _byNameNamesVersion != _namesVersion)
-        {
-            _byName.Clear();
-            _byNameVersion = _hierarchyVersion;
-            _byNameNamesVersion = _namesVersion;
-        }
-        if (_byName.TryGetValue(name, out var known)) return known;
-        var found = FindNow(name);
-        _byName[name] = found;
-        return found;
+        return _lookups.Find(this, name, _hierarchyVersion, _namesVersion);
     }
 
-    private GameObject? FindNow(string name)
+    internal GameObject? FindNow(string name)
     {
         foreach (var root in SurvivorScene.RootList)
         {
@@ -315,30 +348,7 @@ public sealed class GameRuntime
     public IReadOnlyList<T> ComponentsOf<T>() where T : class
     {
         RefreshOrder();
-        if (!_byType.TryGetValue(typeof(T), out var entry))
-        {
-            entry = new TypedComponents<T>();
-            _byType[typeof(T)] = entry;
-        }
-        var typed = (TypedComponents<T>)entry;
-        if (typed.Version != _orderVersion)
-        {
-            typed.Version = _orderVersion;
-            typed.List.Clear();
-            for (var i = 0; i < _components.Count; i++)
-                if (_components[i] is T t) typed.List.Add(t);
-        }
-        return typed.List;
-    }
-
-    private abstract class TypedComponents
-    {
-        public int Version = -1;
-    }
-
-    private sealed class TypedComponents<T> : TypedComponents
-    {
-        public readonly List<T> List = new();
+        return _lookups.ComponentsOf<T>(_orderVersion, _components);
     }
 
     public void Destroy(GameObject go) => Lifecycle.Destroy(go);
@@ -360,14 +370,14 @@ public sealed class GameRuntime
     {
         if (_suspensions++ > 0) return;
         Time.IsSuspended = true;
-        Audio.PauseForSuspension();
+        Suspended?.Invoke();
     }
 
     public void Resume()
     {
         if (_suspensions == 0 || --_suspensions > 0) return;
         Time.IsSuspended = false;
-        Audio.ResumeAfterSuspension();
+        Resumed?.Invoke();
     }
 
     /// <summary>Asks the host to end the app after this frame.</summary>
@@ -382,8 +392,9 @@ public sealed class GameRuntime
         foreach (var c in AllComponents)
             if (c is Script s && s.CreatedCalled && !s.IsDestroyed) all.Add(s);
         foreach (var s in all) Lifecycle.Guard(s, static x => x.AppQuit(), "AppQuit");
-        Audio.StopAll();
+        ShuttingDown?.Invoke();
         Store.Save();
+        if (!Writes.Drain(QuitDrainLimit)) Log.EngineError($"Quit: the disk did not take the last writes within {QuitDrainLimit.TotalSeconds:0} s");
     }
 
     /// <summary>

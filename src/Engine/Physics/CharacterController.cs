@@ -193,16 +193,7 @@ public sealed class CharacterController : CapsuleCollider
         var lb = new Vector3(Vector3.Dot(db, o.U0), Vector3.Dot(db, o.U1), Vector3.Dot(db, o.U2));
         var e = o.Extents;
 
-        // Distance to a box is convex along a segment: a ternary search finds the nearest segment point.
-        float lo = 0, hi = 1;
-        for (var i = 0; i < 32; i++)
-        {
-            var m1 = lo + (hi - lo) / 3;
-            var m2 = hi - (hi - lo) / 3;
-            if (OutsideSq(Vector3.Lerp(la, lb, m1), e) <= OutsideSq(Vector3.Lerp(la, lb, m2), e)) hi = m2;
-            else lo = m1;
-        }
-        var p = Vector3.Lerp(la, lb, (lo + hi) / 2);
+        var p = Vector3.Lerp(la, lb, WorldShape.NearestOnSegment(la, lb, e));
         var q = Vector3.Clamp(p, -e, e);
         var local = p - q;
         var distSq = local.LengthSquared();
@@ -232,15 +223,6 @@ public sealed class CharacterController : CapsuleCollider
         }
         return true;
     }
-
-    private static float OutsideSq(Vector3 p, Vector3 e)
-    {
-        var x = MathF.Max(MathF.Abs(p.X) - e.X, 0);
-        var y = MathF.Max(MathF.Abs(p.Y) - e.Y, 0);
-        var z = MathF.Max(MathF.Abs(p.Z) - e.Z, 0);
-        return x * x + y * y + z * z;
-    }
-
 
     /// <summary>A solid collider in world space: a box (centre, unit axes, half extents) or a capsule or sphere (segment, radius).</summary>
     private readonly struct Obstacle

@@ -14,7 +14,9 @@ public sealed class PhysicsQueries
 {
     private readonly GameRuntime _runtime;
 
-    internal PhysicsQueries(GameRuntime runtime) => _runtime = runtime;
+    private PhysicsQueries(GameRuntime runtime) => _runtime = runtime;
+
+    internal static readonly Func<GameRuntime, PhysicsQueries> Make = static runtime => new PhysicsQueries(runtime);
 
     /// <summary>The solid colliders that are active now, in registration order.</summary>
     public void SolidColliders(List<Collider> into)
@@ -57,6 +59,31 @@ public sealed class PhysicsQueries
             new Vector3(0, halfExtents.Y, 0),
             Vector3.TransformNormal(new Vector3(0, 0, halfExtents.Z), rot));
         return AnyOverlap(probe, ignore);
+    }
+
+    /// <summary>
+    /// Whether a box turned any way overlaps a solid collider; with <paramref name="sight"/> only the colliders that
+    /// stop a line of sight count. The names of those it overlaps go into <paramref name="names"/> when given.
+    /// </summary>
+    public bool CheckBox(in OrientedBox box, GameObject? ignore = null, bool sight = false, List<string>? names = null)
+    {
+        var probe = box.Shape;
+        var (lo, hi) = probe.Bounds();
+        var found = false;
+        var all = _runtime.Triggers.Registered;
+        for (var i = 0; i < all.Count; i++)
+        {
+            var c = all[i];
+            if (!IsSolid(c, ignore) || (sight && !c.BlocksView)) continue;
+            var w = c.ToWorld(out var bounds);
+            var (min, max) = bounds;
+            if (min.X > hi.X || lo.X > max.X || min.Y > hi.Y || lo.Y > max.Y || min.Z > hi.Z || lo.Z > max.Z) continue;
+            if (!WorldShape.Overlap(probe, w)) continue;
+            if (names is null) return true;
+            names.Add(c.GameObject.Name);
+            found = true;
+        }
+        return found;
     }
 
     private bool AnyOverlap(in WorldShape probe, GameObject? ignore)
@@ -166,5 +193,17 @@ public sealed class PhysicsQueries
     {
         WorldShape.ClosestOnSegments(point, point, w.A, w.B, out var p, out var q);
         return (p - q).LengthSquared();
+    }
+}
+
+/// <summary>The runtime's physics: queries about the solid world and the trigger contacts, plugged in on first use.</summary>
+public static class PhysicsRuntime
+{
+    extension(GameRuntime runtime)
+    {
+        /// <summary>Point, box and ray questions about the solid colliders (the world the dog walks in).</summary>
+        public PhysicsQueries Physics => runtime.Plugged(PhysicsQueries.Make);
+
+        internal TriggerSystem Triggers => runtime.Plugged(TriggerSystem.Make);
     }
 }

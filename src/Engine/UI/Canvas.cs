@@ -20,6 +20,9 @@ public sealed class Canvas : Behaviour
         return new Vector2(screenWidth / scale, screenHeight / scale);
     }
 
+    // A canvas in a scene needs the UI to answer pointers and keys from the next frame on.
+    protected internal override void OnAttachedToLiveScene() => _ = Runtime.UI;
+
     /// <summary>Screen pixels per canvas unit.</summary>
     public float ScaleFor(int screenWidth, int screenHeight) =>
         MathF.Max(1e-3f, MathF.Min(screenWidth / ReferenceSize.X, screenHeight / ReferenceSize.Y));

@@ -11,8 +11,18 @@ public struct UIDrawItem
     public int Depth;
 }
 
+/// <summary>The runtime's user interface, plugged in on first use.</summary>
+public static class UIRuntime
+{
+    extension(GameRuntime runtime)
+    {
+        /// <summary>Lays the canvases out, finds what a touch hits, and presses buttons.</summary>
+        public UISystem UI => runtime.Plugged(UISystem.Make);
+    }
+}
+
 /// <summary>Lays the canvases out, finds what a touch hits, and presses buttons.</summary>
-public sealed class UISystem
+public sealed class UISystem : IFrameSystem
 {
     private readonly GameRuntime _runtime;
     private readonly List<UIDrawItem> _items = new();
@@ -24,7 +34,16 @@ public sealed class UISystem
     private List<UIButton> _defaultsBefore = new();
     private static readonly Comparison<Canvas> BySortOrder = static (a, b) => a.SortOrder.CompareTo(b.SortOrder);
 
-    internal UISystem(GameRuntime runtime) => _runtime = runtime;
+    private UISystem(GameRuntime runtime) => _runtime = runtime;
+
+    internal static readonly Func<GameRuntime, UISystem> Make = static runtime =>
+    {
+        var ui = new UISystem(runtime);
+        runtime.AddSystem(FramePhase.Interface, ui);
+        return ui;
+    };
+
+    void IFrameSystem.Run(GameRuntime runtime) => ProcessInput();
 
     /// <summary>The look the interface builders read; the game sets its own before it builds a screen.</summary>
     public UIStyle Style { get; set; } = UIStyle.Neutral;
@@ -47,6 +66,12 @@ public sealed class UISystem
         var n = Math.Max(1, _measureLines.Count);
         return (n, n * fontSize * lineSpacing);
     }
+
+    /// <summary>
+    /// While set, keys press no button and move no focus (a screen that waits for the next key to remap it reads
+    /// them itself); touches and the mouse work as ever.
+    /// </summary>
+    public bool KeyCapture { get; set; }
 
     /// <summary>The button that keyboard focus is on, if any.</summary>
     public UIButton? Focused { get; private set; }
@@ -234,7 +259,7 @@ public sealed class UISystem
             if (_reachable[i].Focusable) _focusable.Add(_reachable[i]);
         if (Focused is not null && !_focusable.Contains(Focused)) SetFocus(null);
         FocusNewDefault();
-        if (_reachable.Count == 0) return;
+        if (_reachable.Count == 0 || KeyCapture) return;
 
         var actions = input.Actions;
         for (var i = 0; i < _reachable.Count; i++)

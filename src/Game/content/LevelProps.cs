@@ -125,18 +125,6 @@ public static class LevelProps
         return b.Build();
     }
 
-    /// <summary>A small red lamp on a bomb that blinks, so the bomb reads as live from down the aisle.</summary>
-    public static GameObject BlinkingLight(GameObject parent, Vector3 at)
-    {
-        var lamp = parent.CreateChild("BlinkLight");
-        lamp.Transform.LocalPosition = at;
-        var r = lamp.AddComponent<MeshRenderer>();
-        r.Mesh = new PartMesh("BlinkLamp").Sphere(Vector3.Zero, new Vector3(0.11f), Palette.Danger).Build();
-        r.Material = new Material(Color.White) { Emission = 1 };
-        lamp.AddComponent<Actors.BlinkingLamp>();
-        return lamp;
-    }
-
     /// <summary>Obstacles laid across a chase route (local +z along the route): a baggage belt, barrier tape, a cone.</summary>
     public static Mesh ObstacleMesh(ZoneKind kind)
     {

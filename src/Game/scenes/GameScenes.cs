@@ -1,4 +1,5 @@
 using DogPatrol.Engine;
+using DogPatrol.Game.Content;
 using DogPatrol.Game.Progress;
 
 namespace DogPatrol.Game.Scenes;
@@ -6,7 +7,7 @@ namespace DogPatrol.Game.Scenes;
 /// <summary>The build list: every scene of the game, in order, with the code that builds it.</summary>
 public static class GameScenes
 {
-    public static void Register(GameRuntime runtime, GameOptions options)
+    public static void Register(GameRuntime runtime, GameOptions options, LevelTable? levels = null)
     {
         GameStyle.Apply(runtime);
         Services.GameControls.Define(runtime.Input.Actions);
@@ -15,7 +16,7 @@ public static class GameScenes
         scenes.Add(SceneNames.MainMenu, s => MainMenuScene.Build(s, options));
         scenes.Add(SceneNames.LevelSelection, LevelSelectionScene.Build);
         scenes.Add(SceneNames.DogSelection, DogSelectionScene.Build);
-        var levels = options.Levels ?? LevelTable.BuiltIn;
+        levels ??= LevelTable.BuiltIn;
         runtime.Services.Set(levels);
         for (var n = 1; n <= levels.Count; n++)
         {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using DogPatrol.Engine;
+using DogPatrol.Game.Actors;
 using DogPatrol.Game.Content;
 using DogPatrol.Game.Progress;
 using DogPatrol.Packages.Paths;
@@ -59,6 +60,15 @@ internal sealed class LevelActors
             default: a.Search(scene, world, seed.Rules.Item); break;
         }
         if (a.ChaseMover?.Path is not null) a.PlaceObstacles(scene, world);
+        if (a.Catchable is { } man && a.ChaseMover is { } chase)
+        {
+            // Far ahead he eases off and looks back; at the dog's heels he runs his fastest.
+            var pace = man.AddComponent<Actors.SuspectPace>();
+            pace.mover = chase;
+            pace.dog = a.Player.Transform;
+            pace.cruise = world.Speed;
+            pace.dogSpeed = DogRunSpeed;
+        }
         a.Traffic(scene);
         return a;
     }
@@ -240,7 +250,7 @@ internal sealed class LevelActors
         r.Mesh = LevelProps.ItemMesh(kind);
         r.BlobShadowRadius = 0.45f;
         item.AddComponent(new SphereCollider { IsTrigger = true, Radius = 1.0f, Center = new Vector3(0, 0.4f, 0) });
-        if (kind == ItemKind.Bomb) LevelProps.BlinkingLight(item, new Vector3(-0.14f, 0.44f, 0));
+        if (kind == ItemKind.Bomb) BlinkingLamp.AddTo(item, new Vector3(-0.14f, 0.44f, 0));
         Item = item;
 
         var goal = world.DestinationAt!.Value;
@@ -311,64 +321,3 @@ internal sealed class LevelActors
 
 /// <summary>What the actors need to know before the level's context exists.</summary>
 internal readonly record struct LevelContextSeed(LevelWorld World, LevelRules Rules);
-
-/// <summary>A walker whose path has ended stands still instead of walking on the spot.</summary>
-public sealed class StopAnimatingWhenStill : Script
-{
-    private PathMover? _mover;
-    private FlagAnimator? _animator;
-
-    protected override void Started()
-    {
-        _mover = PathMovers.First(GameObject);
-        _animator = GameObject.GetComponent<FlagAnimator>();
-    }
-
-    protected override void EveryFrame()
-    {
-        if (_mover is null || _animator is null || _mover.IsUnderWay) return;
-        _animator.SetBool("idle", true);
-        Enabled = false;
-    }
-}
-
-/// <summary>
-/// A vehicle on a path stops while the dog is in front of it or beside it, and drives on once the way is clear:
-/// nothing pushes the dog, so a vehicle that drove on would pass through it.
-/// </summary>
-public sealed class YieldToDog : Script
-{
-    /// <summary>The vehicle's body on the ground, in its own frame: centre and size.</summary>
-    public (Vector3 Centre, Vector3 Size) Footprint;
-
-    /// <summary>Room kept clear round the body, beyond the dog's own size.</summary>
-    public const float Clearance = 1.2f;
-
-    private PathMover? _mover;
-    private GameObject? _dog;
-    private float _speed = float.NaN;
-
-    public bool Waiting { get; private set; }
-
-    protected override void Started()
-    {
-        _mover = PathMovers.First(GameObject);
-        _speed = _mover?.Speed ?? 0;
-    }
-
-    protected override void EveryFrame()
-    {
-        if (_mover is null) return;
-        if (_dog is not { IsDestroyed: false }) _dog = FindObject("PlayerSetup");
-        var blocked = false;
-        if (_dog is not null)
-        {
-            var local = Vector3.Transform(_dog.Transform.Position - Transform.Position, Quaternion.Inverse(Transform.Rotation)) - Footprint.Centre;
-            var half = Footprint.Size / 2 + new Vector3(Clearance);
-            blocked = MathF.Abs(local.X) <= half.X && MathF.Abs(local.Z) <= half.Z;
-        }
-        if (blocked == Waiting) return;
-        Waiting = blocked;
-        _mover.Speed = blocked ? 0 : _speed;
-    }
-}

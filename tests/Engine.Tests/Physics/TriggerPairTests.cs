@@ -15,7 +15,7 @@ public class TriggerPairTests
         public List<string> Seen = null!;
         public Dictionary<Collider, string> Labels = null!;
 
-        protected internal override void TriggerEnter(TriggerContact contact) => Seen.Add(GameObject.Name + "<-" + Labels[contact.Other]);
+        protected internal override void TriggerEnter(TriggerContact contact) => Seen.Add(GameObject.Name + "<-" + Labels[(Collider)contact.Other]);
     }
 
     private sealed class World

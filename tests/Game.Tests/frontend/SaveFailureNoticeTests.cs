@@ -1,4 +1,5 @@
 using DogPatrol.Engine;
+using DogPatrol.Game.Content;
 using DogPatrol.Game.Frontend;
 using DogPatrol.Game.Progress;
 using DogPatrol.Game.Scenes;

@@ -1,7 +1,8 @@
-using DogPatrol.Game.Progress;
 using System.Numerics;
 using DogPatrol.Engine;
+using DogPatrol.Game.Content;
 using DogPatrol.Game.Level;
+using DogPatrol.Game.Progress;
 using DogPatrol.Game.Services;
 using DogPatrol.Packages.Ads;
 using DogPatrol.Packages.JavaBridge;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using DogPatrol.Engine;
+using DogPatrol.Game.Content;
 using DogPatrol.Game.Level;
 using DogPatrol.Game.Scenes;
 using DogPatrol.Game.Services;

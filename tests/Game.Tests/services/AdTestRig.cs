@@ -1,4 +1,5 @@
 using DogPatrol.Engine;
+using DogPatrol.Game.Content;
 using DogPatrol.Game.Services;
 using DogPatrol.Packages.Ads;
 using DogPatrol.Packages.Mediation;

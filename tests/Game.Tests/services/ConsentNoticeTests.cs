@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using DogPatrol.Engine;
+using DogPatrol.Game.Content;
 using DogPatrol.Game.Scenes;
 using DogPatrol.Game.Services;
 using DogPatrol.Packages.Platform;

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using DogPatrol.Engine;
+using DogPatrol.Game.Content;
 using DogPatrol.Game.Services;
 using DogPatrol.Packages.Analytics;
 

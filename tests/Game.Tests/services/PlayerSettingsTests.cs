@@ -1,4 +1,5 @@
 using DogPatrol.Engine;
+using DogPatrol.Game.Content;
 using DogPatrol.Game.Frontend;
 using DogPatrol.Game.Progress;
 using DogPatrol.Game.Scenes;
@@ -45,7 +46,7 @@ public sealed class PlayerSettingsTests : IDisposable
         first.Store.SetInt(PrefKeys.ConsentValue, 2);
         first.Shutdown();
         // What a save cut short by a crash would leave behind.
-        File.WriteAllText(Path.Combine(_dir, AtomicFile.UniqueTempName(PlayerSettings.FileName)), "{\"musicVol");
+        File.WriteAllText(Path.Combine(_dir, PlayerFiles.UniqueTempName(PlayerSettings.FileName)), "{\"musicVol");
 
         var (second, _) = Launch();
         var again = PlayerSettings.Of(second);
@@ -126,6 +127,10 @@ public sealed class PlayerSettingsTests : IDisposable
         Assert.True(host.Tap("FullscreenButton"));
         Assert.Equal(SettingsPanelScript.OnText, panel.FullscreenValue!.Text);
         Assert.True(runtime.Platform.Fullscreen);
+        Assert.Equal(SettingsPanelScript.OnText, panel.RouteHintsValue!.Text);
+        Assert.True(host.Tap("RouteHintsButton"));
+        Assert.Equal(SettingsPanelScript.OffText, panel.RouteHintsValue.Text);
+        Assert.False(PlayerSettings.Of(runtime).RouteHints);
 
         host.PressKey(Key.Escape);
         host.Step();
@@ -134,6 +139,77 @@ public sealed class PlayerSettingsTests : IDisposable
         var saved = File.ReadAllText(SettingsFile);
         Assert.Contains("\"musicVolume\": 0.7", saved, StringComparison.Ordinal);
         Assert.Contains("\"fullscreen\": true", saved, StringComparison.Ordinal);
+        Assert.Contains("\"routeHints\": false", saved, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void The_render_scale_row_steps_through_its_three_choices_and_the_choice_is_kept_across_a_restart()
+    {
+        var (runtime, _) = Launch();
+        runtime.Store.SetInt(PrefKeys.ConsentValue, 2);
+        runtime.Start(SceneNames.MainMenu);
+        var host = new HeadlessHost(runtime);
+        host.Step(3);
+        Assert.True(host.Tap(SettingsPanel.ButtonName));
+        var panel = runtime.FindScript<SettingsPanelScript>()!;
+        // Off by default: the 3D view has the window's pixels.
+        Assert.Equal(("100 %", RenderScale.Full), (panel.RenderScaleValue!.Text, runtime.Platform.RenderScale));
+        var seen = new List<(string, RenderScale)>();
+        for (var i = 0; i < 3; i++)
+        {
+            Assert.True(host.Tap("RenderScaleButton"));
+            seen.Add((panel.RenderScaleValue.Text, runtime.Platform.RenderScale));
+        }
+        Assert.Equal(new[] { ("75 %", RenderScale.ThreeQuarters), ("自动", RenderScale.Auto), ("100 %", RenderScale.Full) }, seen);
+        Assert.True(host.Tap("RenderScaleButton"));
+        Assert.True(host.Tap("RenderScaleButton"));
+        Assert.Contains("\"renderScale\": \"auto\"", File.ReadAllText(SettingsFile), StringComparison.Ordinal);
+        runtime.Shutdown();
+
+        var (next, _) = Launch();
+        Assert.Equal(RenderScale.Auto, PlayerSettings.Of(next).RenderScale);
+        Assert.Equal(RenderScale.Auto, next.Platform.RenderScale);
+    }
+
+    [Theory]
+    [InlineData("{\"renderScale\": \"75%\"}", RenderScale.ThreeQuarters)]
+    [InlineData("{\"renderScale\": \"50%\"}", RenderScale.Full)]
+    [InlineData("{\"renderScale\": \"1\"}", RenderScale.Full)]
+    [InlineData("{\"renderScale\": 2}", RenderScale.Full)]
+    [InlineData("{\"renderScale\": \"AUTO\"}", RenderScale.Full)]
+    public void A_render_scale_the_game_does_not_know_gives_the_full_resolution(string contents, RenderScale expected)
+    {
+        File.WriteAllText(SettingsFile, contents);
+        var (runtime, _) = Launch();
+        Assert.Equal(expected, PlayerSettings.Of(runtime).RenderScale);
+        Assert.Equal(expected, runtime.Platform.RenderScale);
+    }
+
+    [Fact]
+    public void Full_screen_switched_by_the_window_keys_shows_on_the_open_panel_and_is_kept()
+    {
+        var (runtime, _) = Launch();
+        runtime.Store.SetInt(PrefKeys.ConsentValue, 2);
+        runtime.Start(SceneNames.MainMenu);
+        var host = new HeadlessHost(runtime);
+        host.Step(3);
+        Assert.True(host.Tap(SettingsPanel.ButtonName));
+        var panel = runtime.FindScript<SettingsPanelScript>()!;
+        Assert.Equal(SettingsPanelScript.OffText, panel.FullscreenValue!.Text);
+
+        // What the desktop host does on F11 or Alt+Enter.
+        PlayerSettings.Of(runtime).SetFullscreen(!runtime.Platform.Fullscreen);
+        Assert.Equal(SettingsPanelScript.OnText, panel.FullscreenValue.Text);
+        Assert.Contains("\"fullscreen\": true", File.ReadAllText(SettingsFile), StringComparison.Ordinal);
+
+        // Closed, the panel no longer listens; opened again it shows the switch as it is.
+        host.PressKey(Key.Escape);
+        host.Step();
+        Assert.False(panel.IsOpen);
+        PlayerSettings.Of(runtime).SetFullscreen(false);
+        Assert.True(host.Tap(SettingsPanel.ButtonName));
+        Assert.Equal(SettingsPanelScript.OffText, panel.FullscreenValue.Text);
+        Assert.False(runtime.Platform.Fullscreen);
     }
 
     [Fact]

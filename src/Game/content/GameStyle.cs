@@ -1,7 +1,6 @@
 using DogPatrol.Engine;
-using DogPatrol.Game.Content;
 
-namespace DogPatrol.Game.Scenes;
+namespace DogPatrol.Game.Content;
 
 /// <summary>The game's interface look, given to the engine once at start-up so every screen and overlay shares it.</summary>
 public static class GameStyle
@@ -28,9 +27,6 @@ public static class GameStyle
     public static readonly Color Disabled = Color.FromHex("#6B7280");
     /// <summary>The failed dialog's title bar: deep enough for white letters to read clearly.</summary>
     public static readonly Color FailBar = Color.FromHex("#B3261E");
-    /// <summary>A quiet second choice (以后再说): a deep blue inside a bright blue edge; not grey, which means disabled.</summary>
-    public static readonly Color Secondary = Color.FromHex("#1B3263");
-    public static readonly Color SecondaryEdge = Color.FromHex("#5B8BE0");
 
     public static readonly UIStyle Value = new()
     {
@@ -40,6 +36,8 @@ public static class GameStyle
         ButtonHoverColor = Color.FromHex("#2D63C4"),
         ButtonPressedColor = Color.FromHex("#163A7A"),
         DisabledColor = Disabled,
+        MainButtonColor = Gold,
+        MainButtonTextColor = Navy,
         TitleBarColor = Palette.PoliceBlue,
         TitleTextColor = Color.White,
         BodyTextColor = BodyText,

@@ -1,9 +1,8 @@
 using System.Numerics;
 using DogPatrol.Engine;
-using DogPatrol.Game.Actors;
 using DogPatrol.Game.Content;
 
-namespace DogPatrol.Game.Scenes;
+namespace DogPatrol.Game.Actors;
 
 /// <summary>An axis-aligned box the camera must neither stand in nor look through.</summary>
 public readonly record struct ViewBlocker(Vector3 Min, Vector3 Max)
@@ -135,7 +134,7 @@ public sealed class CompletionView : Script
     private bool SolidBetween(Vector3 from, Vector3 to)
     {
         var ignore = _dog?.GameObject;
-        return Physics.IsPointBlocked(from, ignore) || Physics.Raycast(from, to - from, (to - from).Length(), out _, ignore);
+        return Runtime.Physics.IsPointBlocked(from, ignore) || Runtime.Physics.Raycast(from, to - from, (to - from).Length(), out _, ignore);
     }
 
     protected override void AfterEveryFrame()

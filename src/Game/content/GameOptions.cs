@@ -1,4 +1,4 @@
-namespace DogPatrol.Game;
+namespace DogPatrol.Game.Content;
 
 /// <summary>How the host runs the game (set from the command line).</summary>
 public sealed class GameOptions
@@ -15,6 +15,4 @@ public sealed class GameOptions
     /// <summary>Where the consent gate downloads its notice from, instead of the studio's address; null for the studio's.</summary>
     public string? NoticeUrl { get; set; }
 
-    /// <summary>The levels to play; null for the game's own (a test may add one).</summary>
-    public Progress.LevelTable? Levels { get; set; }
 }

@@ -1,0 +1,56 @@
+using System.Globalization;
+using R = Raylib_cs;
+
+namespace DogPatrol.Desktop.Rendering;
+
+/// <summary>
+/// With --check-kept-frames: every frame made from a kept picture (the whole frame's copy, or the still meshes'
+/// picture under the moving ones) is read back, drawn again in full from the same frame state, read back again,
+/// and the two are compared pixel by pixel. A correct cache differs nowhere. Slow; for checking only.
+/// </summary>
+internal sealed unsafe class KeptFrameCheck
+{
+    public long WholeFrames { get; private set; }
+    public long WholeDiffering { get; private set; }
+    public long StillFrames { get; private set; }
+    public long StillDiffering { get; private set; }
+    public long WorstFrame { get; private set; }
+
+    /// <summary>The screen as it is now against the same frame drawn again in full over it.</summary>
+    public void Compare(bool whole, ScaledView view, SceneRenderer scene, UIRenderer ui, FrameState frame, int width, int height)
+    {
+        R.Rlgl.DrawRenderBatchActive();
+        var kept = R.Raylib.LoadImageFromScreen();
+        view.Draw(scene, frame.Scene, width, height, fresh: true);
+        ui.Draw(frame.UI);
+        R.Rlgl.DrawRenderBatchActive();
+        var full = R.Raylib.LoadImageFromScreen();
+        long differing = 0;
+        if (kept.Width != full.Width || kept.Height != full.Height) differing = (long)full.Width * full.Height;
+        else
+        {
+            var a = (uint*)kept.Data;
+            var b = (uint*)full.Data;
+            var n = (long)kept.Width * kept.Height;
+            // The window has no alpha to show: only colour counts.
+            for (long i = 0; i < n; i++)
+                if (((a[i] ^ b[i]) & 0x00FFFFFF) != 0) differing++;
+        }
+        R.Raylib.UnloadImage(kept);
+        R.Raylib.UnloadImage(full);
+        if (whole)
+        {
+            WholeFrames++;
+            WholeDiffering += differing;
+        }
+        else
+        {
+            StillFrames++;
+            StillDiffering += differing;
+        }
+        WorstFrame = Math.Max(WorstFrame, differing);
+    }
+
+    public string Describe() => string.Create(CultureInfo.InvariantCulture,
+        $"kept-frames: whole={WholeFrames} differing-pixels={WholeDiffering} still-layer={StillFrames} differing-pixels={StillDiffering} worst-frame={WorstFrame}");
+}
