@@ -59,7 +59,12 @@ public sealed class CabinView : Script
 
     public bool DogInCabin { get; private set; }
 
-    protected override void Started() => Capture();
+    protected override void Started()
+    {
+        Capture();
+        // Measured once, before play: the first look through the door must not allocate.
+        MeasurePieces();
+    }
 
     private void Capture()
     {

@@ -95,6 +95,9 @@ public class CullingTests
         var cells = b.BuildCells(40);
         Assert.Equal([(-1, 0), (0, 0), (2, -1)], cells.Keys);
         Assert.Equal([32, 12, 32], cells.Values.Select(m => m.TriangleCount));
+        // Each cell keeps the solid pieces of its own shapes, which the camera keeps out of.
+        Assert.Equal([1, 1, 1], cells.Values.Select(m => m.Parts.Length));
+        Assert.Equal(new Vector3(30, 1, 10), cells[(0, 0)].Parts[0].Translation);
         foreach (var m in cells.Values)
             Assert.True(MeshSides.TryOrient(m.Positions, (Vector3[])m.Normals.Clone(), (ushort[])m.Indices.Clone()), $"{m.Name} is no longer closed");
     }
