@@ -267,10 +267,12 @@ public sealed class ProcessTests : IDisposable
         File.WriteAllText(Path.Combine(dir, FileStoreBackend.FileName), "{\"Levels Unlocked\": 3}");
         disk.Fill();
 
-        using var game = GameProcess.Game(["--headless", "--autoplay", "1", "--data-dir", dir]);
+        using var game = GameProcess.Game(["--headless", "--autoplay", "1", "--log", "--data-dir", dir]);
 
         Assert.Equal(0, game.WaitForExit(StartTimeout));
         Assert.Contains("Level 1: won", string.Join("\n", game.Output), StringComparison.Ordinal);
+        // Every save failed, the quit's last one included, each said in one word.
+        Assert.Contains(game.Output, l => l.Contains("Could not save the store", StringComparison.Ordinal) && l.Contains("disk full", StringComparison.Ordinal));
         Assert.DoesNotContain("Unhandled", game.Errors, StringComparison.Ordinal);
         Assert.Contains("stopped early", game.Errors, StringComparison.Ordinal);
         Assert.Equal(new Dictionary<string, int> { ["Levels Unlocked"] = 3 }, Store(dir));
