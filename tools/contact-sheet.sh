@@ -134,6 +134,8 @@ moment stairs-off "off the stairs, the arrow on the police"
 moment galley-bomb "the bomb in the rear galley"
 moment belt-jump "over a baggage belt, the dog behind"
 moment terminal-wall "close behind the dog by the terminal"
+moment trail-round "the trail along the aircraft and round its nose"
+moment trail-stair "the trail on to the air stair"
 wait "${jobs_[@]}" || true
 
 for f in "$shots"/*.png; do

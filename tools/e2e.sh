@@ -28,9 +28,11 @@ fi
 [[ -f "$dll" ]] || { echo "e2e: FAIL no build at $dll"; exit 1; }
 game() { dotnet "$dll" "$@"; }
 
-xvfb_pid="" game_pid=""
+xvfb_pid="" game_pid="" wm_pid="" other_pid=""
 cleanup() {
     [[ -n "$game_pid" ]] && kill "$game_pid" 2>/dev/null || true
+    [[ -n "$other_pid" ]] && kill "$other_pid" 2>/dev/null || true
+    [[ -n "$wm_pid" ]] && kill "$wm_pid" 2>/dev/null || true
     [[ -n "$xvfb_pid" ]] && kill "$xvfb_pid" 2>/dev/null || true
 }
 trap cleanup EXIT
@@ -67,14 +69,20 @@ for want in "menu AcceptButton" "menu PlayButton" "exit ExitQuitButton" "select 
     at $want
 done
 
-# --- the display
+# --- the display, with a small window manager: focus, title bars and window properties as on a desktop
+command -v openbox >/dev/null || fail "openbox is needed for the window manager (apt-get install openbox)"
+command -v xprop >/dev/null && command -v xmessage >/dev/null || fail "xprop and xmessage are needed (apt-get install x11-utils)"
 exec 5>"$out/display"
-Xvfb -displayfd 5 -screen 0 "${width}x${height}x24" -nolisten tcp >"$out/xvfb.log" 2>&1 &
+# Room below the window for its title bar, so the whole window stays on the screen.
+Xvfb -displayfd 5 -screen 0 "${width}x$((height + 80))x24" -nolisten tcp >"$out/xvfb.log" 2>&1 &
 xvfb_pid=$!
 for _ in $(seq 50); do [[ -s "$out/display" ]] && break; sleep 0.1; done
 [[ -s "$out/display" ]] || fail "Xvfb did not start"
 export DISPLAY=":$(head -n 1 "$out/display")"
-echo "e2e: display $DISPLAY, output in $out"
+openbox >"$out/openbox.log" 2>&1 &
+wm_pid=$!
+sleep 0.5
+echo "e2e: display $DISPLAY with openbox, output in $out"
 
 mark=0
 since_mark() { tail -n "+$((mark + 1))" "$out/game.out" | sed 's/\r$//'; }
@@ -123,6 +131,15 @@ for _ in $(seq 300); do
 done
 [[ -n "$wid" ]] || fail "no game window"
 xdotool windowfocus "$wid" 2>/dev/null || true
+# The desktop knows the window by its class (the desktop entry's StartupWMClass) and shows its icon.
+xprop -id "$wid" WM_CLASS >"$out/xprop.txt"
+xprop -id "$wid" -len 1000000 _NET_WM_ICON | grep -a -o 'Icon ([0-9]* x [0-9]*)' >>"$out/xprop.txt" || true
+cat "$out/xprop.txt"
+grep -Fxq 'WM_CLASS(STRING) = "dogpatrol", "dogpatrol"' "$out/xprop.txt" || fail "the window's class is not dogpatrol"
+for size in 256 64 32 16; do
+    grep -Fq "Icon ($size x $size)" "$out/xprop.txt" || fail "the window has no ${size}x${size} icon"
+done
+echo "e2e: window class dogpatrol, icon at $(grep -c '^Icon' "$out/xprop.txt") sizes"
 # The intro movie, if ffmpeg is here to play it, hands over to the menu by itself.
 wait_line "Screen: scene MainMenu" 60
 wait_line "Screen: shown consent buttons" 30
@@ -175,6 +192,32 @@ wait_line "Screen: hidden pause"
 sleep 0.3
 shot resumed
 
+# Another window takes the focus: the level pauses by itself, with no ad, and stays paused until the player resumes.
+set_mark
+xmessage -geometry +40+40 "another window" &
+other_pid=$!
+for _ in $(seq 50); do other="$(xdotool search --class Xmessage 2>/dev/null | head -n 1 || true)"; [[ -n "$other" ]] && break; sleep 0.1; done
+[[ -n "$other" ]] || fail "the other window did not open"
+xdotool windowactivate "$other" 2>/dev/null || xdotool windowfocus "$other"
+wait_line "Level paused: the window lost the focus"
+wait_line "Screen: shown pause"
+held="$(since_mark | grep -E '^Screen: countdown [0-9]+ s$' | head -n 1)"
+[[ -n "$held" ]] || fail "no countdown line at the window's pause"
+sleep 2.5
+shot focus-lost-paused
+kill "$other_pid" 2>/dev/null || true
+wait "$other_pid" 2>/dev/null || true
+other_pid=""
+sleep 1
+since_mark | grep -Fxq "Screen: hidden pause" && fail "the level resumed without the player"
+set_mark
+click pause ResumeButton
+wait_line "Screen: hidden pause"
+left="$(since_mark | grep -E '^Screen: countdown [0-9]+ s$' | head -n 1)"
+[[ "$left" == "$held" ]] || fail "the countdown ran while the window was away ($held, then $left)"
+echo "e2e: focus taken away paused the level; the countdown stood at ${held#Screen: countdown } over 3.5 s away"
+sleep 0.3
+
 set_mark
 hold p 0.08
 wait_line "Screen: shown pause"
@@ -183,6 +226,22 @@ click pause HomeButton
 wait_line "Screen: scene MainMenu"
 sleep 0.8
 shot home
+
+# F12 twice: two pictures in the data folder, neither replacing the other.
+set_mark
+hold F12 0.08
+sleep 0.3
+shot screenshot-notice
+hold F12 0.08
+for _ in $(seq 50); do (( $(since_mark | grep -c '^Screenshot saved to ') >= 2 )) && break; sleep 0.1; done
+pictures=("$out/data/screenshots"/dogpatrol-*.png)
+((${#pictures[@]} == 2)) || fail "F12 twice left ${#pictures[@]} pictures in $out/data/screenshots"
+for picture in "${pictures[@]}"; do
+    [[ "$(basename "$picture")" =~ ^dogpatrol-[0-9]{8}-[0-9]{6}(-[0-9]+)?\.png$ ]] || fail "badly named picture $picture"
+    ((  $(identify -format '%k' "$picture") > 16 )) || fail "the picture $picture is flat"
+done
+echo "e2e: F12 twice saved $(basename "${pictures[0]}") and $(basename "${pictures[1]}")"
+sleep 2.2
 
 hold Escape 0.08
 sleep 0.8

@@ -32,6 +32,8 @@ public sealed record DesktopOptions
     /// <summary>The autopilot plays as a first-time player instead of a good one.</summary>
     public bool Novice { get; init; }
 
+    /// <summary>The autopilot plays as a first-time player at the keyboard: keys only, what the screen shows only.</summary>
+    public bool Keyboard { get; init; }
     /// <summary>Every frame shown from a kept picture is compared with a full redraw, and the count printed at the end.</summary>
     public bool CheckKeptFrames { get; init; }
 
@@ -94,6 +96,9 @@ public static class CommandLine
                              prints one line per level and exits 0 only if every level was won
           --novice           with --autoplay: play as a first-time player (runs at where the suspect was, walks
                              round belts and tape instead of jumping, reacts late), to show every level is fair
+          --keyboard         with --autoplay: play as a person at the keyboard who has never seen the levels
+                             (keys only, one change every 100 ms at most; sees only what the screen shows,
+                             a quarter of a second late)
           --soak ROUNDS      with --autoplay: play the list ROUNDS times in one process with pauses,
                              restarts and trips to the menu at random, then check the heap, the open
                              files and the log for exceptions (exit code 5 when one is wrong)
@@ -105,7 +110,8 @@ public static class CommandLine
           --version          print the game's name and version (dogpatrol 1.0.0)
           --help, -h         show this help
 
-        In the window, F12 saves a screenshot (screenshotNNN.png) into the data folder.
+        In the window, F11 or Alt+Enter switches full screen (the same switch as 设置's 全屏, kept for the next start),
+        and F12 saves a picture of the window as screenshots/dogpatrol-YYYYMMDD-HHMMSS.png in the data folder.
         Exit codes: 0 done, 1 could not run (no display, data folder or screenshot failed), 2 bad arguments,
         3 another game is already running with the same data folder, 4 the autopilot did not win every listed level,
         5 the soak lost a level or found an exception, a growing heap or leaked file handles.
@@ -152,6 +158,7 @@ public static class CommandLine
                     "--no-ads" => o with { NoAds = true },
                     "--dump" => o with { Dump = true },
                     "--novice" => o with { Novice = true },
+                    "--keyboard" => o with { Keyboard = true },
                     "--check-kept-frames" => o with { CheckKeptFrames = true },
                     "--version" => o with { Version = true },
                     _ => o with { Help = true },
@@ -233,6 +240,8 @@ public static class CommandLine
         if (o.Autoplay is not null && (o.Scene is not null || o.Level is not null)) return Fail("--autoplay chooses its own levels; leave out --scene and --level");
         if (o.Autoplay is not null && o.Bench) return Fail("--bench plays the levels itself; leave out --autoplay");
         if (o.Novice && o.Autoplay is null) return Fail("--novice sets how the autopilot plays; give --autoplay LIST as well");
+        if (o.Keyboard && o.Autoplay is null) return Fail("--keyboard sets how the autopilot plays; give --autoplay LIST as well");
+        if (o.Keyboard && o.Novice) return Fail("--keyboard and --novice are two different players; give only one");
         if (o.Soak is not null && o.Autoplay is null) return Fail("--soak repeats the --autoplay list; give --autoplay LIST as well");
         if (o.Soak is not null && (o.Frames is not null || o.Seconds is not null)) return Fail("--soak ends after its rounds; leave out --frames and --seconds");
         if (o.Headless && o.Screenshot is not null) return Fail("--screenshot needs a window; it cannot be used with --headless");
@@ -245,7 +254,7 @@ public static class CommandLine
 
     private static ParseResult Fail(string message) => new(null, message);
 
-    private static readonly string[] Flags = { "--headless", "--log", "--fullscreen", "--no-ads", "--dump", "--novice", "--check-kept-frames", "--version", "--help" };
+    private static readonly string[] Flags = { "--headless", "--log", "--fullscreen", "--no-ads", "--dump", "--novice", "--keyboard", "--check-kept-frames", "--version", "--help" };
     private static readonly string[] Valued = { "--scene", "--level", "--frames", "--seconds", "--screenshot", "--data-dir", "--width", "--height", "--size", "--notice-url", "--stage", "--autoplay", "--soak" };
 
     /// <summary>"banner:SCENE": once the menu's banner is up, go on to SCENE, as a player would with the banner kept.</summary>

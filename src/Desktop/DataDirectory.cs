@@ -13,10 +13,11 @@ public static class DataDirectory
         OperatingSystem.IsWindows() ? HostOs.Windows : OperatingSystem.IsMacOS() ? HostOs.MacOS : HostOs.Linux;
 
     /// <summary>
-    /// The folder for the store and the log: the one given on the command line (made absolute against the
-    /// working folder), else the platform's place for application data.
+    /// The folder for the store and the log, always absolute: the one given on the command line (made absolute
+    /// against the working folder), else the platform's place for application data. Null when there is no
+    /// usable home (nor application-data folder) to put it in.
     /// </summary>
-    public static string Resolve(string? given, HostOs os, Func<string, string?> env, string home, string appData, string workingDir)
+    public static string? Resolve(string? given, HostOs os, Func<string, string?> env, string? home, string? appData, string workingDir)
     {
         if (!string.IsNullOrEmpty(given)) return Path.GetFullPath(given, workingDir);
         switch (os)
@@ -25,20 +26,39 @@ public static class DataDirectory
                 // The XDG base-directory rules ignore relative paths.
                 var xdg = env("XDG_DATA_HOME");
                 if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, AppFolder);
-                return Path.Combine(home, ".local", "share", AppFolder);
+                return Absolute(home) is { } h ? Path.Combine(h, ".local", "share", AppFolder) : null;
             case HostOs.MacOS:
-                return Path.Combine(home, "Library", "Application Support", AppFolder);
+                return Absolute(home) is { } m ? Path.Combine(m, "Library", "Application Support", AppFolder) : null;
             default:
-                return Path.Combine(appData, AppFolder);
+                return Absolute(appData) is { } a ? Path.Combine(a, AppFolder) : null;
         }
     }
 
+    private static string? Absolute(string? folder) => !string.IsNullOrEmpty(folder) && Path.IsPathFullyQualified(folder) ? folder : null;
+
+    /// <summary>
+    /// The player's home: HOME when it names an absolute folder that exists, else the home the system's account
+    /// database gives for the account; null when neither is usable. A relative or missing HOME would otherwise
+    /// put the data folder under whatever folder the game was started from.
+    /// </summary>
+    public static string? Home(Func<string, string?> env, Func<string?> accountHome, Func<string, bool> folderExists)
+    {
+        var home = env("HOME");
+        if (Absolute(home) is { } h && folderExists(h)) return h;
+        var account = accountHome();
+        return Absolute(account) is { } a && folderExists(a) ? a : null;
+    }
+
     /// <summary>The same with this process's environment.</summary>
-    public static string ResolveForThisMachine(string? given) =>
-        Resolve(given, CurrentOs, Environment.GetEnvironmentVariable,
-            Environment.GetFolderPath(Environment.SpecialFolder.UserProfile),
-            Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData),
-            Environment.CurrentDirectory);
+    public static string? ResolveForThisMachine(string? given)
+    {
+        var os = CurrentOs;
+        var home = os == HostOs.Windows
+            ? Environment.GetFolderPath(Environment.SpecialFolder.UserProfile)
+            : Home(Environment.GetEnvironmentVariable, DogPatrol.Engine.PlayerFiles.AccountHome, Directory.Exists);
+        return Resolve(given, os, Environment.GetEnvironmentVariable, home,
+            Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), Environment.CurrentDirectory);
+    }
 }
 
 /// <summary>Whether a window can be opened at all; raylib's X11 library dies without a display.</summary>

@@ -38,6 +38,9 @@ public sealed class HostHooks
 
     /// <summary>Makes what steers the run frame by frame, once the game is set up.</summary>
     public Func<GameRuntime, IHostDriver?>? DriverFor { get; init; }
+
+    /// <summary>Called on the file writer's thread before each write of a player file, with its name (a slow disk in tests).</summary>
+    public Action<string>? BeforeWrite { get; init; }
 }
 
 /// <summary>The executable: command line, data folder, log, game setup, the frame loop and the orderly quit.</summary>
@@ -54,6 +57,10 @@ public static class DesktopApp
     public const int AutoplayLostExitCode = 4;
 
     private static volatile bool s_interrupted;
+
+    /// <summary>The files the game keeps whole in the data folder, whose temporary files a killed run may leave.</summary>
+    public static readonly string[] PlayerFileNames =
+        [FileStoreBackend.FileName, DogPatrol.Game.Services.PlayerSettings.FileName, DogPatrol.Game.Services.NotificationServices.NotificationsFile];
 
     /// <summary>The project's version as built into the program, without the source revision the build may append.</summary>
     public static string Version { get; } = ReadVersion();
@@ -109,6 +116,18 @@ public static class DesktopApp
     /// <summary>Runs the game as the options say.</summary>
     internal static int Run(DesktopOptions o, TextWriter stdout, TextWriter stderr, HostHooks? hooks)
     {
+        // The handlers come before any file is opened: a signal during start-up ends the run in order too.
+        s_interrupted = false;
+        Console.CancelKeyPress += OnCancel;
+        // Closing the terminal, logging out and a system shutdown end the game like Ctrl+C: saved, in order.
+        using var onTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
+        using var onHup = PosixSignalRegistration.Create(PosixSignal.SIGHUP, OnSignal);
+        try { return RunWithSignals(o, stdout, stderr, hooks); }
+        finally { Console.CancelKeyPress -= OnCancel; }
+    }
+
+    private static int RunWithSignals(DesktopOptions o, TextWriter stdout, TextWriter stderr, HostHooks? hooks)
+    {
         // The check's own connection stays open for the run, so the window library's connection never comes
         // right after a close (which an X server may refuse, and the window library would crash on).
         IDisposable? x11 = null;
@@ -121,6 +140,11 @@ public static class DesktopApp
         using var heldDisplay = x11;
 
         var dataDir = DataDirectory.ResolveForThisMachine(o.DataDir);
+        if (dataDir is null)
+        {
+            stderr.WriteLine("dogpatrol: no home folder to keep the data folder in (HOME is not an absolute folder and the system names none for this account); start it with --data-dir DIR");
+            return 1;
+        }
         try { Directory.CreateDirectory(dataDir); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
@@ -128,8 +152,10 @@ public static class DesktopApp
             return 1;
         }
 
+        var log = new Log();
+        var files = new PlayerFiles(dataDir, log);
         // The lock comes before anything touches the folder: a refused start must not rotate the running game's log.
-        var lockOutcome = DataFolderLock.TryTake(dataDir, out var folderLock, out var lockProblem);
+        var lockOutcome = DataFolderLock.TryTake(files, out var folderLock, out var lockProblem);
         using var heldLock = folderLock;
         if (lockOutcome == DataFolderLock.Outcome.HeldByAnother)
         {
@@ -141,12 +167,21 @@ public static class DesktopApp
         string? screenshot = null;
         if (o.Screenshot is not null) screenshot = Path.GetFullPath(o.Screenshot);
 
-        var log = new Log();
-        using var logFile = LogFile.Open(Path.Combine(dataDir, LogFileName), stderr);
+        if (lockOutcome == DataFolderLock.Outcome.Unavailable)
+        {
+            // Sharing the folder with a game that could not be kept out would lose saves: this run writes nothing.
+            files.MakeReadOnly("the data folder could not be locked");
+            stderr.WriteLine($"dogpatrol: cannot lock the data folder {dataDir} ({lockProblem}); playing read-only: nothing is saved in this run");
+        }
+
+        using var logFile = files.ReadOnly ? null : LogFile.Open(files, LogFileName, stderr);
         if (logFile is not null) log.AddSink(logFile.Sink);
         if (o.Log) log.AddSink(new TextWriterLogSink(stdout));
+        files.RemoveStaleTemps(PlayerFileNames);
 
-        var runtime = new GameRuntime(new FileStoreBackend(dataDir), log);
+        using var writer = new BackgroundWriter(log, hooks?.BeforeWrite);
+        var runtime = new GameRuntime(new FileStoreBackend(files), log, writer);
+        runtime.Services.Set(files);
         runtime.Platform.ScreenWidth = o.WindowWidth;
         runtime.Platform.ScreenHeight = o.WindowHeight;
         GameSetup.Configure(runtime, new GameOptions { DataDir = dataDir, NoAds = o.NoAds, Headless = o.Headless, NoticeUrl = o.NoticeUrl });
@@ -159,7 +194,7 @@ public static class DesktopApp
             stderr.WriteLine("dogpatrol: the game has no scenes to start");
             return 1;
         }
-        var pilot = o.Autoplay is { } list ? new Autopilot(runtime, list, stdout) { LingerSeconds = o.Headless ? 0 : 2, Skill = o.Novice ? PilotSkill.Novice : PilotSkill.Good } : null;
+        var pilot = o.Autoplay is { } list ? new Autopilot(runtime, list, stdout) { LingerSeconds = o.Headless ? 0 : 2, Skill = o.Novice ? PilotSkill.Novice : PilotSkill.Good, Keyboard = o.Keyboard } : null;
         var driver = hooks?.DriverFor?.Invoke(runtime) ?? pilot;
         var scene = o.Scene ?? (o.Level is int n ? SceneNames.Level(n) : pilot?.FirstScene ?? runtime.Scenes.BuildList[0].Name);
         if (runtime.Scenes.IndexOf(scene) < 0)
@@ -176,25 +211,12 @@ public static class DesktopApp
 
         log.EngineInfo($"dogpatrol starting: scene {scene}, data folder {dataDir}{(o.Headless ? ", headless" : "")}");
         if (lockOutcome == DataFolderLock.Outcome.Unavailable)
-            log.EngineWarning($"Could not lock the data folder {dataDir} ({lockProblem}); a second game on it would not be stopped");
-        s_interrupted = false;
-        Console.CancelKeyPress += OnCancel;
-        // Closing the terminal, logging out and a system shutdown end the game like Ctrl+C: saved, in order.
-        using var onTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
-        using var onHup = PosixSignalRegistration.Create(PosixSignal.SIGHUP, OnSignal);
-        int code;
-        try
-        {
-            var limit = new RunLimit(o.Frames, o.Seconds);
-            code = o.Headless
-                ? RunHeadless(runtime, scene, limit, driver)
-                : WindowHost.Run(runtime, scene, o, limit, screenshot, dataDir, hooks?.TargetFps ?? 60, stderr, () => s_interrupted, driver);
-            if (code == 0 && pilot is not null && !pilot.AllWon) code = AutoplayLostExitCode;
-        }
-        finally
-        {
-            Console.CancelKeyPress -= OnCancel;
-        }
+            log.EngineWarning($"Could not lock the data folder {dataDir} ({lockProblem}); playing read-only, nothing is saved in this run");
+        var limit = new RunLimit(o.Frames, o.Seconds);
+        var code = o.Headless
+            ? RunHeadless(runtime, scene, limit, driver)
+            : WindowHost.Run(runtime, scene, o, limit, screenshot, dataDir, hooks?.TargetFps ?? 60, stderr, () => s_interrupted, driver);
+        if (code == 0 && pilot is not null && !pilot.AllWon) code = AutoplayLostExitCode;
         if (code != 0 && !runtime.HasQuit) runtime.Shutdown();
         if (o.Dump) stdout.Write(Dump.Format(runtime));
         stdout.Flush();
@@ -209,7 +231,7 @@ public static class DesktopApp
         AlreadyRunningScene.Register(runtime, dataDir);
         var screenshot = o.Screenshot is null ? null : Path.GetFullPath(o.Screenshot);
         WindowHost.Run(runtime, AlreadyRunningScene.Name, o, new RunLimit(o.Frames, o.Seconds), screenshot,
-            Path.GetTempPath(), hooks?.TargetFps ?? 60, stderr, () => s_interrupted);
+            Path.GetTempPath(), hooks?.TargetFps ?? 60, stderr, () => s_interrupted, playerScreenshots: false);
     }
 
     private static void OnCancel(object? sender, ConsoleCancelEventArgs e)

@@ -2,9 +2,10 @@ namespace DogPatrol.Desktop;
 
 /// <summary>
 /// What the window drew in the frame it just presented; UpdateTicks and SubmitTicks (stopwatch ticks) are the
-/// frame's engine update and its draw submission, the rest of the frame is inside EndDrawing.
+/// frame's engine update and its draw submission, the rest of the frame is inside EndDrawing. ViewScale: the
+/// fraction of the window's width and height the 3D view was drawn at (渲染比例).
 /// </summary>
-public readonly record struct PresentedFrame(long Timestamp, int DrawCalls, int Triangles, long UpdateTicks = 0, long SubmitTicks = 0);
+public readonly record struct PresentedFrame(long Timestamp, int DrawCalls, int Triangles, long UpdateTicks = 0, long SubmitTicks = 0, float ViewScale = 1);
 
 /// <summary>Steers a window run frame by frame from inside the host loop (the benchmark, the autopilot).</summary>
 public interface IHostDriver

@@ -25,13 +25,19 @@ public sealed class LogFile : IDisposable
     public CappedLogSink Sink { get; }
 
     /// <summary>The log at the path, or null (said on standard error) when the folder does not take it.</summary>
-    public static LogFile? Open(string path, TextWriter stderr, long maxBytes = CappedLogSink.DefaultMaxBytes)
+    public static LogFile? Open(string path, TextWriter stderr, long maxBytes = CappedLogSink.DefaultMaxBytes) =>
+        Open(new PlayerFiles(Path.GetDirectoryName(Path.GetFullPath(path))!), Path.GetFileName(path), stderr, maxBytes);
+
+    /// <summary>
+    /// This run's log, begun afresh through the player-file door: whatever had the name before (a file, a link,
+    /// a FIFO) is renamed to name.old unopened, and a new regular file is made. Null when that fails.
+    /// </summary>
+    public static LogFile? Open(PlayerFiles files, string name, TextWriter stderr, long maxBytes = CappedLogSink.DefaultMaxBytes)
     {
+        var path = files.PathOf(name);
         try
         {
-            if (File.Exists(path)) File.Move(path, path + ".old", overwrite: true);
-            var stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read);
-            return new LogFile(path, stream, stderr, maxBytes);
+            return new LogFile(path, files.CreateFresh(name), stderr, maxBytes);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

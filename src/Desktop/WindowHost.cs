@@ -7,6 +7,7 @@ using DogPatrol.Desktop.Rendering;
 using DogPatrol.Desktop.Text;
 using DogPatrol.Desktop.Video;
 using DogPatrol.Engine;
+using DogPatrol.Game.Frontend;
 using R = Raylib_cs;
 
 namespace DogPatrol.Desktop;
@@ -20,7 +21,7 @@ internal static unsafe class WindowHost
     private static Log? s_log;
 
     public static int Run(GameRuntime runtime, string scene, DesktopOptions o, RunLimit limit, string? screenshot,
-        string dataDir, int targetFps, TextWriter stderr, Func<bool> interrupted, IHostDriver? driver = null)
+        string dataDir, int targetFps, TextWriter stderr, Func<bool> interrupted, IHostDriver? driver = null, bool playerScreenshots = true)
     {
         s_log = runtime.Log;
         R.Raylib.SetTraceLogCallback(&OnRaylibLog);
@@ -45,12 +46,13 @@ internal static unsafe class WindowHost
         try
         {
             R.Raylib.SetExitKey(R.KeyboardKey.Null);
+            runtime.Platform.Clipboard = static text => R.Raylib.SetClipboardText(text);
             R.Raylib.SetTargetFPS(targetFps);
             R.Raylib.SetWindowMinSize(320, 180);
             // --fullscreen wins for this run; otherwise the player's setting decides, now and whenever it changes.
             if (o.Fullscreen) runtime.Platform.Fullscreen = true;
             var shownFullscreen = false;
-            FollowFullscreen(runtime, ref shownFullscreen, o.WindowWidth, o.WindowHeight);
+            FollowFullscreen(runtime, ref shownFullscreen);
             UpdateScreen(runtime);
 
             cache = new GpuCache(runtime.Log);
@@ -63,6 +65,7 @@ internal static unsafe class WindowHost
             view = new ScaledView(runtime.Log);
             var check = o.CheckKeptFrames ? new KeptFrameCheck() : null;
             var input = new InputMapper(runtime);
+            GamepadMappings.Apply(dataDir, runtime.Log);
             audio = new AudioOutput(runtime);
             var stats = new FrameStats();
             DogPatrol.Packages.Movie.Movies.UsePlayer(runtime, DesktopMoviePlayer.ForThisMachine(runtime.Log, interrupted));
@@ -75,6 +78,7 @@ internal static unsafe class WindowHost
             var lastPresented = clock.Elapsed.TotalSeconds;
             var frameEnd = lastPresented;
             var idle = new IdlePacing(targetFps);
+            var shotWanted = false;
             long frames = 0;
             Scene? drawnScene = null;
             while (true)
@@ -98,6 +102,13 @@ internal static unsafe class WindowHost
 
                 if (!closing)
                 {
+                    if (WindowKeys.FullscreenPressed()) ToggleFullscreen(runtime);
+                    // The picture is of this frame, drawn without the notice of a picture taken just before.
+                    if (playerScreenshots && WindowKeys.ScreenshotPressed())
+                    {
+                        shotWanted = true;
+                        ScreenshotNotice.Hide(runtime);
+                    }
                     input.Update(width, height);
                     driver?.BeforeFrame();
                     runtime.Frame(frames == 0 ? 1.0 / Math.Max(1, targetFps == 0 ? 60 : targetFps) : dt);
@@ -106,7 +117,7 @@ internal static unsafe class WindowHost
                         R.Raylib.SetTargetFPS(targetFps = runtime.Time.TargetFrameRate);
                     frames++;
                     audio.Update();
-                    FollowFullscreen(runtime, ref shownFullscreen, o.WindowWidth, o.WindowHeight);
+                    FollowFullscreen(runtime, ref shownFullscreen);
                 }
                 var final = closing || runtime.QuitRequested || limit.Reached(frames, runtime.Time.RealTime);
 
@@ -116,8 +127,8 @@ internal static unsafe class WindowHost
                 var (viewWidth, viewHeight) = view.SizeFor(runtime.Platform.RenderScale, width, height);
                 frame.Read(runtime, width, height, viewWidth, viewHeight, ui.AtlasId, ui.AtlasSize);
                 var use = FrameCache.Available ? frameCache.Next(frame.Signature()) : FrameUse.Draw;
-                // The check wants every kept frame shown, so it compares them all.
-                if (check is null && idle.Skip(use, minimised, final, clock.Elapsed.TotalSeconds, lastPresented))
+                // The check wants every kept frame shown, so it compares them all; a picture wants its frame drawn.
+                if (check is null && !shotWanted && idle.Skip(use, minimised, final, clock.Elapsed.TotalSeconds, lastPresented))
                 {
                     // Nothing new to show: read input as EndDrawing would, and wait for the next frame's turn.
                     R.Raylib.PollInputEvents();
@@ -147,6 +158,11 @@ internal static unsafe class WindowHost
                     (drawCalls, triangles) = (sceneRenderer.DrawCalls, sceneRenderer.Triangles);
                 }
                 stats.AddDrawAllocation(GC.GetAllocatedBytesForCurrentThread() - allocated);
+                if (shotWanted)
+                {
+                    shotWanted = false;
+                    SavePlayerScreenshot(runtime, dataDir);
+                }
                 if (final && screenshot is not null && !SaveScreenshot(screenshot, runtime.Log, stderr)) code = 1;
                 var submitted = clock.Elapsed.TotalSeconds;
                 var submitTo = Stopwatch.GetTimestamp();
@@ -158,7 +174,7 @@ internal static unsafe class WindowHost
                 view.Presented(workStart, presented - frameEnd);
                 lastPresented = frameEnd = presented;
                 idle.Presented();
-                if (driver is not null && driver.AfterPresent(new PresentedFrame(Stopwatch.GetTimestamp(), drawCalls, triangles, submitFrom - updateFrom, submitTo - submitFrom))) final = true;
+                if (driver is not null && driver.AfterPresent(new PresentedFrame(Stopwatch.GetTimestamp(), drawCalls, triangles, submitFrom - updateFrom, submitTo - submitFrom, view.Scale))) final = true;
                 if (final) break;
             }
             runtime.Log.EngineInfo(stats.Describe(frames));
@@ -177,6 +193,7 @@ internal static unsafe class WindowHost
         finally
         {
             runtime.Shutdown();
+            runtime.Platform.Clipboard = null;
             audio?.Dispose();
             frameCache?.Dispose();
             view?.Dispose();
@@ -228,27 +245,67 @@ internal static unsafe class WindowHost
         return w;
     }
 
-    /// <summary>Saves what has been drawn so far this frame, UI included, as a PNG at the full path.</summary>
+    /// <summary>
+    /// Saves what has been drawn so far this frame, UI included, as a PNG at the full path: encoded in memory
+    /// and written through the player-file door (never through a link onto another file, never onto a device).
+    /// </summary>
     private static bool SaveScreenshot(string path, Log log, TextWriter stderr)
     {
+        R.Rlgl.DrawRenderBatchActive();
+        var image = R.Raylib.LoadImageFromScreen();
+        byte[]? png = null;
         try
         {
-            var folder = Path.GetDirectoryName(path);
-            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+            var size = 0;
+            var type = ".png\0"u8;
+            byte* data;
+            fixed (byte* t = type) data = R.Raylib.ExportImageToMemory(image, (sbyte*)t, &size);
+            if (data is not null)
+            {
+                png = new ReadOnlySpan<byte>(data, size).ToArray();
+                R.Raylib.MemFree(data);
+            }
+        }
+        finally { R.Raylib.UnloadImage(image); }
+        if (png is null)
+        {
+            stderr.WriteLine($"dogpatrol: the screenshot could not be saved to {path}");
+            return false;
+        }
+        try
+        {
+            var files = new PlayerFiles(Path.GetDirectoryName(path) ?? ".", log);
+            files.Write(Path.GetFileName(path), png, IsPng);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            stderr.WriteLine($"dogpatrol: cannot create the folder for the screenshot {path}: {ex.Message}");
+            stderr.WriteLine($"dogpatrol: the screenshot could not be saved to {path}: {ex.Message}");
             return false;
         }
+        log.EngineInfo($"Screenshot saved to {path}");
+        return true;
+    }
+
+    /// <summary>F12: what has been drawn this frame, as a PNG into the data folder's screenshots; the notice says how it went.</summary>
+    private static void SavePlayerScreenshot(GameRuntime runtime, string dataDir)
+    {
         R.Rlgl.DrawRenderBatchActive();
         var image = R.Raylib.LoadImageFromScreen();
-        bool ok = R.Raylib.ExportImage(image, path);
+        var size = 0;
+        byte* png;
+        fixed (byte* type = ".png\0"u8) png = (byte*)R.Raylib.ExportImageToMemory(image, (sbyte*)type, &size);
         R.Raylib.UnloadImage(image);
-        if (ok) log.EngineInfo($"Screenshot saved to {path}");
-        else stderr.WriteLine($"dogpatrol: the screenshot could not be saved to {path}");
-        return ok;
+        string? path = null;
+        var problem = "the picture could not be made into a PNG";
+        if (png != null && size > 0) path = Screenshots.Write(PlayerFiles.Of(runtime, dataDir), DateTime.Now, new ReadOnlySpan<byte>(png, size), out problem);
+        if (png != null) R.Raylib.MemFree(png);
+        if (path is not null) runtime.Log.EngineInfo($"Screenshot saved to {path}");
+        else runtime.Log.EngineWarning($"Screenshot not saved: {problem}");
+        ScreenshotNotice.Show(runtime, path is not null);
     }
+
+    /// <summary>A link is followed onto an earlier screenshot only.</summary>
+    private static bool IsPng(ReadOnlySpan<byte> content) => content.IsEmpty || (content.Length >= 4 && content[0] == 0x89 && content[1..4].SequenceEqual("PNG"u8));
 
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     private static void OnRaylibLog(int level, sbyte* text, sbyte* args)
@@ -267,24 +324,27 @@ internal static unsafe class WindowHost
         }
     }
 
-    /// <summary>Switches the window to or from full screen when the game's wish changed; back in a window it gets its size again.</summary>
-    private static void FollowFullscreen(GameRuntime runtime, ref bool shown, int windowWidth, int windowHeight)
+    /// <summary>
+    /// Switches the window to or from full screen when the game's wish changed. Full screen is a borderless window
+    /// over the whole monitor at the desktop's own resolution: no mode change, so the switch is quick and other
+    /// windows are left as they were. Back in a window, raylib gives it its former size and place.
+    /// </summary>
+    private static void FollowFullscreen(GameRuntime runtime, ref bool shown)
     {
         var want = runtime.Platform.Fullscreen;
         if (want == shown) return;
         shown = want;
-        if (want)
-        {
-            var monitor = R.Raylib.GetCurrentMonitor();
-            R.Raylib.SetWindowSize(R.Raylib.GetMonitorWidth(monitor), R.Raylib.GetMonitorHeight(monitor));
-            if (!R.Raylib.IsWindowFullscreen()) R.Raylib.ToggleFullscreen();
-        }
-        else
-        {
-            if (R.Raylib.IsWindowFullscreen()) R.Raylib.ToggleFullscreen();
-            R.Raylib.SetWindowSize(windowWidth, windowHeight);
-        }
-        runtime.Log.EngineInfo(want ? "Window: full screen" : "Window: in a window");
+        if (want != R.Raylib.IsWindowState(R.ConfigFlags.BorderlessWindowMode)) R.Raylib.ToggleBorderlessWindowed();
+        runtime.Log.EngineInfo(want
+            ? FormattableString.Invariant($"Window: full screen ({R.Raylib.GetMonitorWidth(R.Raylib.GetCurrentMonitor())}x{R.Raylib.GetMonitorHeight(R.Raylib.GetCurrentMonitor())}, borderless)")
+            : "Window: in a window");
+    }
+
+    /// <summary>F11 or Alt+Enter: the same switch as 设置's 全屏, so the choice is kept for the next start.</summary>
+    private static void ToggleFullscreen(GameRuntime runtime)
+    {
+        var settings = DogPatrol.Game.Services.PlayerSettings.Of(runtime);
+        settings.SetFullscreen(!runtime.Platform.Fullscreen);
     }
 }
 

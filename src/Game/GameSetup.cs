@@ -17,5 +17,6 @@ public static class GameSetup
         Services.AdServices.Configure(runtime, options);
         Services.NotificationServices.Configure(runtime, options);
         Frontend.SaveFailureNotice.Watch(runtime, options.DataDir);
+        Frontend.FileNotice.Watch(runtime);
     }
 }

@@ -11,6 +11,7 @@ using DogPatrol.Packages.Ads;
 namespace DogPatrol.Desktop.Tests;
 
 /// <summary>The autopilot on the real game, headless, driven by the same per-frame calls the hosts make.</summary>
+[Trait("Category", "Slow")]
 [Collection("Process environment")]
 public sealed class AutopilotTests
 {

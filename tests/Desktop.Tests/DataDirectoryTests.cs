@@ -24,7 +24,36 @@ public class DataDirectoryTests
         // XDG is a Linux convention; it must not move the folder elsewhere.
         var env = Env(("XDG_DATA_HOME", "/data/xdg"));
         Assert.Equal(expected.Replace('/', Path.DirectorySeparatorChar),
-            DataDirectory.Resolve(null, os, env, "/home/ada", "/appdata", "/work").Replace('/', Path.DirectorySeparatorChar));
+            DataDirectory.Resolve(null, os, env, "/home/ada", "/appdata", "/work")!.Replace('/', Path.DirectorySeparatorChar));
+    }
+
+    [Theory]
+    [InlineData("/home/ada", true, "/home/ada")]
+    [InlineData(null, true, "/home/account")]
+    [InlineData("", true, "/home/account")]
+    [InlineData("ada", true, "/home/account")]
+    [InlineData("./home", true, "/home/account")]
+    [InlineData("/gone", true, "/home/account")]
+    [InlineData("relative", false, null)]
+    [InlineData(null, false, null)]
+    public void A_home_that_is_unset_relative_or_missing_gives_way_to_the_accounts_home_or_to_none(string? home, bool accountUsable, string? expected)
+    {
+        var env = home is null ? Env() : Env(("HOME", home));
+        var existing = new HashSet<string>(StringComparer.Ordinal) { "/home/ada", "/home/account" };
+        var found = DataDirectory.Home(env, () => accountUsable ? "/home/account" : "relative-from-the-system", existing.Contains);
+        Assert.Equal(expected, found);
+        // Without a home the data folder has nowhere to go: the game then stops with code 1 instead of using the working folder.
+        var folder = DataDirectory.Resolve(null, HostOs.Linux, Env(), found, null, "/work");
+        Assert.Equal(expected is null ? null : expected + "/.local/share/dogpatrol", folder);
+    }
+
+    [SkippableFact]
+    public void The_accounts_home_comes_from_the_system_not_from_HOME()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "needs Linux");
+        var uid = HostileFiles.RunOutput("id", "-u").Trim();
+        var entry = HostileFiles.RunOutput("getent", "passwd", uid).Trim().Split(':');
+        Assert.Equal(entry[5], DogPatrol.Engine.PlayerFiles.AccountHome());
     }
 
     [Theory]

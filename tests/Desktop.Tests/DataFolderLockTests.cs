@@ -17,7 +17,9 @@ public sealed class DataFolderLockTests : IDisposable
         Assert.NotNull(problem);
 
         first!.Dispose();
-        Assert.Equal(DataFolderLock.Outcome.Taken, DataFolderLock.TryTake(_dir, out var again, out _));
+        // A process another test starts at this moment holds a copy of the handle until it has begun its program.
+        DataFolderLock? again = null;
+        Assert.True(SpinWait.SpinUntil(() => DataFolderLock.TryTake(_dir, out again, out _) == DataFolderLock.Outcome.Taken, TimeSpan.FromSeconds(5)));
         again!.Dispose();
     }
 
@@ -29,5 +31,61 @@ public sealed class DataFolderLockTests : IDisposable
         Assert.Equal(DataFolderLock.Outcome.Unavailable, DataFolderLock.TryTake(_dir, out var held, out var problem));
         Assert.Null(held);
         Assert.NotNull(problem);
+    }
+}
+
+/// <summary>The lock file's place taken by something hostile: never a crash, never a second writer.</summary>
+public sealed class HostileLockTests : IDisposable
+{
+    private readonly string _root = Path.Combine(Path.GetTempPath(), "dogpatrol-hostile-lock-" + Guid.NewGuid().ToString("N"));
+    private string Data => Path.Combine(_root, "data");
+    private string Outside => Path.Combine(_root, "outside");
+
+    public HostileLockTests() => Directory.CreateDirectory(Data);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_root, recursive: true); } catch (IOException) { }
+    }
+
+    public static TheoryData<Hostile> Forms => new() { Hostile.LinkToRegular, Hostile.LinkToDevice, Hostile.Fifo, Hostile.Folder, Hostile.Socket };
+
+    [SkippableTheory]
+    [MemberData(nameof(Forms))]
+    public void A_lock_that_cannot_be_the_games_own_is_unavailable_and_left_as_it_was(Hostile form)
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "needs Linux");
+        var why = HostileFiles.CannotMake(form);
+        Skip.If(why is not null, why);
+        HostileFiles.Make(form, Path.Combine(Data, DataFolderLock.FileName), Outside);
+        var data = HostileFiles.Picture(Data);
+        var outside = HostileFiles.Picture(Outside);
+
+        Assert.Equal(DataFolderLock.Outcome.Unavailable, DataFolderLock.TryTake(Data, out var held, out var problem));
+        Assert.Null(held);
+        Assert.Contains(DataFolderLock.FileName, problem, StringComparison.Ordinal);
+        Assert.Equal(data, HostileFiles.Picture(Data));
+        Assert.Equal(outside, HostileFiles.Picture(Outside));
+    }
+
+    [SkippableFact]
+    [Trait("Category", "Slow")]
+    public void Two_games_on_a_folder_whose_lock_is_a_fifo_both_play_read_only_and_neither_writes_a_thing()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "needs Linux");
+        File.WriteAllText(Path.Combine(Data, "prefs.json"), "{\"Levels Unlocked\": 5}\n");
+        HostileFiles.Make(Hostile.Fifo, Path.Combine(Data, DataFolderLock.FileName), Outside);
+        var before = HostileFiles.Picture(Data);
+
+        using var first = Support.GameProcess.Game(["--headless", "--level", "2", "--log", "--data-dir", Data]);
+        Assert.True(first.WaitForLine("dogpatrol starting", TimeSpan.FromSeconds(60)), first.Errors);
+        using var second = Support.GameProcess.Game(["--headless", "--level", "3", "--frames", "120", "--data-dir", Data]);
+        Assert.Equal(0, second.WaitForExit(TimeSpan.FromSeconds(60)));
+        first.Signal(Support.GameProcess.SIGTERM);
+        Assert.Equal(0, first.WaitForExit(TimeSpan.FromSeconds(60)));
+
+        Assert.Equal(before, HostileFiles.Picture(Data));
+        foreach (var game in new[] { first, second })
+            Assert.Contains("playing read-only", game.Errors, StringComparison.Ordinal);
     }
 }

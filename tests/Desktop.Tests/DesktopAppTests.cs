@@ -69,6 +69,7 @@ public sealed class DesktopAppTests : IDisposable
     }
 
     [Fact]
+    [Trait("Category", "Slow")]
     public void HalfAnHourHeadlessIsExactlyOneHundredAndEightThousandFrames()
     {
         var (code, _, err) = Run("--headless", "--scene", "MainMenu", "--seconds", "1800", "--data-dir", _dir);

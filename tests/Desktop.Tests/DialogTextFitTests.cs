@@ -8,7 +8,8 @@ namespace DogPatrol.Desktop.Tests;
 
 /// <summary>
 /// Chinese text is never squeezed: each level's mission, laid out with the real font's advances at the
-/// dialog's size and width, fits its box in the objective dialog and ends above 确定.
+/// dialog's size and width, fits its box in the objective dialog and ends above 确定; the time and the best
+/// fit one line in the complete dialog and under the level's stars.
 /// </summary>
 public class DialogTextFitTests
 {
@@ -56,5 +57,40 @@ public class DialogTextFitTests
         Assert.True(block <= box.Height + 0.5f, $"level {level}: {lines.Count} lines ({block:0} high) overflow the {box.Height:0} of the mission's box");
         Assert.True(box.Y >= panel.Y + 72 + 8, $"level {level}: the mission starts under the title bar");
         Assert.True(box.Bottom <= ok.Y - 8, $"level {level}: the mission's box runs into 确定 ({box.Bottom:0} against {ok.Y:0})");
+    }
+
+    /// <summary>The complete dialog's time line and the best under a level's stars, at their longest (a win at the last second).</summary>
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void The_time_and_the_best_fit_on_one_line(int level)
+    {
+        var runtime = new GameRuntime(new MemoryStoreBackend());
+        GameSetup.Configure(runtime, new GameOptions { Headless = true, NoAds = true });
+        var longest = LevelTable.BuiltIn.ForNumber(level)!.TimeLimit;
+        var font = Font.Value;
+
+        runtime.Store.SetInt(PrefKeys.CurrentLevel, level);
+        runtime.Start(SceneNames.Level(level));
+        var host = new HeadlessHost(runtime);
+        host.Step();
+        var dialog = runtime.FindIncludingInactive("LevelCompleteDialog")!;
+        dialog.SetActive(true);
+        runtime.UI.Layout();
+        var timeObject = dialog.FindChild("Panel/TimeText")!;
+        var time = timeObject.GetComponent<UIText>()!;
+        var box = runtime.UI.BoundsOf(timeObject)!.Value;
+        var line = Game.Level.BestTime.Line(longest, longest, beaten: true);
+        Assert.Single(TextLayout.Lines(line, time.FontSize, box.Width, cp => font.AdvanceEm(cp) ?? 1));
+        Assert.True(box.Bottom <= runtime.UI.BoundsOf(dialog.FindChild("Panel/homeButton")!)!.Value.Y - 8, "the time line runs into the buttons");
+
+        runtime.Store.SetInt(PrefKeys.LevelsUnlocked, level);
+        runtime.Store.SetInt(PrefKeys.LevelBestTime(level), longest);
+        runtime.Scenes.LoadScene(SceneNames.LevelSelection);
+        host.Step(3);
+        runtime.UI.Layout();
+        var under = runtime.FindIncludingInactive("BestTime" + level)!;
+        var text = under.GetComponent<UIText>()!;
+        Assert.Equal(Game.Level.BestTime.Short(longest), text.Text);
+        Assert.Single(TextLayout.Lines(text.Text, text.FontSize, runtime.UI.BoundsOf(under)!.Value.Width, cp => font.AdvanceEm(cp) ?? 1));
     }
 }

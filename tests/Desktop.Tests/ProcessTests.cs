@@ -7,6 +7,7 @@ namespace DogPatrol.Desktop.Tests;
 /// The game as the system sees it: a process that holds its data folder, ends in order on a signal,
 /// survives being killed mid-save and reports a display it cannot use. Every child is bounded in time.
 /// </summary>
+[Trait("Category", "Slow")]
 public sealed class ProcessTests : IDisposable
 {
     private static readonly TimeSpan StartTimeout = TimeSpan.FromSeconds(60);
@@ -40,6 +41,58 @@ public sealed class ProcessTests : IDisposable
         Assert.InRange(store.GetValueOrDefault("Level1Stars"), 1, 3);
         Assert.Equal(2, store["Levels Unlocked"]);
         Assert.Contains("Quit after", LogText, StringComparison.Ordinal);
+    }
+
+    [SkippableFact]
+    public void A_signal_with_a_save_on_a_slow_disk_waits_for_the_writer_and_the_result_is_kept()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "needs Linux");
+        const int WriteMs = 1500;
+        using var game = GameProcess.Child("slow-disk", WriteMs.ToString(System.Globalization.CultureInfo.InvariantCulture), "1", "--headless", "--data-dir", _dir);
+        Assert.True(game.WaitForLine("result on screen", StartTimeout), "the level was not won: " + string.Join("\n", game.Output) + game.Errors);
+        var writesBefore = game.Output.Count(l => l.Contains("store write under way", StringComparison.Ordinal));
+
+        var signalled = DateTime.UtcNow;
+        game.Signal(GameProcess.SIGTERM);
+
+        Assert.Equal(0, game.WaitForExit(ExitTimeout));
+        var took = DateTime.UtcNow - signalled;
+        // The quit's save went to the writer behind whatever was under way, and the process waited for both.
+        Assert.True(game.Output.Count(l => l.Contains("store write under way", StringComparison.Ordinal)) > writesBefore, "the quit saved nothing");
+        Assert.True(took >= TimeSpan.FromMilliseconds(WriteMs - 100), $"the game ended {took.TotalMilliseconds:0} ms after the signal, before its save could be written");
+        var store = Store();
+        Assert.InRange(store.GetValueOrDefault("Level1Stars"), 1, 3);
+        Assert.Equal(2, store["Levels Unlocked"]);
+        Assert.Contains("Quit after", LogText, StringComparison.Ordinal);
+        Assert.Empty(Directory.GetFiles(_dir, "*.tmp"));
+    }
+
+    [SkippableFact]
+    public void A_signal_while_the_game_is_still_starting_quits_in_order_with_the_store_written()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "needs Linux");
+        using var game = GameProcess.Child("signal-at-start", "--headless", "--level", "4", "--data-dir", _dir);
+        Assert.Equal(0, game.WaitForExit(ExitTimeout));
+        Assert.Equal(4, Store()["CurrentLevel"]);
+        Assert.Contains("Quit after 0 frames", LogText, StringComparison.Ordinal);
+        Assert.Empty(Directory.GetFiles(_dir, "*.tmp"));
+    }
+
+    [SkippableFact]
+    public void Without_an_absolute_home_nor_an_account_home_the_game_stops_with_one_and_makes_no_folder()
+    {
+        Skip.IfNot(HostileFiles.IsRoot && File.Exists("/usr/bin/setpriv"), "needs root and setpriv, to run as an account the system does not know");
+        // An account number with no entry in the account database: the system names no home for it.
+        Skip.If(HostileFiles.Run("getent", "passwd", "54321") == 0, "account 54321 exists here");
+        var work = Path.Combine(_dir, "work");
+        Directory.CreateDirectory(work);
+        HostileFiles.GiveTo(_dir, "54321");
+        using var game = GameProcess.GameThrough(["/usr/bin/setpriv", "--reuid=54321", "--regid=54321", "--clear-groups", "--"],
+            ["--headless", "--frames", "1"], new Dictionary<string, string?> { ["HOME"] = "relative-home", ["XDG_DATA_HOME"] = null }, work);
+
+        Assert.Equal(1, game.WaitForExit(ExitTimeout));
+        Assert.Contains("--data-dir", game.Errors, StringComparison.Ordinal);
+        Assert.Empty(Directory.GetFileSystemEntries(work));
     }
 
     [SkippableFact]
@@ -214,10 +267,12 @@ public sealed class ProcessTests : IDisposable
         File.WriteAllText(Path.Combine(dir, FileStoreBackend.FileName), "{\"Levels Unlocked\": 3}");
         disk.Fill();
 
-        using var game = GameProcess.Game(["--headless", "--autoplay", "1", "--data-dir", dir]);
+        using var game = GameProcess.Game(["--headless", "--autoplay", "1", "--log", "--data-dir", dir]);
 
         Assert.Equal(0, game.WaitForExit(StartTimeout));
         Assert.Contains("Level 1: won", string.Join("\n", game.Output), StringComparison.Ordinal);
+        // Every save failed, the quit's last one included, each said in one word.
+        Assert.Contains(game.Output, l => l.Contains("Could not save the store", StringComparison.Ordinal) && l.Contains("disk full", StringComparison.Ordinal));
         Assert.DoesNotContain("Unhandled", game.Errors, StringComparison.Ordinal);
         Assert.Contains("stopped early", game.Errors, StringComparison.Ordinal);
         Assert.Equal(new Dictionary<string, int> { ["Levels Unlocked"] = 3 }, Store(dir));

@@ -176,6 +176,7 @@ public class DelayedCallTests
     [InlineData("NoSuchMethod")]
     [InlineData("ping")]       // names are case-sensitive
     [InlineData("Pick")]       // needs an argument: not a parameterless method
+    [InlineData("OnHierarchyActivated")] // an engine hook of every component: hooks are never reached by name
     public void A_missing_method_logs_a_warning_and_arranges_nothing(string method)
     {
         var (w, r) = OneScript();
@@ -201,6 +202,25 @@ public class DelayedCallTests
         Assert.Equal(1, w.J.Count("A.Secret"));
         Assert.Equal(0, w.J.Count("A.Ping"));
         Assert.Equal(1, w.J.Count("A.Pong"));
+    }
+
+    private sealed class DerivedRec : Rec
+    {
+        public void Own() => Note("Own");
+    }
+
+    [Fact]
+    public void A_script_derived_from_another_reaches_its_own_methods_and_its_base_class_private_ones()
+    {
+        var w = TestWorld.With((s, j) => s.CreateObject("D").AddComponent(new DerivedRec { J = j }));
+        w.Step();
+        var d = w.Get<DerivedRec>("D");
+        d.Invoke("Secret", 0);
+        d.Invoke(nameof(DerivedRec.Own), 0);
+        w.Step(2);
+        Assert.Equal(1, w.J.Count("D.Secret"));
+        Assert.Equal(1, w.J.Count("D.Own"));
+        Assert.Empty(w.Warnings);
     }
 
     [ExpectsCaughtException]

@@ -305,7 +305,7 @@ public sealed class FileStoreTests : IDisposable
         Assert.Single(Directory.GetFileSystemEntries(_dir, "prefs.corrupt-*"));
         w.Runtime.Store.SetInt("Stars", 2);
         w.Runtime.Shutdown();
-        Assert.Equal(FileKindOf.Regular, FileKind.Of(PrefsPath));
+        Assert.Equal(EntryKind.Regular, PlayerFiles.Look(PrefsPath, follow: false).Kind);
         Assert.Equal(2, Launch().Runtime.Store.GetInt("Stars"));
     }
 
@@ -351,15 +351,9 @@ public sealed class FileStoreTests : IDisposable
     {
         { "garbage", Encoding.UTF8.GetBytes("this is not json") },
         { "empty", Array.Empty<byte>() },
-        { "string value", Encoding.UTF8.GetBytes("{\"Stars\": \"three\"}") },
-        { "bool value", Encoding.UTF8.GetBytes("{\"Stars\": true}") },
-        { "fraction", Encoding.UTF8.GetBytes("{\"Stars\": 1.5}") },
-        { "too big for 32 bits", Encoding.UTF8.GetBytes("{\"Stars\": 3000000000}") },
-        { "too small for 32 bits", Encoding.UTF8.GetBytes("{\"Stars\": -2147483649}") },
         { "truncated", Encoding.UTF8.GetBytes("{\"Stars\": 3, \"Lev") },
         { "array", Encoding.UTF8.GetBytes("[1, 2]") },
         { "null", Encoding.UTF8.GetBytes("null") },
-        { "nested", Encoding.UTF8.GetBytes("{\"Stars\": {\"a\": 1}}") },
         { "trailing content", Encoding.UTF8.GetBytes("{\"Stars\": 3} {}") },
         { "invalid UTF-8 key", new byte[] { (byte)'{', (byte)'"', 0xFF, 0xFE, (byte)'"', (byte)':', (byte)'1', (byte)'}' } },
         { "binary", new byte[] { 0, 1, 2, 3, 0xFF } },
@@ -385,6 +379,39 @@ public sealed class FileStoreTests : IDisposable
         w.Runtime.Store.SetInt("Stars", 1);
         w.Runtime.Shutdown();
         Assert.Equal(1, Launch().Runtime.Store.GetInt("Stars"));
+    }
+
+    public static TheoryData<string, string> WrongTypes => new()
+    {
+        { "string", "\"5\"" },
+        { "null", "null" },
+        { "bool", "true" },
+        { "fraction", "1.5" },
+        { "too big for 32 bits", "3000000000" },
+        { "too small for 32 bits", "-2147483649" },
+        { "object", "{\"a\": [1, {\"b\": 2}]}" },
+        { "array", "[1, 2]" },
+    };
+
+    [Theory]
+    [MemberData(nameof(WrongTypes))]
+    public void A_value_of_the_wrong_type_is_dropped_with_one_warning_and_every_other_key_kept(string what, string value)
+    {
+        Directory.CreateDirectory(_dir);
+        File.WriteAllText(PrefsPath, $"{{\"Levels Unlocked\": 6, \"Stars\": {value}, \"CurrentLevel\": 5.0, \"Best\": 4e1, \"Stars2\": {value}}}");
+
+        var w = Launch();
+
+        Assert.Equal(new Dictionary<string, int> { ["Levels Unlocked"] = 6, ["CurrentLevel"] = 5, ["Best"] = 40 }, w.Runtime.Store.Values);
+        var warning = Assert.Single(w.Warnings, l => l.Text.Contains("dropped", StringComparison.Ordinal));
+        Assert.Contains("Stars, Stars2", warning.Text, StringComparison.Ordinal);
+        Assert.Empty(Directory.GetFiles(_dir, "prefs.corrupt-*"));
+        Assert.Equal(StoreLoadOutcome.Read, w.Runtime.Store.LoadReport.Outcome);
+
+        // The next save writes the kept values back, whole numbers only.
+        w.Runtime.Shutdown();
+        Assert.Equal(new Dictionary<string, int> { ["Levels Unlocked"] = 6, ["CurrentLevel"] = 5, ["Best"] = 40 }, FileStoreBackend.Parse(File.ReadAllBytes(PrefsPath)));
+        Assert.False(File.ReadAllText(PrefsPath).Contains("Stars", StringComparison.Ordinal), what);
     }
 
     [Fact]

@@ -10,12 +10,18 @@ namespace DogPatrol.GameChild;
 ///   store-loop DIR        saves the store in DIR over and over, each save one round further, until killed;
 ///   win-level N ARGS...   the real game (its command line, loop, signals and quit) with the autopilot playing
 ///                         level N as a player would; it says "result on screen" once the won level's dialog
-///                         shows, and then waits there (unlike --autoplay, which quits) for the test's signal.
+///                         shows, and then waits there (unlike --autoplay, which quits) for the test's signal;
+///   slow-disk MS N ARGS...  the same on a disk that takes MS milliseconds for every save of the store;
+///   signal-at-start ARGS...  the real game, which sends itself SIGTERM while it is still setting up.
 /// </summary>
 public static class Program
 {
     public const string ResultLine = "result on screen";
     public const string ReadyLine = "saving";
+    public const string WriteLine = "store write under way";
+
+    [System.Runtime.InteropServices.DllImport("libc")]
+    private static extern int kill(int pid, int signal);
 
     public static int Main(string[] args)
     {
@@ -23,7 +29,29 @@ public static class Program
         if (args.Length >= 2 && args[0] == "win-level" && int.TryParse(args[1], out var level))
             return DesktopApp.Run(["--level", args[1], .. args[2..]], Console.Out, Console.Error,
                 new HostHooks { DriverFor = rt => new ResultTeller(rt, new Autopilot(rt, [level], Console.Out) { QuitWhenDone = false }) });
-        Console.Error.WriteLine("usage: dogpatrol-child store-loop DIR | win-level N GAME-ARGS...");
+        if (args.Length >= 3 && args[0] == "slow-disk" && int.TryParse(args[1], out var ms) && int.TryParse(args[2], out var slowLevel))
+            return DesktopApp.Run(["--level", args[2], .. args[3..]], Console.Out, Console.Error, new HostHooks
+            {
+                DriverFor = rt => new ResultTeller(rt, new Autopilot(rt, [slowLevel], Console.Out) { QuitWhenDone = false }),
+                BeforeWrite = name =>
+                {
+                    if (name != "store") return;
+                    Console.Out.WriteLine(WriteLine);
+                    Console.Out.Flush();
+                    Thread.Sleep(ms);
+                },
+            });
+        if (args.Length >= 1 && args[0] == "signal-at-start")
+            return DesktopApp.Run(args[1..], Console.Out, Console.Error, new HostHooks
+            {
+                // The signal comes in the middle of the start, while the game's setup is still under way.
+                AfterSetup = _ =>
+                {
+                    kill(Environment.ProcessId, 15);
+                    Thread.Sleep(300);
+                },
+            });
+        Console.Error.WriteLine("usage: dogpatrol-child store-loop DIR | win-level N GAME-ARGS... | slow-disk MS N GAME-ARGS... | signal-at-start GAME-ARGS...");
         return 2;
     }
 

@@ -39,6 +39,8 @@ public sealed class Autopilot : IHostDriver
     private readonly IReadOnlyList<int> _levels;
     private readonly TextWriter? _output;
     private readonly PilotHands _hands;
+    private readonly PilotKeys _keys;
+    private KeyboardPilot? _keyPilot;
     private readonly Dictionary<string, NavGrid> _grids = new();
     private readonly List<AutoplayResult> _results = new();
 
@@ -58,6 +60,7 @@ public sealed class Autopilot : IHostDriver
         _levels = levels;
         _output = output;
         _hands = new PilotHands(runtime);
+        _keys = new PilotKeys(runtime);
         _waitSince = runtime.Time.RealTime;
     }
 
@@ -66,6 +69,18 @@ public sealed class Autopilot : IHostDriver
 
     /// <summary>How well the levels are played: a good player by default, or a first-time player.</summary>
     public PilotSkill Skill { get; init; } = PilotSkill.Good;
+
+    /// <summary>
+    /// Plays as a person at the keyboard who has never seen the levels (<see cref="KeyboardPilot"/>): keys only,
+    /// what the screen shows only, a reaction time late. Leaving a level and starting the next go as for the others.
+    /// </summary>
+    public bool Keyboard { get; init; }
+
+    /// <summary>The keyboard player's keys (for tests).</summary>
+    public PilotKeys Keys => _keys;
+
+    /// <summary>The keyboard player of the level in play (for tests).</summary>
+    public KeyboardPilot? KeyboardPlayer => _keyPilot;
 
     /// <summary>Asks the runtime to quit once the list is played; off when another driver owns the run (a benchmark).</summary>
     public bool QuitWhenDone { get; init; } = true;
@@ -93,7 +108,11 @@ public sealed class Autopilot : IHostDriver
     public void BeforeFrame()
     {
         var started = System.Diagnostics.Stopwatch.GetTimestamp();
-        try { Think(); }
+        try
+        {
+            Think();
+            if (Keyboard) _keys.Apply();
+        }
         finally { PilotMilliseconds += System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds; }
     }
 
@@ -126,6 +145,7 @@ public sealed class Autopilot : IHostDriver
                     _sceneAt = now;
                     _startedAt = now;
                     _pilot = null;
+                    _keyPilot = null;
                     _cameraInside = 0;
                     _cameraWhere = null;
                 }
@@ -140,6 +160,7 @@ public sealed class Autopilot : IHostDriver
 
             case Phase.Complete:
                 _hands.Stick(null, Vector2.Zero);
+                _keys.ReleaseAll();
                 if (now - _endedAt < StarsSettle) break;
                 Finish(level, true, _endedAt - _startedAt, CountStars(), null, leaveByHome: false);
                 break;
@@ -194,20 +215,26 @@ public sealed class Autopilot : IHostDriver
         }
         if (c.LevelFailDialog is { ActiveInHierarchy: true })
         {
-            Finish(level, false, now - _startedAt, 0, "time ran out" + (_pilot is null ? "" : "; " + _pilot.Situation()), leaveByHome: true);
+            Finish(level, false, now - _startedAt, 0, "time ran out" + Situation(), leaveByHome: true);
             return;
         }
         if (now - _sceneAt > LimitOf(c) + GraceSeconds)
         {
-            Finish(level, false, now - _startedAt, 0, $"no result after {now - _sceneAt:0} s" + (_pilot is null ? "" : "; " + _pilot.Situation()), leaveByHome: false);
+            Finish(level, false, now - _startedAt, 0, $"no result after {now - _sceneAt:0} s" + Situation(), leaveByHome: false);
             return;
         }
 
         // The objective dialog (it may come again during play): OK, where it is.
-        if (c.ObjectiveDialog is { ActiveInHierarchy: true } objective)
+        if (c.ObjectiveDialog is { ActiveInHierarchy: true } objective && (_keyPilot is null || !Keyboard))
         {
             _hands.Stick(null, Vector2.Zero);
-            _hands.Tap(Named(objective, "OkButton") ?? LevelPilot.FirstButton(objective));
+            if (Keyboard)
+            {
+                // Its OK has the focus: Enter, once it has been read.
+                _keys.ReleaseAll();
+                if (now - _sceneAt > 0.5) _keys.Tap(Key.Enter);
+            }
+            else _hands.Tap(Named(objective, "OkButton") ?? LevelPilot.FirstButton(objective));
             return;
         }
         if (_phase == Phase.Intro)
@@ -215,6 +242,17 @@ public sealed class Autopilot : IHostDriver
             if (!c.IsGameStarted) return;
             _phase = Phase.Play;
             _startedAt = now;
+        }
+        if (Keyboard)
+        {
+            if (_keyPilot is null)
+            {
+                var who = _runtime.Find("PlayerSetup");
+                if (who is null) { Finish(level, false, 0, 0, "no dog in the scene", leaveByHome: false); return; }
+                _keyPilot = new KeyboardPilot(_runtime, _keys, who);
+            }
+            _keyPilot.Step(c);
+            return;
         }
         if (_pilot is null)
         {
@@ -227,6 +265,8 @@ public sealed class Autopilot : IHostDriver
 
 
 
+    private string Situation() => _keyPilot is not null ? "; " + _keyPilot.Situation() : _pilot is null ? "" : "; " + _pilot.Situation();
+
     /// <summary>The level's time limit as the countdown shows it at the start (whole seconds left when play began).</summary>
     private double LimitOf(GameplayScript c) =>
         _runtime.FindScript<LevelInfoScript>() is { } info && c.currentLevel >= 1 && c.currentLevel <= info.LevelTimer.Length
@@ -238,7 +278,7 @@ public sealed class Autopilot : IHostDriver
         var key = _runtime.Scenes.ActiveSceneName;
         if (_grids.TryGetValue(key, out var grid)) return grid;
         var watch = System.Diagnostics.Stopwatch.StartNew();
-        grid = PilotWorld.BuildGrid(_runtime, dog);
+        grid = Game.Actors.LevelNavigation.BuildGrid(_runtime, dog);
         GridMilliseconds += watch.Elapsed.TotalMilliseconds;
         _grids[key] = grid;
         return grid;
@@ -261,6 +301,7 @@ public sealed class Autopilot : IHostDriver
         Record(level, won, seconds, stars, reason);
         _index++;
         _hands.LetGo();
+        _keys.ReleaseAll();
         _leavingScene = _runtime.Scenes.ActiveSceneName;
         if (_index >= _levels.Count)
         {
@@ -270,7 +311,7 @@ public sealed class Autopilot : IHostDriver
             return;
         }
         _pendingNext = _levels[_index];
-        _nextViaButton = won && _pendingNext == level + 1 && _controller?.nextButton is { ActiveInHierarchy: true };
+        _nextViaButton = !Keyboard && won && _pendingNext == level + 1 && _controller?.nextButton is { ActiveInHierarchy: true };
         _phase = leaveByHome ? Phase.Failed : Phase.Leaving;
     }
 
@@ -299,6 +340,7 @@ public sealed class Autopilot : IHostDriver
 
     private void Begin()
     {
+        _keyPilot = null;
         _pendingNext = -1;
         _phase = Phase.WaitScene;
         _waitSince = _runtime.Time.RealTime;
@@ -311,7 +353,7 @@ public sealed class Autopilot : IHostDriver
 
     private void Record(int level, bool won, double seconds, int stars, string? reason)
     {
-        Jumps += _pilot?.Jumps ?? 0;
+        Jumps += (_pilot?.Jumps ?? 0) + (_keyPilot?.Jumps ?? 0);
         var result = new AutoplayResult(level, won, Math.Max(0, seconds), stars, reason, _cameraInside, _cameraWhere);
         _results.Add(result);
         _output?.WriteLine(result.Line);

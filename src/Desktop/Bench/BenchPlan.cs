@@ -40,18 +40,27 @@ public sealed record BenchPlan(IReadOnlyList<string> Scenes)
     /// </summary>
     public const string Spinner = SceneNames.MainMenu + "/spinner";
 
+    /// <summary>A level played again with 渲染比例 at 自动 (every other case is measured at 100 %).</summary>
+    public static string AutoScale(string level) => level + AutoSuffix;
+
+    public static bool IsAutoScale(string planned) => planned.Contains(AutoSuffix, StringComparison.Ordinal);
+
+    private const string AutoSuffix = "/auto";
+
     /// <summary>The second line of a search level: only the frames while the dog is inside the aircraft.</summary>
     public static string CabinPart(string scene) => scene + "/cabin";
 
     public static IReadOnlyList<string> DefaultScenes { get; } = MakeDefault();
 
     /// <summary>The scene a planned case is played in.</summary>
-    public static string SceneOf(string planned) => planned == Spinner ? SceneNames.MainMenu : planned;
+    public static string SceneOf(string planned) =>
+        planned == Spinner ? SceneNames.MainMenu : IsAutoScale(planned) ? planned.Replace(AutoSuffix, "", StringComparison.Ordinal) : planned;
 
     private static string[] MakeDefault()
     {
         var list = new List<string> { SceneNames.MainMenu, Spinner, SceneNames.LevelSelection, SceneNames.DogSelection };
         for (var n = 1; n <= SceneNames.LevelCount; n++) list.Add(SceneNames.Level(n));
+        for (var n = 1; n <= SceneNames.LevelCount; n++) list.Add(AutoScale(SceneNames.Level(n)));
         return list.ToArray();
     }
 
@@ -63,7 +72,8 @@ public sealed record BenchPlan(IReadOnlyList<string> Scenes)
     {
         error = null;
         if (list is null) return new BenchPlan(DefaultScenes.Where(s => gameScenes.Contains(SceneOf(s))).ToArray());
-        var cases = gameScenes.Contains(SceneNames.MainMenu) ? gameScenes.Append(Spinner).ToArray() : gameScenes;
+        var cases = gameScenes.Contains(SceneNames.MainMenu) ? gameScenes.Append(Spinner).ToArray() : gameScenes.ToArray();
+        cases = cases.Concat(cases.Where(s => LevelOf(s) is not null).Select(AutoScale)).ToArray();
         var scenes = new List<string>();
         foreach (var raw in list.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries))
         {

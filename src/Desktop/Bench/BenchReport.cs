@@ -17,6 +17,9 @@ public readonly record struct SceneCost(string Scene, FrameSummary Frames, doubl
     public double Reference => (RefBefore.Median + RefAfter.Median) / 2;
 
     public double Ratio => Reference > 0 ? Frames.Median / Reference : 0;
+
+    /// <summary>The mean fraction of the window's width and height the 3D view was drawn at (1 unless 渲染比例 is 自动).</summary>
+    public double ViewScale { get; init; } = 1;
 }
 
 /// <summary>The benchmark's output lines: one fixed shape each, so scripts can read them.</summary>
@@ -30,7 +33,8 @@ public static class BenchReport
     public static string Scene(SceneCost c) =>
         string.Format(Inv, "bench: {0} median={1:0.00} p95={2:0.00} p99={3:0.00} draws={4:0} tris={5:0} alloc={6:0} gc={7} ratio={8:0.00} ref-before={9:0.00} ref-after={10:0.00} frames={11} update={12:0.00} submit={13:0.00} end={14:0.00}",
             BenchPlan.Key(c.Scene), c.Frames.Median, c.Frames.P95, c.Frames.P99, c.DrawCalls, c.Triangles, c.BytesPerFrame, c.Collections,
-            c.Ratio, c.RefBefore.Median, c.RefAfter.Median, c.Frames.Count, c.Split.UpdateMs, c.Split.SubmitMs, c.Split.EndMs);
+            c.Ratio, c.RefBefore.Median, c.RefAfter.Median, c.Frames.Count, c.Split.UpdateMs, c.Split.SubmitMs, c.Split.EndMs)
+        + (BenchPlan.IsAutoScale(c.Scene) ? string.Format(Inv, " scale={0:0.00}", c.ViewScale) : "");
 
     public static string Startup(double milliseconds) => string.Format(Inv, "bench: startup-ms={0:0}", milliseconds);
 

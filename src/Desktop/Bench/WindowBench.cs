@@ -33,7 +33,7 @@ public sealed unsafe class WindowBench : IHostDriver
     {
         public readonly FrameSamples Samples;
         public long DrawCalls, Triangles, UpdateTicks, SubmitTicks;
-        public double Milliseconds;
+        public double Milliseconds, ViewScale;
 
         public Tally(int capacity) => Samples = new FrameSamples(capacity);
 
@@ -41,7 +41,7 @@ public sealed unsafe class WindowBench : IHostDriver
         {
             Samples.Clear();
             DrawCalls = Triangles = UpdateTicks = SubmitTicks = 0;
-            Milliseconds = 0;
+            Milliseconds = ViewScale = 0;
         }
 
         public void Add(in PresentedFrame frame, double ms)
@@ -53,6 +53,7 @@ public sealed unsafe class WindowBench : IHostDriver
             Triangles += frame.Triangles;
             UpdateTicks += frame.UpdateTicks;
             SubmitTicks += frame.SubmitTicks;
+            ViewScale += frame.ViewScale;
         }
 
         public SceneCost Cost(string scene, double bytesPerFrame, int collections, FrameSummary before, FrameSummary after)
@@ -61,7 +62,10 @@ public sealed unsafe class WindowBench : IHostDriver
             var update = UpdateTicks * 1000.0 / Stopwatch.Frequency / n;
             var submit = SubmitTicks * 1000.0 / Stopwatch.Frequency / n;
             var split = new FrameSplit(update, submit, Math.Max(0, Milliseconds / n - update - submit));
-            return new SceneCost(scene, Samples.Summarize(), DrawCalls / (double)n, Triangles / (double)n, bytesPerFrame, collections, before, after, split);
+            return new SceneCost(scene, Samples.Summarize(), DrawCalls / (double)n, Triangles / (double)n, bytesPerFrame, collections, before, after, split)
+            {
+                ViewScale = ViewScale / n,
+            };
         }
     }
 
@@ -170,6 +174,8 @@ public sealed unsafe class WindowBench : IHostDriver
         var scene = BenchPlan.SceneOf(planned);
         var level = BenchPlan.LevelOf(scene);
         if (level is int n) _runtime.Store.SetInt(PrefKeys.CurrentLevel, n);
+        // Every ratio is at the window's pixels; the 自动 cases say what the automatic scale makes of a level.
+        _runtime.Platform.RenderScale = BenchPlan.IsAutoScale(planned) ? RenderScale.Auto : RenderScale.Full;
         if (planned == BenchPlan.Spinner && Notice is not null)
         {
             // Consent declined: the gate comes up again and loads its notice, which never arrives.

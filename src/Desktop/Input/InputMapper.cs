@@ -95,7 +95,9 @@ internal sealed class InputMapper
         var pad = R.Raylib.IsGamepadAvailable(0);
         var right = R.Raylib.IsMouseButtonDown(R.MouseButton.Right);
         var middle = R.Raylib.IsMouseButtonDown(R.MouseButton.Middle);
-        foreach (var (key, raylib) in Keyboard) Report(input, key, R.Raylib.IsKeyDown(raylib));
+        // Alt with Enter switches full screen (WindowKeys); it must not also press the focused button.
+        var alt = WindowKeys.AltDown();
+        foreach (var (key, raylib) in Keyboard) Report(input, key, R.Raylib.IsKeyDown(raylib) && !(alt && key is Key.Enter or Key.KpEnter));
         foreach (var (key, button) in Pad) Report(input, key, pad && R.Raylib.IsGamepadButtonDown(0, button));
         Report(input, Key.MouseRight, right);
         Report(input, Key.MouseMiddle, middle);

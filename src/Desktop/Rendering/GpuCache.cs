@@ -39,7 +39,16 @@ internal sealed unsafe class GpuCache : IDisposable
         public Vector3 Centre;
         public float Radius;
         public bool Translucent;
+        /// <summary>Changes so often that it is sent as it is and its buffers rewritten in place (a trail laid anew each frame).</summary>
+        public bool Dynamic;
+        public long LastChange = -QuickChangeFrames - 1;
+        public int QuickChanges;
     }
+
+    // A mesh whose data changes this many times, each within a few frames of the last, is taken as dynamic:
+    // the full upload (orienting, welding, cutting into cells) costs and allocates every time.
+    private const int DynamicAfter = 3;
+    private const int QuickChangeFrames = 10;
 
     private sealed class TextureEntry
     {
@@ -94,8 +103,20 @@ internal sealed unsafe class GpuCache : IDisposable
         }
         if (e.Version != mesh.Version)
         {
-            if (e.Valid) Unload(e);
-            e.Valid = Upload(mesh, e);
+            e.QuickChanges = _frame - e.LastChange <= QuickChangeFrames ? e.QuickChanges + 1 : 0;
+            e.LastChange = _frame;
+            if (!e.Dynamic && e.QuickChanges >= DynamicAfter)
+            {
+                if (e.Valid) Unload(e);
+                e.Valid = false;
+                e.Dynamic = true;
+            }
+            if (e.Dynamic) e.Valid = UploadDynamic(mesh, e);
+            else
+            {
+                if (e.Valid) Unload(e);
+                e.Valid = Upload(mesh, e);
+            }
             e.Version = mesh.Version;
             (e.Centre, e.Radius) = BoundingSphere(mesh.Positions);
             e.Translucent = AnyTranslucent(mesh.Colors);
@@ -165,6 +186,66 @@ internal sealed unsafe class GpuCache : IDisposable
         }
         e.Parts = parts;
         return parts.Length > 0;
+    }
+
+    /// <summary>
+    /// A dynamic mesh: its corners and indices as they are, one part drawn from both sides; while the counts stay
+    /// the same the buffers are rewritten in place, which allocates nothing.
+    /// </summary>
+    private bool UploadDynamic(Engine.Mesh mesh, MeshEntry e)
+    {
+        var n = mesh.Positions.Length;
+        var indexCount = mesh.Indices.Length - mesh.Indices.Length % 3;
+        if (n == 0 || indexCount == 0 || n > ushort.MaxValue + 1)
+        {
+            if (e.Valid) Unload(e);
+            return false;
+        }
+        foreach (var ix in mesh.Indices.AsSpan(0, indexCount))
+            if (ix >= n)
+            {
+                if (e.Valid) Unload(e);
+                return false;
+            }
+        var reuse = e.Valid && e.Parts.Length == 1 && e.Parts[0].Gpu.VertexCount == n && e.Parts[0].Gpu.TriangleCount * 3 == indexCount;
+        if (!reuse && e.Valid) Unload(e);
+        var gpu = reuse ? e.Parts[0].Gpu : new R.Mesh(n, indexCount / 3);
+        if (!reuse)
+        {
+            gpu.AllocVertices();
+            gpu.AllocNormals();
+            gpu.AllocTexCoords();
+            gpu.AllocColors();
+            gpu.AllocIndices();
+        }
+        var positions = gpu.VerticesAs<Vector3>();
+        var normals = gpu.NormalsAs<Vector3>();
+        var uvs = gpu.TexCoordsAs<Vector2>();
+        var colors = gpu.ColorsAs<Engine.Color>();
+        mesh.Positions.AsSpan().CopyTo(positions);
+        if (mesh.Normals.Length == n) mesh.Normals.AsSpan().CopyTo(normals);
+        else normals.Fill(Vector3.UnitY);
+        if (mesh.UVs.Length == n) mesh.UVs.AsSpan().CopyTo(uvs);
+        else uvs.Clear();
+        if (mesh.Colors.Length == n) mesh.Colors.AsSpan().CopyTo(colors);
+        else colors.Fill(Engine.Color.White);
+        mesh.Indices.AsSpan(0, indexCount).CopyTo(gpu.IndicesAs<ushort>());
+        if (reuse)
+        {
+            R.Raylib.UpdateMeshBuffer(gpu, 0, gpu.Vertices, n * sizeof(Vector3), 0);
+            R.Raylib.UpdateMeshBuffer(gpu, 1, gpu.TexCoords, n * sizeof(Vector2), 0);
+            R.Raylib.UpdateMeshBuffer(gpu, 2, gpu.Normals, n * sizeof(Vector3), 0);
+            R.Raylib.UpdateMeshBuffer(gpu, 3, gpu.Colors, n * sizeof(Engine.Color), 0);
+            R.Raylib.UpdateMeshBuffer(gpu, 6, gpu.Indices, indexCount * sizeof(ushort), 0);
+        }
+        else
+        {
+            R.Raylib.UploadMesh(ref gpu, true);
+            e.Parts = new MeshPart[1];
+        }
+        var (centre, radius) = BoundingSphere(positions);
+        e.Parts[0] = new MeshPart(gpu, OneSided: false, Backdrop: false, centre, radius);
+        return true;
     }
 
     private static R.Mesh Make(Engine.Mesh mesh, Vector3[] normals, ReadOnlySpan<ushort> indices, out Vector3 centre, out float radius)

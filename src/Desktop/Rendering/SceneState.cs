@@ -76,6 +76,9 @@ internal struct ViewState
 {
     private static readonly Vector3 FallbackSun = Vector3.Normalize(new Vector3(0.45f, -0.77f, 0.45f));
 
+    // A scene without a sun is lit as by a sun left as it comes; read only.
+    private static readonly DirectionalLight DefaultSun = new();
+
     /// <summary>False when no camera is on: the view is black and nothing else is drawn.</summary>
     public bool HasCamera;
     public Vector3 Position;
@@ -118,7 +121,7 @@ internal struct ViewState
         var sun = CameraSelection.Sun(runtime);
         if (sun is null)
         {
-            var d = new DirectionalLight();
+            var d = DefaultSun;
             view.SunDirection = FallbackSun;
             view.SunLight = ToVector(d.Color) * d.Intensity;
             view.Ambient = ToVector(d.Ambient);

@@ -93,6 +93,7 @@ public sealed class SoakRun : IHostDriver
                 string? target;
                 try { target = new FileInfo(fd).LinkTarget; }
                 catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { continue; /* closed while listed */ }
+                if (target is null && !File.Exists(fd)) continue; // closed while listed
                 if (target is null || !IsCode(target)) targets.Add(target ?? "?");
             }
         }
@@ -234,6 +235,8 @@ public sealed class SoakRun : IHostDriver
         var won = _wonThisRound;
         _wonThisRound = -1;
         AfterRound?.Invoke(_runtime, _round);
+        // A file the background writer has open for a moment is no leak: count once it is idle.
+        _runtime.Writes.Drain(TimeSpan.FromSeconds(10));
         GC.Collect();
         GC.WaitForPendingFinalizers();
         GC.Collect();

@@ -42,7 +42,7 @@ internal sealed class DelayedCalls
     public void Arrange(Script target, string method, double delay, double interval)
     {
         if (target.IsDestroyed) { _runtime.Log.EngineWarning($"Invoke {method} on a destroyed script"); return; }
-        var call = MethodCache.GetNoArg(target.GetType(), method);
+        var call = MethodCache.GetNoArg(target, method);
         if (call is null)
         {
             _runtime.Log.EngineWarning($"Trying to Invoke method: {target.GetType().Name}.{method} couldn't be called.");

@@ -193,7 +193,7 @@ public sealed class GameObject
     public void PrepareMessage(string method)
     {
         foreach (var c in ComponentList)
-            if (c is Script s) MethodCache.GetNoArg(s.GetType(), method);
+            if (c is Script s) MethodCache.GetNoArg(s, method);
     }
 
     public void SendMessage(string method)

@@ -38,15 +38,17 @@ public sealed class GameRuntime
 
     private readonly KeptLookups _lookups = new();
 
-    public GameRuntime(IStoreBackend store, Log? log = null)
+    /// <param name="writes">Where the player's files are written: at once by default, a background writer in the game.</param>
+    public GameRuntime(IStoreBackend store, Log? log = null, IFileWrites? writes = null)
     {
         Log = log ?? new Log();
         Time = new GameTime();
         Log.FrameSource = () => Time.FrameCount;
-        Store = new PersistentStore(store, Log);
+        MainThread = new MainThreadQueue();
+        Writes = writes ?? InlineWrites.Instance;
+        Store = new PersistentStore(store, Log, Writes, MainThread);
         Input = new InputState();
         Platform = new PlatformServices(Log);
-        MainThread = new MainThreadQueue();
         Scenes = new SceneManager(this);
         SurvivorScene = new Scene(this, "DontDestroyOnLoad", -1) { IsLive = true };
         Lifecycle = new Lifecycle(this);
@@ -65,6 +67,12 @@ public sealed class GameRuntime
     public Log Log { get; }
     public GameTime Time { get; }
     public PersistentStore Store { get; }
+
+    /// <summary>Where every write of a player file runs, in order (see <see cref="BackgroundWriter"/>).</summary>
+    public IFileWrites Writes { get; }
+
+    /// <summary>Longest wait at quit for the writes still under way.</summary>
+    public static readonly TimeSpan QuitDrainLimit = TimeSpan.FromSeconds(20);
     public InputState Input { get; }
     public PlatformServices Platform { get; }
     public MainThreadQueue MainThread { get; }
@@ -386,6 +394,7 @@ public sealed class GameRuntime
         foreach (var s in all) Lifecycle.Guard(s, static x => x.AppQuit(), "AppQuit");
         ShuttingDown?.Invoke();
         Store.Save();
+        if (!Writes.Drain(QuitDrainLimit)) Log.EngineError($"Quit: the disk did not take the last writes within {QuitDrainLimit.TotalSeconds:0} s");
     }
 
     /// <summary>

@@ -14,7 +14,7 @@ internal sealed class MessageBus
         for (var i = 0; i < comps.Count; i++)
         {
             if (comps[i] is not Script s || s.IsDestroyed) continue;
-            var call = MethodCache.GetNoArg(s.GetType(), method);
+            var call = MethodCache.GetNoArg(s, method);
             if (call is null) continue;
             received = true;
             try { call(s); }

@@ -1,8 +1,12 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace DogPatrol.Engine;
 
 /// <summary>
 /// Base of every scene script. Hooks are bound by override only; the engine never looks them up by name.
+/// Delayed calls, messages and buttons do look methods up by name, so a trimmed build keeps every script's methods.
 /// </summary>
+[DynamicallyAccessedMembers(MethodCache.ScriptMethods)]
 public abstract class Script : Behaviour
 {
     internal bool StartedCalled;
@@ -54,7 +58,7 @@ public abstract class Script : Behaviour
     /// Looks the named method up now, as <see cref="Invoke"/> does on its first use in the process: a zone or button
     /// whose first call comes in the middle of a chase then allocates nothing.
     /// </summary>
-    protected void PrepareCall(string method) => MethodCache.GetNoArg(GetType(), method);
+    protected void PrepareCall(string method) => MethodCache.GetNoArg(this, method);
 
     /// <summary>Calls the named parameterless method of this script once, after the delay in game seconds.</summary>
     public void Invoke(string method, double delay) => Runtime.Delayed.Arrange(this, method, delay, -1);

@@ -61,6 +61,31 @@ public sealed class PhysicsQueries
         return AnyOverlap(probe, ignore);
     }
 
+    /// <summary>
+    /// Whether a box turned any way overlaps a solid collider; with <paramref name="sight"/> only the colliders that
+    /// stop a line of sight count. The names of those it overlaps go into <paramref name="names"/> when given.
+    /// </summary>
+    public bool CheckBox(in OrientedBox box, GameObject? ignore = null, bool sight = false, List<string>? names = null)
+    {
+        var probe = box.Shape;
+        var (lo, hi) = probe.Bounds();
+        var found = false;
+        var all = _runtime.Triggers.Registered;
+        for (var i = 0; i < all.Count; i++)
+        {
+            var c = all[i];
+            if (!IsSolid(c, ignore) || (sight && !c.BlocksView)) continue;
+            var w = c.ToWorld(out var bounds);
+            var (min, max) = bounds;
+            if (min.X > hi.X || lo.X > max.X || min.Y > hi.Y || lo.Y > max.Y || min.Z > hi.Z || lo.Z > max.Z) continue;
+            if (!WorldShape.Overlap(probe, w)) continue;
+            if (names is null) return true;
+            names.Add(c.GameObject.Name);
+            found = true;
+        }
+        return found;
+    }
+
     private bool AnyOverlap(in WorldShape probe, GameObject? ignore)
     {
         var (lo, hi) = probe.Bounds();

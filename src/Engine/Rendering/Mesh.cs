@@ -15,6 +15,13 @@ public sealed class Mesh
     public Vector2[] UVs { get; set; } = Array.Empty<Vector2>();
     public ushort[] Indices { get; set; } = Array.Empty<ushort>();
 
+    /// <summary>
+    /// The solid pieces the mesh was built from, each the matrix that carries the unit box (-0.5 to 0.5) onto the
+    /// piece's bounds in the mesh's space. A camera keeps out of these; flat quads and see-through pieces are not
+    /// among them (the view passes a light beam or a chain-link panel).
+    /// </summary>
+    public Matrix4x4[] Parts { get; set; } = Array.Empty<Matrix4x4>();
+
     /// <summary>Bump after changing the data so the renderer uploads it again.</summary>
     public int Version { get; set; }
 

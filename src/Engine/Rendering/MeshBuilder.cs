@@ -13,6 +13,7 @@ public sealed class MeshBuilder
     private readonly List<Color> _col = new();
     private readonly List<Vector2> _uv = new();
     private readonly List<ushort> _idx = new();
+    private readonly List<Matrix4x4> _parts = new();
     // Where each primitive's triangles begin, so a set piece can be cut into cells whole primitive by whole primitive.
     private readonly List<int> _starts = new();
     private int _depth;
@@ -86,6 +87,7 @@ public sealed class MeshBuilder
             Colors = _col.ToArray(),
             UVs = _uv.ToArray(),
             Indices = _idx.ToArray(),
+            Parts = _parts.ToArray(),
         };
     }
 
@@ -116,6 +118,12 @@ public sealed class MeshBuilder
         _idx.Add(i); _idx.Add((ushort)(i + 1)); _idx.Add((ushort)(i + 2));
     }
 
+    // A solid piece, unless it is see-through.
+    private void Part(Matrix4x4 m, Color color)
+    {
+        if (color.A == 255) _parts.Add(m);
+    }
+
     /// <summary>A quad a-b-c-d, clockwise seen from the front.</summary>
     public void Quad(Matrix4x4 m, Vector3 a, Vector3 b, Vector3 c, Vector3 d, Color color)
     {
@@ -137,6 +145,7 @@ public sealed class MeshBuilder
     /// <summary>A unit box (-0.5..0.5) under the matrix.</summary>
     public MeshBuilder Box(Matrix4x4 m, Color color)
     {
+        Part(m, color);
         Begin();
         try
         {
@@ -169,6 +178,7 @@ public sealed class MeshBuilder
     /// <summary>A unit-radius, unit-height cylinder (y from -0.5 to 0.5) under the matrix.</summary>
     public MeshBuilder Cylinder(Matrix4x4 m, Color color, int segments = 12, bool smooth = false, float topScale = 1)
     {
+        Part(Matrix4x4.CreateScale(2 * MathF.Max(1, topScale), 1, 2 * MathF.Max(1, topScale)) * m, color);
         Begin();
         try
         {
@@ -206,6 +216,7 @@ public sealed class MeshBuilder
     /// <summary>A unit-radius sphere under the matrix.</summary>
     public MeshBuilder Sphere(Matrix4x4 m, Color color, int rings = 6, int segments = 10, bool smooth = true)
     {
+        Part(Matrix4x4.CreateScale(2) * m, color);
         Begin();
         try
         {
@@ -264,6 +275,15 @@ public sealed class MeshBuilder
                 _uv.Add(hasUv ? mesh.UVs[i] : default);
             }
             foreach (var idx in mesh.Indices) _idx.Add((ushort)(start + idx));
+            if (tint.A < 255) return this;
+            if (mesh.Parts.Length > 0)
+                foreach (var part in mesh.Parts) _parts.Add(part * m);
+            else if (mesh.Positions.Length > 0)
+            {
+                // A mesh made by hand: its bounds stand for it.
+                var (min, max) = mesh.Bounds();
+                _parts.Add(Matrix4x4.CreateScale(Vector3.Max(max - min, new Vector3(1e-3f))) * Matrix4x4.CreateTranslation((min + max) / 2) * m);
+            }
             return this;
         }
         finally { _depth--; }

@@ -3,11 +3,28 @@ using System.Text.Json;
 
 namespace DogPatrol.Engine;
 
+/// <summary>What came of reading the store at start.</summary>
+public enum StoreLoadOutcome { Read, Missing, SetAside, Unreadable }
+
+/// <summary>How the store's start went: the outcome, where a bad file was moved, and why.</summary>
+public sealed record StoreLoadReport(StoreLoadOutcome Outcome, string? AsidePath = null, string? Problem = null, string? Folder = null)
+{
+    public static readonly StoreLoadReport Fine = new(StoreLoadOutcome.Read);
+}
+
 /// <summary>Where the store's values are kept between runs.</summary>
 public interface IStoreBackend
 {
     Dictionary<string, int> Load(Log log);
+
+    /// <summary>Writes the values; may run on the background writer, never on two threads at once.</summary>
     void Save(IReadOnlyDictionary<string, int> values, Log log);
+
+    /// <summary>How the last load went.</summary>
+    StoreLoadReport LastLoad => StoreLoadReport.Fine;
+
+    /// <summary>False when saving would write over something that must stay (a store that could not be read, a read-only run).</summary>
+    bool CanSave => true;
 }
 
 /// <summary>The persistent key-value store of 32-bit integers.</summary>
@@ -16,15 +33,26 @@ public sealed class PersistentStore
     private readonly Dictionary<string, int> _values;
     private readonly IStoreBackend _backend;
     private readonly Log _log;
+    private readonly IFileWrites _writes;
+    private readonly MainThreadQueue? _mainThread;
     private bool _dirty;
 
-    public PersistentStore(IStoreBackend backend, Log log)
+    /// <param name="writes">Where saves run; at once on this thread by default.</param>
+    /// <param name="mainThread">Where a background save's outcome is reported.</param>
+    public PersistentStore(IStoreBackend backend, Log log, IFileWrites? writes = null, MainThreadQueue? mainThread = null)
     {
         _backend = backend;
         _log = log;
+        _writes = writes ?? InlineWrites.Instance;
+        _mainThread = mainThread;
         _values = backend.Load(log);
     }
 
+    /// <summary>How the store's file was found at start.</summary>
+    public StoreLoadReport LoadReport => _backend.LastLoad;
+
+    /// <summary>False when this run does not save the store (see <see cref="IStoreBackend.CanSave"/>).</summary>
+    public bool CanSave => _backend.CanSave;
     public int GetInt(string key, int defaultValue = 0) => _values.TryGetValue(key, out var v) ? v : defaultValue;
 
     public void SetInt(string key, int value)
@@ -68,23 +96,47 @@ public sealed class PersistentStore
     private double _clock;
     private bool _lastFailed;
 
-    /// <summary>The explicit save: always writes.</summary>
+    /// <summary>
+    /// The explicit save: always writes (unless this run does not save the store). The values are copied and
+    /// handed to the writer; with a background writer the frame goes on at once and a failure is reported at a
+    /// later frame.
+    /// </summary>
     public void Save()
     {
         _lastWriteAt = _clock;
-        try
+        if (!_backend.CanSave)
         {
-            _backend.Save(_values, _log);
             _dirty = false;
-            _lastFailed = false;
+            return;
         }
-        catch (Exception ex)
+        var snapshot = new Dictionary<string, int>(_values);
+        _dirty = false;
+        _writes.Enqueue("store", () =>
         {
-            FailedSaves++;
-            _lastFailed = true;
-            _log.EngineError($"Could not save the store: {ex.Message}");
-            SaveFailed?.Invoke(ex.Message);
+            Exception? failure = null;
+            try { _backend.Save(snapshot, _log); }
+            catch (Exception ex)
+            {
+                failure = ex;
+                // Logged at once (the log takes lines from any thread): the quit's own save reports no later frame.
+                _log.EngineError($"Could not save the store: {ex.Message}");
+            }
+            if (_writes.InBackground && _mainThread is not null) _mainThread.Post(() => Saved(failure));
+            else Saved(failure);
+        });
+    }
+
+    private void Saved(Exception? failure)
+    {
+        if (failure is null)
+        {
+            _lastFailed = false;
+            return;
         }
+        FailedSaves++;
+        _lastFailed = true;
+        _dirty = true;
+        SaveFailed?.Invoke(failure.Message);
     }
 
     /// <summary>Scene switches, quits and focus loss: writes only what changed.</summary>
@@ -129,14 +181,17 @@ public sealed class MemoryStoreBackend : IStoreBackend
 }
 
 /// <summary>
-/// One readable JSON file of key to integer. Writes go to a temporary file of its own, created fresh beside
-/// the store, flushed to disk, then renamed over the old file, so a crash never leaves a half-written store
-/// and no two writers ever share a temporary file. A store that is a symbolic link is read and written
-/// through the link. Anything that is not a small regular file is set aside and the game starts from defaults.
+/// One readable JSON file of key to integer, read and written through the player-file door: a temporary file
+/// of its own, flushed, renamed over the old one, so a crash never leaves a half-written store. A store that is
+/// a symbolic link to a regular file holding a store is read and written through the link. A value of the wrong
+/// type is dropped and the rest kept; a file that cannot be parsed, is too large or is not a regular file is
+/// set aside and the game starts from defaults; a file that cannot be read for another reason (permission, an
+/// I/O error) is left where it is and this run does not save over it.
 /// </summary>
 public sealed class FileStoreBackend : IStoreBackend
 {
     public const string FileName = "prefs.json";
+    public const string AsidePrefix = "prefs.corrupt-";
 
     /// <summary>A store is a few dozen keys; anything bigger is not one.</summary>
     public const int MaxFileBytes = 1 << 20;
@@ -144,87 +199,106 @@ public sealed class FileStoreBackend : IStoreBackend
     private readonly Func<string>? _tempNames;
 
     /// <param name="tempNames">Names for the temporary file (tests plant things in its way); unique by default.</param>
-    public FileStoreBackend(string folder, Func<string>? tempNames = null)
+    public FileStoreBackend(string folder, Func<string>? tempNames = null) : this(new PlayerFiles(folder), tempNames) { }
+
+    public FileStoreBackend(PlayerFiles files, Func<string>? tempNames = null)
     {
-        Folder = folder;
+        Files = files;
         _tempNames = tempNames;
     }
 
-    public string Folder { get; }
-    public string FilePath => Path.Combine(Folder, FileName);
+    public PlayerFiles Files { get; }
+    public string Folder => Files.Folder;
+    public string FilePath => Files.PathOf(FileName);
+
+    public StoreLoadReport LastLoad { get; private set; } = StoreLoadReport.Fine;
+
+    public bool CanSave => !Files.ReadOnly && !Files.IsKept(FileName);
 
     public Dictionary<string, int> Load(Log log)
     {
         var path = FilePath;
         // Only one game runs per data folder, so none of these belongs to a save still under way.
-        AtomicFile.RemoveStaleTemps(path, log);
-        Exception problem;
-        switch (FileKind.Of(path))
+        Files.RemoveStaleTemps([FileName]);
+        var read = Files.Read(FileName, MaxFileBytes);
+        string problem;
+        switch (read.Problem)
         {
-            case FileKindOf.Missing:
-                return new Dictionary<string, int>();
-            case FileKindOf.Directory:
-                problem = new InvalidDataException("it is a folder, not a file");
-                break;
-            case FileKindOf.Other:
-                problem = new InvalidDataException("it is not a regular file (a device, pipe or socket)");
-                break;
-            default:
-                try { return Parse(ReadCapped(path)); }
-                // Invalid UTF-8 in a key surfaces as InvalidOperationException (a DecoderFallbackException inside).
-                catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException or FormatException or InvalidDataException or InvalidOperationException or ArgumentException)
+            case FileProblem.None:
+                try
                 {
-                    problem = ex;
+                    var values = Parse(read.Bytes!, out var dropped);
+                    if (dropped.Count > 0)
+                        log.EngineWarning($"The saved progress in {path} had values that are not whole numbers, dropped: {string.Join(", ", dropped)}; the other {values.Count} values are kept");
+                    LastLoad = new StoreLoadReport(StoreLoadOutcome.Read, Folder: Folder);
+                    return values;
+                }
+                // Invalid UTF-8 in a key surfaces as InvalidOperationException (a DecoderFallbackException inside).
+                catch (Exception ex) when (ex is JsonException or FormatException or InvalidDataException or InvalidOperationException or ArgumentException)
+                {
+                    problem = PlayerFiles.Word(FileProblem.Damaged) + ": " + ex.Message;
                 }
                 break;
+            case FileProblem.Missing when IsDanglingLink(path):
+                return Unreadable(path, "a symbolic link to nothing", log);
+            case FileProblem.Missing:
+                LastLoad = new StoreLoadReport(StoreLoadOutcome.Missing, Folder: Folder);
+                return new Dictionary<string, int>();
+            case FileProblem.NotRegular or FileProblem.TooLarge:
+                problem = PlayerFiles.Word(read.Problem) + (read.Detail.Length > 0 ? ": " + read.Detail : "");
+                break;
+            default:
+                return Unreadable(path, PlayerFiles.Word(read.Problem) + (read.Detail.Length > 0 ? ": " + read.Detail : ""), log);
         }
-        SetAside(path, problem, log);
+        if (Files.ReadOnly)
+        {
+            // Another game may own the folder: nothing is moved.
+            log.EngineWarning($"The saved progress in {path} could not be read ({problem}); the game starts from defaults");
+            LastLoad = new StoreLoadReport(StoreLoadOutcome.Unreadable, Problem: problem, Folder: Folder);
+            return new Dictionary<string, int>();
+        }
+        var aside = Files.SetAside(FileName, AsidePrefix, out var moveFailure);
+        if (aside is not null)
+        {
+            log.EngineWarning($"The saved progress in {path} could not be read ({problem}); it was moved to {aside} and the game starts from defaults.");
+            LastLoad = new StoreLoadReport(StoreLoadOutcome.SetAside, aside, problem, Folder);
+            return new Dictionary<string, int>();
+        }
+        return Unreadable(path, problem + "; it could not be moved aside either: " + moveFailure, log);
+    }
+
+    private static bool IsDanglingLink(string path)
+    {
+        try { return PlayerFiles.Look(path, follow: false).Kind == EntryKind.SymbolicLink; }
+        catch (IOException) { return false; }
+    }
+
+    /// <summary>A store that cannot be read stays as it is, and nothing is saved over it in this run.</summary>
+    private Dictionary<string, int> Unreadable(string path, string problem, Log log)
+    {
+        Files.Keep(FileName, "the saved progress could not be read at start");
+        log.EngineWarning($"The saved progress in {path} cannot be read ({problem}); it is left as it is, the game plays from defaults and does not save over it in this run");
+        LastLoad = new StoreLoadReport(StoreLoadOutcome.Unreadable, Problem: problem, Folder: Folder);
         return new Dictionary<string, int>();
     }
 
-    private static byte[] ReadCapped(string path)
-    {
-        using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
-        var buffer = new byte[Math.Min(MaxFileBytes + 1, Math.Max(4096, fs.CanSeek ? fs.Length + 1 : 4096))];
-        var total = 0;
-        while (true)
-        {
-            if (total == buffer.Length)
-            {
-                if (buffer.Length > MaxFileBytes) throw new InvalidDataException($"it is larger than {MaxFileBytes} bytes");
-                Array.Resize(ref buffer, (int)Math.Min(MaxFileBytes + 1L, buffer.Length * 2L));
-            }
-            var n = fs.Read(buffer, total, buffer.Length - total);
-            if (n == 0) break;
-            total += n;
-        }
-        Array.Resize(ref buffer, total);
-        return buffer;
-    }
-
-    private void SetAside(string path, Exception problem, Log log)
-    {
-        var stamp = "prefs.corrupt-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss-fff", System.Globalization.CultureInfo.InvariantCulture);
-        var aside = Path.Combine(Folder, stamp);
-        // Two bad files within one millisecond must not collide: the second would stay in place and be overwritten.
-        for (var n = 1; File.Exists(aside) || Directory.Exists(aside); n++) aside = Path.Combine(Folder, $"{stamp}-{n}");
-        try
-        {
-            // A link is moved as the link; a folder in the store's place is moved as a folder.
-            if (new FileInfo(path).LinkTarget is null && Directory.Exists(path)) Directory.Move(path, aside);
-            else File.Move(path, aside);
-            log.EngineWarning($"The saved progress in {path} could not be read ({problem.Message}); it was moved to {aside} and the game starts from defaults.");
-        }
-        catch (Exception moveEx)
-        {
-            log.EngineWarning($"The saved progress in {path} could not be read ({problem.Message}) nor moved aside ({moveEx.Message}); the game starts from defaults.");
-        }
-    }
-
+    /// <summary>Parses a store, throwing when it cannot; a value of the wrong kind is an error here.</summary>
     public static Dictionary<string, int> Parse(ReadOnlySpan<byte> utf8)
+    {
+        var values = Parse(utf8, out var dropped);
+        if (dropped.Count > 0) throw new InvalidDataException($"the value of '{dropped[0]}' is not a 32-bit integer");
+        return values;
+    }
+
+    /// <summary>
+    /// Parses a store: a JSON object of whole numbers. A value that is not a 32-bit whole number (a string, null,
+    /// a fraction, an object) is left out and its key named in dropped; 5.0 and 5e0 read as 5.
+    /// </summary>
+    public static Dictionary<string, int> Parse(ReadOnlySpan<byte> utf8, out List<string> dropped)
     {
         // Editors may save with a byte-order mark; it is not part of the JSON.
         if (utf8.StartsWith("\uFEFF"u8)) utf8 = utf8[3..];
+        dropped = new List<string>();
         var result = new Dictionary<string, int>();
         var reader = new Utf8JsonReader(utf8, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
         if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject) throw new InvalidDataException("the store is not a JSON object");
@@ -234,12 +308,26 @@ public sealed class FileStoreBackend : IStoreBackend
             if (reader.TokenType == JsonTokenType.EndObject) break;
             if (reader.TokenType != JsonTokenType.PropertyName) throw new InvalidDataException("expected a key");
             var key = reader.GetString()!;
-            if (!reader.Read() || reader.TokenType != JsonTokenType.Number || !reader.TryGetInt32(out var value))
-                throw new InvalidDataException($"the value of '{key}' is not a 32-bit integer");
-            result[key] = value;
+            if (!reader.Read()) throw new InvalidDataException("the store ends early");
+            if (reader.TokenType == JsonTokenType.Number && WholeNumber(ref reader) is int value)
+            {
+                result[key] = value;
+                dropped.Remove(key);
+                continue;
+            }
+            if (reader.TokenType is JsonTokenType.StartObject or JsonTokenType.StartArray) reader.Skip();
+            result.Remove(key);
+            if (!dropped.Contains(key)) dropped.Add(key);
         }
         if (reader.Read()) throw new InvalidDataException("unexpected content after the store");
         return result;
+    }
+
+    private static int? WholeNumber(ref Utf8JsonReader reader)
+    {
+        if (reader.TryGetInt32(out var i)) return i;
+        if (reader.TryGetDouble(out var d) && double.IsFinite(d) && Math.Floor(d) == d && d >= int.MinValue && d <= int.MaxValue) return (int)d;
+        return null;
     }
 
     public static byte[] Format(IReadOnlyDictionary<string, int> values)
@@ -257,10 +345,15 @@ public sealed class FileStoreBackend : IStoreBackend
         return ms.ToArray();
     }
 
-    public void Save(IReadOnlyDictionary<string, int> values, Log log)
+    public void Save(IReadOnlyDictionary<string, int> values, Log log) =>
+        Files.Write(FileName, Format(values), IsStore, _tempNames?.Invoke());
+
+    /// <summary>Whether a link's target holds a store (it may then be written over).</summary>
+    private static bool IsStore(ReadOnlySpan<byte> content)
     {
-        Directory.CreateDirectory(Folder);
-        AtomicFile.Write(FilePath, Format(values), _tempNames?.Invoke());
+        if (content.IsEmpty) return true;
+        try { Parse(content, out _); return true; }
+        catch (Exception ex) when (ex is JsonException or FormatException or InvalidDataException or InvalidOperationException or ArgumentException) { return false; }
     }
 
     internal static string Describe(IReadOnlyDictionary<string, int> values) => Encoding.UTF8.GetString(Format(values));

@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace DogPatrol.Engine;
 
 public enum NetworkReachability { NotReachable, ViaCarrier, ViaLocalNetwork }
@@ -78,6 +80,24 @@ public sealed class PlatformServices
     /// <summary>The newest URLs the game asked to open, accepted or not.</summary>
     public RecentList<string> OpenedUrls { get; } = new(64);
 
+    /// <summary>Raised with the address when a link could not be opened (refused, or the system had no opener for it).</summary>
+    public event Action<string>? OpenFailed;
+
+    /// <summary>Puts text on the system clipboard; none without a window.</summary>
+    public Action<string>? Clipboard { get; set; }
+
+    /// <summary>Copies the text to the clipboard; false when there is none.</summary>
+    public bool CopyToClipboard(string text)
+    {
+        if (Clipboard is not { } copy) return false;
+        try { copy(text); return true; }
+        catch (Exception ex) when (ex is InvalidOperationException or ExternalException or DllNotFoundException)
+        {
+            _log.EngineWarning($"Could not copy to the clipboard: {ex.Message}");
+            return false;
+        }
+    }
+
     /// <summary>Opens absolute http, https or mailto addresses only; anything else is refused with a warning.</summary>
     public bool OpenUrl(string url)
     {
@@ -85,10 +105,13 @@ public sealed class PlatformServices
         if (!IsOpenableUrl(url))
         {
             _log.EngineWarning($"Refused to open '{url}': only absolute http, https and mailto addresses are opened");
+            OpenFailed?.Invoke(url);
             return false;
         }
         if (UrlOpener is null) { _log.EngineInfo($"Open URL: {url}"); return true; }
-        return UrlOpener.Open(url);
+        var opened = UrlOpener.Open(url);
+        if (!opened) OpenFailed?.Invoke(url);
+        return opened;
     }
 
     public static bool IsOpenableUrl(string url)

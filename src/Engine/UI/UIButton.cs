@@ -83,13 +83,13 @@ public sealed class UIButton : Behaviour
             {
                 if (b.Argument is int arg)
                 {
-                    var call = MethodCache.GetIntArg(b.Target.GetType(), b.Method);
+                    var call = MethodCache.GetIntArg(b.Target, b.Method);
                     if (call is null) runtime.Log.EngineWarning($"Button {Name}: {b.Target.GetType().Name} has no method {b.Method}(int)");
                     else call(b.Target, arg);
                 }
                 else
                 {
-                    var call = MethodCache.GetNoArg(b.Target.GetType(), b.Method);
+                    var call = MethodCache.GetNoArg(b.Target, b.Method);
                     if (call is null) runtime.Log.EngineWarning($"Button {Name}: {b.Target.GetType().Name} has no method {b.Method}()");
                     else call(b.Target);
                 }

@@ -187,6 +187,19 @@ public static class UIKit
         button.PressedColor = normal.Scaled(0.75f);
     }
 
+    /// <summary>
+    /// Makes the button its dialog's main one: the focus goes to it when it comes up (so Enter answers it), and
+    /// it wears the style's main fill and text colour, with lighter and darker shades for hover and press.
+    /// </summary>
+    public static UIButton MainButton(UIButton button)
+    {
+        var s = StyleOf(button.GameObject);
+        button.IsDefault = true;
+        StyleButton(button, s.MainButtonColor);
+        if (LabelOf(button) is { } label) label.Color = s.MainButtonTextColor;
+        return button;
+    }
+
     /// <summary>The text of a button made by the kit.</summary>
     public static UIText? LabelOf(UIButton button) => button.GameObject.FindChild("Text")?.GetComponent<UIText>();
 }

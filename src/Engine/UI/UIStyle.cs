@@ -21,13 +21,20 @@ public sealed record UIStyle
     public Color ButtonHoverColor { get; init; } = Color.FromHex("#6E6E6E");
     public Color ButtonPressedColor { get; init; } = Color.FromHex("#464646");
     public Color DisabledColor { get; init; } = Color.FromHex("#6B7280");
+
+    /// <summary>
+    /// The main button of a dialog or screen (the one the focus starts on) wears its own fill and text colour,
+    /// never an outline: an outline is the focus's look alone.
+    /// </summary>
+    public Color MainButtonColor { get; init; } = Color.FromHex("#9A9A9A");
+    public Color MainButtonTextColor { get; init; } = Color.FromHex("#1A1A1A");
     public float ButtonRadius { get; init; } = 12;
 
     /// <summary>Title bars across the top of a panel.</summary>
     public Color TitleBarColor { get; init; } = Color.FromHex("#5A5A5A");
     public Color TitleTextColor { get; init; } = Color.White;
     public Color BodyTextColor { get; init; } = Color.FromHex("#E8E8E8");
-    /// <summary>Stars, the primary button's border, highlights.</summary>
+    /// <summary>Stars, highlights.</summary>
     public Color AccentColor { get; init; } = Color.FromHex("#D0D0D0");
     public Color UnlitColor { get; init; } = Color.FromHex("#3B3B3B");
 

@@ -67,6 +67,12 @@ public sealed class UISystem : IFrameSystem
         return (n, n * fontSize * lineSpacing);
     }
 
+    /// <summary>
+    /// While set, keys press no button and move no focus (a screen that waits for the next key to remap it reads
+    /// them itself); touches and the mouse work as ever.
+    /// </summary>
+    public bool KeyCapture { get; set; }
+
     /// <summary>The button that keyboard focus is on, if any.</summary>
     public UIButton? Focused { get; private set; }
 
@@ -253,7 +259,7 @@ public sealed class UISystem : IFrameSystem
             if (_reachable[i].Focusable) _focusable.Add(_reachable[i]);
         if (Focused is not null && !_focusable.Contains(Focused)) SetFocus(null);
         FocusNewDefault();
-        if (_reachable.Count == 0) return;
+        if (_reachable.Count == 0 || KeyCapture) return;
 
         var actions = input.Actions;
         for (var i = 0; i < _reachable.Count; i++)

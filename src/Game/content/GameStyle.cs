@@ -27,9 +27,6 @@ public static class GameStyle
     public static readonly Color Disabled = Color.FromHex("#6B7280");
     /// <summary>The failed dialog's title bar: deep enough for white letters to read clearly.</summary>
     public static readonly Color FailBar = Color.FromHex("#B3261E");
-    /// <summary>A quiet second choice (以后再说): a deep blue inside a bright blue edge; not grey, which means disabled.</summary>
-    public static readonly Color Secondary = Color.FromHex("#1B3263");
-    public static readonly Color SecondaryEdge = Color.FromHex("#5B8BE0");
 
     public static readonly UIStyle Value = new()
     {
@@ -39,6 +36,8 @@ public static class GameStyle
         ButtonHoverColor = Color.FromHex("#2D63C4"),
         ButtonPressedColor = Color.FromHex("#163A7A"),
         DisabledColor = Disabled,
+        MainButtonColor = Gold,
+        MainButtonTextColor = Navy,
         TitleBarColor = Palette.PoliceBlue,
         TitleTextColor = Color.White,
         BodyTextColor = BodyText,

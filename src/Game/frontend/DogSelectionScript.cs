@@ -79,9 +79,8 @@ public class DogSelectionScript : Script
         SetShown(PickPadlock, locked);
         if (PickButton is null) return;
         var style = Runtime.UI.Style;
-        PickButton.NormalColor = locked ? style.DisabledColor : style.ButtonColor;
-        PickButton.HoverColor = locked ? Color.Lerp(style.DisabledColor, Color.White, 0.15f) : style.ButtonHoverColor;
-        PickButton.PressedColor = locked ? style.DisabledColor.Scaled(0.8f) : style.ButtonPressedColor;
+        UIKit.StyleButton(PickButton, locked ? style.DisabledColor : style.MainButtonColor);
+        if (UIKit.LabelOf(PickButton) is { } label) label.Color = locked ? Color.White : style.MainButtonTextColor;
     }
 
     public bool CheckStatus(int dogNum) => Store.GetInt(PrefKeys.DogStatus(dogNum), 0) == 1;

@@ -1,4 +1,5 @@
 using DogPatrol.Engine;
+using DogPatrol.Game.Level;
 using DogPatrol.Game.Progress;
 
 namespace DogPatrol.Game.Frontend;
@@ -10,6 +11,9 @@ namespace DogPatrol.Game.Frontend;
 public class LevelSelectionStarScript : Script
 {
     public GameObject[] Stars = Array.Empty<GameObject>();
+
+    /// <summary>Under each holder, the level's best time ("最佳 52 秒"), left empty before its first win.</summary>
+    public UIText[] BestTimes = Array.Empty<UIText>();
     public int UnlockedLevels;
 
     protected override void Started()
@@ -20,6 +24,8 @@ public class LevelSelectionStarScript : Script
         var shown = Math.Clamp(UnlockedLevels, 0, Stars.Length);
         for (var i = shown; i < Stars.Length; i++) Stars[i].SetActive(false);
         for (var i = 0; i < shown; i++) DisplayGottedStars(PrefKeys.LevelStars(i + 1), i);
+        for (var i = 0; i < BestTimes.Length; i++)
+            BestTimes[i].Text = i < shown && BestTime.Of(Store, i + 1) is int best ? BestTime.Short(best) : "";
     }
 
     /// <summary>Lights the first s stars of the holder; a count outside 1 to 3 lights none.</summary>

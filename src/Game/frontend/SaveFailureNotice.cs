@@ -35,24 +35,44 @@ public sealed class SaveFailureNotice : Script
     /// <summary>The text on the strip: the message and the folder it could not write to.</summary>
     public static string TextFor(string folder) => Message + "：" + folder;
 
-    private static void Show(GameRuntime runtime, string folder)
-    {
-        var root = runtime.SurvivorScene.CreateObject(ObjectName);
-        root.AddComponent<Canvas>().SortOrder = 1000;
-        root.AddComponent<SaveFailureNotice>();
-        var strip = UIKit.Element(root, "Strip", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(760, 36), new Vector2(0, 4));
-        var bg = strip.AddComponent<UIImage>();
-        bg.Color = GameStyle.Navy;
-        bg.CornerRadius = 10;
-        bg.BorderColor = Palette.Danger;
-        bg.BorderWidth = 2;
-        bg.RaycastTarget = false; // play goes on underneath
-        UIKit.FillText(strip, "Text", TextFor(folder), GameStyle.Value.SmallSize, 8, TextAlign.Center, TextVAlign.Middle);
-    }
+    private static void Show(GameRuntime runtime, string folder) =>
+        NoticeStrip.Show<SaveFailureNotice>(runtime, ObjectName, TextFor(folder));
 
     protected override void EveryFrame()
     {
         _shownFor += Time.RealDeltaTime;
         if (_shownFor >= ShowSeconds) GameObject.SetActive(false);
     }
+}
+
+/// <summary>
+/// A strip of news at the top of the window that takes no touches (play goes on underneath), stacked below the
+/// strips already up; the script on it decides when it goes.
+/// </summary>
+public static class NoticeStrip
+{
+    public const float Height = 36;
+    public const float Gap = 4;
+
+    public static GameObject Show<T>(GameRuntime runtime, string name, string text) where T : Script, new()
+    {
+        var shown = 0;
+        runtime.ForEachObject(go => { if (go.Parent is null && go.ActiveInHierarchy && go.GetComponent<NoticeMark>() is not null) shown++; });
+        var root = runtime.SurvivorScene.CreateObject(name);
+        root.AddComponent<Canvas>().SortOrder = 1000;
+        root.AddComponent<NoticeMark>();
+        root.AddComponent<T>();
+        var strip = UIKit.Element(root, "Strip", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(760, Height), new Vector2(0, Gap + shown * (Height + Gap)));
+        var bg = strip.AddComponent<UIImage>();
+        bg.Color = GameStyle.Navy;
+        bg.CornerRadius = 10;
+        bg.BorderColor = Palette.Danger;
+        bg.BorderWidth = 2;
+        bg.RaycastTarget = false; // play goes on underneath
+        UIKit.FillText(strip, "Text", text, GameStyle.Value.SmallSize, 8, TextAlign.Center, TextVAlign.Middle);
+        return root;
+    }
+
+    /// <summary>Marks a strip's root, so the next one goes below it.</summary>
+    public sealed class NoticeMark : Script { }
 }

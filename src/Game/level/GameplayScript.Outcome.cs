@@ -16,6 +16,8 @@ public sealed partial class GameplayScript
     {
         StarClass.timeOfMissionCompleted = LevelTimeLimit() - (int)TimeOfLevel;
         StarClass.starMethod(Store, currentLevel, LevelTable.Of(Runtime));
+        var (best, beaten) = BestTime.Record(Store, currentLevel, StarClass.timeOfMissionCompleted);
+        if (TimeText is not null) TimeText.Text = BestTime.Line(StarClass.timeOfMissionCompleted, best, beaten);
         StartRoutine(showstars(StarClass.numberOfStars));
         IsGameStarted = false;
         StopSound(TrotSoundObject);
@@ -34,12 +36,13 @@ public sealed partial class GameplayScript
         SendTo("Main Camera", nameof(DogPatrol.Game.Actors.CompletionView.FrameTheDog));
         if (currentLevel == totalLevels)
         {
-            // The last level of the sequence: no next, home takes the middle.
+            // The last level of the sequence: no next, home takes the middle and is the main button, so Enter goes home.
             Show(nextButton, false);
             if (homeButton is not null)
             {
                 var p = homeButton.Transform.LocalPosition;
                 homeButton.Transform.LocalPosition = new System.Numerics.Vector3(0, p.Y, p.Z);
+                if (homeButton.GetComponent<UIButton>() is { } home) UIKit.MainButton(home);
             }
         }
         HideExtra();

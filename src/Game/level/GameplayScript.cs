@@ -28,6 +28,9 @@ public sealed partial class GameplayScript : Script
     public GameObject? AttackImage;
     public GameObject? nextButton;
     public GameObject? homeButton;
+
+    /// <summary>The complete dialog's line with the seconds the level took and the best.</summary>
+    public UIText? TimeText;
     public GameObject? Stars;
     public GameObject[] TrafficCars = Array.Empty<GameObject>();
     public float TimeOfLevel;

@@ -152,10 +152,10 @@ public sealed record LevelRules
     /// </summary>
     public static readonly IReadOnlyList<LevelRules> All = new[]
     {
-        Alarm(1, "请留意进入机场的乘客。有人可能携带了非法物品", 150, 80, 100),
+        Alarm(1, "请留意进入机场的乘客。有人可能携带了非法物品", 150, 65, 90),
         Runner(2, "一个人被安置在飞机附近做一个可疑的活动。抓住他", 150, 80, 100),
         Search(3, "在飞机内发现了一个可疑的袋子。找到并带着这个袋子", 150, 80, 100),
-        Thief(4, Text4, 120, 70, 80) with { BystandersClosing = true, SlideResetSeconds = 0.1 },
+        Thief(4, Text4, 120, 62, 80) with { BystandersClosing = true, SlideResetSeconds = 0.1 },
         Runner(5, Text5, 130, 70, 80),
         Search(6, " 在飞机内发现了一枚炸弹。找到炸弹，帮助警察拆除炸弹", 140, 75, 90) with { CuesAtOk = new[] { "BombSound" }, Item = ItemKind.Bomb },
         Alarm(7, " 乘客要离开机场，可能会有人试图跑，要小心！", 120, 70, 80) with { HiddenAtOk = new[] { "Human2", "Human1" } },
@@ -165,7 +165,7 @@ public sealed record LevelRules
         Runner(11, Text5, 130, 70, 80),
         // The man walks his round from the start; the objective is to catch him before he runs, so nobody watches for the dog.
         Runner(12, Text8, 120, 60, 80) with { RunnerWatch = false, CuesAtOk = Array.Empty<string>(), PointerStart = null, PointerAtCatchable = true },
-        Thief(13, Text4, 120, 70, 80) with { PointerStart = null, PointerAtCatchable = true },
+        Thief(13, Text4, 120, 62, 80) with { PointerStart = null, PointerAtCatchable = true },
     };
 
     /// <summary>The row of a level number in the table the runtime plays, or null for a number it does not hold.</summary>

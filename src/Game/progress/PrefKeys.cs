@@ -24,6 +24,9 @@ public static class PrefKeys
     /// <summary>"Level" + level number + "Stars"; default 0.</summary>
     public static string LevelStars(int level) => "Level" + level.ToString(System.Globalization.CultureInfo.InvariantCulture) + "Stars";
 
+    /// <summary>"Level" + level number + "BestTime": the fewest whole seconds a win of the level took; absent (0) until the first win.</summary>
+    public static string LevelBestTime(int level) => "Level" + level.ToString(System.Globalization.CultureInfo.InvariantCulture) + "BestTime";
+
     /// <summary>"Dog" + dog number + "Status"; default 0, 1 = unlocked.</summary>
     public static string DogStatus(int dog) => "Dog" + dog.ToString(System.Globalization.CultureInfo.InvariantCulture) + "Status";
 }

@@ -38,6 +38,7 @@ public static class AlreadyRunningScene
         UIKit.Text(panel, "Folder", dataDir, TextRole.Small, top, top, new Vector2(680, 30), new Vector2(0, 196), TextAlign.Center, color: Palette.Gold);
         var ok = UIKit.Button(panel, "OkButton", "确定", new Vector2(0.5f, 1), new Vector2(200, 60), new Vector2(0, -50));
         ok.Bind(script, nameof(AlreadyRunningDialog.OkButtonClicked));
+        UIKit.MainButton(ok);
     }
 }
 

@@ -48,11 +48,10 @@ public static class DogSelectionScene
 
         var pick = UIKit.Button(canvas, "SelectButton", "选择", new Vector2(0.5f, 1), new Vector2(260, 80), new Vector2(0, -82));
         pick.Bind(selection, nameof(DogSelectionScript.BackButtonClicked));
+        // The screen's main button: its fill and size mark it, and the focus starts on it.
+        UIKit.MainButton(pick);
         pick.ShortcutAction = GameControls.Confirm;
-        var pickImage = pick.GameObject.GetComponent<UIImage>()!;
-        pickImage.BorderColor = GameStyle.Gold;
-        pickImage.BorderWidth = 3;
-        pick.GameObject.FindChild("Text")!.GetComponent<UIText>()!.FontSize = 34;
+        UIKit.LabelOf(pick)!.FontSize = 34;
         selection.backButton = pick.GameObject;
         selection.PickButton = pick;
         // Shown with a grey button while the dog on show is locked.
@@ -144,9 +143,8 @@ public static class DogSelectionScene
     {
         var button = UIKit.Button(canvas, name, label, new Vector2(0.5f, 0.5f), new Vector2(96, 96), new Vector2(x, 0));
         var image = button.GameObject.GetComponent<UIImage>()!;
+        // No light edge: a white ring round a button is the focus's look alone.
         image.Shape = UIShape.Circle;
-        image.BorderColor = GameStyle.BodyText;
-        image.BorderWidth = 3;
         button.GameObject.FindChild("Text")!.GetComponent<UIText>()!.FontSize = 52;
         button.Bind(selection, method);
         button.Shortcut = key;
@@ -160,9 +158,6 @@ public static class DogSelectionScene
         rect.Pivot = new Vector2(1, 1);
         rect.Offset = new Vector2(-30, -86);
         button.Bind(selection, nameof(DogSelectionScript.UnlockAll));
-        var image = button.GameObject.GetComponent<UIImage>()!;
-        image.BorderColor = GameStyle.Gold;
-        image.BorderWidth = 3;
         // A play mark on the left says "video"; the label moves right to make room.
         var mark = UIKit.Element(button.GameObject, "PlayMark", new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(30, 30), new Vector2(18, 0));
         var markImage = mark.AddComponent<UIImage>();
@@ -198,7 +193,7 @@ public static class DogSelectionScene
         var ok = UIKit.Button(panel, "OkButton", "确定", new Vector2(0.5f, 1), new Vector2(220, 68), new Vector2(0, -56));
         ok.Bind(selection, nameof(DogSelectionScript.OkButtonClicked));
         ok.ShortcutAction = GameControls.Confirm;
-        ok.IsDefault = true;
+        UIKit.MainButton(ok);
         dialog.SetActive(false);
         return (dialog, text);
     }

@@ -60,6 +60,15 @@ internal sealed class LevelActors
             default: a.Search(scene, world, seed.Rules.Item); break;
         }
         if (a.ChaseMover?.Path is not null) a.PlaceObstacles(scene, world);
+        if (a.Catchable is { } man && a.ChaseMover is { } chase)
+        {
+            // Far ahead he eases off and looks back; at the dog's heels he runs his fastest.
+            var pace = man.AddComponent<Actors.SuspectPace>();
+            pace.mover = chase;
+            pace.dog = a.Player.Transform;
+            pace.cruise = world.Speed;
+            pace.dogSpeed = DogRunSpeed;
+        }
         a.Traffic(scene);
         return a;
     }

@@ -14,6 +14,7 @@ internal sealed class LevelDialogs
     public GameObject Complete = null!;
     public GameObject Stars = null!;
     public GameObject NextButton = null!;
+    public UIText TimeText = null!;
     public GameObject HomeButton = null!;
     public GameObject Fail = null!;
     public GameObject Pause = null!;
@@ -26,16 +27,18 @@ internal sealed class LevelDialogs
         var d = new LevelDialogs();
         (d.Objective, d.ObjectiveText) = ObjectiveDialog(canvas, controller);
 
-        // Level complete: gold title, three stars, home and next.
-        var complete = Modal(canvas, "LevelCompleteDialog", new Vector2(620, 370), "任务完成", GameStyle.Gold, out var panel);
+        // Level complete: gold title, three stars, the time and the best, home and next.
+        var complete = Modal(canvas, "LevelCompleteDialog", new Vector2(620, 420), "任务完成", GameStyle.Gold, out var panel);
         d.Complete = complete;
         d.Stars = StarRow(panel);
+        d.TimeText = UIKit.Text(panel, "TimeText", "", GameStyle.BodySize, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(580, 44), new Vector2(0, 240),
+            TextAlign.Center, TextVAlign.Middle, GameStyle.BodyText);
         d.HomeButton = UIKit.Button(panel, "homeButton", "主菜单", new Vector2(0.5f, 1), ButtonSize, new Vector2(-125, -64)).GameObject;
         d.HomeButton.GetComponent<UIButton>()!.Bind(controller, nameof(GameplayScript.HomeButtonClicked));
         d.NextButton = UIKit.Button(panel, "nextButton", "下一关", new Vector2(0.5f, 1), ButtonSize, new Vector2(125, -64)).GameObject;
         var next = d.NextButton.GetComponent<UIButton>()!;
         next.Bind(controller, nameof(GameplayScript.NextButtonClicked));
-        next.IsDefault = true;
+        UIKit.MainButton(next);
 
         // Level failed: restart and home.
         // White on a deep red bar: red letters on the blue bar were hard to read.
@@ -44,7 +47,7 @@ internal sealed class LevelDialogs
             TextAlign.Center, TextVAlign.Middle, GameStyle.BodyText);
         var again = UIKit.Button(panel, "RestartButton", "重新开始", new Vector2(0.5f, 1), ButtonSize, new Vector2(-125, -64));
         again.Bind(controller, nameof(GameplayScript.RestartButtonClicked));
-        again.IsDefault = true;
+        UIKit.MainButton(again);
         UIKit.Button(panel, "HomeButton", "主菜单", new Vector2(0.5f, 1), ButtonSize, new Vector2(125, -64))
             .Bind(controller, nameof(GameplayScript.HomeButtonClicked));
 
@@ -52,7 +55,7 @@ internal sealed class LevelDialogs
         d.Pause = Modal(canvas, "PauseDialog", new Vector2(460, 520), "暂停", Color.White, out panel);
         var resume = UIKit.Button(panel, "ResumeButton", "继续", new Vector2(0.5f, 0), new Vector2(300, 64), new Vector2(0, 150));
         resume.Bind(controller, nameof(GameplayScript.ResumebuttonClicked));
-        resume.IsDefault = true;
+        UIKit.MainButton(resume);
         // The keys that paused resume too.
         resume.ShortcutAction = GameControls.Pause;
         resume.AlternateShortcutAction = GameControls.Back;
@@ -91,7 +94,7 @@ internal sealed class LevelDialogs
 
         var ok = UIKit.Button(dialog, "OkButton", "确定", new Vector2(0.5f, 1), new Vector2(200, 60), new Vector2(0, -48));
         ok.Bind(controller, nameof(GameplayScript.OkButtonclickedOfObjectiveDialog));
-        ok.IsDefault = true;
+        UIKit.MainButton(ok);
         dialog.SetActive(false);
         return (dialog, text);
     }

@@ -28,6 +28,11 @@ internal static class LevelItemsWiring
         // The levels outside the pointer's own choice aim at their man from the start.
         pointer.target = ctx.Rules.PointerAtCatchable ? actors.Catchable?.Transform : null;
 
+        // The way to the pointer's target, marked on the ground.
+        var trail = scene.CreateObject("RouteTrail").AddComponent<RouteTrail>();
+        trail.dog = actors.Player;
+        trail.pointer = pointer;
+
         if (actors.Item is not { } item || actors.Destination is not { } end) return;
 
         var canvas = UIKit.Canvas(scene, "ObjectiveCanvas", CanvasSortOrder);
@@ -72,8 +77,8 @@ internal static class LevelItemsWiring
         bomb.BombDiffuseText = Prompt(canvas, "BombDiffuseText", "警察正在拆除炸弹，请按下按钮确认", out _);
         var button = UIKit.Button(canvas, "BombDiffuseButton", "拆除炸弹", new Vector2(0.5f, 0.5f), new Vector2(300, 84), new Vector2(0, 272));
         button.Bind(bomb, nameof(ReachedEndPositionLevel6.BombDiffusedButtonClicked));
-        button.GameObject.GetComponent<UIImage>()!.BorderColor = Color.White.WithAlpha(0.55f);
-        button.GameObject.GetComponent<UIImage>()!.BorderWidth = 3;
+        // The focus comes to it when it shows, so Enter confirms the defusal.
+        UIKit.MainButton(button);
         button.GameObject.SetActive(false);
         bomb.BombDiffuseButton = button.GameObject;
         var countdown = Prompt(canvas, "CountDownText", DefuseCountdown.Line(3), out var countText);
@@ -107,8 +112,9 @@ internal static class LevelItemsWiring
             TextAlign.Center, TextVAlign.Middle, GameStyle.Gold);
         UIKit.Text(dialog, "ObjectiveText", "", GameStyle.BodySize, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(width - 60, 64), new Vector2(0, 88),
             TextAlign.Center, TextVAlign.Middle, GameStyle.BodyText);
-        UIKit.Button(dialog, "ReturnOkButton", "确定", new Vector2(0.5f, 1), new Vector2(200, 60), new Vector2(0, -48))
-            .Bind(picked, nameof(ItemPicked.OkButtonClicked));
+        var ok = UIKit.Button(dialog, "ReturnOkButton", "确定", new Vector2(0.5f, 1), new Vector2(200, 60), new Vector2(0, -48));
+        ok.Bind(picked, nameof(ItemPicked.OkButtonClicked));
+        UIKit.MainButton(ok);
         dialog.SetActive(false);
         return dialog;
     }

@@ -82,6 +82,7 @@ public static class LevelScene
         controller.nextButton = dialogs.NextButton;
         controller.homeButton = dialogs.HomeButton;
         controller.Stars = dialogs.Stars;
+        controller.TimeText = dialogs.TimeText;
         controller.TrafficCars = actors.TrafficCars.ToArray();
         controller.ArrowPointer = actors.Arrow;
         controller.d1 = DogModel.Skin(1);

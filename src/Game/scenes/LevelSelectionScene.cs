@@ -16,8 +16,8 @@ public static class LevelSelectionScene
     public const string SelectionObject = "LevelSelection";
     public const int Columns = 5;
 
-    private static readonly Vector2 ButtonSize = new(150, 128);
-    private static readonly Vector2 Gap = new(26, 24);
+    private static readonly Vector2 ButtonSize = new(150, 138);
+    private static readonly Vector2 Gap = new(26, 20);
     private static readonly Color PadlockColor = Color.FromHex("#E8ECF2");
 
     public static string LevelButtonName(int level) => "LevelButton" + level.ToString(CultureInfo.InvariantCulture);
@@ -46,6 +46,7 @@ public static class LevelSelectionScene
         var grid = UIKit.Element(panel, "Grid", new Vector2(0.5f, 0), new Vector2(0.5f, 0), gridSize, new Vector2(0, 108));
         var locks = new GameObject[count - 1];
         var holders = new GameObject[count];
+        var times = new UIText[count];
         for (var level = 1; level <= count; level++)
         {
             var index = level - 1;
@@ -60,10 +61,12 @@ public static class LevelSelectionScene
             var cell = UIKit.Element(grid, "Level" + level.ToString(CultureInfo.InvariantCulture), Vector2.Zero, Vector2.Zero, ButtonSize, new Vector2(x, y));
             var button = LevelButton(cell, level, selection);
             holders[index] = StarHolder(button, level);
+            times[index] = BestTimeText(button, level);
             if (level >= 2) locks[level - 2] = Lock(cell, level);
         }
         selection.Locks = locks;
         stars.Stars = holders;
+        stars.BestTimes = times;
 
         // Narrow enough to sit left of the panel, below the banner's strip.
         var back = UIKit.Button(canvas, "BackButton", "返回", new Vector2(0, 0), new Vector2(140, 64));
@@ -89,7 +92,7 @@ public static class LevelSelectionScene
         img.CornerRadius = 12;
         go.AddComponent<UIButton>().Bind(selection, nameof(LevelSelectionScript.LevelButtonClick), level);
         UIKit.Text(go, "Number", level.ToString(CultureInfo.InvariantCulture), 48, new Vector2(0.5f, 0), new Vector2(0.5f, 0),
-            new Vector2(ButtonSize.X, 70), new Vector2(0, 10), TextAlign.Center, TextVAlign.Middle);
+            new Vector2(ButtonSize.X, 62), new Vector2(0, 4), TextAlign.Center, TextVAlign.Middle);
         return go;
     }
 
@@ -101,13 +104,18 @@ public static class LevelSelectionScene
     {
         const float star = 34, step = 38;
         var holder = UIKit.Element(button, "Stars" + level.ToString(CultureInfo.InvariantCulture), new Vector2(0.5f, 1), new Vector2(0.5f, 1),
-            new Vector2(3 * step, star), new Vector2(0, -14));
+            new Vector2(3 * step, star), new Vector2(0, -38));
         var unlit = holder.CreateChild("Unlit");
         unlit.AddComponent<UIRect>().Stretch();
         for (var k = 0; k < 3; k++) Star(unlit, "Slot" + (k + 1), k, star, step, GameStyle.StarUnlit, true);
         for (var k = 0; k < 3; k++) Star(holder, "Star" + (k + 1), k, star, step, GameStyle.Gold, false);
         return holder;
     }
+
+    /// <summary>The best time under the stars, empty until the level is first won.</summary>
+    private static UIText BestTimeText(GameObject button, int level) =>
+        UIKit.Text(button, "BestTime" + level.ToString(CultureInfo.InvariantCulture), "", GameStyle.SmallSize, new Vector2(0.5f, 1), new Vector2(0.5f, 1),
+            new Vector2(ButtonSize.X - 8, 28), new Vector2(0, -7), TextAlign.Center, TextVAlign.Middle, GameStyle.BodyText);
 
     private static void Star(GameObject parent, string name, int k, float size, float step, Color color, bool on)
     {

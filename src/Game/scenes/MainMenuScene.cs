@@ -119,12 +119,9 @@ public static class MainMenuScene
         button.Bind(menu, method);
         if (primary)
         {
-            button.IsDefault = true;
-            var text = button.GameObject.FindChild("Text")!.GetComponent<UIText>()!;
-            text.FontSize = 34;
-            var image = button.GameObject.GetComponent<UIImage>()!;
-            image.BorderColor = GameStyle.Gold;
-            image.BorderWidth = 3;
+            // Marked by its fill and its size, never by an outline: an outline is the focus's look.
+            UIKit.MainButton(button);
+            UIKit.LabelOf(button)!.FontSize = 34;
         }
         return button.GameObject;
     }
@@ -163,14 +160,11 @@ public static class MainMenuScene
 
         var like = UIKit.Button(panel, "LikeItButton", "喜欢", new Vector2(0.5f, 1), new Vector2(220, 68), new Vector2(-130, -62));
         like.Bind(menu, nameof(MainMenuScript.LikeItButton_OnClickListener));
-        like.IsDefault = true;
+        UIKit.MainButton(like);
         var notNow = UIKit.Button(panel, "NotNowButton", "以后再说", new Vector2(0.5f, 1), new Vector2(220, 68), new Vector2(130, -62));
         notNow.Bind(menu, nameof(MainMenuScript.notnowButtonClicked));
-        // A quieter blue than 喜欢, but not grey: grey means a button cannot be pressed.
-        UIKit.StyleButton(notNow, GameStyle.Secondary);
-        var notNowImage = notNow.GameObject.GetComponent<UIImage>()!;
-        notNowImage.BorderColor = GameStyle.SecondaryEdge;
-        notNowImage.BorderWidth = 3;
+        // The plain blue of every other choice beside a gold main button: not grey, which means a button cannot be
+        // pressed, and no edge, which would read as the focus.
 
         root.SetActive(false);
         return root;
@@ -214,7 +208,7 @@ public static class MainMenuScene
         consent.Loading = BuildLoading(panel);
 
         consent.AcceptButton = ConsentButton(panel, "AcceptButton", "接受", -290, consent, nameof(Consent.ConsentAccepted));
-        consent.AcceptButton.GetComponent<UIButton>()!.IsDefault = true;
+        UIKit.MainButton(consent.AcceptButton.GetComponent<UIButton>()!);
         consent.DeclineButton = ConsentButton(panel, "DeclineButton", "拒绝", 0, consent, nameof(Consent.ConsentDeclined));
         consent.PrivacyPolicyButton = ConsentButton(panel, "PrivacyPolicyButton", "隐私政策", 290, consent, nameof(Consent.PrivacyPolicy));
         consent.mText = noticeText;

@@ -13,7 +13,7 @@ public static class SettingsPanel
     public const string ButtonName = "SettingsButton";
     public const string Label = "设置";
     public const string RenderScaleLabel = "渲染比例";
-    public const string ControlsText = "键盘：方向键或 WASD 移动，空格攻击，J 或 K 跳跃，P 或 Esc 暂停\n手柄：左摇杆移动，A 攻击，X 跳跃，开始键暂停";
+    public const string KeysLabel = "按键";
 
     private const float Width = 680;
 
@@ -24,7 +24,7 @@ public static class SettingsPanel
         UIKit.Image(root, Color.Black.WithAlpha(0.55f), raycast: true);
         var script = root.AddComponent<SettingsPanelScript>();
 
-        var panel = UIKit.Centered(root, "Panel", new Vector2(Width, 600));
+        var panel = UIKit.Centered(root, "Panel", new Vector2(Width, 680));
         // Opaque: the menu's labels showing through would make the rows hard to read.
         UIKit.StylePanel(panel).Color = GameStyle.Navy;
         UIKit.TitleBar(panel, Label, Width);
@@ -42,15 +42,24 @@ public static class SettingsPanel
         scale.Bind(script, nameof(SettingsPanelScript.NextRenderScale));
         script.RenderScaleValue = UIKit.LabelOf(scale);
 
-        UIKit.Text(panel, "Controls", ControlsText, GameStyle.SmallSize, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(Width - 80, 70), new Vector2(0, 432),
-            TextAlign.Left, TextVAlign.Top, GameStyle.BodyText);
+        RowLabel(panel, "RouteHintsLabel", "路线提示", 430);
+        var hints = UIKit.Button(panel, "RouteHintsButton", "", new Vector2(0, 0), new Vector2(210, 60), new Vector2(Width - 60 - 105, 430 + 30));
+        hints.Bind(script, nameof(SettingsPanelScript.ToggleRouteHints));
+        script.RouteHintsValue = UIKit.LabelOf(hints);
+
+        // Every action and its keys, and where they are changed.
+        RowLabel(panel, "KeysLabel", KeysLabel, 510);
+        var keys = UIKit.Button(panel, KeyBindingsPanel.ButtonName, KeyBindingsPanel.Label, new Vector2(0, 0), new Vector2(210, 60), new Vector2(Width - 60 - 105, 510 + 30));
+        keys.Bind(script, nameof(SettingsPanelScript.OpenKeyBindings));
 
         var ok = UIKit.Button(panel, "CloseButton", "确定", new Vector2(0.5f, 1), new Vector2(220, 64), new Vector2(0, -52));
         ok.Bind(script, nameof(SettingsPanelScript.Close));
-        ok.IsDefault = true;
+        UIKit.MainButton(ok);
         ok.ShortcutAction = GameControls.Back;
 
         root.SetActive(false);
+        // Over the settings, on the same canvas.
+        script.KeyBindings = KeyBindingsPanel.Build(canvas);
         return script;
     }
 

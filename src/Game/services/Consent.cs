@@ -167,6 +167,13 @@ public class Consent : Script
             ShowNotice(PolicyText);
             enableAllButtons();
         }
+        else if (!HasVisibleText(www.Text))
+        {
+            // An empty answer (or only spaces, line ends, NULs) counts as a failed download: the built-in notice stays.
+            log("The downloaded notice has no visible text; showing the built-in one.");
+            ShowNotice(PolicyText);
+            enableAllButtons();
+        }
         else if (!LooksLikeHtml(www.Text))
         {
             PolicyText = NormaliseNotice(www.Text);
@@ -178,6 +185,18 @@ public class Consent : Script
             ShowNotice(PolicyText);
             enableAllButtons();
         }
+    }
+
+    /// <summary>Whether a text has anything to read: a character that is not white space, a control or an invisible format mark.</summary>
+    public static bool HasVisibleText(string text)
+    {
+        foreach (var c in text)
+        {
+            if (char.IsWhiteSpace(c) || char.IsControl(c)) continue;
+            if (char.GetUnicodeCategory(c) == System.Globalization.UnicodeCategory.Format) continue;
+            return true;
+        }
+        return false;
     }
 
     /// <summary>The page test of the download: case-sensitive substrings, in this order.</summary>
@@ -195,7 +214,7 @@ public class Consent : Script
 
     /// <summary>
     /// Downloaded text as the notice shows it: without byte-order marks (they would draw as a stray mark),
-    /// with every line end a plain line feed, and no blank lines trailing at the end.
+    /// with every line end a plain line feed, and no blank lines before or after the text.
     /// </summary>
     public static string NormaliseNotice(string text)
     {
@@ -214,7 +233,11 @@ public class Consent : Script
         }
         var end = sb.Length;
         while (end > 0 && char.IsWhiteSpace(sb[end - 1])) end--;
-        return sb.ToString(0, end);
+        // Blank lines before the text would push it out of the panel's view.
+        var start = 0;
+        for (var i = 0; i < end && char.IsWhiteSpace(sb[i]); i++)
+            if (sb[i] == '\n') start = i + 1;
+        return sb.ToString(start, end - start);
     }
 
     /// <summary>Puts the notice on screen and lets the area scroll when it is taller than the view.</summary>

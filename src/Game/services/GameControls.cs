@@ -1,3 +1,4 @@
+using System.Text.Json;
 using DogPatrol.Engine;
 
 namespace DogPatrol.Game.Services;
@@ -180,5 +181,50 @@ public static class GameControls
         foreach (var k in map.KeysOf(action))
             if (k != Key.None && !InputState.IsPadKey(k) && !InputState.IsMouseKey(k)) return k;
         return Key.None;
+    }
+
+    /// <summary>
+    /// The player's keys from settings.json's "keys": an object of action name to an array of key names, one a
+    /// slot ("None" or "" for an empty one). Unknown actions, unknown key names and keys that do not fit their
+    /// slot are skipped, so a damaged entry leaves that slot at its default.
+    /// </summary>
+    public static void ReadKeys(ActionMap map, JsonElement keys)
+    {
+        if (keys.ValueKind != JsonValueKind.Object) return;
+        foreach (var entry in keys.EnumerateObject())
+        {
+            if (Info(entry.Name) is null || entry.Value.ValueKind != JsonValueKind.Array) continue;
+            var slot = 0;
+            foreach (var name in entry.Value.EnumerateArray())
+            {
+                if (slot >= Slots) break;
+                if (name.ValueKind == JsonValueKind.String && ParseKey(name.GetString()) is Key key && (key == Key.None || Fits(slot, key)))
+                    map.SetKey(entry.Name, slot, key);
+                slot++;
+            }
+        }
+    }
+
+    /// <summary>Writes "keys" with the actions the player changed; nothing when every key is the default.</summary>
+    public static void WriteKeys(ActionMap map, Utf8JsonWriter w)
+    {
+        var changed = false;
+        foreach (var a in All)
+        {
+            if (map.IsAtDefaults(a.Name)) continue;
+            if (!changed) { w.WriteStartObject("keys"); changed = true; }
+            w.WriteStartArray(a.Name);
+            foreach (var k in map.KeysOf(a.Name)) w.WriteStringValue(k.ToString());
+            w.WriteEndArray();
+        }
+        if (changed) w.WriteEndObject();
+    }
+
+    private static Key? ParseKey(string? name)
+    {
+        if (string.IsNullOrEmpty(name)) return Key.None;
+        // Names only: a number would parse as any value of the enumeration.
+        if (name[0] is >= '0' and <= '9' or '-' or '+') return null;
+        return Enum.TryParse<Key>(name, ignoreCase: false, out var key) && key is >= Key.None and < Key.Count ? key : null;
     }
 }

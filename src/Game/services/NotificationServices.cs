@@ -16,7 +16,7 @@ public static class NotificationServices
     {
         INotificationRecorder recorder = string.IsNullOrEmpty(options.DataDir)
             ? new MemoryNotificationRecorder()
-            : new JsonNotificationFile(Path.Combine(options.DataDir, NotificationsFile));
+            : new JsonNotificationFile(PlayerFiles.Of(runtime, options.DataDir), NotificationsFile, runtime.Writes);
         runtime.Services.Set(new LocalNotifications(recorder, log: runtime.Log));
     }
 }

@@ -28,8 +28,9 @@ public static class PublisherServices
         }
         else
         {
-            sdkRecorder = new JsonlAnalyticsFile(Path.Combine(options.DataDir, SdkAnalyticsFile), runtime.Log);
-            engineRecorder = new JsonlAnalyticsFile(Path.Combine(options.DataDir, EngineAnalyticsFile), runtime.Log);
+            var files = PlayerFiles.Of(runtime, options.DataDir);
+            sdkRecorder = new JsonlAnalyticsFile(files, SdkAnalyticsFile, runtime.Writes, runtime.Log);
+            engineRecorder = new JsonlAnalyticsFile(files, EngineAnalyticsFile, runtime.Writes, runtime.Log);
         }
         runtime.Services.Set(new AnalyticsSdk(sdkRecorder));
         runtime.Platform.Analytics = new EngineAnalyticsService(engineRecorder);

@@ -50,6 +50,8 @@ public sealed class TestAdOverlay
         UIKit.Place(_countdown.GameObject, new Vector2(0.5f, 0.8f), new Vector2(900, 50));
 
         var close = UIKit.Button(creative, look.CloseButtonName, CloseLabel, new Vector2(140, 56), Close);
+        // Once it shows, the focus goes to it: Enter closes the ad as the back key does.
+        UIKit.MainButton(close);
         UIKit.Place(close.GameObject, new Vector2(1, 0), new Vector2(140, 56), new Vector2(-20, 20));
         _closeButton = close.GameObject;
         _closeButton.SetActive(false);

@@ -6,8 +6,10 @@ namespace DogPatrol.Packages.Analytics;
 
 /// <summary>
 /// Appends one JSON object per event to a file, so a player or maintainer can read exactly what
-/// would have been sent. Events are rare, so each one is written and the file closed at once;
-/// nothing happens between events. A file that cannot be written loses that event, never the game.
+/// would have been sent. Events are rare, so each one is written and the file closed at once (on the
+/// background writer when there is one); nothing happens between events. The file is opened through the
+/// player-file door (never a FIFO or a device, never through a link onto another file) and begun afresh at
+/// 1 MiB, the full one kept as "name.old". A file that cannot be written loses that event, never the game.
 /// </summary>
 public sealed class JsonlAnalyticsFile : IAnalyticsRecorder
 {
@@ -15,32 +17,53 @@ public sealed class JsonlAnalyticsFile : IAnalyticsRecorder
 
     // Chinese text stays readable in the file; quotes, backslashes and control characters are still escaped.
     private static readonly JsonWriterOptions Options = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+    /// <summary>Size at which the file is begun afresh.</summary>
+    public const long RotateBytes = 1 << 20;
+
     private readonly Log? _log;
     private readonly object _gate = new();
+    private readonly PlayerFiles _files;
+    private readonly string _name;
+    private readonly IFileWrites _writes;
     private bool _warned;
 
     public JsonlAnalyticsFile(string path, Log? log = null)
+        : this(new PlayerFiles(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!, log), System.IO.Path.GetFileName(path), null, log) { }
+
+    public JsonlAnalyticsFile(PlayerFiles files, string name, IFileWrites? writes, Log? log = null)
     {
-        Path = path;
+        _files = files;
+        _name = name;
+        _writes = writes ?? InlineWrites.Instance;
         _log = log;
     }
 
-    public string Path { get; }
+    public string Path => _files.PathOf(_name);
 
     public void Record(AnalyticsEvent e)
     {
+        // The line is made now; only the append waits for the writer. Each event has a key of its own, so none replaces another.
+        using var buffer = new MemoryStream();
+        using (var writer = new Utf8JsonWriter(buffer, Options))
+        {
+            Write(writer, e);
+        }
+        buffer.Write(NewLine);
+        var line = buffer.ToArray();
+        _writes.Enqueue(_name + "#" + Interlocked.Increment(ref _sequence).ToString(System.Globalization.CultureInfo.InvariantCulture), () => Append(line));
+    }
+
+    private long _sequence;
+
+    private void Append(byte[] line)
+    {
         lock (_gate)
         {
+            if (_files.ReadOnly) return;
             try
             {
-                var dir = System.IO.Path.GetDirectoryName(Path);
-                if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-                using var stream = new FileStream(Path, FileMode.Append, FileAccess.Write, FileShare.Read);
-                using (var writer = new Utf8JsonWriter(stream, Options))
-                {
-                    Write(writer, e);
-                }
-                stream.Write(NewLine);
+                using var stream = _files.OpenAppend(_name, RotateBytes);
+                stream.Write(line);
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {

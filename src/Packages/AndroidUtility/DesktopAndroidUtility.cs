@@ -65,7 +65,7 @@ public sealed class DesktopAndroidUtility : IFrameSystem
             TextAlign.Center, TextVAlign.Middle);
         var quit = UIKit.Button(panel, QuitButtonObject, QuitLabel, new Vector2(200, 64), Quit);
         // The back key that opened the dialog closes it again; Enter confirms.
-        quit.IsDefault = true;
+        UIKit.MainButton(quit);
         UIKit.Place(quit.GameObject, new Vector2(0.5f, 1), new Vector2(200, 64), new Vector2(-120, -40), new Vector2(0.5f, 1));
         var cancel = UIKit.Button(panel, CancelButtonObject, CancelLabel, new Vector2(200, 64), CloseExitDialog);
         UIKit.Place(cancel.GameObject, new Vector2(0.5f, 1), new Vector2(200, 64), new Vector2(120, -40), new Vector2(0.5f, 1));

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using DogPatrol.Engine;
 
@@ -8,11 +9,13 @@ namespace DogPatrol.Packages.JavaBridge;
 /// A C# object handed to Java as an implementation of a Java interface. The Java side calls its
 /// methods by name; a call is matched to a method of the derived class by exact name and argument
 /// types and runs on the main thread: at once when made there, otherwise in the next frame's events
-/// phase, because the receivers change scene state.
+/// phase, because the receivers change scene state. The annotation keeps every proxy type's methods in a trimmed build.
 /// </summary>
+[DynamicallyAccessedMembers(ProxyMethods)]
 public abstract class JavaProxy
 {
     private const BindingFlags Flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
+    private const DynamicallyAccessedMemberTypes ProxyMethods = DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods;
 
     // (type, name, argument types) to method: fixed per type, so sharing it between runtimes is safe.
     private static readonly ConcurrentDictionary<(Type, string, string), MethodInfo?> Methods = new();
@@ -33,7 +36,7 @@ public abstract class JavaProxy
     public void Invoke(string method, params object?[] args)
     {
         args ??= Array.Empty<object?>();
-        var target = FindMethod(GetType(), method, args);
+        var target = MethodLookup.Find(GetType(), method, args);
         if (target is null)
         {
             Runtime.Log.EngineWarning($"Java proxy {InterfaceName} has no method {method}({Signature(args)}); call ignored");
@@ -60,21 +63,31 @@ public abstract class JavaProxy
         }
     }
 
-    private static MethodInfo? FindMethod(Type type, string name, object?[] args)
+    /// <summary>
+    /// Matches a call to a method. A class apart, since methods with annotated parameters must stay out of the reach
+    /// of JavaProxy's own annotation.
+    /// </summary>
+    private static class MethodLookup
     {
-        var key = (type, name, Signature(args));
-        if (Methods.TryGetValue(key, out var cached)) return cached;
-        MethodInfo? found = null;
-        for (var t = type; found is null && t is not null && t != typeof(JavaProxy); t = t.BaseType)
+        // The trimmer cannot follow the annotation through BaseType; every class walked derives from JavaProxy, whose
+        // annotation keeps their methods.
+        [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "Only proxy types are walked; JavaProxy's annotation keeps their methods.")]
+        public static MethodInfo? Find([DynamicallyAccessedMembers(ProxyMethods)] Type type, string name, object?[] args)
         {
-            foreach (var m in t.GetMethods(Flags | BindingFlags.DeclaredOnly))
+            var key = (type, name, Signature(args));
+            if (Methods.TryGetValue(key, out var cached)) return cached;
+            MethodInfo? found = null;
+            for (var t = type; found is null && t is not null && t != typeof(JavaProxy); t = t.BaseType)
             {
-                if (m.Name != name || m.IsGenericMethodDefinition) continue;
-                if (Matches(m.GetParameters(), args)) { found = m; break; }
+                foreach (var m in t.GetMethods(Flags | BindingFlags.DeclaredOnly))
+                {
+                    if (m.Name != name || m.IsGenericMethodDefinition) continue;
+                    if (Matches(m.GetParameters(), args)) { found = m; break; }
+                }
             }
+            Methods[key] = found;
+            return found;
         }
-        Methods[key] = found;
-        return found;
     }
 
     private static bool Matches(ParameterInfo[] parameters, object?[] args)

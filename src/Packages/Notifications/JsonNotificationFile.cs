@@ -7,27 +7,34 @@ namespace DogPatrol.Packages.Notifications;
 
 /// <summary>
 /// Writes the pending notifications to a JSON file, so a player or maintainer can see what the phone
-/// would post. The file is replaced whole, so a crash never leaves half a list.
+/// would post. The file is replaced whole through the player-file door, so a crash never leaves half a list.
+/// With a background writer the write happens later and a failure is logged (the list stays in memory).
 /// </summary>
 public sealed class JsonNotificationFile : INotificationRecorder
 {
     private static readonly JsonWriterOptions Options = new() { Indented = true, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
     private readonly Func<string>? _tempNames;
+    private readonly PlayerFiles _files;
+    private readonly string _name;
+    private readonly IFileWrites _writes;
 
     /// <param name="tempNames">Names for the temporary file (tests plant things in its way); unique by default.</param>
     public JsonNotificationFile(string path, Func<string>? tempNames = null)
+        : this(new PlayerFiles(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!), System.IO.Path.GetFileName(path), null, tempNames) { }
+
+    public JsonNotificationFile(PlayerFiles files, string name, IFileWrites? writes, Func<string>? tempNames = null)
     {
-        Path = path;
+        _files = files;
+        _name = name;
+        _writes = writes ?? InlineWrites.Instance;
         _tempNames = tempNames;
     }
 
-    public string Path { get; }
+    public string Path => _files.PathOf(_name);
 
     public void Write(IReadOnlyList<ScheduledNotification> pending)
     {
-        var dir = System.IO.Path.GetDirectoryName(Path);
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         using var buffer = new MemoryStream();
         using (var w = new Utf8JsonWriter(buffer, Options))
         {
@@ -37,7 +44,8 @@ public sealed class JsonNotificationFile : INotificationRecorder
             w.WriteEndArray();
             w.WriteEndObject();
         }
-        AtomicFile.Write(Path, buffer.ToArray(), _tempNames?.Invoke());
+        if (_writes.InBackground) _files.WriteLater(_writes, _name, buffer.ToArray(), label: "Notifications");
+        else _files.Write(_name, buffer.ToArray(), tempName: _tempNames?.Invoke());
     }
 
     private static void WriteOne(Utf8JsonWriter w, ScheduledNotification n)

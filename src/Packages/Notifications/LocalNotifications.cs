@@ -82,7 +82,13 @@ public sealed class LocalNotifications
         lock (_gate)
         {
             Deliver();
-            var scheduled = new ScheduledNotification(p, _utcClock() + p.Delay);
+            var now = _utcClock();
+            if (DateTime.MaxValue - now < p.Delay)
+            {
+                ClockWarning($"Notifications: the clock says {now:yyyy-MM-dd}; a reminder {p.Delay.TotalHours:0.#} hours later is past the last date the calendar holds, so none is scheduled");
+                throw new ArgumentOutOfRangeException(nameof(p), "the fire time is past the end of the calendar");
+            }
+            var scheduled = new ScheduledNotification(p, now + p.Delay);
             var next = _pending.Where(n => n.Id != p.Id).Append(scheduled).OrderBy(n => n.FireTimeUtc).ToList();
             Commit(next);
             _log?.EngineInfo($"Notifications: scheduled {p.Id} for {scheduled.FireTimeUtc.ToLocalTime():yyyy-MM-dd HH:mm:ss}: {p.Title} - {p.Message}");
@@ -90,10 +96,46 @@ public sealed class LocalNotifications
         }
     }
 
-    /// <summary>Drops what has fired; a repeating request moves on to its next time.</summary>
+    /// <summary>A reminder further ahead than this (with its repeat) means the clock went back.</summary>
+    public static readonly TimeSpan ClockBackSign = TimeSpan.FromDays(366);
+
+    private bool _clockWarned;
+
+    private void ClockWarning(string text)
+    {
+        if (_clockWarned) return;
+        _clockWarned = true;
+        _log?.EngineWarning(text);
+    }
+
+    /// <summary>
+    /// The first fire time after now of a request that repeats from at, worked out at once however many
+    /// intervals were missed; null when it lies past the end of the calendar.
+    /// </summary>
+    public static DateTime? NextAfter(DateTime at, TimeSpan interval, DateTime now)
+    {
+        if (at > now) return at;
+        var missed = (now - at).Ticks / interval.Ticks + 1;
+        var room = DateTime.MaxValue.Ticks - at.Ticks;
+        if (missed > room / interval.Ticks) return null;
+        return at.AddTicks(missed * interval.Ticks);
+    }
+
+    /// <summary>Drops what has fired; a repeating request moves on to its next time. Odd clocks are logged, never thrown.</summary>
     private void Deliver()
     {
+        try { DeliverDue(); }
+        catch (Exception ex) when (ex is ArgumentOutOfRangeException or OverflowException)
+        {
+            ClockWarning($"Notifications: the clock cannot be reckoned with ({ex.Message}); the pending reminders stay as they are");
+        }
+    }
+
+    private void DeliverDue()
+    {
         var now = _utcClock();
+        if (_pending.Exists(n => n.FireTimeUtc - now > ClockBackSign + (n.Params.Repeat ? n.Params.RepeatInterval : TimeSpan.Zero)))
+            ClockWarning($"Notifications: the clock ({now:yyyy-MM-dd}) is far behind the pending reminders; it seems to have gone back, and they wait for their times");
         if (!_pending.Exists(n => n.FireTimeUtc <= now)) return;
         var next = new List<ScheduledNotification>();
         foreach (var n in _pending)
@@ -101,9 +143,8 @@ public sealed class LocalNotifications
             if (n.FireTimeUtc > now) next.Add(n);
             else if (n.Params.Repeat)
             {
-                var at = n.FireTimeUtc;
-                while (at <= now) at += n.Params.RepeatInterval;
-                next.Add(n with { FireTimeUtc = at });
+                if (NextAfter(n.FireTimeUtc, n.Params.RepeatInterval, now) is { } at) next.Add(n with { FireTimeUtc = at });
+                else ClockWarning($"Notifications: the next time of reminder {n.Id} lies past the end of the calendar; it is dropped");
             }
         }
         next.Sort((a, b) => a.FireTimeUtc.CompareTo(b.FireTimeUtc));

@@ -52,6 +52,9 @@ public class BenchFiguresTests
         Assert.Equal("bench: DogSelection median=5.00 p95=6.13 p99=7.50 draws=15 tris=7850 alloc=0 gc=0 ratio=3.33 ref-before=1.25 ref-after=1.75 frames=300 update=0.20 submit=1.50 end=3.30",
             BenchReport.Scene(cost));
         Assert.Equal("bench: Level9/cabin median=5.00", BenchReport.Scene(cost with { Scene = BenchPlan.CabinPart("Level9") })[..31]);
+        // A level at 自动 also says how far the view was scaled down, on average; a line at 100 % does not.
+        Assert.EndsWith("end=3.30 scale=0.75", BenchReport.Scene(cost with { Scene = BenchPlan.AutoScale("Level9"), ViewScale = 0.75 }), StringComparison.Ordinal);
+        Assert.EndsWith("end=3.30 scale=0.75", BenchReport.Scene(cost with { Scene = BenchPlan.CabinPart(BenchPlan.AutoScale("Level9")), ViewScale = 0.75 }), StringComparison.Ordinal);
         Assert.Equal("bench: startup-ms=742", BenchReport.Startup(741.6));
         Assert.Equal("bench: peak-ws-mb=208", BenchReport.PeakWorkingSet(208L * 1024 * 1024));
         Assert.Equal("bench: headless-speed=450x", BenchReport.HeadlessSpeed(900, 2));
@@ -65,6 +68,8 @@ public class BenchFiguresTests
         { "Level3,level3", ["Level3"] },
         // The spinner is a case of the main menu, named as printed.
         { "mainmenu/spinner,MainMenu", ["MainMenu/spinner", "MainMenu"] },
+        // A level again with 渲染比例 at 自动.
+        { "level5/AUTO,Level5", ["Level5/auto", "Level5"] },
     };
 
     [Theory]
@@ -80,9 +85,13 @@ public class BenchFiguresTests
     public void DefaultListIsTheMenusThenEveryLevel()
     {
         var plan = BenchPlan.Parse(null, BenchPlan.DefaultScenes, out _)!;
-        Assert.Equal(17, plan.Scenes.Count);
+        var levels = LevelTable.BuiltIn.Count;
+        Assert.Equal(4 + 2 * levels, plan.Scenes.Count);
         Assert.Equal(["MainMenu", "MainMenu/spinner", "LevelSelectionScene", "Dog Selection"], plan.Scenes.Take(4));
-        Assert.Equal(Enumerable.Range(1, LevelTable.BuiltIn.Count).Select(n => "Level" + n), plan.Scenes.Skip(4));
+        Assert.Equal(Enumerable.Range(1, levels).Select(n => "Level" + n), plan.Scenes.Skip(4).Take(levels));
+        // Then every level again at 自动, after all the ratios at 100 %.
+        Assert.Equal(Enumerable.Range(1, levels).Select(n => "Level" + n + "/auto"), plan.Scenes.Skip(4 + levels));
+        Assert.Equal("Level5", BenchPlan.SceneOf("Level5/auto"));
     }
 
     [Theory]

@@ -5,6 +5,7 @@ using DogPatrol.Engine;
 namespace DogPatrol.Desktop.Tests.Bench;
 
 /// <summary>The headless benchmark's driver inside the real headless host loop, with a scripted pilot.</summary>
+[Trait("Category", "Slow")]
 [Collection("Process environment")]
 public sealed class HeadlessBenchTests : IDisposable
 {

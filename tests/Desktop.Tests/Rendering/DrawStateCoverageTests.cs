@@ -22,6 +22,7 @@ public class DrawStateCoverageTests
         ["Mesh.Colors"] = "as Positions",
         ["Mesh.UVs"] = "as Positions",
         ["Mesh.Indices"] = "as Positions",
+        ["Mesh.Parts"] = "the solid pieces a camera keeps out of; not drawn",
         ["UIImage.RaycastTarget"] = "whether it takes touches",
         ["UIButton.Shortcut"] = "a key that presses it",
         ["UIButton.AlternateShortcut"] = "a key that presses it",

@@ -19,9 +19,9 @@ internal sealed class GameProcess : IDisposable
     private readonly List<string> _out = new();
     private readonly StringBuilder _err = new();
 
-    private GameProcess(string assembly, IEnumerable<string> args, IReadOnlyDictionary<string, string?>? env)
+    private GameProcess(string assembly, IEnumerable<string> args, IReadOnlyDictionary<string, string?>? env, IReadOnlyList<string>? wrapper = null, string? workingDir = null)
     {
-        var info = new ProcessStartInfo(DotnetHost())
+        var info = new ProcessStartInfo(wrapper is { Count: > 0 } ? wrapper[0] : DotnetHost())
         {
             UseShellExecute = false,
             RedirectStandardOutput = true,
@@ -29,15 +29,28 @@ internal sealed class GameProcess : IDisposable
             RedirectStandardInput = true,
             StandardOutputEncoding = Encoding.UTF8,
             StandardErrorEncoding = Encoding.UTF8,
-            WorkingDirectory = AppContext.BaseDirectory,
+            WorkingDirectory = workingDir ?? AppContext.BaseDirectory,
         };
+        if (wrapper is { Count: > 0 })
+        {
+            foreach (var w in wrapper.Skip(1)) info.ArgumentList.Add(w);
+            info.ArgumentList.Add(DotnetHost());
+        }
         info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, assembly));
         foreach (var a in args) info.ArgumentList.Add(a);
-        if (env is not null) foreach (var (k, v) in env) info.Environment[k] = v;
+        if (env is not null)
+            foreach (var (k, v) in env)
+            {
+                if (v is null) info.Environment.Remove(k);
+                else info.Environment[k] = v;
+            }
         _process = new Process { StartInfo = info };
-        _process.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (_out) { _out.Add(e.Data); Monitor.PulseAll(_out); } };
+        _process.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (_out) { _out.Add(e.Data); _times.Add(DateTime.UtcNow); Monitor.PulseAll(_out); } };
         _process.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (_err) _err.Append(e.Data).Append('\n'); };
+        _startedAt = DateTime.Now;
         _process.Start();
+        try { _startedAt = _process.StartTime; }
+        catch (InvalidOperationException) { } // ended already
         _process.BeginOutputReadLine();
         _process.BeginErrorReadLine();
     }
@@ -45,10 +58,37 @@ internal sealed class GameProcess : IDisposable
     /// <summary>The game executable with its command line.</summary>
     public static GameProcess Game(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? env = null) => new("dogpatrol.dll", args, env);
 
+    /// <summary>The game started through a wrapper program (another account: setpriv ... --).</summary>
+    public static GameProcess GameThrough(IReadOnlyList<string> wrapper, IEnumerable<string> args, IReadOnlyDictionary<string, string?>? env = null, string? workingDir = null) =>
+        new("dogpatrol.dll", args, env, wrapper, workingDir);
+
     /// <summary>The tests' child program (store loop, won level).</summary>
     public static GameProcess Child(params string[] args) => new("dogpatrol-child.dll", args, null);
 
     public int Id => _process.Id;
+
+    /// <summary>From the process's start to its end, as the system tells them (not when the output arrived).</summary>
+    public TimeSpan Lifetime => _process.ExitTime - _startedAt;
+
+    private readonly DateTime _startedAt;
+
+    /// <summary>How the process ended, for a failure's message: its exit code, or that it still runs.</summary>
+    public string Ending => _process.HasExited ? "exit code " + _process.ExitCode : "still running";
+
+    /// <summary>When the process was started.</summary>
+    public DateTime Started { get; } = DateTime.UtcNow;
+
+    /// <summary>When the first line containing the text arrived, if one has.</summary>
+    public DateTime? LineTime(string text)
+    {
+        lock (_out)
+        {
+            var i = _out.FindIndex(l => l.Contains(text, StringComparison.Ordinal));
+            return i < 0 ? null : _times[i];
+        }
+    }
+
+    private readonly List<DateTime> _times = new();
 
     public string[] Output { get { lock (_out) return _out.ToArray(); } }
 

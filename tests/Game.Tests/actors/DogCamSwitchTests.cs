@@ -96,40 +96,62 @@ public class DogCamSwitchTests
         Assert.Equal(rot, f.Camera.Transform.Rotation);
     }
 
-    /// <summary>Camera yaw, target yaw, frame time, yaw after one frame (damping 3: the shorter arc, 3 × dt of the way).</summary>
-    public static TheoryData<float, float, double, float> YawSteps() => new()
+    /// <summary>
+    /// Camera yaw, the way the dog travels, for how long, and the camera's yaw after it (tolerance): ahead and to
+    /// the side the view comes round behind the travel, never faster than its turn rate; toward the camera, or
+    /// not moving at all, it holds.
+    /// </summary>
+    public static TheoryData<float, float?, double, float, float> TravelTurns() => new()
     {
-        { 0, 90, 0.1, 27 },
-        { 350, 10, 0.1, 356 },
-        { 10, 350, 0.1, 4 },
-        { 0, 90, 0.2, 54 },
-        { 0, 90, 0.25, 67.5f },
-        { 40, 40, 0.1, 40 },
+        { 0, 40, 2, 40, 1 },
+        { 350, 30, 2, 30, 1 },
+        { 0, -60, 2, -60, 2 },
+        { 0, 100, 0.5, 27.5f, 17.5f },
+        { 0, 180, 2, 0, 0.5f },
+        { 30, 200, 2, 30, 0.5f },
+        { 0, 150, 2, 0, 0.5f },
+        { 0, null, 2, 0, 0.01f },
     };
 
     [Theory]
-    [MemberData(nameof(YawSteps))]
-    public void Follow_camera_eases_its_yaw_along_the_shorter_arc_and_holds_the_distance(float cameraYaw, float targetYaw, double dt, float expectedYaw)
+    [MemberData(nameof(TravelTurns))]
+    public void Follow_camera_comes_round_behind_the_travel_and_holds_when_the_dog_comes_toward_it(float cameraYaw, float? travelYaw, double seconds, float expectedYaw, float tolerance)
     {
         var f = new DogCamFixture();
         var target = f.Runtime.Find("CameraPivot")!.Transform;
         var follow = Follow(f, target);
-        f.Player.Transform.EulerAngles = new Vector3(0, targetYaw, 0);
         var t = target.Position;
-        // Level with the target, so the look-at keeps the yaw readable and the height is known.
         f.Camera.Transform.Position = t - EngineMath.TurnByYaw(Vector3.UnitZ, cameraYaw) * 10 + new Vector3(0, 5, 0);
-        f.Camera.Transform.EulerAngles = new Vector3(0, cameraYaw, 0);
-        f.Host.Step(dt);
+        f.Camera.Transform.LookAt(t);
+        // The dog faces off to the side all along: only where it goes counts. Carried by hand, without its
+        // controller, the camera reads the way it goes from where it is.
+        f.Player.Transform.EulerAngles = new Vector3(0, cameraYaw + 90, 0);
+        f.Mover.Enabled = false;
+        var step = travelYaw is { } way ? EngineMath.TurnByYaw(Vector3.UnitZ, way) * (3 * (float)DogCamFixture.Frame) : Vector3.Zero;
+        var lastYaw = cameraYaw;
+        var fastest = 0f;
+        for (var i = 0; i < (int)Math.Round(seconds / DogCamFixture.Frame); i++)
+        {
+            f.Player.Transform.Position += step;
+            f.Host.Step(DogCamFixture.Frame);
+            var yawNow = Yaw(f, target);
+            fastest = MathF.Max(fastest, MathF.Abs(EngineMath.Wrap180(yawNow - lastYaw)));
+            lastYaw = yawNow;
+        }
 
-        var cam = f.Camera.Transform;
-        var flat = t - cam.Position;
-        flat.Y = 0;
-        Assert.Equal(follow.distance, flat.Length(), tolerance: 1e-3);
-        var yaw = MathF.Atan2(flat.X, flat.Z) * EngineMath.Rad2Deg;
-        Assert.Equal(0, EngineMath.Wrap180(yaw - expectedYaw), tolerance: 0.05);
-        // Already at the wanted height: it stays there, and the camera looks at the target.
-        Assert.Equal(t.Y + follow.height, cam.Position.Y, tolerance: 1e-3);
-        Assert.True(Vector3.Dot(cam.Forward, Vector3.Normalize(t - cam.Position)) > 0.9999f);
+        Assert.Equal(0, EngineMath.Wrap180(Yaw(f, target) - expectedYaw), tolerance: tolerance);
+        Assert.True(fastest <= FollowCamera.MaxTurnRate * DogCamFixture.Frame + 0.01f, $"turned {fastest} degrees in a frame");
+        // Whatever the yaw, the camera stays at its distance and height behind, looking at the dog.
+        var flat = target.Position - f.Camera.Transform.Position;
+        Assert.Equal(follow.distance, new Vector2(flat.X, flat.Z).Length(), tolerance: 0.05);
+        Assert.True(Vector3.Dot(f.Camera.Transform.Forward, Vector3.Normalize(flat)) > 0.9999f);
+    }
+
+    /// <summary>The yaw the camera trails the target along.</summary>
+    private static float Yaw(DogCamFixture f, Transform target)
+    {
+        var flat = target.Position - f.Camera.Transform.Position;
+        return MathF.Atan2(flat.X, flat.Z) * EngineMath.Rad2Deg;
     }
 
     [Fact]

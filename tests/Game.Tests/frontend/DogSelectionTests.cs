@@ -197,7 +197,7 @@ public sealed class DogSelectionTests
         Assert.Equal(1, s.Stored(PrefKeys.DogStatus(2)));
         Assert.False(s.View().Lock);
         Assert.Equal((false, false), PickLook(s));
-        Assert.Equal(GameStyle.Value.ButtonColor, s.Game.Runtime.Find("SelectButton")!.GetComponent<UIButton>()!.NormalColor);
+        Assert.Equal(GameStyle.Value.MainButtonColor, s.Game.Runtime.Find("SelectButton")!.GetComponent<UIButton>()!.NormalColor);
     }
 
     [Fact]

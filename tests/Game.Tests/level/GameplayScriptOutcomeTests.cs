@@ -26,10 +26,10 @@ public sealed class GameplayScriptOutcomeTests
         f.Object("Stars").Children.Select(c => c.GetComponent<UIImage>()!.Enabled).ToArray();
 
     [Theory]
-    [InlineData(1, 80, 3)]
-    [InlineData(1, 81, 2)]
-    [InlineData(1, 100, 2)]
-    [InlineData(1, 101, 1)]
+    [InlineData(1, 65, 3)]
+    [InlineData(1, 66, 2)]
+    [InlineData(1, 90, 2)]
+    [InlineData(1, 91, 1)]
     [InlineData(10, 40, 3)]
     [InlineData(10, 60, 2)]
     [InlineData(10, 61, 1)]

@@ -17,14 +17,14 @@ public sealed class StarClassTests
     }
 
     [Theory]
-    [InlineData(1, 80, 3)]
-    [InlineData(1, 81, 2)]
-    [InlineData(1, 100, 2)]
-    [InlineData(1, 101, 1)]
+    [InlineData(1, 65, 3)]
+    [InlineData(1, 66, 2)]
+    [InlineData(1, 90, 2)]
+    [InlineData(1, 91, 1)]
     [InlineData(2, 100, 2)]
     [InlineData(3, 0, 3)]
-    [InlineData(4, 70, 3)]
-    [InlineData(4, 71, 2)]
+    [InlineData(4, 62, 3)]
+    [InlineData(4, 63, 2)]
     [InlineData(5, 80, 2)]
     [InlineData(5, 81, 1)]
     [InlineData(6, 75, 3)]
@@ -72,8 +72,8 @@ public sealed class StarClassTests
     [InlineData(12, 8, 61, 2)]
     [InlineData(12, 8, 80, 2)]
     [InlineData(12, 8, 81, 1)]
-    [InlineData(13, 4, 70, 3)]
-    [InlineData(13, 4, 71, 2)]
+    [InlineData(13, 4, 62, 3)]
+    [InlineData(13, 4, 63, 2)]
     [InlineData(13, 4, 81, 1)]
     public void Late_levels_are_scored_like_the_level_they_repeat_and_kept_apart_from_it(int level, int repeats, int seconds, int stars)
     {

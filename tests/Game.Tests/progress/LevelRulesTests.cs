@@ -72,10 +72,10 @@ public sealed class LevelRulesTests
     /// </summary>
     public static TheoryData<int, string, int, int, int, string, ItemKind, bool> Pinned => new()
     {
-        { 1, "请留意进入机场的乘客。有人可能携带了非法物品", 150, 80, 100, "Level1Stars", ItemKind.None, false },
+        { 1, "请留意进入机场的乘客。有人可能携带了非法物品", 150, 65, 90, "Level1Stars", ItemKind.None, false },
         { 2, "一个人被安置在飞机附近做一个可疑的活动。抓住他", 150, 80, 100, "Level2Stars", ItemKind.None, false },
         { 3, "在飞机内发现了一个可疑的袋子。找到并带着这个袋子", 150, 80, 100, "Level3Stars", ItemKind.Bag, false },
-        { 4, "一个小偷刚从一位女士那里抢走了一个包。抓住强盗", 120, 70, 80, "Level4Stars", ItemKind.None, false },
+        { 4, "一个小偷刚从一位女士那里抢走了一个包。抓住强盗", 120, 62, 80, "Level4Stars", ItemKind.None, false },
         { 5, "一名身份不明的人站在货车附近。抓住他", 130, 70, 80, "Level5Stars", ItemKind.None, false },
         { 6, " 在飞机内发现了一枚炸弹。找到炸弹，帮助警察拆除炸弹", 140, 75, 90, "Level6Stars", ItemKind.Bomb, false },
         { 7, " 乘客要离开机场，可能会有人试图跑，要小心！", 120, 70, 80, "Level7Stars", ItemKind.None, false },
@@ -84,7 +84,7 @@ public sealed class LevelRulesTests
         { 10, "跑过去找到放在飞机里的炸弹把它带到炸弹处理中心", 90, 40, 60, "Level10Stars", ItemKind.Bomb, false },
         { 11, "一名身份不明的人站在货车附近。抓住他", 130, 70, 80, "Level11Stars", ItemKind.None, false },
         { 12, "有人在机场车辆附近被发现。在他跑前抓住他", 120, 60, 80, "Level12Stars", ItemKind.None, true },
-        { 13, "一个小偷刚从一位女士那里抢走了一个包。抓住强盗", 120, 70, 80, "Level13Stars", ItemKind.None, true },
+        { 13, "一个小偷刚从一位女士那里抢走了一个包。抓住强盗", 120, 62, 80, "Level13Stars", ItemKind.None, true },
     };
 
     [Fact]

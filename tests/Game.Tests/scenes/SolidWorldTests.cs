@@ -22,6 +22,19 @@ public sealed class SolidWorldTests
 
     private static GameObject Dog(GameFixture f) => f.Object("PlayerSetup");
 
+    /// <summary>
+    /// Turns the dog and puts the camera behind it, as after a run that way: a standing dog does not swing the
+    /// view round (the view follows the dog's travel, not its facing).
+    /// </summary>
+    private static void Face(GameFixture f, GameObject dog, float yaw)
+    {
+        dog.Transform.EulerAngles = new Vector3(0, yaw, 0);
+        var pivot = f.Object("CameraPivot").Transform.Position;
+        var cam = f.Object("Main Camera").Transform;
+        cam.Position = pivot - EngineMath.TurnByYaw(Vector3.UnitZ, yaw) * 10 + new Vector3(0, 5, 0);
+        cam.LookAt(pivot);
+    }
+
     private static Vector3 CapsuleCentre(GameObject dog)
     {
         var (min, max) = PhysicsQueries.Bounds(dog.GetComponent<CharacterController>()!);
@@ -95,7 +108,7 @@ public sealed class SolidWorldTests
         Confirm(f);
         var dog = Dog(f);
         dog.Transform.Position = start;
-        dog.Transform.EulerAngles = new Vector3(0, yaw, 0);
+        Face(f, dog, yaw);
         // Let the camera swing round behind the dog, then run on.
         f.Host.Step(90, Dt);
         f.Runtime.Input.MoveAxis = new Vector2(0, 1);
@@ -122,7 +135,7 @@ public sealed class SolidWorldTests
         var follow = cam.GameObject.GetComponent<FollowCamera>()!;
         // Back to the terminal front, two units off it: the camera's spot is ten units inside the building.
         dog.Transform.Position = new Vector3(-84, 0, AirportWorld.TerminalFrontZ - 2.6f);
-        dog.Transform.EulerAngles = new Vector3(0, 180, 0);
+        Face(f, dog, 180);
         f.Host.Step(120, Dt);
         var physics = f.Runtime.Physics;
         var near = Vector3.Distance(cam.Position, pivot.Position);
@@ -162,7 +175,7 @@ public sealed class SolidWorldTests
         var joystick = f.Runtime.FindScript<RunWalkJoystick>()!;
 
         dog.Transform.Position = new Vector3(30, AircraftModel.FloorY + 0.05f, AircraftModel.AisleZ);
-        dog.Transform.EulerAngles = new Vector3(0, 90, 0);
+        Face(f, dog, 90);
         f.Host.Step(90, Dt);
         Assert.True(view.DogInCabin);
         Assert.Equal(view.cabinDistance, follow.distance, 1);
@@ -175,7 +188,7 @@ public sealed class SolidWorldTests
 
         // Just inside the door with the camera still out over the air stair: the port side is between them.
         dog.Transform.Position = new Vector3((AircraftModel.DoorFromX + AircraftModel.DoorToX) / 2, AircraftModel.FloorY + 0.05f, AircraftModel.PortWallZ + 0.45f);
-        dog.Transform.EulerAngles = new Vector3(0, 0, 0);
+        Face(f, dog, 0);
         f.Host.Step(60, Dt);
         Assert.True(view.DogInCabin);
         Assert.True(cam.Transform.Position.Z < AircraftModel.PortWallZ, $"the camera is not out over the stair but at {cam.Transform.Position}");
@@ -193,7 +206,7 @@ public sealed class SolidWorldTests
 
         // On the starboard side, facing away: no camera can see in through the door, so the inside is left out.
         dog.Transform.Position = new Vector3(30, 0, 44);
-        dog.Transform.EulerAngles = Vector3.Zero;
+        Face(f, dog, 0);
         f.Host.Step(90, Dt);
         Assert.False(interior.Enabled, $"the cabin's inside is drawn with the camera at {cam.Transform.Position}");
         Assert.False(f.Object("CabinLights").GetComponent<MeshRenderer>()!.Enabled);
@@ -223,7 +236,7 @@ public sealed class SolidWorldTests
 
         // Halfway up, standing still while the view settles.
         dog.Transform.Position = new Vector3(foot.X, AircraftModel.FloorY / 2 + 0.05f, foot.Z + run / 2);
-        dog.Transform.EulerAngles = new Vector3(0, yaw, 0);
+        Face(f, dog, yaw);
         f.Host.Step(90, Dt);
         var at = cam.Transform.Position;
         var look = cam.Transform.Forward;

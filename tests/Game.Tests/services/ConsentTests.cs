@@ -254,6 +254,13 @@ public sealed class ConsentGateTests
         // Answers that once left the panel empty and buttonless for good.
         { "corrupt-gzip", new LocalResponse(200, "OK", [0x1F, 0x8B, 8, 0, 0, 0, 0, 0, 0, 3, .. Enumerable.Repeat((byte)0xFF, 32)]) { Headers = ["Content-Encoding: gzip"] }, false, true },
         { "to-file", new LocalResponse(302, "Found", []) { Headers = ["Location: file:///etc/passwd"] }, false, true },
+        // Answers with nothing to read count as failed downloads: the built-in notice, never an empty panel.
+        { "empty", LocalResponse.Text(""), false, false },
+        { "blank", LocalResponse.Text(" \t\r\n \u3000 \n"), false, false },
+        { "nuls", new LocalResponse(200, "OK", [0, 0, 0, 0]), false, false },
+        { "newlines-only", LocalResponse.Text("\n\n\r\n\n"), false, false },
+        { "invisible-marks", LocalResponse.Text("\uFEFF\u200B\u200D\u0007\n"), false, false },
+        { "leading-newlines", LocalResponse.Text("\n\n\r\n宠物工作室隐私说明：我们只记录关卡进度。\n\n"), true, false },
     };
 
     [Theory]

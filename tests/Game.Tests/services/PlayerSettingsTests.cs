@@ -46,7 +46,7 @@ public sealed class PlayerSettingsTests : IDisposable
         first.Store.SetInt(PrefKeys.ConsentValue, 2);
         first.Shutdown();
         // What a save cut short by a crash would leave behind.
-        File.WriteAllText(Path.Combine(_dir, AtomicFile.UniqueTempName(PlayerSettings.FileName)), "{\"musicVol");
+        File.WriteAllText(Path.Combine(_dir, PlayerFiles.UniqueTempName(PlayerSettings.FileName)), "{\"musicVol");
 
         var (second, _) = Launch();
         var again = PlayerSettings.Of(second);
@@ -127,6 +127,10 @@ public sealed class PlayerSettingsTests : IDisposable
         Assert.True(host.Tap("FullscreenButton"));
         Assert.Equal(SettingsPanelScript.OnText, panel.FullscreenValue!.Text);
         Assert.True(runtime.Platform.Fullscreen);
+        Assert.Equal(SettingsPanelScript.OnText, panel.RouteHintsValue!.Text);
+        Assert.True(host.Tap("RouteHintsButton"));
+        Assert.Equal(SettingsPanelScript.OffText, panel.RouteHintsValue.Text);
+        Assert.False(PlayerSettings.Of(runtime).RouteHints);
 
         host.PressKey(Key.Escape);
         host.Step();
@@ -135,6 +139,7 @@ public sealed class PlayerSettingsTests : IDisposable
         var saved = File.ReadAllText(SettingsFile);
         Assert.Contains("\"musicVolume\": 0.7", saved, StringComparison.Ordinal);
         Assert.Contains("\"fullscreen\": true", saved, StringComparison.Ordinal);
+        Assert.Contains("\"routeHints\": false", saved, StringComparison.Ordinal);
     }
 
     [Fact]
@@ -178,6 +183,33 @@ public sealed class PlayerSettingsTests : IDisposable
         var (runtime, _) = Launch();
         Assert.Equal(expected, PlayerSettings.Of(runtime).RenderScale);
         Assert.Equal(expected, runtime.Platform.RenderScale);
+    }
+
+    [Fact]
+    public void Full_screen_switched_by_the_window_keys_shows_on_the_open_panel_and_is_kept()
+    {
+        var (runtime, _) = Launch();
+        runtime.Store.SetInt(PrefKeys.ConsentValue, 2);
+        runtime.Start(SceneNames.MainMenu);
+        var host = new HeadlessHost(runtime);
+        host.Step(3);
+        Assert.True(host.Tap(SettingsPanel.ButtonName));
+        var panel = runtime.FindScript<SettingsPanelScript>()!;
+        Assert.Equal(SettingsPanelScript.OffText, panel.FullscreenValue!.Text);
+
+        // What the desktop host does on F11 or Alt+Enter.
+        PlayerSettings.Of(runtime).SetFullscreen(!runtime.Platform.Fullscreen);
+        Assert.Equal(SettingsPanelScript.OnText, panel.FullscreenValue.Text);
+        Assert.Contains("\"fullscreen\": true", File.ReadAllText(SettingsFile), StringComparison.Ordinal);
+
+        // Closed, the panel no longer listens; opened again it shows the switch as it is.
+        host.PressKey(Key.Escape);
+        host.Step();
+        Assert.False(panel.IsOpen);
+        PlayerSettings.Of(runtime).SetFullscreen(false);
+        Assert.True(host.Tap(SettingsPanel.ButtonName));
+        Assert.Equal(SettingsPanelScript.OffText, panel.FullscreenValue.Text);
+        Assert.False(runtime.Platform.Fullscreen);
     }
 
     [Fact]

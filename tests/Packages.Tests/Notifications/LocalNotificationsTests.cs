@@ -1,3 +1,4 @@
+using DogPatrol.Engine;
 using System.Text.Json;
 using DogPatrol.Packages.Notifications;
 
@@ -13,7 +14,82 @@ public sealed class LocalNotificationsTests : IDisposable
         if (Directory.Exists(_dir)) Directory.Delete(_dir, true);
     }
 
-    private LocalNotifications Make(INotificationRecorder recorder) => new(recorder, () => _now);
+    private LocalNotifications Make(INotificationRecorder recorder, Log? log = null) => new(recorder, () => _now, log);
+
+    private static (Log Log, MemoryLogSink Sink) Logged()
+    {
+        var log = new Log();
+        var sink = new MemoryLogSink();
+        log.AddSink(sink);
+        return (log, sink);
+    }
+
+    [Fact]
+    public void A_repeating_reminder_missed_for_sixty_years_moves_on_to_its_next_time_at_once()
+    {
+        var notes = Make(new MemoryNotificationRecorder());
+        var p = Note(1, 1);
+        p.Repeat = true;
+        p.RepeatInterval = TimeSpan.FromSeconds(1); // two thousand million missed times: no loop could count them in time
+        var first = notes.ScheduleNotification(p).FireTimeUtc;
+        _now = first.AddYears(60).AddMilliseconds(250);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var next = Assert.Single(notes.Pending).FireTimeUtc;
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(1), $"{clock.Elapsed}");
+        Assert.Equal(first.AddYears(60).AddSeconds(1), next);
+        Assert.True(next > _now && next - _now <= p.RepeatInterval);
+    }
+
+    [Theory]
+    [InlineData(1, 3)]
+    [InlineData(24, 0)]
+    [InlineData(24, 1)]
+    [InlineData(24, 100)]
+    public void The_next_time_is_the_first_one_after_now(int intervalHours, int missed)
+    {
+        var at = new DateTime(2030, 1, 1, 9, 0, 0, DateTimeKind.Utc);
+        var interval = TimeSpan.FromHours(intervalHours);
+        var now = at + interval * missed + TimeSpan.FromMinutes(1);
+        Assert.Equal(at + interval * (missed + 1), LocalNotifications.NextAfter(at, interval, now));
+        Assert.Equal(at + interval, LocalNotifications.NextAfter(at, interval, at)); // due now: the next one
+        Assert.Null(LocalNotifications.NextAfter(DateTime.MaxValue.AddHours(-1), interval * 2, DateTime.MaxValue.AddMinutes(-1)));
+    }
+
+    [Fact]
+    public void At_the_end_of_the_calendar_nothing_wrong_is_scheduled_and_it_is_logged_once()
+    {
+        var (log, sink) = Logged();
+        var recorder = new MemoryNotificationRecorder();
+        var notes = Make(recorder, log);
+        var daily = Note(1, 1);
+        daily.Repeat = true;
+        daily.RepeatInterval = TimeSpan.FromDays(1);
+        _now = new DateTime(9999, 12, 30, 0, 0, 0, DateTimeKind.Utc);
+        notes.ScheduleNotification(daily);
+
+        // The day after tomorrow is past the calendar's end.
+        _now = new DateTime(9999, 12, 31, 12, 0, 0, DateTimeKind.Utc);
+        Assert.Throws<ArgumentOutOfRangeException>(() => notes.ScheduleNotification(Note(2, 24)));
+        Assert.Throws<ArgumentOutOfRangeException>(() => notes.ScheduleNotification(Note(3, 48)));
+        // The repeating one has no next time left: dropped, and no new warning.
+        _now = new DateTime(9999, 12, 31, 23, 0, 0, DateTimeKind.Utc);
+        Assert.Empty(notes.Pending);
+        Assert.Single(sink.Lines, l => l.Level == LogLevel.Warning);
+        Assert.Empty(recorder.Last);
+    }
+
+    [Fact]
+    public void A_clock_moved_back_sixty_years_keeps_the_reminder_for_its_time_and_logs_once()
+    {
+        var (log, sink) = Logged();
+        var notes = Make(new MemoryNotificationRecorder(), log);
+        var due = notes.ScheduleNotification(Note(1, 24)).FireTimeUtc;
+        _now = _now.AddYears(-60);
+        Assert.Equal(due, Assert.Single(notes.Pending).FireTimeUtc);
+        notes.ScheduleNotification(Note(2, 24));
+        Assert.Equal(new[] { _now.AddHours(24), due }, notes.Pending.Select(n => n.FireTimeUtc));
+        Assert.Single(sink.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains("gone back", StringComparison.Ordinal));
+    }
 
     private static NotificationParams Note(int id, double hours, string text = "回来玩") =>
         new() { Id = id, Delay = TimeSpan.FromHours(hours), Title = "警犬巡逻", Message = text };

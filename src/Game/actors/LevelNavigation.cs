@@ -2,10 +2,13 @@ using System.Numerics;
 using DogPatrol.Engine;
 using DogPatrol.Packages.Paths;
 
-namespace DogPatrol.Desktop.Autoplay;
+namespace DogPatrol.Game.Actors;
 
-/// <summary>The navigation grid of a level, made from the solid colliders that stand still.</summary>
-public static class PilotWorld
+/// <summary>
+/// The walking grid of a level for the dog, made from the solid colliders that stand still: the route trail
+/// lays its marks along it, and the autopilot plans on it.
+/// </summary>
+public static class LevelNavigation
 {
     /// <summary>How far round the dog the grid reaches when the world has no walls to bound it.</summary>
     public const float OpenReach = 90;
@@ -41,6 +44,20 @@ public static class PilotWorld
         var bottom = MathF.Min(a.Y, b.Y) - r - dog.Transform.Position.Y;
         var top = MathF.Max(a.Y, b.Y) + r - dog.Transform.Position.Y;
         return s with { AgentRadius = r + 0.1f, AgentHeight = MathF.Max(0.5f, top - MathF.Max(0, bottom)) };
+    }
+
+    /// <summary>
+    /// The bottom of the dog's capsule: what the grid plans for and what meets walls and triggers (the capsule sits
+    /// ahead of the rig's origin). While a jump lifts the capsule, the feet are where the dog will land.
+    /// </summary>
+    public static Vector3 Feet(GameObject dog)
+    {
+        if (dog.GetComponent<CharacterController>() is not { } cc) return dog.Transform.Position;
+        SolidQuery.CapsuleOf(cc, out var a, out var b, out var r);
+        var c = (a + b) * 0.5f;
+        var bottom = MathF.Min(a.Y, b.Y) - r;
+        if (bottom > dog.Transform.Position.Y + 0.5f) bottom = dog.Transform.Position.Y;
+        return new Vector3(c.X, bottom, c.Z);
     }
 
     /// <summary>The dog itself, the people (they walk about) and anything on a path mover are not walls.</summary>

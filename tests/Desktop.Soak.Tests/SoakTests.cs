@@ -6,7 +6,7 @@ using DogPatrol.Game.Level;
 using DogPatrol.Game.Progress;
 using DogPatrol.Game;
 
-namespace DogPatrol.Desktop.Tests;
+namespace DogPatrol.Desktop.Soak.Tests;
 
 /// <summary>Runs alone, after every test that runs in parallel: the soak measures the whole process's heap and open files.</summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
@@ -16,6 +16,7 @@ public sealed class AloneInTheProcess
 }
 
 /// <summary>The soak on the real game, headless and short: it must disturb play, pass when nothing is wrong and catch what it looks for.</summary>
+[Trait("Category", "Slow")]
 [Collection(AloneInTheProcess.Name)]
 public sealed class SoakTests : IDisposable
 {
