@@ -48,6 +48,16 @@ internal static class LevelDogCamWiring
                 break;
         }
 
+        // In a chase the view keeps the suspect in the picture with the dog while he is near.
+        if (actors.Catchable is { } suspect)
+        {
+            var chase = camera.AddComponent<ChaseView>();
+            chase.follow = follow;
+            chase.dog = pivot;
+            chase.suspect = suspect.Transform;
+            chase.joystick = hud.JoyStick;
+        }
+
         // The pointer is turned toward the objective; it must never tip sideways.
         actors.Arrow.AddComponent<limitRotationZ>();
 
