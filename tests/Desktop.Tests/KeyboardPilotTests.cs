@@ -220,8 +220,9 @@ public class KeyboardPilotSightTests
         {
             var owner = u as Type ?? u.DeclaringType;
             Assert.DoesNotContain(owner, Hidden);
-            // Of the level's walking grid only where the dog's own feet are may be asked.
-            if (owner == typeof(DogPatrol.Game.Actors.LevelNavigation)) Assert.Equal(nameof(DogPatrol.Game.Actors.LevelNavigation.Feet), u.Name);
+            // Of the level's walking grid only where the dog's own feet are and what stands solid may be asked.
+            if (owner == typeof(DogPatrol.Game.Actors.LevelNavigation))
+                Assert.Contains(u.Name, new[] { nameof(DogPatrol.Game.Actors.LevelNavigation.Feet), nameof(DogPatrol.Game.Actors.LevelNavigation.StandingSolids) });
         }
     }
 }

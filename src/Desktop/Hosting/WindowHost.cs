@@ -150,6 +150,7 @@ internal static unsafe class WindowHost
                 {
                     // A still frame shown again draws nothing, so the uploads it shows stay counted as in use.
                     cache.BeginFrame(!ReferenceEquals(active, drawnScene));
+                    if (cache.KeepSceneDue) cache.KeepScene(runtime.ComponentsOf<MeshRenderer>());
                     drawnScene = active;
                     view.Draw(sceneRenderer, frame.Scene, width, height);
                     ui.Draw(frame.UI);
