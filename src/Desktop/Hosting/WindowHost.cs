@@ -10,7 +10,7 @@ using DogPatrol.Engine;
 using DogPatrol.Game.Frontend;
 using R = Raylib_cs;
 
-namespace DogPatrol.Desktop;
+namespace DogPatrol.Desktop.Hosting;
 
 /// <summary>The real window: raylib drives input, drawing, sound and pacing around each engine frame.</summary>
 internal static unsafe class WindowHost
