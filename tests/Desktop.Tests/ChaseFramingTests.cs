@@ -1,10 +1,11 @@
 using System.Numerics;
 using DogPatrol.Desktop.Autoplay;
+using DogPatrol.Desktop.Hosting;
 using DogPatrol.Engine;
-using DogPatrol.Game;
 using DogPatrol.Game.Actors;
 using DogPatrol.Game.Content;
 using DogPatrol.Game.Level;
+using DogPatrol.Game;
 
 namespace DogPatrol.Desktop.Tests;
 
@@ -36,7 +37,7 @@ public class ChaseFramingTests
         for (var i = 0; i < 60 * 240 && !runtime.QuitRequested; i++)
         {
             pilot.BeforeFrame();
-            runtime.Frame(DesktopApp.HeadlessFrameTime);
+            runtime.Frame(GameHost.HeadlessFrameTime);
             pilot.AfterFrame();
             var controller = runtime.FindScript<GameplayScript>();
             var suspect = runtime.FindScript<PrisonerCatchScript>();

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using DogPatrol.Desktop.Hosting;
 using DogPatrol.Desktop.Tests.Support;
 using DogPatrol.Engine;
 using DogPatrol.Game.Services;
@@ -173,12 +174,12 @@ public abstract class HostileDataFolderTests : IDisposable
                 Assert.Contains("playing read-only", said, StringComparison.Ordinal);
                 Assert.Contains(Game.Frontend.FileNotice.ReadOnlyText(Data), menu.Texts);
                 break;
-            case DesktopApp.LogFileName when kind == Hostile.Folder:
+            case GameHost.LogFileName when kind == Hostile.Folder:
                 // A folder cannot be moved aside as the last run's log: no log this run, said on standard error.
                 Assert.Equal(dataBefore[name], HostileFiles.Picture(Data)[name]);
                 Assert.Contains("cannot write the log file", menu.Errors, StringComparison.Ordinal);
                 break;
-            case DesktopApp.LogFileName:
+            case GameHost.LogFileName:
                 // Whatever was there is the last run's now (renamed unopened), and a fresh log is written.
                 Assert.Equal("file", Kind(path));
                 Assert.Contains("dogpatrol starting", File.ReadAllText(path), StringComparison.Ordinal);
@@ -224,5 +225,5 @@ public sealed class HostileLockFileTests : HostileDataFolderTests
 
 public sealed class HostileLogTests : HostileDataFolderTests
 {
-    protected override string Target => DesktopApp.LogFileName;
+    protected override string Target => GameHost.LogFileName;
 }

@@ -85,6 +85,8 @@ internal static class LevelDogCamWiring
         cabin.portSide.AddRange(ctx.Airport.Aircraft.Port.Renderers);
         cabin.starboardSide.AddRange(ctx.Airport.Aircraft.Starboard.Renderers);
         cabin.interior.AddRange(ctx.Airport.Aircraft.Interior);
+        cabin.exterior.AddRange(ctx.Airport.Outside);
+        cabin.skin.AddRange(ctx.Airport.Aircraft.Skin);
         (cabin.hullMin, cabin.hullMax) = (AircraftModel.HullMin, AircraftModel.HullMax);
         (cabin.doorCentre, cabin.doorRadius, cabin.doorOutward) = (AircraftModel.DoorCentre, AircraftModel.DoorRadius, -Vector3.UnitZ);
 

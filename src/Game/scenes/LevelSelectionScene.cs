@@ -8,8 +8,8 @@ using DogPatrol.Game.Progress;
 namespace DogPatrol.Game.Scenes;
 
 /// <summary>
-/// The level-selection scene: the apron behind a panel of thirteen level buttons, each with its lock
-/// (levels 2 to 13) and its star holder, the back button and the loading cover.
+/// The level-selection scene: the apron behind a panel of one button per level, each with its lock (every level but
+/// the first) and its star holder, the back button and the loading cover.
 /// </summary>
 public static class LevelSelectionScene
 {

@@ -10,7 +10,7 @@ using DogPatrol.Engine;
 using DogPatrol.Game.Frontend;
 using R = Raylib_cs;
 
-namespace DogPatrol.Desktop;
+namespace DogPatrol.Desktop.Hosting;
 
 /// <summary>The real window: raylib drives input, drawing, sound and pacing around each engine frame.</summary>
 internal static unsafe class WindowHost
@@ -150,6 +150,7 @@ internal static unsafe class WindowHost
                 {
                     // A still frame shown again draws nothing, so the uploads it shows stay counted as in use.
                     cache.BeginFrame(!ReferenceEquals(active, drawnScene));
+                    if (cache.KeepSceneDue) cache.KeepScene(runtime.ComponentsOf<MeshRenderer>());
                     drawnScene = active;
                     view.Draw(sceneRenderer, frame.Scene, width, height);
                     ui.Draw(frame.UI);
