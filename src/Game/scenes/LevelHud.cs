@@ -114,7 +114,7 @@ internal sealed class LevelHud
         // The chevron: a tip and two arms of dots, drawn in the suspect's warning red.
         for (var i = 0; i < 5; i++)
         {
-            var size = i == 0 ? 11 : i <= 2 ? 9 : 8;
+            var size = i == 0 ? 13 : i <= 2 ? 11 : 9;
             var dot = UIKit.Element(mark, "Chevron" + i, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(size, size));
             var image = UIKit.Image(dot, Palette.Danger);
             image.Shape = UIShape.Circle;
