@@ -46,8 +46,8 @@ public static class Program
         ["chase-framed"] = (1, true, s => s.Framed(7, 14)),
         // The man out of sight behind the terminal, off the picture to the right: his mark at the edge.
         ["suspect-hidden"] = (1, false, s => s.Hidden(new Vector3(0, 0.05f, 40), -30, new Vector3(30, 0, 95), 2.5)),
-        // At the disposal pad with the blast container behind the dog: the camera beside it, not in it.
-        ["drum-pad"] = (10, false, s => s.Behind(new Vector3(14.0f, 0.05f, 21.0f), 225, 2.0)),
+        // Backed against the blast container at the disposal pad: the camera goes over it, not into it.
+        ["drum-pad"] = (10, false, s => s.Behind(new Vector3(13.9f, 0.05f, 21.5f), 240, 2.0)),
     };
 
     public static int Main(string[] args)

@@ -277,12 +277,11 @@ public sealed class FollowCamera : Script
             if (used <= 0 || Vector3.Distance(from + dir * used, centre) < DogClearance) break;
         }
         // No room behind the dog (backed against a wall, pressed to a post): the first clear spot round it from
-        // which the dog is in sight, as far out as there is room (beside the thing in the way rather than over
-        // the dog), and at that reach as near the way the view looks as can be, so the view's way (and with it
+        // which the dog is in sight, as near the way the view looks as can be, so the view's way (and with it
         // what the keys and the stick mean) turns no more than it must.
         var baseYaw = MathF.Atan2(-dir.X, -dir.Z) * EngineMath.Rad2Deg;
-        foreach (var reach in RingReach)
         foreach (var turn in RingTurns)
+        foreach (var reach in RingReach)
         foreach (var rise in RingRise)
         {
             var at = from - EngineMath.TurnByYaw(Vector3.UnitZ, baseYaw + turn) * reach + Vector3.UnitY * rise;
