@@ -106,8 +106,13 @@ public sealed class ChaseView : Script
     private static bool Outside(Camera lens, float aspect, Vector3 point, float margin)
     {
         if (!ViewProjection.ToView(lens, aspect, point, out var v, out _)) return true;
+        // The stick and the buttons fill the bottom corners.
+        if (v.Y < ButtonsTop + margin && MathF.Abs(v.X) > ButtonsInner - margin) return true;
         return MathF.Abs(v.X) > FrameX - margin || v.Y > FrameTop - margin || v.Y < FrameBottom + margin;
     }
+
+    /// <summary>The bottom corners taken by the stick and the buttons: below this height, beyond this far across.</summary>
+    public const float ButtonsTop = -0.35f, ButtonsInner = 0.5f;
 
     private void Release()
     {

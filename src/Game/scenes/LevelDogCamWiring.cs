@@ -56,10 +56,20 @@ internal static class LevelDogCamWiring
             chase.dog = pivot;
             chase.suspect = suspect.Transform;
             chase.joystick = hud.JoyStick;
+
+            // Out of sight, a mark at the screen's edge points to him, clear of the HUD's panels.
+            hud.Suspect.suspect = suspect.Transform;
+            hud.Suspect.dog = actors.Player;
+            hud.Suspect.joystick = hud.JoyStick;
+            hud.Suspect.panels.AddRange(hud.Panels);
         }
 
         // The pointer is turned toward the objective; it must never tip sideways.
         actors.Arrow.AddComponent<limitRotationZ>();
+        // Drawn over the world, it never lies under a panel of the HUD: it comes down toward the dog instead.
+        var clearance = actors.Arrow.AddComponent<MarkerClearance>();
+        clearance.shape = actors.Arrow.FindChild(LevelActors.PointerShape)?.GetComponent<MeshRenderer>();
+        clearance.panels.AddRange(hud.Panels);
 
         var zone = scene.CreateObject("PlaneZone");
         zone.Transform.Position = PlaneZoneCentre;

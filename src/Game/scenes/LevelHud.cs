@@ -22,6 +22,12 @@ internal sealed class LevelHud
     public GameObject AttackButton = null!;
     public GameObject AttackImage = null!;
 
+    /// <summary>The mark for a suspect out of sight (over the HUD's controls, under every dialog).</summary>
+    public SuspectIndicator Suspect = null!;
+
+    /// <summary>The panels and buttons the world's markers must keep clear of.</summary>
+    public IEnumerable<GameObject> Panels => new[] { Heading.GameObject.Parent!, TimeBar, PauseButton, JoyStick, JumpButton, AttackButton, AttackImage };
+
     public const float JumpRadius = 70;
     public const float AttackRadius = 80;
 
@@ -91,7 +97,31 @@ internal sealed class LevelHud
         // The icon stands in while no prisoner is within reach; the live button takes its place.
         hud.AttackImage = RoundButton(canvas, "AttackImage", "攻击", AttackRadius, attackCentre, GameStyle.Value.DisabledColor.WithAlpha(0.7f), UIShape.Cross, button: false);
         hud.AttackButton = RoundButton(canvas, "AttackButton", "攻击", AttackRadius, attackCentre, Palette.Danger, UIShape.Cross);
+        hud.Suspect = BuildSuspectMark(canvas);
         return hud;
+    }
+
+    private static SuspectIndicator BuildSuspectMark(GameObject canvas)
+    {
+        var holder = canvas.CreateChild("SuspectIndicator");
+        var script = holder.AddComponent<SuspectIndicator>();
+        var mark = UIKit.Element(holder, "SuspectMark", Vector2.Zero, new Vector2(0.5f, 0.5f), SuspectIndicator.HalfPlate * 2);
+        var plate = UIKit.Image(mark, GameStyle.Navy.WithAlpha(0.92f), SuspectIndicator.HalfPlate.Y);
+        plate.BorderColor = Palette.Danger;
+        plate.BorderWidth = 3;
+        script.mark = mark.GetComponent<UIRect>();
+        script.distance = UIKit.FillText(mark, "Distance", "", GameStyle.HudSize, 2, TextAlign.Center, TextVAlign.Middle);
+        // The chevron: a tip and two arms of dots, drawn in the suspect's warning red.
+        for (var i = 0; i < 5; i++)
+        {
+            var size = i == 0 ? 11 : i <= 2 ? 9 : 8;
+            var dot = UIKit.Element(mark, "Chevron" + i, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(size, size));
+            var image = UIKit.Image(dot, Palette.Danger);
+            image.Shape = UIShape.Circle;
+            script.chevron.Add(dot.GetComponent<UIRect>()!);
+        }
+        mark.SetActive(false);
+        return script;
     }
 
     private static UIText BuildHeading(GameObject canvas)

@@ -71,4 +71,61 @@ public class ChaseViewTests
         cam.LookAt(pivot);
         chase.Host.Step(ChaseLevel.Frame);
     }
+
+    /// <summary>Where the suspect stands from the dog (metres ahead of the camera's view, metres to its right).</summary>
+    public static TheoryData<string, float, float, bool> Places() => new()
+    {
+        { "ahead in the open", 12, 0, false },
+        { "behind the camera", -25, 0, true },
+        { "far to the left", 3, -30, true },
+        { "far to the right", 3, 30, true },
+        // In the picture's way but behind the terminal, where the countdown panel is: over him, clear of it.
+        { "behind the terminal", 60, 0, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Places))]
+    public void A_suspect_out_of_sight_gets_a_mark_at_the_edge_with_his_distance_clear_of_the_panels(string where, float ahead, float right, bool marked)
+    {
+        var chase = new ChaseLevel(5).Confirm();
+        var indicator = chase.Runtime.FindScript<SuspectIndicator>()!;
+        // The dog in the open west of the vans, the camera behind it looking north at the terminal.
+        var dogAt = new Vector3(-80, 0, 20);
+        chase.Dog.Transform.Position = dogAt;
+        var cam = chase.Game.Object("Main Camera").Transform;
+        var pivot = chase.Game.Object("CameraPivot").Transform;
+        chase.Host.Step(ChaseLevel.Frame);
+        cam.Position = pivot.Position - Vector3.UnitZ * 10 + new Vector3(0, 5, 0);
+        cam.LookAt(pivot.Position);
+        chase.Host.Step(ChaseLevel.Frame);
+        // He stands still where the row puts him.
+        for (var i = 0; i < DogPatrol.Packages.Paths.PathMovers.Count(chase.Prisoner); i++) DogPatrol.Packages.Paths.PathMovers.Nth(chase.Prisoner, i)!.Enabled = false;
+        chase.Prisoner.Transform.Position = dogAt + new Vector3(right, 0, ahead);
+        chase.Seconds(0.1);
+
+        Assert.Equal(marked, indicator.Showing);
+        Assert.Equal(marked, chase.Shown("SuspectMark"));
+        if (!marked) return;
+        var metres = (int)MathF.Round(new Vector2(right, ahead).Length());
+        Assert.Equal(metres + " 米", chase.Game.Object("SuspectMark").GetComponentInChildren<UIText>()!.Text);
+        var size = chase.Runtime.UI.CanvasSize;
+        // On the edge on his side, the chevron pointing out toward him, and under no panel.
+        Assert.True(indicator.Clear(indicator.At), $"{where}: under a panel at {indicator.At}");
+        var fromMiddle = indicator.At - size / 2;
+        if (right > 0) Assert.True(indicator.Pointing.X > 0.5f && fromMiddle.X > size.X / 2 - 140, $"{where}: at {indicator.At} pointing {indicator.Pointing}");
+        if (right < 0) Assert.True(indicator.Pointing.X < -0.5f && fromMiddle.X < -(size.X / 2 - 140), $"{where}: at {indicator.At} pointing {indicator.Pointing}");
+        if (ahead < 0) Assert.True(indicator.Pointing.Y > 0.5f && fromMiddle.Y > size.Y / 2 - 120, $"{where}: at {indicator.At} pointing {indicator.Pointing}");
+    }
+
+    [Fact]
+    public void The_mark_slides_out_from_under_a_panel_on_its_edge()
+    {
+        var chase = new ChaseLevel(5).Confirm();
+        var indicator = chase.Runtime.FindScript<SuspectIndicator>()!;
+        chase.Host.Step(ChaseLevel.Frame);
+        chase.Runtime.UI.Layout();
+        var bar = chase.Runtime.UI.BoundsOf(chase.Game.Object("TimeBar"))!.Value;
+        Assert.False(indicator.Clear(new Vector2(bar.Center.X, bar.Bottom)));
+        Assert.True(indicator.Clear(new Vector2(chase.Runtime.UI.CanvasSize.X / 2, chase.Runtime.UI.CanvasSize.Y / 2)));
+    }
 }
