@@ -106,11 +106,11 @@ internal sealed class LevelHud
         var holder = canvas.CreateChild("SuspectIndicator");
         var script = holder.AddComponent<SuspectIndicator>();
         var mark = UIKit.Element(holder, "SuspectMark", Vector2.Zero, new Vector2(0.5f, 0.5f), SuspectIndicator.HalfPlate * 2);
-        var plate = UIKit.Image(mark, GameStyle.Navy.WithAlpha(0.92f), SuspectIndicator.HalfPlate.Y);
+        var plate = UIKit.Image(mark, Palette.Navy.WithAlpha(0.92f), SuspectIndicator.HalfPlate.Y);
         plate.BorderColor = Palette.Danger;
         plate.BorderWidth = 3;
         script.mark = mark.GetComponent<UIRect>();
-        script.distance = UIKit.FillText(mark, "Distance", "", GameStyle.HudSize, 2, TextAlign.Center, TextVAlign.Middle);
+        script.distance = UIKit.FillText(mark, "Distance", "", GameStyle.Value.HudSize, 2, TextAlign.Center, TextVAlign.Middle);
         // The chevron: a tip and two arms of dots, drawn in the suspect's warning red.
         for (var i = 0; i < 5; i++)
         {
