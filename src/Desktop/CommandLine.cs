@@ -1,56 +1,9 @@
 using System.Globalization;
 using System.Text;
 
+using DogPatrol.Desktop.Hosting;
+
 namespace DogPatrol.Desktop;
-
-/// <summary>What the command line asked for.</summary>
-public sealed record DesktopOptions
-{
-    public string? Scene { get; init; }
-    public int? Level { get; init; }
-    public bool Headless { get; init; }
-    public int? Frames { get; init; }
-    public double? Seconds { get; init; }
-    public string? Screenshot { get; init; }
-    public string? DataDir { get; init; }
-    public bool Log { get; init; }
-    public bool Fullscreen { get; init; }
-    public int? Width { get; init; }
-    public int? Height { get; init; }
-    public bool NoAds { get; init; }
-    public bool Dump { get; init; }
-    public bool Help { get; init; }
-    public bool Version { get; init; }
-    /// <summary>Where the consent gate downloads its notice from, instead of the studio's address (testing).</summary>
-    public string? NoticeUrl { get; init; }
-    /// <summary>A screen or dialog to bring up after start, for screenshots.</summary>
-    public string? Stage { get; init; }
-
-    /// <summary>Levels the autopilot plays, in order; null without --autoplay.</summary>
-    public IReadOnlyList<int>? Autoplay { get; init; }
-
-    /// <summary>The autopilot plays as a first-time player instead of a good one.</summary>
-    public bool Novice { get; init; }
-
-    /// <summary>The autopilot plays as a first-time player at the keyboard: keys only, what the screen shows only.</summary>
-    public bool Keyboard { get; init; }
-    /// <summary>Every frame shown from a kept picture is compared with a full redraw, and the count printed at the end.</summary>
-    public bool CheckKeptFrames { get; init; }
-
-    /// <summary>Measure frame costs instead of playing; <see cref="BenchScenes"/> null means the default list.</summary>
-    public bool Bench { get; init; }
-    public string? BenchScenes { get; init; }
-
-    /// <summary>Rounds of the autoplay list played in one process to look for leaks; null without --soak.</summary>
-    public int? Soak { get; init; }
-
-    public const int DefaultWidth = 1280;
-    public const int DefaultHeight = 720;
-    public const int MaxWindowSide = 16384;
-
-    public int WindowWidth => Width ?? DefaultWidth;
-    public int WindowHeight => Height ?? DefaultHeight;
-}
 
 /// <summary>The result of parsing: options, or a message for the player and exit code 2.</summary>
 public readonly record struct ParseResult(DesktopOptions? Options, string? Error)
@@ -61,8 +14,6 @@ public readonly record struct ParseResult(DesktopOptions? Options, string? Error
 /// <summary>Parses the command line. Pure: no file, window or environment access.</summary>
 public static class CommandLine
 {
-    public const int UsageExitCode = 2;
-
     public const string HelpText =
         """
         dogpatrol: 警犬巡逻 (Dog Patrol)
@@ -205,8 +156,8 @@ public static class CommandLine
                     o = o with { NoticeUrl = uri.AbsoluteUri };
                     break;
                 case "--stage":
-                    if (Array.IndexOf(Stages, value) < 0 && !(value.StartsWith(BannerStage, StringComparison.Ordinal) && value.Length > BannerStage.Length))
-                        return Fail($"--stage needs one of {string.Join(", ", Stages)} or {BannerStage}SCENE, not '{value}'");
+                    if (Array.IndexOf(ScreenStage.Stages, value) < 0 && !(value.StartsWith(ScreenStage.BannerStage, StringComparison.Ordinal) && value.Length > ScreenStage.BannerStage.Length))
+                        return Fail($"--stage needs one of {string.Join(", ", ScreenStage.Stages)} or {ScreenStage.BannerStage}SCENE, not '{value}'");
                     o = o with { Stage = value };
                     break;
                 case "--soak":
@@ -258,9 +209,7 @@ public static class CommandLine
     private static readonly string[] Valued = { "--scene", "--level", "--frames", "--seconds", "--screenshot", "--data-dir", "--width", "--height", "--size", "--notice-url", "--stage", "--autoplay", "--soak" };
 
     /// <summary>"banner:SCENE": once the menu's banner is up, go on to SCENE, as a player would with the banner kept.</summary>
-    public const string BannerStage = "banner:";
 
-    public static readonly string[] Stages = { "rate-us", "exit", "settings", "locked-dog", "unlocked-dog", "play", "pause", "complete", "failed", "found-item", "defuse" };
 
     private static bool IsKnown(string name) => name == "--bench" || Array.IndexOf(Flags, name) >= 0 || Array.IndexOf(Valued, name) >= 0;
     private static bool TakesValue(string name) => Array.IndexOf(Valued, name) >= 0;

@@ -1,4 +1,5 @@
 using DogPatrol.Desktop.Autoplay;
+using DogPatrol.Desktop.Hosting;
 using DogPatrol.Desktop.Soak;
 using DogPatrol.Engine;
 using DogPatrol.Game.Content;
@@ -38,7 +39,7 @@ public sealed class SoakTests : IDisposable
         Assert.True(parsed.Ok, parsed.Error);
         var stdout = new StringWriter();
         var code = SoakCommand.Run(parsed.Options!, stdout, new StringWriter(), chance, afterRound);
-        return (code, stdout.ToString(), File.ReadAllText(Path.Combine(_dir, DesktopApp.LogFileName)));
+        return (code, stdout.ToString(), File.ReadAllText(Path.Combine(_dir, GameHost.LogFileName)));
     }
 
     [Fact]
@@ -88,7 +89,7 @@ public sealed class SoakTests : IDisposable
                 rt.Input.SetContact(PilotHands.TapFinger, new System.Numerics.Vector2(640, 700));
                 armed = false;
             }
-            rt.Frame(DesktopApp.HeadlessFrameTime);
+            rt.Frame(GameHost.HeadlessFrameTime);
             soak.AfterPresent(default);
         }
         Assert.True(Answered() >= 5, "the pause dialog was answered " + Answered() + " times");
@@ -124,7 +125,7 @@ public sealed class SoakTests : IDisposable
                     for (var i = 0; i < 24; i++) kept.Add(new byte[1024 * 1024]);
                     break;
                 case "handle":
-                    _planted.Add(File.OpenRead(Path.Combine(_dir, DesktopApp.LogFileName)));
+                    _planted.Add(File.OpenRead(Path.Combine(_dir, GameHost.LogFileName)));
                     break;
                 case "exception":
                     rt.SurvivorScene.CreateObject("Faulty").AddComponent<ThrowsOnce>();
@@ -145,7 +146,7 @@ public sealed class SoakTests : IDisposable
         Assert.StartsWith("soak: FAIL ", last, StringComparison.Ordinal);
         Assert.Contains(reason, last, StringComparison.Ordinal);
         // A leaked handle is named by what it points at.
-        if (fault == "handle") Assert.Contains("(+" + Path.Combine(_dir, DesktopApp.LogFileName) + ")", last, StringComparison.Ordinal);
+        if (fault == "handle") Assert.Contains("(+" + Path.Combine(_dir, GameHost.LogFileName) + ")", last, StringComparison.Ordinal);
         GC.KeepAlive(kept);
     }
 

@@ -1,11 +1,12 @@
 using System.Numerics;
 using System.Text.RegularExpressions;
 using DogPatrol.Desktop.Autoplay;
+using DogPatrol.Desktop.Hosting;
 using DogPatrol.Engine;
-using DogPatrol.Game;
 using DogPatrol.Game.Content;
 using DogPatrol.Game.Level;
 using DogPatrol.Game.Progress;
+using DogPatrol.Game;
 using DogPatrol.Packages.Ads;
 
 namespace DogPatrol.Desktop.Tests;
@@ -44,7 +45,7 @@ public sealed class AutopilotTests
             {
                 EveryFrame?.Invoke();
                 Pilot.BeforeFrame();
-                Runtime.Frame(DesktopApp.HeadlessFrameTime);
+                Runtime.Frame(GameHost.HeadlessFrameTime);
                 Pilot.AfterFrame();
             }
             return this;
@@ -207,7 +208,7 @@ public sealed class AutopilotTests
             var hooks = new HostHooks { AfterSetup = rt => rt.Scenes.SceneLoaded += scene => scene.Runtime.FindIncludingInactive("Canvas")?.SetActive(false) };
             stdout = new StringWriter();
             code = DesktopApp.Run(new[] { "--headless", "--no-ads", "--autoplay", "3,1", "--data-dir", dir }, stdout, new StringWriter(), hooks);
-            Assert.Equal(DesktopApp.AutoplayLostExitCode, code);
+            Assert.Equal(GameHost.AutoplayLostExitCode, code);
             var lines = stdout.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
             Assert.Equal(2, lines.Length);
             Assert.StartsWith("Level 3: failed (", lines[0], StringComparison.Ordinal);
@@ -247,7 +248,7 @@ public sealed class AutopilotTests
             var before = GC.GetAllocatedBytesForCurrentThread();
             run.Pilot.BeforeFrame();
             var middle = GC.GetAllocatedBytesForCurrentThread();
-            run.Runtime.Frame(DesktopApp.HeadlessFrameTime);
+            run.Runtime.Frame(GameHost.HeadlessFrameTime);
             var after = GC.GetAllocatedBytesForCurrentThread();
             run.Pilot.AfterFrame();
             var end = GC.GetAllocatedBytesForCurrentThread();

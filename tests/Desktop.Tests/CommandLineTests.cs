@@ -1,3 +1,4 @@
+using DogPatrol.Desktop.Hosting;
 namespace DogPatrol.Desktop.Tests;
 
 public class CommandLineTests

@@ -1,3 +1,4 @@
+using DogPatrol.Desktop.Hosting;
 using DogPatrol.Desktop.Input;
 using DogPatrol.Desktop.Tests.Fixtures;
 using DogPatrol.Engine;
@@ -41,7 +42,7 @@ public sealed class DesktopAppTests : IDisposable
         // The splash has no movie headless and hands over to the main menu at once.
         Assert.StartsWith("scene: MainMenu\n", output, StringComparison.Ordinal);
         Assert.True(File.Exists(Path.Combine(_dir, FileStoreBackend.FileName)), "the store is written at the orderly quit");
-        var log = File.ReadAllText(Path.Combine(_dir, DesktopApp.LogFileName));
+        var log = File.ReadAllText(Path.Combine(_dir, GameHost.LogFileName));
         Assert.Contains("Quit after 3 frames", log, StringComparison.Ordinal);
         Assert.Contains("Loading...MainMenu", log, StringComparison.Ordinal);
     }
@@ -55,7 +56,7 @@ public sealed class DesktopAppTests : IDisposable
         Assert.Equal("scene: Level3", lines[0]);
         Assert.Contains("pref: CurrentLevel=3", lines);
         Assert.Contains("\"CurrentLevel\": 3", File.ReadAllText(Path.Combine(_dir, FileStoreBackend.FileName)), StringComparison.Ordinal);
-        Assert.Contains("Quit after 30 frames", File.ReadAllText(Path.Combine(_dir, DesktopApp.LogFileName)), StringComparison.Ordinal);
+        Assert.Contains("Quit after 30 frames", File.ReadAllText(Path.Combine(_dir, GameHost.LogFileName)), StringComparison.Ordinal);
     }
 
     [Fact]
@@ -65,7 +66,7 @@ public sealed class DesktopAppTests : IDisposable
         var (code, output, _) = Run("--headless", "--frames", "1", "--dump", "--data-dir", _dir);
         Assert.Equal(0, code);
         Assert.Contains("pref: CurrentLevel=5", output.Split('\n'));
-        Assert.True(File.Exists(Path.Combine(_dir, DesktopApp.LogFileName + ".old")), "the previous run's log is kept");
+        Assert.True(File.Exists(Path.Combine(_dir, GameHost.LogFileName + ".old")), "the previous run's log is kept");
     }
 
     [Fact]
@@ -75,7 +76,7 @@ public sealed class DesktopAppTests : IDisposable
         var (code, _, err) = Run("--headless", "--scene", "MainMenu", "--seconds", "1800", "--data-dir", _dir);
         Assert.Equal(0, code);
         Assert.Equal("", err);
-        Assert.Contains("Quit after 108000 frames (1800 s)", File.ReadAllText(Path.Combine(_dir, DesktopApp.LogFileName)), StringComparison.Ordinal);
+        Assert.Contains("Quit after 108000 frames (1800 s)", File.ReadAllText(Path.Combine(_dir, GameHost.LogFileName)), StringComparison.Ordinal);
     }
 
     [Fact]

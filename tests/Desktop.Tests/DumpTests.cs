@@ -1,3 +1,4 @@
+using DogPatrol.Desktop.Hosting;
 using DogPatrol.Desktop.Tests.Fixtures;
 using DogPatrol.Engine;
 

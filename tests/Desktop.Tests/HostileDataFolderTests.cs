@@ -1,4 +1,5 @@
 using System.Text.Json;
+using DogPatrol.Desktop.Hosting;
 using DogPatrol.Desktop.Tests.Support;
 using DogPatrol.Engine;
 using DogPatrol.Game.Services;
@@ -8,8 +9,8 @@ namespace DogPatrol.Desktop.Tests;
 /// <summary>
 /// The real game started on a data folder where one player file has been replaced by something hostile: a link
 /// to a file elsewhere or to a device, a FIFO, a folder, a socket, a file it may not read (the game then runs as
-/// an ordinary account), a 2 GB sparse file, garbage or nothing. Each time the game starts within 2 s, ends on its
-/// own with code 0, no exception escapes, nothing outside the data folder changes, and the file comes to the
+/// an ordinary account), a 2 GB sparse file, garbage or nothing. Each time the game starts, plays a second of
+/// frames and quits within 2 s with code 0, no exception escapes, nothing outside the data folder changes, and the file comes to the
 /// outcome the README's "Saves and logs" table gives for it.
 /// </summary>
 /// <remarks>One class per file, so the files' cases run side by side.</remarks>
@@ -83,14 +84,12 @@ public abstract class HostileDataFolderTests : IDisposable
     private Run Play(string[] wrapper, string[] args, bool measureStart)
     {
         using var game = GameProcess.GameThrough(wrapper, args);
-        Assert.True(game.WaitForLine("dogpatrol starting", ExitTimeout), "the game did not start:\n" + string.Join("\n", game.Output) + game.Errors);
-        if (measureStart)
-        {
-            var took = game.LineTime("dogpatrol starting")!.Value - game.Started;
-            Assert.True(took < StartLimit, $"the game took {took.TotalMilliseconds:0} ms to start");
-        }
+        // The exit first: on a busy machine the output may come in well after the process has ended.
         Assert.Equal(0, game.WaitForExit(ExitTimeout));
         var run = new Run(game.Output, game.Errors);
+        Assert.True(run.Output.Any(l => l.Contains("dogpatrol starting", StringComparison.Ordinal)), $"the game did not start ({game.Ending}):\n" + run.All);
+        // Started, played its second of frames and quit, all within the limit.
+        if (measureStart) Assert.True(game.Lifetime < StartLimit, $"the game took {game.Lifetime.TotalMilliseconds:0} ms from its start to its end");
         Assert.DoesNotContain("Unhandled", run.Errors, StringComparison.Ordinal);
         Assert.DoesNotContain(run.Output, l => l.Contains("Exception", StringComparison.Ordinal));
         return run;
@@ -175,12 +174,12 @@ public abstract class HostileDataFolderTests : IDisposable
                 Assert.Contains("playing read-only", said, StringComparison.Ordinal);
                 Assert.Contains(Game.Frontend.FileNotice.ReadOnlyText(Data), menu.Texts);
                 break;
-            case DesktopApp.LogFileName when kind == Hostile.Folder:
+            case GameHost.LogFileName when kind == Hostile.Folder:
                 // A folder cannot be moved aside as the last run's log: no log this run, said on standard error.
                 Assert.Equal(dataBefore[name], HostileFiles.Picture(Data)[name]);
                 Assert.Contains("cannot write the log file", menu.Errors, StringComparison.Ordinal);
                 break;
-            case DesktopApp.LogFileName:
+            case GameHost.LogFileName:
                 // Whatever was there is the last run's now (renamed unopened), and a fresh log is written.
                 Assert.Equal("file", Kind(path));
                 Assert.Contains("dogpatrol starting", File.ReadAllText(path), StringComparison.Ordinal);
@@ -226,5 +225,5 @@ public sealed class HostileLockFileTests : HostileDataFolderTests
 
 public sealed class HostileLogTests : HostileDataFolderTests
 {
-    protected override string Target => DesktopApp.LogFileName;
+    protected override string Target => GameHost.LogFileName;
 }

@@ -2,12 +2,13 @@ using System.Globalization;
 using System.Numerics;
 using System.Text.RegularExpressions;
 using DogPatrol.Desktop.Autoplay;
+using DogPatrol.Desktop.Hosting;
 using DogPatrol.Engine;
-using DogPatrol.Game;
 using DogPatrol.Game.Content;
 using DogPatrol.Game.Level;
 using DogPatrol.Game.Progress;
 using DogPatrol.Game.Services;
+using DogPatrol.Game;
 using DogPatrol.Packages.Joysticks;
 
 namespace DogPatrol.Desktop.Tests;
@@ -16,6 +17,7 @@ namespace DogPatrol.Desktop.Tests;
 /// The first-time keyboard player: it keeps to a person's limits (default keys only, one change every 100 ms,
 /// each key held two frames, no analog value, a quarter of a second late) and with them wins every level.
 /// </summary>
+[Trait("Category", "Slow")]
 public class KeyboardPilotTests
 {
     private sealed class Run
@@ -47,7 +49,7 @@ public class KeyboardPilotTests
             {
                 Pilot.BeforeFrame();
                 BeforeEngine?.Invoke();
-                Runtime.Frame(DesktopApp.HeadlessFrameTime);
+                Runtime.Frame(GameHost.HeadlessFrameTime);
                 Pilot.AfterFrame();
                 AfterEngine?.Invoke();
             }
@@ -140,7 +142,7 @@ public class KeyboardPilotTests
             string.Create(CultureInfo.InvariantCulture, $"Space went down {attack.Time - shownAt:0.000} s after the attack button showed"));
         // Every decision used a picture a reaction time old, to within a frame.
         Assert.NotEmpty(ages);
-        Assert.All(ages, a => Assert.InRange(a, KeyboardPilot.ReactionSeconds - 1e-6, KeyboardPilot.ReactionSeconds + DesktopApp.HeadlessFrameTime + 1e-6));
+        Assert.All(ages, a => Assert.InRange(a, KeyboardPilot.ReactionSeconds - 1e-6, KeyboardPilot.ReactionSeconds + GameHost.HeadlessFrameTime + 1e-6));
     }
 
     [Fact]
@@ -218,8 +220,9 @@ public class KeyboardPilotSightTests
         {
             var owner = u as Type ?? u.DeclaringType;
             Assert.DoesNotContain(owner, Hidden);
-            // Of the level's walking grid only where the dog's own feet are may be asked.
-            if (owner == typeof(DogPatrol.Game.Actors.LevelNavigation)) Assert.Equal(nameof(DogPatrol.Game.Actors.LevelNavigation.Feet), u.Name);
+            // Of the level's walking grid only where the dog's own feet are and what stands solid may be asked.
+            if (owner == typeof(DogPatrol.Game.Actors.LevelNavigation))
+                Assert.Contains(u.Name, new[] { nameof(DogPatrol.Game.Actors.LevelNavigation.Feet), nameof(DogPatrol.Game.Actors.LevelNavigation.StandingSolids) });
         }
     }
 }

@@ -1,3 +1,4 @@
+using DogPatrol.Desktop.Hosting;
 using DogPatrol.Engine;
 
 namespace DogPatrol.Desktop.Tests;

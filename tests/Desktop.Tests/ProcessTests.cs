@@ -1,3 +1,4 @@
+using DogPatrol.Desktop.Hosting;
 using DogPatrol.Desktop.Tests.Support;
 using DogPatrol.Engine;
 
@@ -23,7 +24,7 @@ public sealed class ProcessTests : IDisposable
     private Dictionary<string, int> Store(string? dir = null) =>
         FileStoreBackend.Parse(File.ReadAllBytes(Path.Combine(dir ?? _dir, FileStoreBackend.FileName)));
 
-    private string LogText => File.ReadAllText(Path.Combine(_dir, DesktopApp.LogFileName));
+    private string LogText => File.ReadAllText(Path.Combine(_dir, GameHost.LogFileName));
 
     [SkippableTheory]
     [InlineData(GameProcess.SIGTERM)]
@@ -103,13 +104,13 @@ public sealed class ProcessTests : IDisposable
         Assert.True(first.WaitForLine("dogpatrol starting", StartTimeout), "the first game did not start: " + first.Errors);
 
         using var second = GameProcess.Game(["--headless", "--level", "5", "--frames", "1", "--data-dir", _dir]);
-        Assert.Equal(DesktopApp.AlreadyRunningExitCode, second.WaitForExit(ExitTimeout));
+        Assert.Equal(GameHost.AlreadyRunningExitCode, second.WaitForExit(ExitTimeout));
         var refusal = second.Errors.TrimEnd('\n');
         Assert.DoesNotContain('\n', refusal); // one line
         Assert.Contains("already running", refusal, StringComparison.Ordinal);
         Assert.Contains(_dir, refusal, StringComparison.Ordinal);
         Assert.Empty(second.Output);
-        Assert.False(File.Exists(Path.Combine(_dir, DesktopApp.LogFileName + ".old")), "the refused start rotated the running game's log");
+        Assert.False(File.Exists(Path.Combine(_dir, GameHost.LogFileName + ".old")), "the refused start rotated the running game's log");
 
         first.Signal(GameProcess.SIGTERM);
         Assert.Equal(0, first.WaitForExit(ExitTimeout));
@@ -247,7 +248,7 @@ public sealed class ProcessTests : IDisposable
         if (code == 0)
         {
             Assert.DoesNotContain("cannot open a window", game.Errors, StringComparison.Ordinal);
-            var log = File.ReadAllText(Path.Combine(_dir, "data", DesktopApp.LogFileName));
+            var log = File.ReadAllText(Path.Combine(_dir, "data", GameHost.LogFileName));
             Assert.True(log.Contains("Frame timing: 2 frames", StringComparison.Ordinal), "the log of the run:\n" + log + "\nstandard error:\n" + game.Errors);
             return;
         }
@@ -267,10 +268,12 @@ public sealed class ProcessTests : IDisposable
         File.WriteAllText(Path.Combine(dir, FileStoreBackend.FileName), "{\"Levels Unlocked\": 3}");
         disk.Fill();
 
-        using var game = GameProcess.Game(["--headless", "--autoplay", "1", "--data-dir", dir]);
+        using var game = GameProcess.Game(["--headless", "--autoplay", "1", "--log", "--data-dir", dir]);
 
         Assert.Equal(0, game.WaitForExit(StartTimeout));
         Assert.Contains("Level 1: won", string.Join("\n", game.Output), StringComparison.Ordinal);
+        // Every save failed, the quit's last one included, each said in one word.
+        Assert.Contains(game.Output, l => l.Contains("Could not save the store", StringComparison.Ordinal) && l.Contains("disk full", StringComparison.Ordinal));
         Assert.DoesNotContain("Unhandled", game.Errors, StringComparison.Ordinal);
         Assert.Contains("stopped early", game.Errors, StringComparison.Ordinal);
         Assert.Equal(new Dictionary<string, int> { ["Levels Unlocked"] = 3 }, Store(dir));

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
 using DogPatrol.Desktop.Autoplay;
+using DogPatrol.Desktop.Hosting;
 using DogPatrol.Engine;
 using DogPatrol.Game.Content;
 using DogPatrol.Game.Level;
@@ -32,7 +33,7 @@ public sealed class ScreenLogTests
 
         public IEnumerable<string> Screen => Lines.Lines.Select(l => l.Text).Where(t => t.StartsWith(ScreenLog.Prefix, StringComparison.Ordinal));
 
-        public void Frames(int n) { for (var i = 0; i < n; i++) Runtime.Frame(DesktopApp.HeadlessFrameTime); }
+        public void Frames(int n) { for (var i = 0; i < n; i++) Runtime.Frame(GameHost.HeadlessFrameTime); }
 
         public void Hold(Key key, int frames)
         {

@@ -36,8 +36,9 @@ public static class Program
         ["apron"] = (2, false, s => s.Cabin(new Vector3(-2, 0.05f, 16), 65, 2.0)),
         ["staged-belt-jump"] = (8, false, s => s.BehindPrisoner("Jump", 0.3)),
         ["staged-stairs"] = (3, false, s => s.Stairs()),
-        // Level 3 from the aircraft's far side: the trail on the ground leads along it and round its nose.
-        ["trail-round"] = (3, false, s => s.Cabin(new Vector3(25, 0.05f, 45), 200, 2.5)),
+        // Level 3 from the aircraft's far side, sent on under the wing: the arrow points through it at the bag, the trail
+        // on the ground leads round its nose.
+        ["trail-round"] = (3, false, s => s.Sent(new Vector3(26, 0.05f, 45), 245, 3.0)),
         // Round the nose on the near side: the trail leads on to the air stair's foot and up it.
         ["trail-stair"] = (3, false, s => s.Cabin(new Vector3(9, 0.05f, 25), 95, 2.5)),
     };
@@ -214,6 +215,14 @@ public sealed class Stager : IFrameSystem, IHostDriver
     {
         if (_phase == 0) { Place(at, yaw); _phase = 1; }
         Dog.Transform.EulerAngles = new Vector3(0, yaw, 0);
+        return Since > settle;
+    }
+
+    /// <summary>The dog held at a spot and sent on (W held), so the camera eases round behind the way it is sent.</summary>
+    public bool Sent(Vector3 at, float yaw, double settle)
+    {
+        Place(at, yaw);
+        Holding = new Vector2(0, 1);
         return Since > settle;
     }
 

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using DogPatrol.Desktop.Hosting;
 using DogPatrol.Engine;
 using DogPatrol.Game.Level;
 using DogPatrol.Game.Progress;
@@ -25,7 +26,7 @@ public sealed record AutoplayResult(int Level, bool Won, double Seconds, int Sta
 /// button. The objective dialog, the found-item dialog, the defuse prompt and any ad's close button are pressed where
 /// they are on screen, so ads may be on or off.
 /// </summary>
-public sealed class Autopilot : IHostDriver
+public sealed class Autopilot : IPlayDriver
 {
     /// <summary>Game seconds a level may run past its own time limit before the pilot gives up on it.</summary>
     public const double GraceSeconds = 30;

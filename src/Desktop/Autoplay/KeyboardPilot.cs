@@ -108,6 +108,8 @@ public sealed class KeyboardPilot
     public void Step(GameplayScript controller)
     {
         Look(controller);
+        // A decision nothing can act on yet is not made: the fingers change one key every 100 ms at most.
+        if (!_keys.Ready) return;
         var now = _runtime.Time.RealTime;
         var seen = Picture(now - ReactionSeconds);
         if (seen is null) return;
@@ -165,7 +167,7 @@ public sealed class KeyboardPilot
         if (destination is not null)
         {
             o.Destination = destination.Transform.Position;
-            o.DestinationSeen = cam is not null && ScreenSight.Sees(_runtime, cam, o.Destination + new Vector3(0, 1f, 0), _dog);
+            o.DestinationSeen = o.Carrying && cam is not null && ScreenSight.Sees(_runtime, cam, o.Destination + new Vector3(0, 1f, 0), _dog);
         }
         o.HasSuspect = false;
         var best = float.MaxValue;
@@ -180,7 +182,7 @@ public sealed class KeyboardPilot
             o.SuspectSeen = cam is not null && ScreenSight.Sees(_runtime, cam, at + new Vector3(0, 1f, 0), _dog);
         }
         // The air stair, the way into the aircraft, where it is in the picture.
-        o.StairSeen = cam is not null && ScreenSight.Sees(_runtime, cam, StairFoot + new Vector3(0, 0.6f, 0.8f), _dog);
+        o.StairSeen = !_stairKnown && o.HasItem && cam is not null && ScreenSight.Sees(_runtime, cam, StairFoot + new Vector3(0, 0.6f, 0.8f), _dog);
         o.Objective = controller.ObjectiveDialog is { ActiveInHierarchy: true };
         var arrow = controller.ArrowPointer;
         o.ArrowShown = arrow is { ActiveInHierarchy: true };
@@ -203,6 +205,7 @@ public sealed class KeyboardPilot
 
     private void Decide(Observation o, double now)
     {
+        Surroundings(o.Dog);
         // Prompts first: a shown attack button, the found-item dialog, the defuse button, the objective.
         if (o.Attack) _keys.Tap(Key.Space);
         if (o.Found || o.Defuse || o.Objective)
@@ -297,7 +300,7 @@ public sealed class KeyboardPilot
                 // Just in at the door: straight on into the aisle first.
                 if (o.Dog.Z < AisleZ - 0.6f && o.Dog.X < StairTop.X + 1.2f) return new Vector3(StairTop.X + 0.3f, o.Dog.Y, AisleZ + 0.3f);
                 if (MathF.Abs(o.Arrow.X) < 0.15f) return null;
-                return new Vector3(o.Dog.X + MathF.Sign(o.Arrow.X) * 3f, o.Dog.Y, AisleZ);
+                return AlongAisle(o, MathF.Sign(o.Arrow.X));
             }
             if (!_stairKnown) return LookRound(o);
             // To the front of the foot, then straight up.
@@ -315,13 +318,21 @@ public sealed class KeyboardPilot
         {
             var door = StairTop + new Vector3(0, 0, 0.8f);
             // Back along the aisle to the door it came in by.
-            if (inCabin && !_leaving && o.Dog.X > door.X + 1.2f) return new Vector3(door.X + 0.6f, o.Dog.Y, AisleZ);
+            if (inCabin && !_leaving && o.Dog.X > door.X + 1.2f)
+                return o.Dog.X > door.X + 4 ? AlongAisle(o, -1) : new Vector3(door.X + 0.6f, o.Dog.Y, AisleZ);
             if (inCabin && Vector3.Distance(Flat(o.Dog), Flat(door)) > 0.7f && !_leaving) return door;
             _leaving = true;
             return StairFoot - new Vector3(0, 0, 2.5f);
         }
         _leaving = false;
         return null;
+    }
+
+    /// <summary>A few steps on along the aisle; off it (in a galley, beside a row), back onto it first.</summary>
+    private static Vector3 AlongAisle(Observation o, float way)
+    {
+        var off = MathF.Abs(o.Dog.Z - AisleZ);
+        return new Vector3(o.Dog.X + way * (off > 0.5f ? 0.6f : 3f), o.Dog.Y, AisleZ);
     }
 
     private bool _stairKnown, _climbing, _leaving;
@@ -465,8 +476,10 @@ public sealed class KeyboardPilot
         for (var k = -1; k <= 1; k++)
         {
             var from = feet + side * k;
-            if (_runtime.Physics.Raycast(from + new Vector3(0, 0.35f, 0), dir, length, out var a, _dog)) lowHit = MathF.Min(lowHit, a.Distance);
-            if (_runtime.Physics.Raycast(from + new Vector3(0, 1.25f, 0), dir, length, out var b, _dog)) highHit = MathF.Min(highHit, b.Distance);
+            var a = Hit(from + new Vector3(0, 0.35f, 0), dir, length);
+            if (a >= 0) lowHit = MathF.Min(lowHit, a);
+            var b = Hit(from + new Vector3(0, 1.25f, 0), dir, length);
+            if (b >= 0) highHit = MathF.Min(highHit, b);
         }
         var nearest = MathF.Min(lowHit, highHit);
         if (nearest == float.MaxValue) return -1;
@@ -485,8 +498,46 @@ public sealed class KeyboardPilot
     private float Top(Vector3 feet, Vector3 dir, float along)
     {
         var above = feet + dir * along + new Vector3(0, 3, 0);
-        return _runtime.Physics.Raycast(above, -Vector3.UnitY, 3.2f, out var hit, _dog) ? above.Y - hit.Distance : feet.Y;
+        var hit = Hit(above, -Vector3.UnitY, 3.2f);
+        return hit >= 0 ? above.Y - hit : feet.Y;
     }
+
+    /// <summary>
+    /// The distance along a ray (a unit direction) to the first solid thing within <paramref name="length"/>, or -1:
+    /// what stands still round the dog, looked at as the eye does, nearest first.
+    /// </summary>
+    private float Hit(Vector3 from, Vector3 dir, float length)
+    {
+        var to = from + dir * length;
+        var lo = Vector3.Min(from, to);
+        var hi = Vector3.Max(from, to);
+        var best = float.MaxValue;
+        foreach (var s in _near)
+        {
+            // Not even near the ray's box: no test.
+            if (s.Max.X < lo.X || s.Min.X > hi.X || s.Max.Y < lo.Y || s.Min.Y > hi.Y || s.Max.Z < lo.Z || s.Min.Z > hi.Z) continue;
+            var t = s.Raycast(from, dir, MathF.Min(length, best));
+            if (t >= 0 && t < best) best = t;
+        }
+        return best == float.MaxValue ? -1 : best;
+    }
+
+    /// <summary>The solids within sight round the dog, gathered again each time it has moved a few metres.</summary>
+    private void Surroundings(Vector3 feet)
+    {
+        _solids ??= LevelNavigation.StandingSolids(_runtime, _dog);
+        if (Vector3.Distance(feet, _nearAt) < 2) return;
+        _nearAt = feet;
+        _near.Clear();
+        var reach = SightAhead + 4;
+        foreach (var s in _solids)
+            if (s.Max.X >= feet.X - reach && s.Min.X <= feet.X + reach && s.Max.Z >= feet.Z - reach && s.Min.Z <= feet.Z + reach)
+                _near.Add(s);
+    }
+
+    private List<SolidShape>? _solids;
+    private readonly List<SolidShape> _near = new(512);
+    private Vector3 _nearAt = new(float.NaN);
 
     private void Jump()
     {

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using DogPatrol.Desktop.Hosting;
 using DogPatrol.Engine;
 using DogPatrol.Game.Progress;
 
@@ -19,15 +20,9 @@ internal static class BenchCommand
         rt.Platform.ReachabilitySource = static () => NetworkReachability.NotReachable;
     }
 
-    public static int Run(DesktopOptions o, TextWriter stdout, TextWriter stderr)
+    /// <summary>Measures the scenes of the plan (the command line has checked it).</summary>
+    public static int Run(DesktopOptions o, BenchPlan plan, TextWriter stdout, TextWriter stderr)
     {
-        var plan = BenchPlan.Parse(o.BenchScenes, BenchPlan.DefaultScenes, out var error);
-        if (plan is null)
-        {
-            stderr.WriteLine(CommandLine.UsageError(error!));
-            return CommandLine.UsageExitCode;
-        }
-
         string? scratch = null;
         var dataDir = o.DataDir;
         if (dataDir is null)
@@ -53,7 +48,7 @@ internal static class BenchCommand
                     ? headless = new HeadlessBench(rt, BenchPilots.LevelsInOrder)
                     : new WindowBench(rt, plan, stdout, BenchPilots.ForLevel) { Notice = hold },
             };
-            var code = DesktopApp.Run(run, stdout, stderr, hooks);
+            var code = GameHost.Run(run, stdout, stderr, hooks);
             if (code == 0 && !o.Headless) code = IdleCpuBench.Run(run, Prepare, stdout, stderr);
             if (headless is not null) stdout.WriteLine(BenchReport.HeadlessSpeed(headless.GameSeconds, headless.WallSeconds));
             using var self = Process.GetCurrentProcess();

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using DogPatrol.Desktop.Hosting;
 using DogPatrol.Engine;
 using DogPatrol.Game.Progress;
 
@@ -52,7 +53,7 @@ public sealed class HeadlessBench : IHostDriver
 
     public bool AfterPresent(in PresentedFrame frame)
     {
-        GameSeconds += DesktopApp.HeadlessFrameTime;
+        GameSeconds += GameHost.HeadlessFrameTime;
         var scenes = _runtime.Scenes;
         if (_loading)
         {

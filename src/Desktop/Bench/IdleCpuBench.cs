@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using DogPatrol.Desktop.Hosting;
 using DogPatrol.Engine;
 using DogPatrol.Game.Progress;
 
@@ -35,7 +36,7 @@ internal static class IdleCpuBench
             AfterSetup = prepare,
             DriverFor = rt => probe = new Probe(rt),
         };
-        var code = DesktopApp.Run(benchRun with { Scene = SceneNames.MainMenu }, stdout, stderr, hooks);
+        var code = GameHost.Run(benchRun with { Scene = SceneNames.MainMenu }, stdout, stderr, hooks);
         if (probe?.Result is double percent) stdout.WriteLine(Line(percent));
         else if (code == 0)
         {

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using DogPatrol.Desktop.Hosting;
 using DogPatrol.Engine;
 using DogPatrol.Game.Actors;
 using DogPatrol.Game.Progress;

@@ -6,7 +6,8 @@ namespace DogPatrol.Desktop.Rendering;
 /// <summary>A growable dynamic mesh of shadow discs in world space; only the used part is drawn.</summary>
 internal sealed unsafe class BlobBatch : IDisposable
 {
-    private const int Segments = 20;
+    // The rim fades to nothing, so a dozen sides read as round.
+    private const int Segments = 12;
     public const int VerticesPerBlob = 1 + 2 * Segments;
     public const int TrianglesPerBlob = 3 * Segments;
     private const int Chunk = 64;
@@ -69,9 +70,9 @@ internal sealed unsafe class BlobBatch : IDisposable
         if (slot >= Capacity) return;
         var o = slot * VerticesPerBlob;
         _positions[o] = centre;
-        _colors[o] = new Engine.Color(255, 255, 255, (byte)(110 * fade));
-        var inner = new Engine.Color(255, 255, 255, (byte)(80 * fade));
-        var rim = new Engine.Color(255, 255, 255, 0);
+        _colors[o] = new Engine.Color(0, 0, 0, (byte)(110 * fade));
+        var inner = new Engine.Color(0, 0, 0, (byte)(80 * fade));
+        var rim = new Engine.Color(0, 0, 0, 0);
         for (var s = 0; s < Segments; s++)
         {
             var d = Ring[s];

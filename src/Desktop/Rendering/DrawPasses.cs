@@ -64,6 +64,9 @@ internal sealed class DrawPasses
             _key.Add(0);
             _drawn.Add(null);
             if (r.Mesh is null || !cache.TryGetMesh(r.Mesh, out MeshInfo info)) continue;
+            // Both models stay uploaded while the renderer is shown, whichever is drawn: neither is let go and
+            // made again as the camera comes and goes.
+            if (r.FarMesh is not null) cache.TryGetMesh(r.FarMesh, out MeshInfo _);
             // Out of view or past the fog: never sent. Markers over everything are always drawn.
             if (!r.OnTop && !View.Sees(r.World, info.Centre, info.Radius)) continue;
             var mesh = r.Mesh;

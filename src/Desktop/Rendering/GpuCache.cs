@@ -8,7 +8,7 @@ namespace DogPatrol.Desktop.Rendering;
 /// One uploaded piece of a mesh: drawn one-sided when OneSided says so, culled by its own sphere (mesh space).
 /// Backdrop pieces (triangles wider than a cell) are drawn after the others, in their order.
 /// </summary>
-internal readonly record struct MeshPart(R.Mesh Gpu, bool OneSided, bool Backdrop, Vector3 Centre, float Radius);
+internal readonly record struct MeshPart(R.Mesh Gpu, bool OneSided, bool Backdrop, Vector3 Centre, float Radius, FaceGroups.Group[]? Groups = null);
 
 /// <summary>An uploaded mesh: its bounds, whether any vertex is see-through, and its pieces (see <see cref="MeshCells"/>).</summary>
 internal readonly record struct MeshInfo(Vector3 Centre, float Radius, bool Translucent, MeshPart[] Parts)
@@ -91,6 +91,25 @@ internal sealed unsafe class GpuCache : IDisposable
         if (_sceneFrom > 0 && _frame == _sceneFrom + SceneSettleFrames) Sweep(_sceneFrom);
         else if (_frame % SweepEveryFrames == 0) Sweep(_frame - KeepUnusedFrames);
     }
+
+    /// <summary>
+    /// Uploads, and keeps while the scene is up, the models of every renderer in it, shown or hidden: the cabin's
+    /// inside first seen in the middle of a chase, or a far model first needed, then costs neither a stall nor
+    /// garbage. Called on a scene's first frame and now and then after it.
+    /// </summary>
+    public void KeepScene(IReadOnlyList<MeshRenderer> renderers)
+    {
+        for (var i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (r.IsDestroyed) continue;
+            if (r.Mesh is not null) TryGetMesh(r.Mesh, out MeshInfo _);
+            if (r.FarMesh is not null) TryGetMesh(r.FarMesh, out MeshInfo _);
+        }
+    }
+
+    /// <summary>True on the frames <see cref="KeepScene"/> is due: a scene's first, then every few seconds.</summary>
+    public bool KeepSceneDue => _frame == _sceneFrom || _frame % SweepEveryFrames == 1;
 
     /// <summary>The uploaded mesh, its bounds, whether any vertex colour is see-through (it must be blended), and
     /// its pieces, each drawn one-sided when it is made of closed shells wound outward (their insides need not be drawn).</summary>
@@ -181,8 +200,10 @@ internal sealed unsafe class GpuCache : IDisposable
         for (var i = 0; i < parts.Length; i++)
         {
             var piece = pieces[i];
+            // A closed piece's faces sorted by the way they face, so those all turned away need not be sent.
+            var groups = piece.OneSided ? FaceGroups.Sort(mesh.Positions, piece.Indices) : null;
             var gpu = Make(mesh, normals, piece.Indices, out var centre, out var radius);
-            parts[i] = new MeshPart(gpu, piece.OneSided, piece.Backdrop, centre, radius);
+            parts[i] = new MeshPart(gpu, piece.OneSided, piece.Backdrop, centre, radius, groups);
         }
         e.Parts = parts;
         return parts.Length > 0;

@@ -31,7 +31,12 @@ internal sealed unsafe class MeshDrawer : IDisposable
         _cache = cache;
         _textured = new LitProgram(solid: false, log);
         _solid = new LitProgram(solid: true, log);
+        _colour = R.Raylib.LoadShaderFromMemory(SceneShaders.SkyVertex, SceneShaders.SkyFragment);
+        _colourMvp = R.Raylib.GetShaderLocation(_colour, "mvp");
     }
+
+    private R.Shader _colour;
+    private readonly int _colourMvp;
 
     public int DrawCalls { get; private set; }
     public int Triangles { get; private set; }
@@ -79,6 +84,9 @@ internal sealed unsafe class MeshDrawer : IDisposable
         // A closed shell shows only its outside. Outward faces turn away from raylib's front under the z mirror,
         // unless the object's own transform mirrors them back.
         var oneSided = world.GetDeterminant() >= 0 ? CullFront : CullBack;
+        // The camera in the mesh's own space, where its faces were sorted by the way they face.
+        _camLocal = Matrix4x4.Invert(world, out var inverse) ? Vector3.Transform(view.Position, inverse) : view.Position;
+        _camKnown = view.Valid;
         var parts = info.Parts;
         if (parts.Length <= 2)
         {
@@ -116,21 +124,52 @@ internal sealed unsafe class MeshDrawer : IDisposable
     private int[] _cellOrder = new int[64];
     private float[] _cellKey = new float[64];
 
+    private Vector3 _camLocal;
+    private bool _camKnown;
+
     private void DrawPart(LitProgram program, in MeshPart part, in Matrix4x4 model, R.Color color, uint texture, int oneSided)
     {
         SetCulling(part.OneSided ? oneSided : NoCulling);
-        DrawMesh(program, part.Gpu, model, color, texture);
-        DrawCalls++;
-        Triangles += part.Gpu.TriangleCount;
+        if (part.Groups is not { } groups || !_camKnown)
+        {
+            DrawMesh(program, part.Gpu, model, color, texture);
+            DrawCalls++;
+            Triangles += part.Gpu.TriangleCount;
+            return;
+        }
+        // Runs of the groups that may face the camera, each sent as one range of the index buffer.
+        var from = -1;
+        var to = 0;
+        for (var g = 0; g <= groups.Length; g++)
+        {
+            var shown = g < groups.Length && !FaceGroups.TurnedAway(groups[g], _camLocal);
+            if (shown)
+            {
+                if (from < 0) from = groups[g].Start;
+                to = groups[g].Start + groups[g].Count;
+                continue;
+            }
+            if (from < 0) continue;
+            DrawMesh(program, part.Gpu, model, color, texture, from, to - from);
+            DrawCalls++;
+            Triangles += (to - from) / 3;
+            from = -1;
+        }
     }
 
-    /// <summary>A mesh already in world space, unlit, tinted black, from both sides (the blob shadows).</summary>
+    /// <summary>
+    /// A mesh already in world space in its vertex colours alone, from both sides (the blob shadows): no light,
+    /// no texture, no fog, so each of the blended pixels costs as little as the sky's.
+    /// </summary>
     public void DrawUnlitWorld(R.Mesh mesh, int triangles)
     {
-        Bind(_textured);
-        _textured.SetDraw(0, 1);
+        R.Rlgl.EnableShader(_colour.Id);
+        _bound = null;
+        _lastModelProgram = null;
+        R.Rlgl.SetUniformMatrix(_colourMvp, Matrix4x4.Transpose(Mirror * _viewProjection));
         SetCulling(NoCulling);
-        DrawMesh(_textured, mesh, Mirror, new R.Color((byte)0, (byte)0, (byte)0, (byte)255), _cache.White.Id);
+        R.Rlgl.EnableVertexArray(mesh.VaoId);
+        R.Rlgl.DrawVertexArrayElements(0, mesh.TriangleCount * 3, null);
         DrawCalls++;
         Triangles += triangles;
     }
@@ -171,7 +210,7 @@ internal sealed unsafe class MeshDrawer : IDisposable
     }
 
     /// <summary>One mesh with the program, colour and texture; model is the object's world matrix, mirrored.</summary>
-    private void DrawMesh(LitProgram program, R.Mesh mesh, in Matrix4x4 model, R.Color color, uint texture)
+    private void DrawMesh(LitProgram program, R.Mesh mesh, in Matrix4x4 model, R.Color color, uint texture, int first = 0, int count = -1)
     {
         Bind(program);
         if (texture != _boundTexture)
@@ -191,13 +230,15 @@ internal sealed unsafe class MeshDrawer : IDisposable
             _lastModelProgram = program;
         }
         R.Rlgl.EnableVertexArray(mesh.VaoId);
-        if (mesh.Indices == null) R.Rlgl.DrawVertexArray(0, mesh.TriangleCount * 3);
-        else R.Rlgl.DrawVertexArrayElements(0, mesh.TriangleCount * 3, null);
+        if (count < 0) count = mesh.TriangleCount * 3;
+        if (mesh.Indices == null) R.Rlgl.DrawVertexArray(first, count);
+        else R.Rlgl.DrawVertexArrayElements(first, count, null);
     }
 
     public void Dispose()
     {
         _solid.Unload();
         _textured.Unload();
+        R.Raylib.UnloadShader(_colour);
     }
 }

@@ -18,6 +18,9 @@ internal readonly struct ViewVolume
 
     public Vector3 Position { get; }
 
+    /// <summary>False for the view of no camera (everything counts as seen).</summary>
+    public bool Valid => _valid;
+
     public ViewVolume(Vector3 position, Vector3 forward, Vector3 up, float fieldOfView, float aspect, float near, float far)
     {
         Position = position;

@@ -1,4 +1,5 @@
 using System.Globalization;
+using DogPatrol.Desktop.Hosting;
 using DogPatrol.Engine;
 using DogPatrol.Game.Progress;
 
@@ -68,7 +69,7 @@ internal static class SoakCommand
             DriverFor = rt => soak = new SoakRun(rt, levels, o.Soak!.Value, Seed, stdout) { DisturbChance = disturbChance, AfterRound = afterRound },
         };
         var run = o with { Autoplay = null, Soak = null, Scene = SceneNames.MainMenu, NoAds = true };
-        var code = DesktopApp.Run(run, stdout, stderr, hooks);
+        var code = GameHost.Run(run, stdout, stderr, hooks);
         if (soak is null) return code == 0 ? 1 : code;
 
         var rounds = soak.Rounds;

@@ -1,5 +1,6 @@
 using System.Globalization;
 using DogPatrol.Desktop.Autoplay;
+using DogPatrol.Desktop.Hosting;
 using DogPatrol.Engine;
 using DogPatrol.Game.Level;
 using DogPatrol.Game.Progress;

@@ -171,7 +171,7 @@ public sealed class PhysicsQueries
     /// Capsules and spheres: the distance from the ray to the core segment is convex along the ray, so a ternary
     /// search finds its nearest point and a bisection before it the first point within the radius.
     /// </summary>
-    private static float RayRound(Vector3 origin, Vector3 dir, float maxDistance, in WorldShape w)
+    internal static float RayRound(Vector3 origin, Vector3 dir, float maxDistance, in WorldShape w)
     {
         var end = origin + dir * maxDistance;
         WorldShape.ClosestOnSegments(origin, end, w.A, w.B, out var p, out var q);

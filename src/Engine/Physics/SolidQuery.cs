@@ -46,6 +46,16 @@ public readonly struct SolidShape
     public Vector3 Min { get; }
     public Vector3 Max { get; }
 
+    /// <summary>
+    /// How far along a ray (a unit direction) it first meets the shape within <paramref name="maxDistance"/>: 0 from
+    /// inside, -1 for a miss. The same test as <see cref="PhysicsQueries.Raycast"/>, on the frozen shape.
+    /// </summary>
+    public float Raycast(Vector3 origin, Vector3 direction, float maxDistance)
+    {
+        var t = _shape.IsBox ? PhysicsQueries.RayBox(origin, direction, _shape) : PhysicsQueries.RayRound(origin, direction, maxDistance, _shape);
+        return t >= 0 && t <= maxDistance ? t : -1;
+    }
+
     /// <summary>True if an upright or slanted capsule (core segment a–b, radius r) overlaps this shape.</summary>
     public bool OverlapsCapsule(Vector3 a, Vector3 b, float radius)
     {

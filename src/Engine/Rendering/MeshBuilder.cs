@@ -16,6 +16,7 @@ public sealed class MeshBuilder
     private readonly List<Matrix4x4> _parts = new();
     // Where each primitive's triangles begin, so a set piece can be cut into cells whole primitive by whole primitive.
     private readonly List<int> _starts = new();
+    private readonly List<int> _partStarts = new();
     private int _depth;
     private readonly string _name;
 
@@ -25,7 +26,10 @@ public sealed class MeshBuilder
 
     private void Begin()
     {
-        if (_depth++ == 0 && (_starts.Count == 0 || _starts[^1] != _idx.Count)) _starts.Add(_idx.Count);
+        if (_depth++ != 0) return;
+        if (_starts.Count > 0 && _starts[^1] == _idx.Count && _partStarts[^1] == _parts.Count) return;
+        _starts.Add(_idx.Count);
+        _partStarts.Add(_parts.Count);
     }
 
     /// <summary>
@@ -39,6 +43,8 @@ public sealed class MeshBuilder
         {
             var from = _starts[p];
             var to = p + 1 < _starts.Count ? _starts[p + 1] : _idx.Count;
+            var partsFrom = _partStarts[p];
+            var partsTo = p + 1 < _partStarts.Count ? _partStarts[p + 1] : _parts.Count;
             if (to <= from) continue;
             var min = new Vector3(float.MaxValue);
             var max = new Vector3(float.MinValue);
@@ -50,16 +56,19 @@ public sealed class MeshBuilder
             var mid = (min + max) / 2;
             var key = ((int)MathF.Floor(mid.X / cellSize), (int)MathF.Floor(mid.Z / cellSize));
             if (!cells.TryGetValue(key, out var cell)) cells.Add(key, cell = new MeshBuilder($"{_name}@{key.Item1},{key.Item2}"));
-            cell.CopyRange(this, from, to);
+            cell.CopyRange(this, from, to, partsFrom, partsTo);
         }
         var meshes = new SortedDictionary<(int X, int Z), Mesh>();
         foreach (var (key, cell) in cells) meshes.Add(key, cell.Build());
         return meshes;
     }
 
-    private void CopyRange(MeshBuilder source, int from, int to)
+    private void CopyRange(MeshBuilder source, int from, int to, int partsFrom, int partsTo)
     {
         _starts.Add(_idx.Count);
+        _partStarts.Add(_parts.Count);
+        // The solid pieces the camera keeps out of go with their triangles.
+        for (var k = partsFrom; k < partsTo; k++) _parts.Add(source._parts[k]);
         var map = new Dictionary<ushort, ushort>();
         for (var k = from; k < to; k++)
         {
@@ -145,10 +154,10 @@ public sealed class MeshBuilder
     /// <summary>A unit box (-0.5..0.5) under the matrix.</summary>
     public MeshBuilder Box(Matrix4x4 m, Color color)
     {
-        Part(m, color);
         Begin();
         try
         {
+            Part(m, color);
             const float h = 0.5f;
             Vector3 p(float x, float y, float z) => new(x * h, y * h, z * h);
             Quad(m, p(-1, -1, -1), p(-1, 1, -1), p(1, 1, -1), p(1, -1, -1), color); // back (-z)
@@ -178,10 +187,10 @@ public sealed class MeshBuilder
     /// <summary>A unit-radius, unit-height cylinder (y from -0.5 to 0.5) under the matrix.</summary>
     public MeshBuilder Cylinder(Matrix4x4 m, Color color, int segments = 12, bool smooth = false, float topScale = 1)
     {
-        Part(Matrix4x4.CreateScale(2 * MathF.Max(1, topScale), 1, 2 * MathF.Max(1, topScale)) * m, color);
         Begin();
         try
         {
+            Part(Matrix4x4.CreateScale(2 * MathF.Max(1, topScale), 1, 2 * MathF.Max(1, topScale)) * m, color);
             for (var i = 0; i < segments; i++)
             {
                 var a0 = MathF.Tau * i / segments;
@@ -216,10 +225,10 @@ public sealed class MeshBuilder
     /// <summary>A unit-radius sphere under the matrix.</summary>
     public MeshBuilder Sphere(Matrix4x4 m, Color color, int rings = 6, int segments = 10, bool smooth = true)
     {
-        Part(Matrix4x4.CreateScale(2) * m, color);
         Begin();
         try
         {
+            Part(Matrix4x4.CreateScale(2) * m, color);
             Vector3 P(int r, int s)
             {
                 var theta = MathF.PI * r / rings;

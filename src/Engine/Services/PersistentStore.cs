@@ -115,7 +115,12 @@ public sealed class PersistentStore
         {
             Exception? failure = null;
             try { _backend.Save(snapshot, _log); }
-            catch (Exception ex) { failure = ex; }
+            catch (Exception ex)
+            {
+                failure = ex;
+                // Logged at once (the log takes lines from any thread): the quit's own save reports no later frame.
+                _log.EngineError($"Could not save the store: {ex.Message}");
+            }
             if (_writes.InBackground && _mainThread is not null) _mainThread.Post(() => Saved(failure));
             else Saved(failure);
         });
@@ -131,7 +136,6 @@ public sealed class PersistentStore
         FailedSaves++;
         _lastFailed = true;
         _dirty = true;
-        _log.EngineError($"Could not save the store: {failure.Message}");
         SaveFailed?.Invoke(failure.Message);
     }
 

@@ -564,6 +564,9 @@ public sealed class PlayerFiles
 
     // ---- the lock ----
 
+    /// <summary>How often, and how far apart, a held lock is asked for again before it counts as another game's.</summary>
+    private const int HeldRetries = 10, HeldRetryMilliseconds = 50;
+
     /// <summary>Longest lock file the game rewrites with its process id; anything longer is not its own.</summary>
     private const int LockContentCap = 32;
 
@@ -612,6 +615,13 @@ public sealed class PlayerFiles
                 return LockOutcome.Unavailable;
             }
             var errno = UnixFiles.TryLock(handle);
+            // A process being started holds a copy of its parent's handles until it begins its program, the lock
+            // included; such a holder lets go within moments, a running game does not.
+            for (var wait = 0; errno == UnixFiles.EAGAIN && wait < HeldRetries; wait++)
+            {
+                Thread.Sleep(HeldRetryMilliseconds);
+                errno = UnixFiles.TryLock(handle);
+            }
             if (errno != 0)
             {
                 handle.Dispose();

@@ -9,6 +9,8 @@ namespace DogPatrol.Game.Actors;
 /// Outside, the camera goes back to its own distance and height and the whole hull is drawn.
 /// The cabin's inside (seats, floor, lights) is left undrawn while no camera can see it: each camera out of the
 /// hull's box whose view misses the open door, or that stands on the cabin's side of the door's plane.
+/// The other way round, the world outside (apron, terminal, vehicles, the aircraft's own wings and stair) is left
+/// undrawn while every camera is inside the cabin looking away from the door: walls, windows and ceiling hide it.
 /// </summary>
 public sealed class CabinView : Script
 {
@@ -33,6 +35,12 @@ public sealed class CabinView : Script
     /// <summary>The cabin's inside: seen only from within the hull's box or through the open door.</summary>
     public readonly List<MeshRenderer> interior = new();
 
+    /// <summary>What lies outside the aircraft: seen from inside the cabin only through the open door.</summary>
+    public readonly List<MeshRenderer> exterior = new();
+
+    /// <summary>The hull's outer skin (of the side lists): from inside the cabin the lining hides it, as it hides the world.</summary>
+    public readonly List<MeshRenderer> skin = new();
+
     /// <summary>A box round the whole hull; a camera inside it may see the cabin whichever way it looks.</summary>
     public Vector3 hullMin, hullMax;
 
@@ -51,7 +59,12 @@ public sealed class CabinView : Script
 
     public bool DogInCabin { get; private set; }
 
-    protected override void Started() => Capture();
+    protected override void Started()
+    {
+        Capture();
+        // Measured once, before play: the first look through the door must not allocate.
+        MeasurePieces();
+    }
 
     private void Capture()
     {
@@ -84,17 +97,113 @@ public sealed class CabinView : Script
         // A side hides only while the dog is inside and the camera is out beyond that wall.
         Show(portSide, !(DogInCabin && cam.Z < cabinMin.Z));
         Show(starboardSide, !(DogInCabin && cam.Z > cabinMax.Z));
-        if (interior.Count == 0) return;
         // Every camera counts, shown or not, so switching to another never shows a frame without the cabin.
-        var seen = DogInCabin;
         var cameras = Runtime.ComponentsOf<Camera>();
-        for (var i = 0; i < cameras.Count && !seen; i++)
+        if (interior.Count > 0) ShowInterior(cameras);
+        if (exterior.Count > 0)
+        {
+            var outside = false;
+            for (var i = 0; i < cameras.Count && !outside; i++)
+            {
+                var c = cameras[i];
+                if (c.IsDestroyed) continue;
+                outside = ExteriorSeen(c.Transform.Position, c.Transform.Forward, c.FieldOfView);
+            }
+            Show(exterior, outside);
+            // A side left out for the camera beyond it stays out either way.
+            if (!outside) Show(skin, false);
+        }
+    }
+
+    /// <summary>
+    /// The cabin's inside: all of it while the dog is in it or a camera is in the hull's box; from outside only the
+    /// stretches of it that lie within the cone from a camera through the open door; else none.
+    /// </summary>
+    private void ShowInterior(IReadOnlyList<Camera> cameras)
+    {
+        var all = DogInCabin;
+        var through = 0;
+        for (var i = 0; i < cameras.Count && !all; i++)
         {
             var c = cameras[i];
-            if (c.IsDestroyed) continue;
-            seen = InteriorSeen(c.Transform.Position, c.Transform.Forward, c.FieldOfView);
+            if (c.IsDestroyed || !InteriorSeen(c.Transform.Position, c.Transform.Forward, c.FieldOfView)) continue;
+            if (InHull(c.Transform.Position) || Vector3.Distance(c.Transform.Position, doorCentre) < 2 * doorRadius) all = true;
+            else if (through < _throughDoor.Length) _throughDoor[through++] = c.Transform.Position;
+            else all = true;
         }
-        Show(interior, seen);
+        if (all || through == 0)
+        {
+            Show(interior, all);
+            return;
+        }
+        if (_pieces.Count != interior.Count) MeasurePieces();
+        for (var k = 0; k < interior.Count; k++)
+        {
+            var on = false;
+            for (var i = 0; i < through && !on; i++) on = ThroughDoor(_throughDoor[i], _pieces[k].Centre, _pieces[k].Radius);
+            interior[k].Enabled = on;
+        }
+    }
+
+    private readonly Vector3[] _throughDoor = new Vector3[4];
+    private readonly List<(Vector3 Centre, float Radius)> _pieces = new();
+
+    private bool InHull(Vector3 cam)
+    {
+        var min = hullMin - new Vector3(BoxMargin);
+        var max = hullMax + new Vector3(BoxMargin);
+        return cam.X >= min.X && cam.X <= max.X && cam.Y >= min.Y && cam.Y <= max.Y && cam.Z >= min.Z && cam.Z <= max.Z;
+    }
+
+    // A sphere round each stretch of the cabin's inside, in the world (they stand still with the aircraft).
+    private void MeasurePieces()
+    {
+        _pieces.Clear();
+        foreach (var r in interior)
+        {
+            if (r.Mesh is not { } mesh || mesh.VertexCount == 0)
+            {
+                _pieces.Add((r.Transform.Position, float.PositiveInfinity));
+                continue;
+            }
+            var (min, max) = mesh.Bounds();
+            var world = r.Transform.WorldMatrix;
+            var a = Vector3.Transform(min, world);
+            var b = Vector3.Transform(max, world);
+            _pieces.Add(((a + b) / 2, Vector3.Distance(a, b) / 2));
+        }
+    }
+
+    /// <summary>
+    /// Whether any of a sphere in the cabin may show to a camera out of the hull through the open door: within the
+    /// cone from the camera round the door's opening, with some slack.
+    /// </summary>
+    public bool ThroughDoor(Vector3 cam, Vector3 centre, float radius)
+    {
+        var toDoor = doorCentre - cam;
+        var toPiece = centre - cam;
+        float dDoor = toDoor.Length(), dPiece = toPiece.Length();
+        if (dDoor <= doorRadius || dPiece <= radius || !float.IsFinite(radius)) return true;
+        var reach = MathF.Asin(Math.Min(1, doorRadius / dDoor)) + MathF.Asin(Math.Min(1, radius / dPiece)) + DoorSlack * EngineMath.Deg2Rad;
+        var off = MathF.Acos(Math.Clamp(Vector3.Dot(toDoor / dDoor, toPiece / dPiece), -1, 1));
+        return off <= reach;
+    }
+
+    private const float DoorSlack = 4;
+
+    /// <summary>
+    /// Whether a camera there, looking that way with that vertical angle of view, may see anything outside the
+    /// aircraft: always from outside the cabin, from inside only with the open door in its view.
+    /// </summary>
+    public bool ExteriorSeen(Vector3 cam, Vector3 forward, float fieldOfView)
+    {
+        // Inside the walls by some slack, so a camera that moves a little after this has run is still inside
+        // (less under the ceiling, where the close cabin camera rides).
+        var slack = new Vector3(BoxMargin, 0.1f, BoxMargin);
+        var min = cabinMin + slack;
+        var max = cabinMax - slack;
+        if (cam.X < min.X || cam.X > max.X || cam.Y < min.Y || cam.Y > max.Y || cam.Z < min.Z || cam.Z > max.Z) return true;
+        return DoorInView(cam, forward, fieldOfView);
     }
 
     /// <summary>Whether a camera there, looking that way with that vertical angle of view, may see the cabin's inside.</summary>
@@ -106,6 +215,13 @@ public sealed class CabinView : Script
         var toDoor = doorCentre - cam;
         // Behind the door's plane (the cabin's side) the door shows nothing of the inside to a camera out of the hull.
         if (Vector3.Dot(toDoor, doorOutward) >= DoorDepth) return false;
+        return DoorInView(cam, forward, fieldOfView);
+    }
+
+    /// <summary>Whether the open door may show in a view from there, that way, with that vertical angle of view.</summary>
+    private bool DoorInView(Vector3 cam, Vector3 forward, float fieldOfView)
+    {
+        var toDoor = doorCentre - cam;
         var distance = toDoor.Length();
         if (distance <= doorRadius || forward.LengthSquared() < 1e-12f) return true;
         // The view's corner, for any window up to the widest allowed, plus the door's own size and the slack.

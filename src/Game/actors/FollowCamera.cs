@@ -36,13 +36,9 @@ public sealed class FollowCamera : Script
     public Vector3 vantageLook;
 
     /// <summary>
-    /// A way to look along instead of the dog's travel (world yaw, degrees), and how much it counts (0 to 1): the
-    /// chase view aims along the line from the dog to the suspect. Set each frame before the camera places itself.
+    /// Where the camera looks, from the target (the chase view looks toward the suspect). Its part across the view
+    /// moves the camera as well, so the view keeps its way: what the keys and the stick mean stays the same.
     /// </summary>
-    public float aimYaw;
-    public float aimWeight;
-
-    /// <summary>Where the camera looks, from the target (the chase view looks ahead toward the suspect).</summary>
     public Vector3 lookOffset;
 
     /// <summary>How much farther back than <see cref="distance"/> the camera stands (the chase view draws back).</summary>
@@ -146,8 +142,12 @@ public sealed class FollowCamera : Script
         var wantedHeight = targetPosition.Y + height;
         _freeHeight = EngineMath.Lerp(_freeHeight, wantedHeight, heightDamping * dt);
 
-        var position = targetPosition - EngineMath.TurnByYaw(Vector3.UnitZ, _yaw) * (distance + MathF.Max(0, pullBack));
+        var way = EngineMath.TurnByYaw(Vector3.UnitZ, _yaw);
+        var position = targetPosition - way * (distance + MathF.Max(0, pullBack));
         position.Y = _freeHeight;
+        var across = lookOffset - way * Vector3.Dot(lookOffset, way);
+        across.Y = 0;
+        position += across;
         var w = Math.Clamp(vantageWeight, 0, 1);
         if (w > 0) position = Vector3.Lerp(position, vantage, w);
         var look = targetPosition + vantageLook * w + lookOffset * (1 - w);
@@ -198,12 +198,6 @@ public sealed class FollowCamera : Script
             var travelYaw = MathF.Atan2(_travel.X, _travel.Z) * EngineMath.Rad2Deg;
             goal = travelYaw;
             pull = TravelPull(MathF.Abs(EngineMath.Wrap180(travelYaw - _yaw)));
-        }
-        var aim = Math.Clamp(aimWeight, 0, 1);
-        if (aim > 0)
-        {
-            goal = pull > 0 ? EngineMath.LerpAngle(goal, aimYaw, aim) : aimYaw;
-            pull = EngineMath.Lerp(pull, 1, aim);
         }
         var step = EngineMath.Wrap180(goal - _yaw) * Math.Clamp(rotationDamping * dt, 0, 1) * pull;
         var most = MaxTurnRate * dt;
@@ -314,7 +308,7 @@ public sealed class FollowCamera : Script
         Transform.LookAt(look);
         var lens = GameObject.GetComponent<Camera>();
         if (lens is null) return true;
-        var box = ViewObstacles.NearBox(lens, ViewProjection.Aspect(Runtime));
+        var box = ViewObstacles.NearBox(lens, ScreenSight.Aspect(Runtime));
         // A little larger than the near plane, for what moves after the camera has placed itself.
         box = box with { X = box.X * 2, Y = box.Y * 2, Z = box.Z * 2 };
         return !_obstacles!.Overlaps(box);

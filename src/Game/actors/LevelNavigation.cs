@@ -18,7 +18,7 @@ public static class LevelNavigation
 
     public static NavGrid BuildGrid(GameRuntime runtime, GameObject dog)
     {
-        var solids = SolidQuery.Snapshot(runtime, c => Moves(c.GameObject, dog));
+        var solids = StandingSolids(runtime, dog);
         var at = dog.Transform.Position;
         var min = new Vector2(at.X - OpenReach, at.Z - OpenReach);
         var max = new Vector2(at.X + OpenReach, at.Z + OpenReach);
@@ -34,6 +34,9 @@ public static class LevelNavigation
         max = Vector2.Min(max, new Vector2(at.X + half, at.Z + half));
         return NavGrid.Build(solids, min, max, SettingsFor(dog));
     }
+
+    /// <summary>What is solid and stands still in the level now, frozen in world space: the walls the grid is made of.</summary>
+    public static List<SolidShape> StandingSolids(GameRuntime runtime, GameObject dog) => SolidQuery.Snapshot(runtime, c => Moves(c.GameObject, dog));
 
     /// <summary>The walker is the dog's own capsule, with a little room to spare.</summary>
     public static NavGridSettings SettingsFor(GameObject dog)

@@ -118,7 +118,7 @@ public sealed class RouteTrail : Script
             _plannedGoal = goal;
             _plannedFrom = from;
             _path.Clear();
-            _grid.FindPath(from, goal, _path, out _, maxExpanded: 200_000);
+            _grid.FindPath(from, goal, _path, out _, maxExpanded: 80_000);
             if (_path.Count > 0) _path.Add(new NavPoint(goal, false));
             _builtFrom = new Vector3(float.NaN);
         }

@@ -81,6 +81,12 @@ public static class AircraftModel
         public readonly Side Port = new();
         public readonly Side Starboard = new();
 
+        /// <summary>The outer skin of both sides (also in their side lists).</summary>
+        public readonly List<MeshRenderer> Skin = new();
+
+        /// <summary>Wings, engines, nose and tail, gear and the air stair: outside the cabin's walls.</summary>
+        public readonly List<MeshRenderer> Outer = new();
+
         /// <summary>The cabin's inside, which only the open door shows from outside the hull.</summary>
         public readonly List<MeshRenderer> Interior = new();
     }
@@ -93,8 +99,10 @@ public static class AircraftModel
         var starboard = Part(h.Root, "HullStarboard", Hull(port: false));
         h.Port.Renderers.Add(port);
         h.Starboard.Renderers.Add(starboard);
-        Part(h.Root, "AircraftParts", Parts());
-        Part(h.Root, "AirStair", Stair());
+        h.Skin.Add(port);
+        h.Skin.Add(starboard);
+        h.Outer.Add(Far(Part(h.Root, "AircraftParts", Parts(near: true)), Parts(near: false), PartsFarDistance));
+        h.Outer.Add(Far(Part(h.Root, "AirStair", Stair(near: true)), Stair(near: false), StairFarDistance));
         if (solids is null) return h;
 
         h.Port.Renderers.Add(Part(h.Root, "CabinLiningPort", LiningSide(port: true)));
@@ -105,12 +113,24 @@ public static class AircraftModel
         windowsStarboard.Material = new Material(Color.White) { Emission = 0.85f };
         h.Port.Renderers.Add(windowsPort);
         h.Starboard.Renderers.Add(windowsStarboard);
-        h.Interior.Add(Part(h.Root, "CabinInterior", Interior()));
+        var interior = AirportWorld.AddCells(h.Root, "CabinInterior", Interior, InteriorFarDistance, InteriorCellSize);
+        foreach (var cell in interior.Children) h.Interior.Add(cell.GetComponent<MeshRenderer>()!);
         var lights = Part(h.Root, "CabinLights", Lights());
         lights.Material = new Material(Color.White) { Emission = 0.9f };
         h.Interior.Add(lights);
         AddSolids(solids);
         return h;
+    }
+
+    // Past these distances from the camera the lighter models are drawn; the cabin's inside is cut into short
+    // stretches along the aisle so that, inside it, only the rows close to the camera are drawn in full.
+    public const float PartsFarDistance = 25, StairFarDistance = 25, InteriorFarDistance = 3, InteriorCellSize = 2;
+
+    private static MeshRenderer Far(MeshRenderer r, Mesh far, float distance)
+    {
+        r.FarMesh = far;
+        r.FarDistance = distance;
+        return r;
     }
 
     private static MeshRenderer Part(GameObject root, string name, Mesh mesh)
@@ -137,11 +157,11 @@ public static class AircraftModel
         var b = new MeshBuilder(port ? "HullPort" : "HullStarboard");
         const int segments = 12;
         var t0 = port ? MathF.PI : 0;
+        // The skin is straight from nose to tail and lit per corner with flat faces, so one panel the whole length
+        // looks the same as many; only the door needs its own stretch.
         var xs = new List<float> { NoseX };
-        for (var x = NoseX + 2; x < TailX; x += 2) xs.Add(x);
         if (port) { xs.Add(DoorFromX); xs.Add(DoorToX); }
         xs.Add(TailX);
-        xs.Sort();
         var doorLow = MathF.Acos((FloorY - AxisY) / HullRadius);
         var doorHigh = MathF.Acos((DoorTopY - AxisY) / HullRadius);
         for (var i = 0; i + 1 < xs.Count; i++)
@@ -180,28 +200,28 @@ public static class AircraftModel
         return b.Build();
     }
 
-    /// <summary>Nose and tail caps, cockpit glazing, wings, engines, fin, stabilisers and gear.</summary>
-    private static Mesh Parts()
+    /// <summary>Nose and tail caps, cockpit glazing, wings, engines, fin, stabilisers and gear; from afar with fewer sides to the round parts.</summary>
+    private static Mesh Parts(bool near)
     {
-        var b = new MeshBuilder("AircraftParts");
+        var b = new MeshBuilder(near ? "AircraftParts" : "AircraftPartsFar");
         var p = Position;
         const float y = AxisY, r = HullRadius;
-        NoseCap(b);
-        b.Cylinder(MeshBuilder.Place(new Vector3(TailX + 3.5f, y + 0.5f, p.Z), new Vector3(r, 7, r), new Vector3(0, 0, -90)), Palette.AircraftBody, 18, smooth: true, topScale: 0.3f);
+        NoseCap(b, near ? 7 : 4);
+        b.Cylinder(MeshBuilder.Place(new Vector3(TailX + 3.5f, y + 0.5f, p.Z), new Vector3(r, 7, r), new Vector3(0, 0, -90)), Palette.AircraftBody, near ? 18 : 10, smooth: true, topScale: 0.3f);
         b.Box(new Vector3(NoseX - 1.6f, y + 1.0f, p.Z), new Vector3(1.2f, 0.5f, 2.6f), Palette.WindowDark, new Vector3(0, 0, -30));
         b.Box(new Vector3(p.X + 1.5f, y - 1.2f, p.Z - 9), new Vector3(5.5f, 0.45f, 15), Palette.AircraftBody, new Vector3(0, -18, 0));
         b.Box(new Vector3(p.X + 1.5f, y - 1.2f, p.Z + 9), new Vector3(5.5f, 0.45f, 15), Palette.AircraftBody, new Vector3(0, 18, 0));
         foreach (var side in new[] { -1f, 1f })
         {
             var e = EnginePosition(side);
-            b.Cylinder(MeshBuilder.Place(e, new Vector3(1.0f, 4.2f, 1.0f), new Vector3(0, 0, 90)), Palette.Metal, 14, smooth: true);
-            b.Cylinder(MeshBuilder.Place(e + new Vector3(-2.15f, 0, 0), new Vector3(0.8f, 0.1f, 0.8f), new Vector3(0, 0, 90)), Palette.WindowDark, 14);
+            b.Cylinder(MeshBuilder.Place(e, new Vector3(1.0f, 4.2f, 1.0f), new Vector3(0, 0, 90)), Palette.Metal, near ? 14 : 8, smooth: true);
+            b.Cylinder(MeshBuilder.Place(e + new Vector3(-2.15f, 0, 0), new Vector3(0.8f, 0.1f, 0.8f), new Vector3(0, 0, 90)), Palette.WindowDark, near ? 14 : 8);
             b.Box(e + new Vector3(0.3f, 0.85f, 0), new Vector3(1.6f, 0.5f, 0.25f), Palette.Metal);
             b.Box(new Vector3(TailX + 3.5f, y + 0.6f, p.Z + side * 3.2f), new Vector3(3, 0.3f, 5), Palette.AircraftBody, new Vector3(0, side * 15, 0));
-            b.Cylinder(MeshBuilder.Place(new Vector3(p.X + 0.5f, 0.55f, p.Z + side * 1.6f), new Vector3(0.55f, 0.45f, 0.55f), new Vector3(90, 0, 0)), Palette.Tyre, 10);
+            b.Cylinder(MeshBuilder.Place(new Vector3(p.X + 0.5f, 0.55f, p.Z + side * 1.6f), new Vector3(0.55f, 0.45f, 0.55f), new Vector3(90, 0, 0)), Palette.Tyre, near ? 10 : 6);
         }
         b.Box(new Vector3(TailX + 4.5f, y + 4.2f, p.Z), new Vector3(5, 6.5f, 0.45f), Palette.AircraftTail, new Vector3(0, 0, -28));
-        b.Cylinder(MeshBuilder.Place(new Vector3(NoseX + 3, 0.55f, p.Z), new Vector3(0.45f, 0.4f, 0.45f), new Vector3(90, 0, 0)), Palette.Tyre, 10);
+        b.Cylinder(MeshBuilder.Place(new Vector3(NoseX + 3, 0.55f, p.Z), new Vector3(0.45f, 0.4f, 0.45f), new Vector3(90, 0, 0)), Palette.Tyre, near ? 10 : 6);
         b.Box(new Vector3(NoseX + 3, 1.6f, p.Z), new Vector3(0.3f, 2.2f, 0.3f), Palette.Metal);
         // The belly fairing down to the gear, so the underside reads as closed.
         b.Box(new Vector3(p.X, 1.35f, p.Z), new Vector3(Length - 2, 0.5f, 3.2f), Palette.AircraftBody.Scaled(0.9f));
@@ -209,9 +229,10 @@ public static class AircraftModel
     }
 
     /// <summary>The nose: the front half of an ellipsoid ahead of the hull, so nothing of it reaches back into the cabin.</summary>
-    private static void NoseCap(MeshBuilder b)
+    private static void NoseCap(MeshBuilder b, int rings)
     {
-        const int rings = 7, segments = 24;
+        // As many sides as the skin has, so the seam closes at every distance.
+        const int segments = 24;
         const float length = 3.6f;
         for (var i = 0; i < rings; i++)
         {
@@ -233,9 +254,9 @@ public static class AircraftModel
     public static Vector3 EnginePosition(float side) => new(Position.X - 1.5f, AxisY - 2.3f, Position.Z + side * 7);
 
     /// <summary>The air stair: steps climbing toward the door, side rails and a landing at the sill.</summary>
-    private static Mesh Stair()
+    private static Mesh Stair(bool near)
     {
-        var b = new MeshBuilder("AirStair");
+        var b = new MeshBuilder(near ? "AirStair" : "AirStairFar");
         var foot = StairFoot;
         var run = PortWallZ - 0.1f - foot.Z;
         const int steps = 9;
@@ -251,7 +272,7 @@ public static class AircraftModel
             var x = foot.X + side * (StairWidth / 2 + 0.06f);
             b.Box(new Vector3(x, FloorY / 2, foot.Z + run / 2), new Vector3(0.1f, 0.3f, length), Palette.Metal.Scaled(0.8f), new Vector3(-slope, 0, 0));
             b.Box(new Vector3(x, FloorY / 2 + 1.0f, foot.Z + run / 2), new Vector3(0.07f, 0.07f, length), Palette.MarkingWhite, new Vector3(-slope, 0, 0));
-            for (var k = 0; k <= 3; k++)
+            for (var k = 0; k <= 3 && near; k++)
             {
                 var f = k / 3f;
                 b.Box(new Vector3(x, f * FloorY + 0.5f, foot.Z + f * run), new Vector3(0.06f, 1.0f, 0.06f), Palette.MarkingWhite);
@@ -270,11 +291,10 @@ public static class AircraftModel
         var low = MathF.Acos((FloorY - AxisY) / r);
         var high = MathF.Acos((CeilingY - AxisY) / r);
         const int bands = 5;
-        var xs = new List<float>();
-        for (var x = CabinFrontX; x < CabinRearX; x += 1.15f) xs.Add(x);
+        // Straight along the cabin, like the skin: one stretch each side of the door.
+        var xs = new List<float> { CabinFrontX };
         if (port) { xs.Add(DoorFromX); xs.Add(DoorToX); }
         xs.Add(CabinRearX);
-        xs.Sort();
         for (var i = 0; i + 1 < xs.Count; i++)
         for (var k = 0; k < bands; k++)
         {
@@ -313,10 +333,9 @@ public static class AircraftModel
         return b.Build();
     }
 
-    /// <summary>Floor, ceiling, bulkheads, seats, galleys and the lavatory door.</summary>
-    private static Mesh Interior()
+    /// <summary>Floor, ceiling, bulkheads, seats, galleys and the lavatory door; from afar each row's seats as one block.</summary>
+    private static void Interior(MeshBuilder b, bool near)
     {
-        var b = new MeshBuilder("CabinInterior");
         var width = StarboardWallZ - PortWallZ;
         b.Plane(new Vector3((CabinFrontX + CabinRearX) / 2, FloorY + 0.004f, AisleZ), new Vector2(CabinRearX - CabinFrontX, width), Carpet);
         b.Plane(new Vector3((CabinFrontX + CabinRearX) / 2, FloorY + 0.008f, AisleZ), new Vector2(CabinRearX - CabinFrontX, 1.0f), AisleCarpet);
@@ -332,13 +351,13 @@ public static class AircraftModel
 
         foreach (var x in BusinessRows)
         {
-            SeatRow(b, x, 2, 0.7f, SeatBusiness, port: true);
-            SeatRow(b, x, 2, 0.7f, SeatBusiness, port: false);
+            SeatRow(b, x, 2, 0.7f, SeatBusiness, port: true, near);
+            SeatRow(b, x, 2, 0.7f, SeatBusiness, port: false, near);
         }
         foreach (var x in EconomyRows)
         {
-            SeatRow(b, x, 3, 0.473f, Seat, port: true);
-            SeatRow(b, x, 3, 0.473f, Seat, port: false);
+            SeatRow(b, x, 3, 0.473f, Seat, port: true, near);
+            SeatRow(b, x, 3, 0.473f, Seat, port: false, near);
         }
         // A divider curtain between the cabins.
         foreach (var side in new[] { -1f, 1f })
@@ -348,11 +367,31 @@ public static class AircraftModel
         GalleyUnit(b, new Vector3(19.3f, 0, StarboardWallZ - 0.5f), 2.4f);
         GalleyUnit(b, new Vector3((RearGalleyX + CabinRearX) / 2, 0, PortWallZ + 0.45f), CabinRearX - RearGalleyX - 0.1f, lavatoryGap: true);
         GalleyUnit(b, new Vector3((RearGalleyX + CabinRearX) / 2, 0, StarboardWallZ - 0.45f), CabinRearX - RearGalleyX - 0.1f);
-        return b.Build();
     }
 
     /// <summary>A row of seats on one side of the aisle, against the wall; each faces the nose (−x).</summary>
-    private static void SeatRow(MeshBuilder b, float x, int abreast, float seatWidth, Color color, bool port)
+    private static void SeatRow(MeshBuilder b, float x, int abreast, float seatWidth, Color color, bool port, bool near)
+    {
+        if (!near)
+        {
+            // From a few rows away: one cushion across the row (the backs in front hide most of it), each seat's
+            // back and headrest cover still its own, no legs.
+            var mid = port ? PortWallZ + 0.06f + seatWidth * abreast / 2 : StarboardWallZ - 0.06f - seatWidth * abreast / 2;
+            b.Box(new Vector3(x - 0.05f, FloorY + 0.48f, mid), new Vector3(0.52f, 0.14f, seatWidth * abreast - 0.05f), color);
+            for (var s = 0; s < abreast; s++)
+            {
+                var z = port ? PortWallZ + 0.06f + seatWidth * (s + 0.5f) : StarboardWallZ - 0.06f - seatWidth * (s + 0.5f);
+                var w = seatWidth - 0.05f;
+                b.Box(new Vector3(x + 0.24f, FloorY + 0.95f, z), new Vector3(0.12f, 0.85f, w), color, new Vector3(0, 0, 8));
+                b.Box(new Vector3(x + 0.26f, FloorY + 1.42f, z), new Vector3(0.14f, 0.2f, w * 0.8f), Palette.MarkingWhite.Scaled(0.92f));
+            }
+        }
+        else Seats(b, x, abreast, seatWidth, color, port);
+        var aisleEdge = port ? PortWallZ + 0.06f + seatWidth * abreast : StarboardWallZ - 0.06f - seatWidth * abreast;
+        b.Box(new Vector3(x, FloorY + 0.65f, aisleEdge), new Vector3(0.5f, 0.08f, 0.06f), Palette.Metal.Scaled(0.7f));
+    }
+
+    private static void Seats(MeshBuilder b, float x, int abreast, float seatWidth, Color color, bool port)
     {
         for (var s = 0; s < abreast; s++)
         {
@@ -365,8 +404,6 @@ public static class AircraftModel
             b.Box(new Vector3(x - 0.22f, FloorY + 0.2f, z), new Vector3(0.05f, 0.4f, 0.05f), Palette.Metal);
             b.Box(new Vector3(x + 0.16f, FloorY + 0.2f, z), new Vector3(0.05f, 0.4f, 0.05f), Palette.Metal);
         }
-        var aisleEdge = port ? PortWallZ + 0.06f + seatWidth * abreast : StarboardWallZ - 0.06f - seatWidth * abreast;
-        b.Box(new Vector3(x, FloorY + 0.65f, aisleEdge), new Vector3(0.5f, 0.08f, 0.06f), Palette.Metal.Scaled(0.7f));
     }
 
     private static void GalleyUnit(MeshBuilder b, Vector3 footprint, float length, bool lavatoryGap = false)

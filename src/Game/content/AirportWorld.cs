@@ -36,6 +36,9 @@ public static class AirportWorld
         public GameObject Root = null!;
         public AircraftModel.Handles Aircraft = null!;
         public int ColliderCount;
+
+        /// <summary>Everything drawn outside the aircraft's hull, and the aircraft's own outer parts (not its skin).</summary>
+        public readonly List<MeshRenderer> Outside = new();
     }
 
     /// <summary>The whole set; with <paramref name="solid"/> also its colliders and the aircraft's cabin (levels only).</summary>
@@ -44,18 +47,58 @@ public static class AirportWorld
         var root = scene.CreateObject("Airport");
         var solids = solid ? new Solids(root, "Solids") : null;
         Add(root, "Ground", Ground());
-        Add(root, "Terminal", Terminal());
+        AddCells(root, "Terminal", Terminal, TerminalFarDistance);
         var aircraft = AircraftModel.Build(root, solids);
-        Add(root, "Vehicles", Vehicles());
-        Add(root, "Props", Props());
+        AddVehicles(root.CreateChild("Vehicles"));
+        AddCells(root, "Props", Props, PropsFarDistance);
+        Add(root, "FenceMesh", FenceMesh());
         if (solids is not null) AddSolids(solids);
-        return new Handles { Root = root, Aircraft = aircraft, ColliderCount = solids?.Count ?? 0 };
+        var handles = new Handles { Root = root, Aircraft = aircraft, ColliderCount = solids?.Count ?? 0 };
+        foreach (var name in new[] { "Ground", "Terminal", "Vehicles", "Props", "FenceMesh" })
+            if (root.FindChild(name) is { } piece) Collect(piece, handles.Outside);
+        handles.Outside.AddRange(aircraft.Outer);
+        return handles;
     }
 
     private static void Add(GameObject root, string name, Mesh mesh)
     {
         var go = root.CreateChild(name);
         go.AddComponent<MeshRenderer>().Mesh = mesh;
+    }
+
+    /// <summary>Side of the cells a set piece is cut into, so the renderer sends only what is in view.</summary>
+    public const float CellSize = 40;
+
+    // Past these distances (from the camera to a cell's bounds) the light model of a cell is drawn.
+    public const float TerminalFarDistance = 60, PropsFarDistance = 35, VehicleFarDistance = 25;
+
+    /// <summary>
+    /// A set piece cut into cells, each a renderer of its own with the full model near and the light one
+    /// (<paramref name="build"/> with near false) past <paramref name="farDistance"/>.
+    /// </summary>
+    internal static GameObject AddCells(GameObject root, string name, Action<MeshBuilder, bool> build, float farDistance, float cellSize = CellSize)
+    {
+        var near = new MeshBuilder(name);
+        build(near, true);
+        var far = new MeshBuilder(name + "Far");
+        build(far, false);
+        var farCells = far.BuildCells(cellSize);
+        var parent = root.CreateChild(name);
+        foreach (var (key, mesh) in near.BuildCells(cellSize))
+        {
+            var r = parent.CreateChild(mesh.Name).AddComponent<MeshRenderer>();
+            r.Mesh = mesh;
+            // A cell whose light model has nothing left draws nothing from afar.
+            r.FarMesh = farCells.TryGetValue(key, out var light) ? light : new Mesh(name + "Far");
+            r.FarDistance = farDistance;
+        }
+        return parent;
+    }
+
+    private static void Collect(GameObject go, List<MeshRenderer> into)
+    {
+        if (go.GetComponent<MeshRenderer>() is { } r) into.Add(r);
+        foreach (var child in go.Children) Collect(child, into);
     }
 
     public static bool InPlayArea(Vector3 p) => p.X >= PlayMin.X && p.X <= PlayMax.X && p.Z >= PlayMin.Y && p.Z <= PlayMax.Y;
@@ -92,23 +135,23 @@ public static class AirportWorld
         return b.Build();
     }
 
-    public static Mesh Terminal()
+    /// <summary>The terminal; from afar every second mullion and plainer round parts.</summary>
+    public static void Terminal(MeshBuilder b, bool near)
     {
-        var b = new MeshBuilder("Terminal");
         const float cx = TerminalCentreX, cz = 76, w = TerminalWidth, d = 26, h = 13;
         var front = cz - d / 2;
         b.Box(new Vector3(cx, h / 2, cz), new Vector3(w, h, d), Palette.TerminalWall);
         b.Box(new Vector3(cx, h + 0.5f, cz - 1), new Vector3(w + 4, 1, d + 4), Palette.TerminalRoof);
         // Glass front with lighter mullions, and a darker plinth.
         b.Box(new Vector3(cx, 6.2f, front - 0.1f), new Vector3(w - 6, 8.6f, 0.3f), Palette.TerminalGlass);
-        for (var x = cx - w / 2 + 3; x <= cx + w / 2 - 3; x += 6f)
+        for (var x = cx - w / 2 + 3; x <= cx + w / 2 - 3; x += near ? 6f : 12f)
             b.Box(new Vector3(x, 6.2f, front - 0.3f), new Vector3(0.35f, 8.8f, 0.3f), Color.FromHex("#EEF3F7"));
         b.Box(new Vector3(cx, 10.6f, front - 0.3f), new Vector3(w - 6, 0.4f, 0.35f), Color.FromHex("#EEF3F7"));
         b.Box(new Vector3(cx, 0.6f, front - 0.2f), new Vector3(w, 1.2f, 0.6f), Palette.TerminalRoof);
         // Entrance canopy on its posts, and the doors.
         b.Box(new Vector3(EntranceX, 4.6f, front - 3), new Vector3(16, 0.5f, 6), Palette.TerminalRoof);
         foreach (var x in CanopyPostXs)
-            b.Cylinder(MeshBuilder.Place(new Vector3(x, 2.2f, front - 5.6f), new Vector3(0.4f, 4.4f, 0.4f)), Palette.Metal, 10);
+            b.Cylinder(MeshBuilder.Place(new Vector3(x, 2.2f, front - 5.6f), new Vector3(0.4f, 4.4f, 0.4f)), Palette.Metal, near ? 10 : 6);
         foreach (var x in DoorXs)
         {
             b.Box(new Vector3(x, 2.0f, front - 0.35f), new Vector3(x == EntranceX ? 8 : 5, 4, 0.4f), Palette.WindowDark);
@@ -120,18 +163,18 @@ public static class AirportWorld
         b.Box(JetBridgeCentre, new Vector3(3, 2.8f, 22), Palette.TerminalWall, new Vector3(0, JetBridgeYaw, 0));
         b.Box(new Vector3(12, 1.5f, 50), new Vector3(0.8f, 3, 0.8f), Palette.Metal);
         // Control tower.
-        b.Cylinder(MeshBuilder.Place(new Vector3(45, 14, 92), new Vector3(2.6f, 28, 2.6f)), Palette.TerminalWall, 14);
-        b.Cylinder(MeshBuilder.Place(new Vector3(45, 30, 92), new Vector3(5, 4, 5)), Palette.TerminalGlass, 14);
-        b.Cylinder(MeshBuilder.Place(new Vector3(45, 32.6f, 92), new Vector3(5.8f, 1.2f, 5.8f)), Palette.TerminalRoof, 14);
-        b.Cylinder(MeshBuilder.Place(new Vector3(45, 35, 92), new Vector3(0.15f, 4, 0.15f)), Palette.Metal, 6);
-        return b.Build();
+        var round = near ? 14 : 8;
+        b.Cylinder(MeshBuilder.Place(new Vector3(45, 14, 92), new Vector3(2.6f, 28, 2.6f)), Palette.TerminalWall, round);
+        b.Cylinder(MeshBuilder.Place(new Vector3(45, 30, 92), new Vector3(5, 4, 5)), Palette.TerminalGlass, round);
+        b.Cylinder(MeshBuilder.Place(new Vector3(45, 32.6f, 92), new Vector3(5.8f, 1.2f, 5.8f)), Palette.TerminalRoof, round);
+        b.Cylinder(MeshBuilder.Place(new Vector3(45, 35, 92), new Vector3(0.15f, 4, 0.15f)), Palette.Metal, near ? 6 : 4);
     }
 
     private static readonly float[] CanopyPostXs = { EntranceX - 7.4f, EntranceX + 7.4f };
     private static readonly Vector3 JetBridgeCentre = new(12, 4.4f, 52);
     private const float JetBridgeYaw = -28;
 
-    private static void Van(MeshBuilder b, Vector3 at, float yaw, Color body)
+    private static void Van(MeshBuilder b, Vector3 at, float yaw, Color body, bool near)
     {
         var m = Matrix4x4.CreateRotationY(yaw * EngineMath.Deg2Rad) * Matrix4x4.CreateTranslation(at);
         void Part(Vector3 c, Vector3 s, Color col) => b.Box(MeshBuilder.Place(c, s) * m, col);
@@ -142,10 +185,10 @@ public static class AirportWorld
         Part(new Vector3(0, 2.05f, -0.3f), new Vector3(2.12f, 0.18f, 3.82f), Palette.MarkingWhite);
         foreach (var x in new[] { -1.05f, 1.05f })
         foreach (var z in new[] { -1.4f, 1.6f })
-            b.Cylinder(MeshBuilder.Place(new Vector3(x, 0.42f, z), new Vector3(0.42f, 0.3f, 0.42f), new Vector3(0, 0, 90)) * m, Palette.Tyre, 10);
+            b.Cylinder(MeshBuilder.Place(new Vector3(x, 0.42f, z), new Vector3(0.42f, 0.3f, 0.42f), new Vector3(0, 0, 90)) * m, Palette.Tyre, near ? 10 : 6);
     }
 
-    private static void PoliceCar(MeshBuilder b, Vector3 at, float yaw)
+    private static void PoliceCar(MeshBuilder b, Vector3 at, float yaw, bool near)
     {
         var m = Matrix4x4.CreateRotationY(yaw * EngineMath.Deg2Rad) * Matrix4x4.CreateTranslation(at);
         void Part(Vector3 c, Vector3 s, Color col) => b.Box(MeshBuilder.Place(c, s) * m, col);
@@ -157,7 +200,7 @@ public static class AirportWorld
         Part(new Vector3(0.4f, 1.82f, -0.2f), new Vector3(0.7f, 0.18f, 0.35f), Color.FromHex("#2F6FE0"));
         foreach (var x in new[] { -0.95f, 0.95f })
         foreach (var z in new[] { -1.4f, 1.4f })
-            b.Cylinder(MeshBuilder.Place(new Vector3(x, 0.36f, z), new Vector3(0.36f, 0.26f, 0.36f), new Vector3(0, 0, 90)) * m, Palette.Tyre, 10);
+            b.Cylinder(MeshBuilder.Place(new Vector3(x, 0.36f, z), new Vector3(0.36f, 0.26f, 0.36f), new Vector3(0, 0, 90)) * m, Palette.Tyre, near ? 10 : 6);
     }
 
     /// <summary>Vans in the two rows (A faces the terminal, B the road), their colours alternating.</summary>
@@ -180,19 +223,37 @@ public static class AirportWorld
     };
     public static readonly Vector3 BaggageTug = new(AircraftModel.Position.X - 10, 0, AircraftModel.Position.Z - 11);
 
-    public static Mesh Vehicles()
+    /// <summary>Every parked vehicle a renderer of its own, so each is sent only when in view, and the round parts plainer from afar.</summary>
+    private static void AddVehicles(GameObject parent)
     {
-        var b = new MeshBuilder("Vehicles");
-        foreach (var (at, yaw, body) in Vans()) Van(b, at, yaw, body);
-        for (var i = 0; i < PoliceCars.Length; i++) PoliceCar(b, PoliceCars[i], PoliceCarYaws[i]);
+        var n = 0;
+        foreach (var (at, yaw, body) in Vans()) Vehicle(parent, "Van" + ++n, (b, near) => Van(b, at, yaw, body, near));
+        for (var i = 0; i < PoliceCars.Length; i++)
+        {
+            var k = i;
+            Vehicle(parent, "PoliceCar" + (k + 1), (b, near) => PoliceCar(b, PoliceCars[k], PoliceCarYaws[k], near));
+        }
+        var train = new MeshBuilder("BaggageTrain");
         for (var i = 0; i < BaggageCarts.Length; i++)
         {
             var at = BaggageCarts[i];
-            b.Box(at + new Vector3(0, 0.5f, 0), new Vector3(2.4f, 0.3f, 1.6f), Palette.Metal);
-            b.Box(at + new Vector3(0, 1.0f, 0), new Vector3(2.2f, 0.8f, 1.4f), i == 1 ? Palette.PrisonerOrange : Palette.TerminalGlass.Scaled(0.8f));
+            train.Box(at + new Vector3(0, 0.5f, 0), new Vector3(2.4f, 0.3f, 1.6f), Palette.Metal);
+            train.Box(at + new Vector3(0, 1.0f, 0), new Vector3(2.2f, 0.8f, 1.4f), i == 1 ? Palette.PrisonerOrange : Palette.TerminalGlass.Scaled(0.8f));
         }
-        b.Box(BaggageTug + new Vector3(0, 0.8f, 0), new Vector3(2, 1.2f, 1.6f), Palette.MarkingYellow);
-        return b.Build();
+        train.Box(BaggageTug + new Vector3(0, 0.8f, 0), new Vector3(2, 1.2f, 1.6f), Palette.MarkingYellow);
+        Add(parent, "BaggageTrain", train.Build());
+    }
+
+    private static void Vehicle(GameObject parent, string name, Action<MeshBuilder, bool> build)
+    {
+        var near = new MeshBuilder(name);
+        build(near, true);
+        var far = new MeshBuilder(name + "Far");
+        build(far, false);
+        var r = parent.CreateChild(name).AddComponent<MeshRenderer>();
+        r.Mesh = near.Build();
+        r.FarMesh = far.Build();
+        r.FarDistance = VehicleFarDistance;
     }
 
     public static readonly float[] LampXs = { -100, -70, -40, -10, 20, 50 };
@@ -207,19 +268,19 @@ public static class AirportWorld
     public static readonly Vector3[] RoadBarriers = { new(-80, 0, -7), new(-56, 0, -7), new(-32, 0, -7), new(4, 0, -7), new(30, 0, -7) };
     public static readonly Vector3 RoadBarrierSize = new(8, 0.9f, 0.6f);
 
-    public static Mesh Props()
+    /// <summary>Lamps, cones, barriers, the fence and the trees; from afar a post in three and plainer round parts.</summary>
+    public static void Props(MeshBuilder b, bool near)
     {
-        var b = new MeshBuilder("Props");
         foreach (var x in LampXs)
         {
-            b.Cylinder(MeshBuilder.Place(new Vector3(x, 7, LampZ), new Vector3(0.22f, 14, 0.22f)), Palette.Metal, 8);
+            b.Cylinder(MeshBuilder.Place(new Vector3(x, 7, LampZ), new Vector3(0.22f, 14, 0.22f)), Palette.Metal, near ? 8 : 4);
             b.Box(new Vector3(x, 14.2f, LampZ), new Vector3(2.2f, 0.5f, 0.9f), Palette.TerminalRoof);
         }
         foreach (var c in Cones)
         {
-            b.Cylinder(MeshBuilder.Place(c + new Vector3(0, 0.4f, 0), new Vector3(0.28f, 0.8f, 0.28f)), Palette.PrisonerOrange, 10, topScale: 0.15f);
+            b.Cylinder(MeshBuilder.Place(c + new Vector3(0, 0.4f, 0), new Vector3(0.28f, 0.8f, 0.28f)), Palette.PrisonerOrange, near ? 10 : 5, topScale: 0.15f);
             b.Box(c + new Vector3(0, 0.04f, 0), new Vector3(0.6f, 0.08f, 0.6f), Palette.PrisonerOrange);
-            b.Cylinder(MeshBuilder.Place(c + new Vector3(0, 0.45f, 0), new Vector3(0.2f, 0.12f, 0.2f)), Palette.MarkingWhite, 10);
+            b.Cylinder(MeshBuilder.Place(c + new Vector3(0, 0.45f, 0), new Vector3(0.2f, 0.12f, 0.2f)), Palette.MarkingWhite, near ? 10 : 5);
         }
         foreach (var at in RoadBarriers)
         {
@@ -232,17 +293,32 @@ public static class AirportWorld
             var len = Vector3.Distance(a, c);
             var dir = (c - a) / len;
             var yaw = MathF.Atan2(dir.X, dir.Z) * EngineMath.Rad2Deg;
-            for (var t = 0f; t <= len; t += 4f)
+            for (var t = 0f; t <= len; t += near ? 4f : 12f)
                 b.Box(a + dir * t + new Vector3(0, 1.2f, 0), new Vector3(0.15f, 2.4f, 0.15f), Palette.Metal);
             var mid = (a + c) / 2;
             b.Box(mid + new Vector3(0, 2.3f, 0), new Vector3(0.12f, 0.12f, len), Palette.Metal, new Vector3(0, yaw, 0));
-            b.Box(mid + new Vector3(0, 1.2f, 0), new Vector3(0.04f, 1.8f, len), Palette.Metal.WithAlpha(0.5f), new Vector3(0, yaw, 0));
         }
         for (var x = -280f; x <= 280f; x += 22f)
         {
             var z = -40 - (MathF.Abs(x * 7) % 9);
-            b.Cylinder(MeshBuilder.Place(new Vector3(x, 1.2f, z), new Vector3(0.35f, 2.4f, 0.35f)), Color.FromHex("#6B4F35"), 6);
-            b.Cylinder(MeshBuilder.Place(new Vector3(x, 4.2f, z), new Vector3(2.4f, 4.5f, 2.4f)), Color.FromHex("#4E8A3E"), 7, topScale: 0.05f);
+            b.Cylinder(MeshBuilder.Place(new Vector3(x, 1.2f, z), new Vector3(0.35f, 2.4f, 0.35f)), Color.FromHex("#6B4F35"), near ? 6 : 3);
+            b.Cylinder(MeshBuilder.Place(new Vector3(x, 4.2f, z), new Vector3(2.4f, 4.5f, 2.4f)), Color.FromHex("#4E8A3E"), near ? 7 : 5, topScale: 0.05f);
+        }
+    }
+
+    /// <summary>
+    /// The fence's see-through mesh panels, apart from the rest of the props: a see-through mesh is blended as a
+    /// whole, and the solid props beside it need not be.
+    /// </summary>
+    public static Mesh FenceMesh()
+    {
+        var b = new MeshBuilder("FenceMesh");
+        foreach (var (a, c) in FenceLines())
+        {
+            var len = Vector3.Distance(a, c);
+            var dir = (c - a) / len;
+            var yaw = MathF.Atan2(dir.X, dir.Z) * EngineMath.Rad2Deg;
+            b.Box((a + c) / 2 + new Vector3(0, 1.2f, 0), new Vector3(0.04f, 1.8f, len), Palette.Metal.WithAlpha(0.5f), new Vector3(0, yaw, 0));
         }
         return b.Build();
     }

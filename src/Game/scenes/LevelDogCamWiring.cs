@@ -48,8 +48,28 @@ internal static class LevelDogCamWiring
                 break;
         }
 
+        // In a chase the view keeps the suspect in the picture with the dog while he is near.
+        if (actors.Catchable is { } suspect)
+        {
+            var chase = camera.AddComponent<ChaseView>();
+            chase.follow = follow;
+            chase.dog = pivot;
+            chase.suspect = suspect.Transform;
+            chase.joystick = hud.JoyStick;
+
+            // Out of sight, a mark at the screen's edge points to him, clear of the HUD's panels.
+            hud.Suspect.suspect = suspect.Transform;
+            hud.Suspect.dog = actors.Player;
+            hud.Suspect.joystick = hud.JoyStick;
+            hud.Suspect.panels.AddRange(hud.Panels);
+        }
+
         // The pointer is turned toward the objective; it must never tip sideways.
         actors.Arrow.AddComponent<limitRotationZ>();
+        // Drawn over the world, it never lies under a panel of the HUD: it comes down toward the dog instead.
+        var clearance = actors.Arrow.AddComponent<MarkerClearance>();
+        clearance.shape = actors.Arrow.FindChild(LevelActors.PointerShape)?.GetComponent<MeshRenderer>();
+        clearance.panels.AddRange(hud.Panels);
 
         var zone = scene.CreateObject("PlaneZone");
         zone.Transform.Position = PlaneZoneCentre;
@@ -65,6 +85,8 @@ internal static class LevelDogCamWiring
         cabin.portSide.AddRange(ctx.Airport.Aircraft.Port.Renderers);
         cabin.starboardSide.AddRange(ctx.Airport.Aircraft.Starboard.Renderers);
         cabin.interior.AddRange(ctx.Airport.Aircraft.Interior);
+        cabin.exterior.AddRange(ctx.Airport.Outside);
+        cabin.skin.AddRange(ctx.Airport.Aircraft.Skin);
         (cabin.hullMin, cabin.hullMax) = (AircraftModel.HullMin, AircraftModel.HullMax);
         (cabin.doorCentre, cabin.doorRadius, cabin.doorOutward) = (AircraftModel.DoorCentre, AircraftModel.DoorRadius, -Vector3.UnitZ);
 

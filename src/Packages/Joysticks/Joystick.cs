@@ -27,7 +27,7 @@ public enum JoystickHold
 /// A finger counts only if it goes down on the joystick while the joystick is the topmost element taking
 /// input there (a dialog above blocks it); it is then held until it lifts, and every other finger is ignored.
 ///
-/// On the desktop the move axis (WASD, arrows, gamepad left stick) stands in for a finger: while no finger
+/// On the desktop the move axis (the input map's move keys, the gamepad's left stick) stands in for a finger: while no finger
 /// holds the stick, an axis that leaves its rest position begins a hold, reports the touch-began hook and
 /// steers; returning to rest reports the release. A finger that goes down on the joystick takes over from
 /// the axis (the axis hold is released first), and while a finger holds the stick the axis is ignored.

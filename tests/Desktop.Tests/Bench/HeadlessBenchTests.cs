@@ -1,6 +1,7 @@
-using DogPatrol.Game.Progress;
 using DogPatrol.Desktop.Bench;
+using DogPatrol.Desktop.Hosting;
 using DogPatrol.Engine;
+using DogPatrol.Game.Progress;
 
 namespace DogPatrol.Desktop.Tests.Bench;
 
@@ -39,7 +40,7 @@ public sealed class HeadlessBenchTests : IDisposable
             DriverFor = rt => bench = new HeadlessBench(rt, (r, level) => new CountedRun(r, 10 * level, seen)),
         };
         var o = new DesktopOptions { Headless = true, Scene = "MainMenu", DataDir = _dir, NoAds = true };
-        var code = DesktopApp.Run(o, new StringWriter(), new StringWriter(), hooks);
+        var code = GameHost.Run(o, new StringWriter(), new StringWriter(), hooks);
 
         Assert.Equal(0, code);
         Assert.Equal(Enumerable.Range(1, LevelTable.BuiltIn.Count).Select(n => "Level" + n), seen);
@@ -61,7 +62,7 @@ public sealed class HeadlessBenchTests : IDisposable
             DriverFor = rt => bench = new HeadlessBench(rt, (r, level) => new CountedRun(r, level == 2 ? int.MaxValue : 1, seen)),
         };
         var o = new DesktopOptions { Headless = true, Scene = "MainMenu", DataDir = _dir, NoAds = true };
-        Assert.Equal(0, DesktopApp.Run(o, new StringWriter(), new StringWriter(), hooks));
+        Assert.Equal(0, GameHost.Run(o, new StringWriter(), new StringWriter(), hooks));
         Assert.Equal(LevelTable.BuiltIn.Count, seen.Count);
         Assert.InRange(bench!.GameSeconds, HeadlessBench.MaxSecondsPerLevel, HeadlessBench.MaxSecondsPerLevel + 13);
     }

@@ -19,6 +19,10 @@ public sealed class LayerOrderTests
         // the setup at the top.
         ["Game"] = (typeof(DogPatrol.Game.GameSetup).Assembly,
             [["content"], ["progress"], ["services"], ["actors", "level"], ["frontend"], ["scenes"], ["(root)"]]),
+        // The window's parts under the host; the pilots, the benchmark and the soak drive the host; the command
+        // line at the top composes them.
+        ["Desktop"] = (typeof(DesktopApp).Assembly,
+            [["Text", "Audio", "Input"], ["Rendering"], ["Video"], ["Hosting"], ["Autoplay"], ["Bench", "Soak"], ["(root)"]]),
     };
 
     public static TheoryData<string> Assemblies() => new(Orders.Keys);

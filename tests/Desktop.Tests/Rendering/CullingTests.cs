@@ -95,7 +95,75 @@ public class CullingTests
         var cells = b.BuildCells(40);
         Assert.Equal([(-1, 0), (0, 0), (2, -1)], cells.Keys);
         Assert.Equal([32, 12, 32], cells.Values.Select(m => m.TriangleCount));
+        // Each cell keeps the solid pieces of its own shapes, which the camera keeps out of.
+        Assert.Equal([1, 1, 1], cells.Values.Select(m => m.Parts.Length));
+        Assert.Equal(new Vector3(30, 1, 10), cells[(0, 0)].Parts[0].Translation);
         foreach (var m in cells.Values)
             Assert.True(MeshSides.TryOrient(m.Positions, (Vector3[])m.Normals.Clone(), (ushort[])m.Indices.Clone()), $"{m.Name} is no longer closed");
+    }
+}
+
+public class FaceGroupTests
+{
+    private static readonly Color C = Color.White;
+
+    private static (Mesh Mesh, ushort[] Indices, FaceGroups.Group[] Groups) Sorted(MeshBuilder b)
+    {
+        var mesh = b.Build();
+        var normals = (Vector3[])mesh.Normals.Clone();
+        var indices = (ushort[])mesh.Indices.Clone();
+        Assert.True(MeshSides.TryOrient(mesh.Positions, normals, indices));
+        var groups = FaceGroups.Sort(mesh.Positions, indices);
+        Assert.NotNull(groups);
+        return (mesh, indices, groups);
+    }
+
+    // A row of boxes standing on the ground, one of them turned a little, enough triangles to be sorted.
+    private static MeshBuilder Row()
+    {
+        var b = new MeshBuilder("row");
+        for (var i = 0; i < 14; i++) b.Box(new Vector3(i * 3, 0.5f, 0), Vector3.One, C);
+        b.Box(new Vector3(0, 0.5f, 5), Vector3.One, C, new Vector3(0, 30, 0));
+        return b;
+    }
+
+    [Fact]
+    public void EveryTriangleIsInExactlyOneGroupAndTheTurnedBoxIsDrawnAlways()
+    {
+        var (mesh, indices, groups) = Sorted(Row());
+        Assert.Equal(mesh.Indices.Length, groups.Sum(g => g.Count));
+        Assert.Equal(mesh.Indices.Order(), indices.Order());
+        // The turned box's four sides are at a slant; its top and bottom still face along y.
+        Assert.Equal(8 * 3, groups.Single(g => g.Axis == FaceGroups.Slanted).Count);
+        Assert.Equal(15 * 2 * 3, groups.Single(g => g.Axis == 2).Count);
+    }
+
+    [Theory]
+    // From above and in front (−z) of the row's middle: tops, fronts (−z) and both ends may face it.
+    [InlineData(20, 5, -10, new[] { 2, 5, 0, 1 })]
+    // Beyond the +x end: the +x faces only, never the −x ones; above the tops, never the undersides.
+    [InlineData(60, 5, -10, new[] { 2, 5, 0 })]
+    // Below the ground, looking up: the undersides, never the tops.
+    [InlineData(20, -3, 10, new[] { 3, 4, 0, 1 })]
+    public void OnlyGroupsThatMayFaceTheCameraAreSent(float x, float y, float z, int[] shown)
+    {
+        var (mesh, indices, groups) = Sorted(Row());
+        var cam = new Vector3(x, y, z);
+        var drawn = groups.Where(g => !FaceGroups.TurnedAway(g, cam)).Select(g => g.Axis).ToHashSet();
+        Assert.Equal(shown.Append(FaceGroups.Slanted).Order(), drawn.Order());
+        // Every face left out is truly turned away from the camera.
+        foreach (var g in groups.Where(g => FaceGroups.TurnedAway(g, cam)))
+            for (var k = g.Start; k < g.Start + g.Count; k += 3)
+            {
+                Vector3 a = mesh.Positions[indices[k]], b = mesh.Positions[indices[k + 1]], c = mesh.Positions[indices[k + 2]];
+                Assert.True(Vector3.Dot(Vector3.Cross(b - a, c - a), cam - a) < 0, $"a face of group {g.Axis} faces the camera");
+            }
+    }
+
+    [Fact]
+    public void SmallPiecesAreNotSorted()
+    {
+        var mesh = new MeshBuilder("box").Box(Vector3.Zero, Vector3.One, C).Build();
+        Assert.Null(FaceGroups.Sort(mesh.Positions, (ushort[])mesh.Indices.Clone()));
     }
 }

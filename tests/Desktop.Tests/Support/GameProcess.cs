@@ -47,7 +47,10 @@ internal sealed class GameProcess : IDisposable
         _process = new Process { StartInfo = info };
         _process.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (_out) { _out.Add(e.Data); _times.Add(DateTime.UtcNow); Monitor.PulseAll(_out); } };
         _process.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (_err) _err.Append(e.Data).Append('\n'); };
+        _startedAt = DateTime.Now;
         _process.Start();
+        try { _startedAt = _process.StartTime; }
+        catch (InvalidOperationException) { } // ended already
         _process.BeginOutputReadLine();
         _process.BeginErrorReadLine();
     }
@@ -63,6 +66,14 @@ internal sealed class GameProcess : IDisposable
     public static GameProcess Child(params string[] args) => new("dogpatrol-child.dll", args, null);
 
     public int Id => _process.Id;
+
+    /// <summary>From the process's start to its end, as the system tells them (not when the output arrived).</summary>
+    public TimeSpan Lifetime => _process.ExitTime - _startedAt;
+
+    private readonly DateTime _startedAt;
+
+    /// <summary>How the process ended, for a failure's message: its exit code, or that it still runs.</summary>
+    public string Ending => _process.HasExited ? "exit code " + _process.ExitCode : "still running";
 
     /// <summary>When the process was started.</summary>
     public DateTime Started { get; } = DateTime.UtcNow;

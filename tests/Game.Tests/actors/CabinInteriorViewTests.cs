@@ -14,6 +14,8 @@ public sealed class CabinInteriorViewTests
         doorCentre = AircraftModel.DoorCentre,
         doorRadius = AircraftModel.DoorRadius,
         doorOutward = -Vector3.UnitZ,
+        cabinMin = AircraftModel.CabinMin,
+        cabinMax = AircraftModel.CabinMax,
     };
 
     private static readonly Vector3 Door = AircraftModel.DoorCentre;
@@ -42,5 +44,47 @@ public sealed class CabinInteriorViewTests
     public void TheInsideIsDrawnWhereverItMayBeSeen(string where, Vector3 cam, Vector3 forward, float fov, bool seen)
     {
         Assert.True(View().InteriorSeen(cam, forward, fov) == seen, where);
+    }
+
+    public static TheoryData<string, Vector3, Vector3, float, bool> Outside => new()
+    {
+        // In the aisle the walls, windows and ceiling hide the world, unless the open door is in the view.
+        { "in the aisle, looking at the tail", new Vector3(30, 3.6f, 30), Vector3.UnitX, 55, false },
+        { "close under the ceiling, looking at the tail", new Vector3(27.6f, 4.5f, 30), Vector3.Normalize(new Vector3(0.9f, -0.42f, 0)), 55, false },
+        { "in the aisle, looking at the nose and the door", new Vector3(30, 3.6f, 30), -Vector3.UnitX, 55, true },
+        { "by the door, looking out of it", Door + new Vector3(1.2f, 0, 1.5f), -Vector3.UnitZ, 55, true },
+        { "by the door, looking aft", Door + new Vector3(1.2f, 0, 1.5f), Vector3.UnitX, 55, false },
+        // A camera at a wall, or out of the cabin (behind a hull side that is not drawn), sees the world.
+        { "against the starboard wall", new Vector3(30, 3.6f, AircraftModel.StarboardWallZ - 0.2f), Vector3.UnitX, 55, true },
+        { "out over the stair", Door - new Vector3(0, 0, 2), Vector3.UnitX, 55, true },
+        { "on the apron", new Vector3(0, 5, 0), Vector3.UnitX, 55, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Outside))]
+    public void TheWorldOutsideIsDrawnWhereverItMayBeSeen(string where, Vector3 cam, Vector3 forward, float fov, bool seen)
+    {
+        Assert.True(View().ExteriorSeen(cam, forward, fov) == seen, where);
+    }
+
+    public static TheoryData<string, Vector3, Vector3, float, bool> ThroughTheDoor => new()
+    {
+        // From the apron square to the door: the rows just inside it and the far wall behind them show...
+        { "the rows inside the door, seen from the apron", Door - new Vector3(0, 1, 14), new Vector3(Door.X + 1, 3, 31), 1.5f, true },
+        { "the far wall across from the door", Door - new Vector3(0, 1, 14), new Vector3(Door.X, 3.5f, AircraftModel.StarboardWallZ), 1.2f, true },
+        // ...the rear of the cabin, off to the side of the opening, does not.
+        { "the rear galley, seen from the apron", Door - new Vector3(0, 1, 14), new Vector3(40, 3, 30), 1.5f, false },
+        { "the middle rows, seen from the apron", Door - new Vector3(0, 1, 14), new Vector3(30, 3, 30), 1.5f, false },
+        // Seen from far along the hull toward the tail, the door looks aft into the cabin.
+        { "the middle rows, from off the nose at the side", Door + new Vector3(-20, 0, -8), new Vector3(30, 3, 31), 1.5f, true },
+        // Close to the door every piece may show.
+        { "the rear galley, from the stair top", Door - new Vector3(0, 0, 1), new Vector3(40, 3, 30), 1.5f, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(ThroughTheDoor))]
+    public void FromOutsideOnlyThePiecesInLineWithTheDoorAreDrawn(string what, Vector3 cam, Vector3 centre, float radius, bool seen)
+    {
+        Assert.True(View().ThroughDoor(cam, centre, radius) == seen, what);
     }
 }

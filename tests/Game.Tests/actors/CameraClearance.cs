@@ -1,5 +1,6 @@
 using System.Numerics;
 using DogPatrol.Engine;
+using DogPatrol.Game.Actors;
 
 namespace DogPatrol.Game.Tests.Actors;
 
@@ -22,7 +23,7 @@ internal sealed class CameraClearance
         var faults = new List<string>();
         var cam = CameraSelection.Current(runtime);
         if (cam is null) return faults;
-        var box = ViewObstacles.NearBox(cam, ViewProjection.Aspect(runtime));
+        var box = ViewObstacles.NearBox(cam, ScreenSight.Aspect(runtime));
         var (lo, hi) = box.Bounds();
 
         _names.Clear();

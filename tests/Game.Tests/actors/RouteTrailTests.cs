@@ -21,7 +21,7 @@ public class RouteTrailTests
         public RouteTrail Trail = null!;
         public GameObject Dog = null!, Target = null!, Wall = null!;
 
-        public Yard(bool suspect = false)
+        public Yard(bool suspect = false, bool belt = false)
         {
             Runtime = CaughtExceptionGuard.Watch(new GameRuntime(new MemoryStoreBackend()));
             Runtime.Scenes.Add("Yard", s =>
@@ -33,8 +33,9 @@ public class RouteTrailTests
                 Dog = s.CreateObject("PlayerSetup");
                 Dog.AddComponent(new CharacterController { Radius = 0.35f, Height = 1f, Center = new Vector3(0, 0.5f, 0) });
                 Wall = s.CreateObject("Wall");
-                Wall.Transform.Position = new Vector3(0, 1.5f, 8);
-                Wall.AddComponent(new BoxCollider { Size = new Vector3(12, 3, 0.5f) });
+                // A wall the dog must go round, or a long knee-high belt it is quicker to jump.
+                Wall.Transform.Position = belt ? new Vector3(0, 0.4f, 8) : new Vector3(0, 1.5f, 8);
+                Wall.AddComponent(new BoxCollider { Size = belt ? new Vector3(80, 0.8f, 1) : new Vector3(12, 3, 0.5f) });
                 Target = s.CreateObject(suspect ? "Prisoner1" : "Duffle Bag");
                 if (suspect) Target.Tag = "prisoner";
                 Target.Transform.Position = suspect ? new Vector3(3, 0, 4) : new Vector3(0, 0, 16);
@@ -69,6 +70,21 @@ public class RouteTrailTests
         // On the ground, not in the air.
         Assert.All(marks, m => Assert.InRange(m.At.Y, 0, RouteTrail.Lift + 0.05f));
         Assert.True(y.Trail.Way.Count > 2, "the way has no corner");
+    }
+
+    [Fact]
+    public void Where_a_jump_is_the_way_the_marks_go_straight_over_the_belt_floating_above_it()
+    {
+        var y = new Yard(belt: true);
+        var marks = y.Marks().ToList();
+
+        Assert.Contains(marks, m => m.At.Z > 10);
+        // Over it, not round its far ends.
+        Assert.All(marks, m => Assert.InRange(m.At.X, -2, 2));
+        var over = marks.Where(m => MathF.Abs(m.At.Z - 8) < 0.5f).ToList();
+        Assert.NotEmpty(over);
+        Assert.All(over, m => Assert.True(m.At.Y > 0.8f, $"a mark at {m.At} lies in the belt"));
+        Assert.All(marks.Where(m => MathF.Abs(m.At.Z - 8) > 1.5f), m => Assert.True(m.At.Y < 0.2f, $"a mark at {m.At} floats over open ground"));
     }
 
     [Fact]

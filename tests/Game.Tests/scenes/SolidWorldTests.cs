@@ -171,7 +171,9 @@ public sealed class SolidWorldTests
         var follow = cam.GetComponent<FollowCamera>()!;
         var hullPort = f.Object("HullPort").GetComponent<MeshRenderer>()!;
         var hullStarboard = f.Object("HullStarboard").GetComponent<MeshRenderer>()!;
-        var interior = f.Object("CabinInterior").GetComponent<MeshRenderer>()!;
+        // The cabin's inside is drawn in stretches along the aisle; they are shown and hidden together.
+        var interior = view.interior;
+        Assert.True(interior.Count > 4, $"the cabin's inside is in {interior.Count} pieces");
         var joystick = f.Runtime.FindScript<RunWalkJoystick>()!;
 
         dog.Transform.Position = new Vector3(30, AircraftModel.FloorY + 0.05f, AircraftModel.AisleZ);
@@ -183,8 +185,12 @@ public sealed class SolidWorldTests
         Assert.Equal(PlaneHavingDog.InsideRunSpeed, joystick.runSpeed);
         var camPos = cam.Transform.Position;
         Assert.True(AircraftModel.InCabin(camPos), $"the camera is outside the cabin at {camPos}");
-        Assert.True(hullPort.Enabled && hullStarboard.Enabled, "inside the cabin the camera looks through no hull side");
-        Assert.True(interior.Enabled, "the cabin's inside is not drawn with the camera in it");
+        Assert.True(view.portSide.Skip(1).All(r => r.Enabled) && view.starboardSide.Skip(1).All(r => r.Enabled), "inside the cabin the camera looks through no hull side");
+        Assert.All(interior, r => Assert.True(r.Enabled, "the cabin's inside is not drawn with the camera in it"));
+        // Looking down the aisle toward the tail, away from the door: nothing outside can show.
+        Assert.NotEmpty(view.exterior);
+        Assert.All(view.exterior, r => Assert.False(r.Enabled, $"{r.GameObject.Name} outside is drawn with the camera in the cabin"));
+        Assert.False(hullPort.Enabled || hullStarboard.Enabled, "the hull's skin is drawn behind the cabin's lining");
 
         // Just inside the door with the camera still out over the air stair: the port side is between them.
         dog.Transform.Position = new Vector3((AircraftModel.DoorFromX + AircraftModel.DoorToX) / 2, AircraftModel.FloorY + 0.05f, AircraftModel.PortWallZ + 0.45f);
@@ -194,7 +200,7 @@ public sealed class SolidWorldTests
         Assert.True(cam.Transform.Position.Z < AircraftModel.PortWallZ, $"the camera is not out over the stair but at {cam.Transform.Position}");
         Assert.False(hullPort.Enabled, "the port skin between camera and dog is still drawn");
         Assert.True(hullStarboard.Enabled);
-        Assert.True(interior.Enabled, "the cabin's inside is not drawn with the port skin left out");
+        Assert.All(interior, r => Assert.True(r.Enabled, "the cabin's inside is not drawn with the port skin left out"));
 
         // Back on the apron: everything drawn, the camera back to its own distance, full speed.
         dog.Transform.Position = new Vector3(8, 0, 17);
@@ -208,7 +214,7 @@ public sealed class SolidWorldTests
         dog.Transform.Position = new Vector3(30, 0, 44);
         Face(f, dog, 0);
         f.Host.Step(90, Dt);
-        Assert.False(interior.Enabled, $"the cabin's inside is drawn with the camera at {cam.Transform.Position}");
+        Assert.All(interior, r => Assert.False(r.Enabled, $"the cabin's inside is drawn with the camera at {cam.Transform.Position}"));
         Assert.False(f.Object("CabinLights").GetComponent<MeshRenderer>()!.Enabled);
     }
 

@@ -33,8 +33,8 @@ public class UiStyleTests
         Assert.Equal(GameStyle.Value.PanelColor, panel.Color);
         Assert.Equal(GameStyle.Value.PanelBorderColor, panel.BorderColor);
         var question = f.Object(DesktopAndroidUtility.ExitDialogObject).FindChild("Panel/Question")!.GetComponent<UIText>()!;
-        Assert.Equal(GameStyle.BodySize, question.FontSize);
-        Assert.Equal(GameStyle.BodyText, question.Color);
+        Assert.Equal(GameStyle.Value.BodySize, question.FontSize);
+        Assert.Equal(GameStyle.Value.BodyTextColor, question.Color);
     }
 
     [Fact]
@@ -60,13 +60,13 @@ public class UiStyleTests
         f.Host.Step();
         var notNow = Button(f, "NotNowButton");
         Assert.True(notNow.Interactable);
-        Assert.NotEqual(GameStyle.Disabled, notNow.NormalColor);
+        Assert.NotEqual(GameStyle.Value.DisabledColor, notNow.NormalColor);
         Assert.NotEqual(notNow.DisabledColor, notNow.NormalColor);
-        // Plainly blue, where the disabled grey is nearly neutral; its bright edge says it can be pressed.
+        // Plainly blue, where the disabled grey is nearly neutral; quieter than 喜欢, the gold main button beside it.
         foreach (var c in new[] { notNow.NormalColor, notNow.HoverColor })
             Assert.True(c.B - c.R > 50 && c.B - c.G > 30, $"以后再说 is {c}, which reads as grey");
-        var edge = notNow.GameObject.GetComponent<UIImage>()!;
-        Assert.True(edge.BorderWidth >= 2 && edge.BorderColor.B - edge.BorderColor.R > 80, "以后再说 has no blue edge");
+        Assert.Equal(GameStyle.Value.ButtonColor, notNow.NormalColor);
+        Assert.Equal(GameStyle.Value.MainButtonColor, Button(f, "LikeItButton").NormalColor);
     }
 }
 
@@ -121,5 +121,32 @@ public class TitleContrastTests
         foreach (var c in root.Children)
             if (FindBar(c) is { } found) return found;
         return null;
+    }
+
+    public static TheoryData<string> Screens => new() { "MainMenu", "LevelSelectionScene", "Dog Selection", "Level1", "Level3", "Level6" };
+
+    /// <summary>
+    /// A light ring round a button is the focus's look alone: no button the focus can reach wears a white or gold
+    /// outline of its own (the main button is marked by its fill), on any screen, shown or hidden.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Screens))]
+    public void No_button_the_focus_reaches_wears_a_light_outline(string scene)
+    {
+        var f = new GameFixture(new Dictionary<string, int> { ["CurrentLevel"] = scene.StartsWith("Level", StringComparison.Ordinal) && scene.Length <= 7 ? int.Parse(scene[5..]) : 1 });
+        f.Runtime.Start(scene);
+        f.Host.Step(2);
+        var buttons = f.Runtime.ComponentsOf<UIButton>().Where(b => b.Focusable).ToList();
+        Assert.NotEmpty(buttons);
+        foreach (var b in buttons)
+        {
+            var image = b.GameObject.GetComponent<UIImage>();
+            if (image is null || image.BorderWidth <= 0 || image.BorderColor.A < 13) continue;
+            var c = image.BorderColor;
+            var light = (0.2126f * c.R + 0.7152f * c.G + 0.0722f * c.B) / 255 * (c.A / 255f);
+            Assert.True(light < 0.45f, $"{scene}: {b.Name} wears a light outline {c}, which reads as the focus");
+        }
+        var mains = buttons.Where(b => b.IsDefault).ToList();
+        Assert.All(mains, m => Assert.Equal(GameStyle.Value.MainButtonColor, m.NormalColor));
     }
 }

@@ -1,7 +1,7 @@
 using DogPatrol.Engine;
 using R = Raylib_cs;
 
-namespace DogPatrol.Desktop;
+namespace DogPatrol.Desktop.Hosting;
 
 /// <summary>
 /// What the desktop knows the window by: its class (the one the desktop entry's StartupWMClass names, so a dock groups

@@ -1,6 +1,6 @@
 using DogPatrol.Engine;
 
-namespace DogPatrol.Desktop;
+namespace DogPatrol.Desktop.Hosting;
 
 /// <summary>
 /// One game per data folder: an operating-system lock on a file in the folder, held for the life of the

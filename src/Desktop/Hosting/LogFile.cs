@@ -1,7 +1,7 @@
 using System.Text;
 using DogPatrol.Engine;
 
-namespace DogPatrol.Desktop;
+namespace DogPatrol.Desktop.Hosting;
 
 /// <summary>
 /// This run's log file, dogpatrol.log, with the previous run's kept beside it as dogpatrol.log.old. Lines go

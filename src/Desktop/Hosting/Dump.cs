@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text;
 using DogPatrol.Engine;
 
-namespace DogPatrol.Desktop;
+namespace DogPatrol.Desktop.Hosting;
 
 /// <summary>
 /// The state printed by --dump: the active scene, every text shown (scene order) and every saved value

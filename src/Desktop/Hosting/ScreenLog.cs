@@ -4,7 +4,7 @@ using DogPatrol.Engine;
 using DogPatrol.Game.Level;
 using DogPatrol.Game.Services;
 
-namespace DogPatrol.Desktop;
+namespace DogPatrol.Desktop.Hosting;
 
 /// <summary>
 /// Writes a log line whenever the player's screen changes: a scene starts, a dialog shows or hides, play begins.

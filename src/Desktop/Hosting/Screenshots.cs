@@ -1,7 +1,7 @@
 using System.Globalization;
 using DogPatrol.Engine;
 
-namespace DogPatrol.Desktop;
+namespace DogPatrol.Desktop.Hosting;
 
 /// <summary>
 /// The pictures the player takes with F12: <c>screenshots/dogpatrol-YYYYMMDD-HHMMSS.png</c> in the data folder, by the

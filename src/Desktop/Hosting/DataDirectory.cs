@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace DogPatrol.Desktop;
+namespace DogPatrol.Desktop.Hosting;
 
 public enum HostOs { Linux, Windows, MacOS }
 

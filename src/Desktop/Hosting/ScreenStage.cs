@@ -5,7 +5,7 @@ using DogPatrol.Game.Level;
 using DogPatrol.Packages.Ads;
 using DogPatrol.Packages.AndroidUtility;
 
-namespace DogPatrol.Desktop;
+namespace DogPatrol.Desktop.Hosting;
 
 /// <summary>
 /// Brings up one screen or dialog shortly after start, by the same calls the game's buttons and triggers make,
@@ -15,6 +15,12 @@ internal sealed class ScreenStage : Script
 {
     private const double Settle = 0.6;
     private const double ReadObjective = 1.5;
+
+    /// <summary>The screens and dialogs --stage brings up.</summary>
+    public static readonly string[] Stages = { "rate-us", "exit", "settings", "locked-dog", "unlocked-dog", "play", "pause", "complete", "failed", "found-item", "defuse" };
+
+    /// <summary>--stage banner:SCENE shows the banner over that scene.</summary>
+    public const string BannerStage = "banner:";
 
     public string Stage = "";
     private double _at = -1;
@@ -33,12 +39,12 @@ internal sealed class ScreenStage : Script
         if (_done) return;
         var now = Runtime.Time.RealTime;
         var level = FindScript<GameplayScript>();
-        if (Stage.StartsWith(CommandLine.BannerStage, StringComparison.Ordinal))
+        if (Stage.StartsWith(BannerStage, StringComparison.Ordinal))
         {
             if (Runtime.Find(BannerView.TopBannerObject) is null) return;
             if (_at < 0) { _at = now + Settle; return; }
             if (now < _at) return;
-            var target = Stage[CommandLine.BannerStage.Length..];
+            var target = Stage[BannerStage.Length..];
             if (target.StartsWith("Level", StringComparison.Ordinal) && int.TryParse(target.AsSpan(5), out var n))
                 Runtime.Store.SetInt(DogPatrol.Game.Progress.PrefKeys.CurrentLevel, n);
             Runtime.Scenes.LoadScene(target);

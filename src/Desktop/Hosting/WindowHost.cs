@@ -10,7 +10,7 @@ using DogPatrol.Engine;
 using DogPatrol.Game.Frontend;
 using R = Raylib_cs;
 
-namespace DogPatrol.Desktop;
+namespace DogPatrol.Desktop.Hosting;
 
 /// <summary>The real window: raylib drives input, drawing, sound and pacing around each engine frame.</summary>
 internal static unsafe class WindowHost
@@ -144,16 +144,16 @@ internal static unsafe class WindowHost
                 if (use == FrameUse.Reuse)
                 {
                     frameCache.Show(width, height);
-                    check?.Compare(whole: true, view, sceneRenderer, ui, frame, width, height);
+                    check?.Compare(view, sceneRenderer, ui, frame, width, height);
                 }
                 else
                 {
                     // A still frame shown again draws nothing, so the uploads it shows stay counted as in use.
                     cache.BeginFrame(!ReferenceEquals(active, drawnScene));
+                    if (cache.KeepSceneDue) cache.KeepScene(runtime.ComponentsOf<MeshRenderer>());
                     drawnScene = active;
                     view.Draw(sceneRenderer, frame.Scene, width, height);
                     ui.Draw(frame.UI);
-                    if (check is not null && sceneRenderer.LastStillUse == FrameUse.Reuse) check.Compare(whole: false, view, sceneRenderer, ui, frame, width, height);
                     if (use == FrameUse.DrawAndKeep && !frameCache.Keep(width, height)) frameCache.Forget();
                     (drawCalls, triangles) = (sceneRenderer.DrawCalls, sceneRenderer.Triangles);
                 }

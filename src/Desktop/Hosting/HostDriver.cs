@@ -1,4 +1,4 @@
-namespace DogPatrol.Desktop;
+namespace DogPatrol.Desktop.Hosting;
 
 /// <summary>
 /// What the window drew in the frame it just presented; UpdateTicks and SubmitTicks (stopwatch ticks) are the
@@ -15,4 +15,12 @@ public interface IHostDriver
 
     /// <summary>After the frame was presented (EndDrawing returned); true ends the run.</summary>
     bool AfterPresent(in PresentedFrame frame);
+}
+
+/// <summary>A driver that plays levels itself: it names the scene to start and the level to store, and says whether it won them all.</summary>
+public interface IPlayDriver : IHostDriver
+{
+    string FirstScene { get; }
+    int FirstLevel { get; }
+    bool AllWon { get; }
 }
