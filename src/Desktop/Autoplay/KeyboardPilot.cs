@@ -272,11 +272,13 @@ public sealed class KeyboardPilot
             Objective = "suspect";
             if (o.SuspectSeen) return o.Suspect + SuspectLead(o);
             if (o.Time - _suspectSeenWhen <= MemorySeconds && Vector3.Distance(Flat(_suspectSeenAt), Flat(o.Dog)) > 1.5f) return _suspectSeenAt;
-            // Out of sight: the edge mark (else the arrow) says which way he is; the trail only shows the way round
-            // what stands across it.
-            if (o.Indicator || o.Arrow.LengthSquared() > 1e-4f)
+            // Out of sight: the arrow (else the edge mark) says which way he is; the trail only shows the way round
+            // what stands across it. Of the two the arrow is read first: it points along the ground, the mark
+            // only across the picture.
+            var arrowShows = o.Arrow.LengthSquared() > 1e-4f;
+            if (arrowShows || o.Indicator)
             {
-                var toward = o.Indicator ? o.IndicatorWay : Vector3.Normalize(o.Arrow);
+                var toward = arrowShows ? Vector3.Normalize(o.Arrow) : o.IndicatorWay;
                 var hit = Probe(o.Dog, toward, SightAhead, out var low);
                 if (hit < 0 || low || hit > 8) return o.Dog + toward * 10;
             }
