@@ -4,24 +4,21 @@ using R = Raylib_cs;
 namespace DogPatrol.Desktop.Rendering;
 
 /// <summary>
-/// With --check-kept-frames: every frame made from a kept picture (the whole frame's copy, or the still meshes'
-/// picture under the moving ones) is read back, drawn again in full from the same frame state, read back again,
+/// With --check-kept-frames: every frame made from a kept picture (the whole frame's copy) is read back, drawn again in full from the same frame state, read back again,
 /// and the two are compared pixel by pixel. A correct cache differs nowhere. Slow; for checking only.
 /// </summary>
 internal sealed unsafe class KeptFrameCheck
 {
     public long WholeFrames { get; private set; }
     public long WholeDiffering { get; private set; }
-    public long StillFrames { get; private set; }
-    public long StillDiffering { get; private set; }
     public long WorstFrame { get; private set; }
 
     /// <summary>The screen as it is now against the same frame drawn again in full over it.</summary>
-    public void Compare(bool whole, ScaledView view, SceneRenderer scene, UIRenderer ui, FrameState frame, int width, int height)
+    public void Compare(ScaledView view, SceneRenderer scene, UIRenderer ui, FrameState frame, int width, int height)
     {
         R.Rlgl.DrawRenderBatchActive();
         var kept = R.Raylib.LoadImageFromScreen();
-        view.Draw(scene, frame.Scene, width, height, fresh: true);
+        view.Draw(scene, frame.Scene, width, height);
         ui.Draw(frame.UI);
         R.Rlgl.DrawRenderBatchActive();
         var full = R.Raylib.LoadImageFromScreen();
@@ -38,19 +35,11 @@ internal sealed unsafe class KeptFrameCheck
         }
         R.Raylib.UnloadImage(kept);
         R.Raylib.UnloadImage(full);
-        if (whole)
-        {
-            WholeFrames++;
-            WholeDiffering += differing;
-        }
-        else
-        {
-            StillFrames++;
-            StillDiffering += differing;
-        }
+        WholeFrames++;
+        WholeDiffering += differing;
         WorstFrame = Math.Max(WorstFrame, differing);
     }
 
     public string Describe() => string.Create(CultureInfo.InvariantCulture,
-        $"kept-frames: whole={WholeFrames} differing-pixels={WholeDiffering} still-layer={StillFrames} differing-pixels={StillDiffering} worst-frame={WorstFrame}");
+        $"kept-frames: whole={WholeFrames} differing-pixels={WholeDiffering} worst-frame={WorstFrame}");
 }

@@ -58,11 +58,11 @@ internal sealed unsafe class ScaledView : IDisposable
     }
 
     /// <summary>Draws the frame's 3D view into the window: straight when it has the window's size, else through the smaller picture.</summary>
-    public void Draw(SceneRenderer renderer, SceneState scene, int width, int height, bool fresh = false)
+    public void Draw(SceneRenderer renderer, SceneState scene, int width, int height)
     {
         if ((scene.Width == width && scene.Height == height) || !Ensure(scene.Width, scene.Height))
         {
-            renderer.Draw(scene, 0, fresh);
+            renderer.Draw(scene, 0);
             return;
         }
         var target = new R.RenderTexture2D
@@ -71,7 +71,7 @@ internal sealed unsafe class ScaledView : IDisposable
             Texture = new R.Texture2D { Id = _texture, Width = scene.Width, Height = scene.Height, Mipmaps = 1, Format = R.PixelFormat.UncompressedR8G8B8A8 },
         };
         R.Raylib.BeginTextureMode(target);
-        renderer.Draw(scene, _fbo, fresh);
+        renderer.Draw(scene, _fbo);
         R.Raylib.EndTextureMode();
         // Every pixel of the window is covered, and what the view left in its alpha must not show: no blending.
         R.Rlgl.DrawRenderBatchActive();

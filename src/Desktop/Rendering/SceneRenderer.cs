@@ -7,8 +7,9 @@ namespace DogPatrol.Desktop.Rendering;
 /// <summary>
 /// Draws a frame's 3D view from its <see cref="SceneState"/>: the sky, every opaque mesh once (lambert sun +
 /// ambient, vertex colours × material colour × texture, linear fog), solid meshes with see-through parts, soft
-/// blob shadows, then see-through surfaces far to near, and markers over everything. Meshes that stand still
-/// are kept as a picture (see <see cref="StillLayerPlan"/>) and put back while nothing about them changes.
+/// blob shadows, then see-through surfaces far to near, and markers over everything. Every frame drawn is drawn
+/// whole: a kept picture of the meshes that stand still under the moving ones (the turntable) was measured no
+/// faster than drawing them, on an idle machine as under load, once the scene sends only what is in view.
 /// </summary>
 internal sealed class SceneRenderer : IDisposable
 {
@@ -16,8 +17,6 @@ internal sealed class SceneRenderer : IDisposable
     private readonly MeshDrawer _meshes;
     private readonly DrawPasses _passes = new();
     private readonly BlobBatch _blobs = new();
-    private readonly StillLayerPlan _plan = new();
-    private readonly StillLayer _layer = new();
     private readonly List<RendererState> _opaque = new();
     private readonly List<Engine.Mesh> _opaqueMesh = new();
     private R.Shader _sky;
@@ -32,14 +31,8 @@ internal sealed class SceneRenderer : IDisposable
     public int DrawCalls => _meshes.DrawCalls;
     public int Triangles => _meshes.Triangles;
 
-    /// <summary>How the last frame treated the still meshes' kept picture (Reuse: it was shown instead of drawing them).</summary>
-    public FrameUse LastStillUse { get; private set; }
-
-    /// <summary>
-    /// Draws the frame into target (0: the window), which is frame.Width × frame.Height pixels and bound. Fresh:
-    /// every mesh drawn, the kept picture neither used nor taken nor its bookkeeping moved on (a check's redraw).
-    /// </summary>
-    public void Draw(SceneState frame, uint target = 0, bool fresh = false)
+    /// <summary>Draws the frame into target (0: the window), which is frame.Width × frame.Height pixels and bound.</summary>
+    public void Draw(SceneState frame, uint target = 0)
     {
         var view = frame.View;
         int width = frame.Width, height = frame.Height;
@@ -59,24 +52,9 @@ internal sealed class SceneRenderer : IDisposable
             _opaqueMesh.Add(_passes.MeshOf(i));
         }
 
-        // Meshes that stand still are drawn first; while neither they nor the view change, their picture
-        // (colour and depth) is put back instead, and only the moving meshes are drawn over it.
-        var use = FrameUse.Draw;
-        if (!fresh)
-        {
-            use = _plan.Plan(frame, _opaque);
-            if (use != FrameUse.Draw && (!_layer.Usable || _plan.MovingCount == 0))
-            {
-                // Nothing moves (the whole frame is kept instead) or no copy can be made: none is taken, so none is shown.
-                _plan.Forget();
-                use = FrameUse.Draw;
-            }
-            LastStillUse = use;
-        }
-        if (use == FrameUse.Reuse) _layer.Show(target, width, height);
         // Nothing opaque needs what lies under it: without blending a pixel is written, not read and mixed.
         R.Rlgl.DisableColorBlend();
-        if (use != FrameUse.Reuse) DrawSky(view, width, height);
+        DrawSky(view, width, height);
 
         var camera = new R.Camera3D
         {
@@ -90,21 +68,7 @@ internal sealed class SceneRenderer : IDisposable
         R.Raylib.BeginMode3D(camera);
         _meshes.Begin(view);
 
-        if (fresh)
-        {
-            for (var i = 0; i < _opaque.Count; i++) _meshes.Draw(_opaque[i], _opaqueMesh[i], solid: true, _passes.View);
-        }
-        else
-        {
-            if (use != FrameUse.Reuse)
-            {
-                for (var i = 0; i < _opaque.Count; i++)
-                    if (!_plan.Moving[i]) _meshes.Draw(_opaque[i], _opaqueMesh[i], solid: true, _passes.View);
-            }
-            if (use == FrameUse.DrawAndKeep && !_layer.Keep(target, width, height)) _plan.Forget();
-            for (var i = 0; i < _opaque.Count; i++)
-                if (_plan.Moving[i]) _meshes.Draw(_opaque[i], _opaqueMesh[i], solid: true, _passes.View);
-        }
+        for (var i = 0; i < _opaque.Count; i++) _meshes.Draw(_opaque[i], _opaqueMesh[i], solid: true, _passes.View);
         R.Rlgl.EnableColorBlend();
 
         // Solid meshes with see-through parts (a fence's mesh panels): after the ground, so it shows through
@@ -157,7 +121,6 @@ internal sealed class SceneRenderer : IDisposable
     public void Dispose()
     {
         _blobs.Dispose();
-        _layer.Dispose();
         _meshes.Dispose();
         R.Raylib.UnloadShader(_sky);
     }

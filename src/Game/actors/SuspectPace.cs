@@ -40,6 +40,8 @@ public sealed class SuspectPace : Script
     public const float GlanceTurn = 120;
 
     private double _farSince = double.NaN;
+    private Vector3 _last = new(float.NaN);
+    private float _lastDt = 1, _lastRun, _pace, _aside;
 
     /// <summary>The pace he is running at now.</summary>
     public float Pace => mover?.Speed ?? 0;
@@ -62,19 +64,36 @@ public sealed class SuspectPace : Script
     protected override void Started()
     {
         if (cruise <= 0 && mover is not null) cruise = mover.Speed;
+        _pace = mover?.Speed ?? cruise;
     }
 
     protected override void EveryFrame()
     {
         LookingBack = false;
         if (mover is not { IsDestroyed: false } m || dog is null || dog.GameObject.IsDestroyed) return;
-        if (!m.Enabled || !m.IsUnderWay) { _farSince = double.NaN; return; }
+        if (!m.Enabled || !m.IsUnderWay) { _farSince = double.NaN; _last = new Vector3(float.NaN); _aside = 0; return; }
         var gap = Flat(dog.Position - Transform.Position).Length();
         var target = TargetPace(gap);
         var dt = Time.DeltaTimeF;
-        var speed = m.Speed;
+        var here = Flat(Transform.Position);
+        // What carried him besides his run in the last frame (a sidestep, the way back onto his line): his run
+        // gives way to it, so the two together stay under the dog's speed.
+        if (dt > 0 && !float.IsNaN(_last.X))
+        {
+            var moved = Vector3.Distance(here, _last) / _lastDt;
+            var now = moved > _lastRun ? MathF.Sqrt(moved * moved - _lastRun * _lastRun) : 0;
+            // Smoothed over about a tenth of a second: a frame's step alone jitters.
+            _aside += (now - _aside) * (1 - MathF.Exp(-dt / 0.1f));
+        }
+        _last = here;
+        _lastDt = MathF.Max(dt, 1e-4f);
+        var cap = dogSpeed - UnderDog;
+        var run = _aside > 0.05f ? MathF.Sqrt(MathF.Max(0, cap * cap - _aside * _aside)) : cap;
+        var speed = _pace;
         speed += Math.Clamp(target - speed, -Change * dt, Change * dt);
-        m.Speed = MathF.Min(speed, dogSpeed - UnderDog);
+        _pace = speed;
+        m.Speed = MathF.Min(speed, run);
+        _lastRun = m.Speed;
 
         if (gap >= FarGap)
         {

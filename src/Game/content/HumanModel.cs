@@ -182,8 +182,9 @@ public static class HumanModel
     private static AnimationClip MakeAvoid()
     {
         var c = AnimationClip.Create("Avoid", 1f, ClipLoop.Once);
-        // A real sidestep: out to his right and back onto his line, carried by root motion.
-        c.RootMotion(0, Vector3.Zero).RootMotion(0.35f, new Vector3(1.1f, 0, 0)).RootMotion(0.6f, new Vector3(1.1f, 0, 0)).RootMotion(1f, Vector3.Zero);
+        // A real sidestep: out to his right and back onto his line, carried by root motion; no quicker than a
+        // runner steps aside, so with his run slowed for it he never outruns the dog.
+        c.RootMotion(0, Vector3.Zero).RootMotion(0.45f, new Vector3(0.9f, 0, 0)).RootMotion(0.6f, new Vector3(0.9f, 0, 0)).RootMotion(1f, Vector3.Zero);
         c.Rotation(Chest, 0, Vector3.Zero).Rotation(Chest, 0.3f, new Vector3(5, 0, 25)).Rotation(Chest, 1f, Vector3.Zero);
         c.Rotation(PArmL, 0, Vector3.Zero).Rotation(PArmL, 0.3f, new Vector3(0, 0, -60)).Rotation(PArmL, 1f, Vector3.Zero);
         c.Rotation(PArmR, 0, Vector3.Zero).Rotation(PArmR, 0.3f, new Vector3(0, 0, 30)).Rotation(PArmR, 1f, Vector3.Zero);

@@ -156,7 +156,7 @@ public sealed record LevelRules
         Runner(2, "一个人被安置在飞机附近做一个可疑的活动。抓住他", 150, 80, 100),
         Search(3, "在飞机内发现了一个可疑的袋子。找到并带着这个袋子", 150, 80, 100),
         Thief(4, Text4, 120, 62, 80) with { BystandersClosing = true, SlideResetSeconds = 0.1 },
-        Runner(5, Text5, 130, 70, 80),
+        Runner(5, Text5, 130, 65, 80),
         Search(6, " 在飞机内发现了一枚炸弹。找到炸弹，帮助警察拆除炸弹", 140, 75, 90) with { CuesAtOk = new[] { "BombSound" }, Item = ItemKind.Bomb },
         Alarm(7, " 乘客要离开机场，可能会有人试图跑，要小心！", 120, 70, 80) with { HiddenAtOk = new[] { "Human2", "Human1" } },
         Runner(8, Text8, 110, 60, 80),

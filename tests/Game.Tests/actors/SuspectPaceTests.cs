@@ -56,4 +56,38 @@ public class SuspectPaceTests
         Assert.True(top < LevelWorlds.DogRunSpeed);
         chase.Game.AssertNoErrors();
     }
+
+    /// <summary>
+    /// The man's real ground speed, over half-second stretches, while the dog stays at his heels the whole way round
+    /// his route: through his dodges, jumps and slides (their own motion included) he never outruns the dog.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(ChaseLevels))]
+    public void At_his_fastest_through_every_dodge_jump_and_slide_he_never_covers_ground_as_fast_as_the_dog(int level)
+    {
+        var chase = new ChaseLevel(level).Confirm();
+        var man = chase.Prisoner.Transform;
+        var mover = chase.Prisoner.GetComponent<SuspectPace>()!.mover!;
+        var trail = new Queue<(double T, Vector3 P)>();
+        var fastest = 0f;
+        var moved = 0f;
+        for (var i = 0; i < 60 * 45; i++)
+        {
+            // Just behind him, off to the side so no catch zone or belt stands in the way of the test's own placing.
+            var back = man.Forward with { Y = 0 };
+            if (back.LengthSquared() > 1e-4f) back = Vector3.Normalize(back);
+            chase.Dog.Transform.Position = man.Position - back * 2.2f + new Vector3(back.Z, 0, -back.X) * 0.8f;
+            chase.Host.Step(ChaseLevel.Frame);
+            if (!mover.IsUnderWay) continue;
+            var now = chase.Now;
+            var p = man.Position with { Y = 0 };
+            if (trail.Count > 0) moved += Vector3.Distance(trail.Last().P, p);
+            trail.Enqueue((now, p));
+            while (now - trail.Peek().T > 0.5) trail.Dequeue();
+            var (t0, p0) = trail.Peek();
+            if (now - t0 >= 0.45) fastest = MathF.Max(fastest, Vector3.Distance(p0, p) / (float)(now - t0));
+        }
+        Assert.True(moved > 60, $"level {level}: he ran only {moved:0} m");
+        Assert.True(fastest < LevelWorlds.DogRunSpeed, $"level {level}: he covered {fastest:0.00} units a second");
+    }
 }

@@ -76,7 +76,7 @@ public sealed class LevelRulesTests
         { 2, "一个人被安置在飞机附近做一个可疑的活动。抓住他", 150, 80, 100, "Level2Stars", ItemKind.None, false },
         { 3, "在飞机内发现了一个可疑的袋子。找到并带着这个袋子", 150, 80, 100, "Level3Stars", ItemKind.Bag, false },
         { 4, "一个小偷刚从一位女士那里抢走了一个包。抓住强盗", 120, 62, 80, "Level4Stars", ItemKind.None, false },
-        { 5, "一名身份不明的人站在货车附近。抓住他", 130, 70, 80, "Level5Stars", ItemKind.None, false },
+        { 5, "一名身份不明的人站在货车附近。抓住他", 130, 65, 80, "Level5Stars", ItemKind.None, false },
         { 6, " 在飞机内发现了一枚炸弹。找到炸弹，帮助警察拆除炸弹", 140, 75, 90, "Level6Stars", ItemKind.Bomb, false },
         { 7, " 乘客要离开机场，可能会有人试图跑，要小心！", 120, 70, 80, "Level7Stars", ItemKind.None, false },
         { 8, "有人在机场车辆附近被发现。在他跑前抓住他", 110, 60, 80, "Level8Stars", ItemKind.None, false },
