@@ -257,6 +257,10 @@ public sealed class ViewObstacles
             if (!e.Renderer.IsDestroyed && e.Renderer.Mesh is { Parts.Length: > 0 } mesh) e.Update(mesh);
         _live.Capacity = Math.Max(_live.Capacity, _known.Count);
         _ignored.Capacity = Math.Max(_ignored.Capacity, _known.Count);
+        _near.Capacity = Math.Max(_near.Capacity, _known.Count);
+        var colliders = _runtime.Triggers.Registered.Count + 64;
+        _nearColliders.Capacity = Math.Max(_nearColliders.Capacity, colliders);
+        _colliders.Capacity = Math.Max(_colliders.Capacity, colliders);
         _liveFrame = -1;
     }
 
