@@ -136,6 +136,9 @@ moment belt-jump "over a baggage belt, the dog behind"
 moment terminal-wall "close behind the dog by the terminal"
 moment trail-round "the trail along the aircraft and round its nose"
 moment trail-stair "the trail on to the air stair"
+moment chase-framed "a chase: dog and suspect framed together"
+moment suspect-hidden "the mark for a suspect behind the terminal"
+moment drum-pad "backed against the blast container: the camera over it, not in it"
 wait "${jobs_[@]}" || true
 
 for f in "$shots"/*.png; do

@@ -1,5 +1,6 @@
 using System.Numerics;
 using DogPatrol.Desktop;
+using DogPatrol.Desktop.Hosting;
 using DogPatrol.Engine;
 using DogPatrol.Game.Actors;
 using DogPatrol.Game.Level;
@@ -41,6 +42,12 @@ public static class Program
         ["trail-round"] = (3, false, s => s.Sent(new Vector3(26, 0.05f, 45), 245, 3.0)),
         // Round the nose on the near side: the trail leads on to the air stair's foot and up it.
         ["trail-stair"] = (3, false, s => s.Cabin(new Vector3(9, 0.05f, 25), 95, 2.5)),
+        // The chase in level 1 as the autopilot runs it: the man near, the view framing him with the dog.
+        ["chase-framed"] = (1, true, s => s.Framed(7, 14)),
+        // The man out of sight behind the terminal, off the picture to the right: his mark at the edge.
+        ["suspect-hidden"] = (1, false, s => s.Hidden(new Vector3(0, 0.05f, 40), -30, new Vector3(30, 0, 95), 2.5)),
+        // Backed against the blast container at the disposal pad: the camera goes over it, not into it.
+        ["drum-pad"] = (10, false, s => s.Behind(new Vector3(13.9f, 0.05f, 21.5f), 240, 2.0)),
     };
 
     public static int Main(string[] args)
@@ -65,7 +72,7 @@ public static class Program
             var code = DesktopApp.Run(new[] { shot.Played ? "--autoplay" : "--level", level, "--seconds", "90", "--no-ads",
                 "--data-dir", data, "--screenshot", Path.GetFullPath(args[1]) }, Console.Out, Console.Error, hooks);
             // A played shot stops the autopilot before its level is won: that is the picture, not a failure.
-            if (shot.Played && code == DesktopApp.AutoplayLostExitCode && stager?.Taken == true) return 0;
+            if (shot.Played && code == GameHost.AutoplayLostExitCode && stager?.Taken == true) return 0;
             if (stager?.Taken != true && code == 0)
             {
                 Console.Error.WriteLine($"dogpatrol-shots: the moment '{args[0]}' never came");
@@ -255,6 +262,42 @@ public sealed class Stager : IFrameSystem, IHostDriver
                 Holding = Since < 0.5 ? new Vector2(0, 1) : null;
                 return Since > 0.75;
         }
+    }
+
+    /// <summary>The camera put behind the dog, as after a run the way it faces (a standing dog does not turn the view).</summary>
+    private void CameraBehind(float yaw)
+    {
+        var pivot = _rt.Find("CameraPivot")!.Transform.Position;
+        var cam = _rt.Find("Main Camera")!.Transform;
+        cam.Position = pivot - EngineMath.TurnByYaw(Vector3.UnitZ, yaw) * 10 + new Vector3(0, 5, 0);
+        cam.LookAt(pivot);
+    }
+
+    /// <summary>The dog placed facing a way with the camera behind it, held there until the camera has settled.</summary>
+    public bool Behind(Vector3 at, float yaw, double settle)
+    {
+        if (_phase == 0) { Place(at, yaw); CameraBehind(yaw); _phase = 1; }
+        Dog.Transform.EulerAngles = new Vector3(0, yaw, 0);
+        return Since > settle;
+    }
+
+    /// <summary>The man held at a spot out of sight, the dog placed with the camera behind it; taken once his mark shows.</summary>
+    public bool Hidden(Vector3 dogAt, float yaw, Vector3 man, double settle)
+    {
+        if (_rt.FindScript<PrisonerCatchScript>()?.GameObject is not { } suspect) return false;
+        if (_phase == 0) { Place(dogAt, yaw); CameraBehind(yaw); _phase = 1; }
+        for (var i = 0; i < DogPatrol.Packages.Paths.PathMovers.Count(suspect); i++) DogPatrol.Packages.Paths.PathMovers.Nth(suspect, i)!.Enabled = false;
+        suspect.Transform.Position = man;
+        Dog.Transform.EulerAngles = new Vector3(0, yaw, 0);
+        return Since > settle && _rt.FindScript<SuspectIndicator>() is { Showing: true };
+    }
+
+    /// <summary>In the chase, the man between the two distances and the chase view framing him with the dog.</summary>
+    public bool Framed(float from, float to)
+    {
+        if (_rt.FindScript<ChaseView>() is not { Weight: >= 0.99f } || _rt.FindScript<PrisonerCatchScript>() is not { } man) return false;
+        var d = Vector3.Distance(man.Transform.Position, Dog.Transform.Position);
+        return Since > 4 && d > from && d < to;
     }
 
     /// <summary>Keeps the dog a few steps behind the fleeing man until he is in the named move.</summary>

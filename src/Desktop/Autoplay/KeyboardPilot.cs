@@ -59,6 +59,7 @@ public sealed class KeyboardPilot
     private readonly List<ReachedEndPosition> _ends = new(4);
     private readonly List<ReachedEndPositionLevel6> _bombs = new(4);
     private readonly List<PrisonerCatchScript> _suspects = new(4);
+    private readonly List<SuspectIndicator> _indicators = new(2);
 
     public KeyboardPilot(GameRuntime runtime, PilotKeys keys, GameObject dog)
     {
@@ -100,6 +101,9 @@ public sealed class KeyboardPilot
         public bool Attack, Found, Defuse, Objective, Carrying;
         public bool HasSuspect, HasItem;
         public bool StairSeen;
+        /// <summary>The edge mark for the suspect out of sight, turned into a way on the ground.</summary>
+        public bool Indicator;
+        public Vector3 IndicatorWay;
         public int Marks;
         public readonly Vector3[] Mark = new Vector3[MaxMarks];
     }
@@ -183,6 +187,17 @@ public sealed class KeyboardPilot
         }
         // The air stair, the way into the aircraft, where it is in the picture.
         o.StairSeen = !_stairKnown && o.HasItem && cam is not null && ScreenSight.Sees(_runtime, cam, StairFoot + new Vector3(0, 0.6f, 0.8f), _dog);
+        o.Indicator = false;
+        foreach (var mark in _indicators)
+        {
+            if (!mark.Showing || cam is null) continue;
+            // Where on the ground the mark's place in the picture lies, seen from the dog: the way to him.
+            var ground = OnGround(cam, mark.At, o.Dog.Y + 0.5f);
+            var way = new Vector3(ground.X - o.Dog.X, 0, ground.Z - o.Dog.Z);
+            if (way.LengthSquared() < 1e-4f) continue;
+            o.Indicator = true;
+            o.IndicatorWay = Vector3.Normalize(way);
+        }
         o.Objective = controller.ObjectiveDialog is { ActiveInHierarchy: true };
         var arrow = controller.ArrowPointer;
         o.ArrowShown = arrow is { ActiveInHierarchy: true };
@@ -257,10 +272,13 @@ public sealed class KeyboardPilot
             Objective = "suspect";
             if (o.SuspectSeen) return o.Suspect + SuspectLead(o);
             if (o.Time - _suspectSeenWhen <= MemorySeconds && Vector3.Distance(Flat(_suspectSeenAt), Flat(o.Dog)) > 1.5f) return _suspectSeenAt;
-            // Out of sight: the arrow says which way he is; the trail only shows the way round what stands across it.
-            if (o.Arrow.LengthSquared() > 1e-4f)
+            // Out of sight: the arrow (else the edge mark) says which way he is; the trail only shows the way round
+            // what stands across it. Of the two the arrow is read first: it points along the ground, the mark
+            // only across the picture.
+            var arrowShows = o.Arrow.LengthSquared() > 1e-4f;
+            if (arrowShows || o.Indicator)
             {
-                var toward = Vector3.Normalize(o.Arrow);
+                var toward = arrowShows ? Vector3.Normalize(o.Arrow) : o.IndicatorWay;
                 var hit = Probe(o.Dog, toward, SightAhead, out var low);
                 if (hit < 0 || low || hit > 8) return o.Dog + toward * 10;
             }
@@ -620,6 +638,8 @@ public sealed class KeyboardPilot
         _ends.Clear();
         _bombs.Clear();
         _suspects.Clear();
+        _indicators.Clear();
+        Gather(_indicators);
         Gather(_trails);
         Gather(_items);
         Gather(_ends);
@@ -632,6 +652,26 @@ public sealed class KeyboardPilot
         var all = _runtime.ComponentsOf<T>();
         for (var i = 0; i < all.Count; i++)
             if (!all[i].IsDestroyed && all[i].IsActiveAndEnabled) into.Add(all[i]);
+    }
+
+    /// <summary>
+    /// The point of the ground (height <paramref name="height"/>) a place in the picture (canvas units, y down) shows;
+    /// above the horizon, a point far off the same way.
+    /// </summary>
+    private Vector3 OnGround(Camera cam, Vector2 canvas, float height)
+    {
+        var size = _runtime.UI.CanvasSize;
+        var v = new Vector2(canvas.X / size.X * 2 - 1, 1 - canvas.Y / size.Y * 2);
+        var t = cam.Transform;
+        var tan = MathF.Tan(Math.Clamp(cam.FieldOfView, 1, 179) * EngineMath.Deg2Rad / 2);
+        var ray = t.Forward + t.Right * (v.X * tan * ScreenSight.Aspect(_runtime)) + t.Up * (v.Y * tan);
+        var from = t.Position;
+        if (ray.Y < -1e-3f)
+        {
+            var k = (height - from.Y) / ray.Y;
+            if (k > 0) return from + ray * k;
+        }
+        return from + new Vector3(ray.X, 0, ray.Z) * 100;
     }
 
     /// <summary>Signed angle in degrees from one flat direction to another, positive to the right.</summary>

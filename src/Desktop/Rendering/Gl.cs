@@ -47,8 +47,11 @@ internal static unsafe class Gl
     // Found once the loader has filled its table (after the window opened); a miss before that is not kept.
     private static Api? s_api;
 
+    // The loader ran but some call is missing: not looked up again for this window.
+    private static bool s_incomplete;
+
     /// <summary>True once a window's OpenGL context is up and every call here has an entry point.</summary>
-    public static bool Ready => (s_api ??= Find()) is not null;
+    public static bool Ready => !s_incomplete && (s_api ??= Find()) is not null;
 
     private static Api Calls => s_api ?? throw new InvalidOperationException("OpenGL is not ready");
 
@@ -56,7 +59,11 @@ internal static unsafe class Gl
     /// The window closed: its entry points go with it (the window library unloads the system's OpenGL library, and a
     /// window opened later in the same process may find it elsewhere in memory).
     /// </summary>
-    public static void Forget() => s_api = null;
+    public static void Forget()
+    {
+        s_api = null;
+        s_incomplete = false;
+    }
 
     /// <summary>Copies the same-sized rectangle from the bound read framebuffer to the bound draw framebuffer.</summary>
     public static void Blit(int width, int height, uint mask) =>
@@ -143,6 +150,9 @@ internal static unsafe class Gl
         if (!NativeLibrary.TryLoad("raylib", typeof(R.Raylib).Assembly, null, out var lib)) return null;
         // The loader keeps one pointer per call in an exported variable named after it.
         nint F(string name) => NativeLibrary.TryGetExport(lib, "glad_" + name, out var slot) ? *(nint*)slot : 0;
+        // Before the window opens the loader has filled nothing in; that is asked again later.
+        if (F("glClear") == 0) return null;
+        s_incomplete = true;
         if (!NativeLibrary.TryGetExport(lib, "rlBlitFramebuffer", out _) || F("glBlitFramebuffer") == 0) return null;
         nint clear = F("glClear"), genF = F("glGenFramebuffers"), genR = F("glGenRenderbuffers"),
             delF = F("glDeleteFramebuffers"), delR = F("glDeleteRenderbuffers"), bindF = F("glBindFramebuffer"),
@@ -151,6 +161,7 @@ internal static unsafe class Gl
             finish = F("glFinish");
         if (clear == 0 || genF == 0 || genR == 0 || delF == 0 || delR == 0 || bindF == 0 || bindR == 0 || storage == 0
             || attach == 0 || check == 0 || error == 0 || attachTexture == 0 || finish == 0) return null;
+        s_incomplete = false;
         return new Api
         {
             Clear = (delegate* unmanaged<uint, void>)clear,

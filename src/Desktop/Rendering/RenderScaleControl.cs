@@ -8,7 +8,8 @@ namespace DogPatrol.Desktop.Rendering;
 /// lower step show that the higher one fits. The step up assumes the whole frame grows with the pixels (it does
 /// not: update, submission and the interface stay the same), so a step up never lands on a step that must be
 /// left again while the load stays the same; a step up that still had to be undone soon waits twice as long
-/// before it is tried again.
+/// before it is tried again. A step down has to pay for itself: one that does not make the frames quicker (the
+/// copy up to the window's size costs about what the pixels saved) is undone and not tried again for a while.
 /// </summary>
 internal sealed class RenderScaleControl
 {
@@ -33,6 +34,13 @@ internal sealed class RenderScaleControl
     private const int FirstUpWait = 60;
     private const int LongestUpWait = 960;
 
+    // A step down must make the frames at least this much quicker, judged on the second window after it (the
+    // first pays for the new picture); on the software renderer the copy up to the window's size can cost as much
+    // as the pixels it saves. One that does not pay is undone, and not tried again for a while.
+    private const double PayOff = 0.9;
+    private const int FirstHold = 1200;
+    private const int LongestHold = 9600;
+
     private int _level;
     private int _frames;
     private int _late;
@@ -43,6 +51,12 @@ internal sealed class RenderScaleControl
     private int _calm;
     private int _upWait = FirstUpWait;
     private int _sinceUp = int.MaxValue;
+    private double _sum;
+    private double _meanBeforeDown;
+    private int _judgeIn;
+    private int _hold;
+    private int _holdLength = FirstHold;
+    private int _holdAt = int.MaxValue;
 
     /// <summary>Times the scale changed since the start: a steady load changes it a few times, never back and forth.</summary>
     public int Changes { get; private set; }
@@ -62,6 +76,8 @@ internal sealed class RenderScaleControl
     public void Add(double drawSeconds, double frameSeconds)
     {
         if (_sinceUp < int.MaxValue) _sinceUp++;
+        if (_hold > 0 && --_hold == 0) _holdAt = int.MaxValue;
+        _sum += drawSeconds;
         var late = drawSeconds > Budget * LateShare || frameSeconds > Budget * 1.05 && drawSeconds > Budget * 0.5;
         _frames++;
         if (late)
@@ -74,11 +90,24 @@ internal sealed class RenderScaleControl
         if (_frames < Window) return;
         _windowSlowest[_next] = _slowest;
         _next = (_next + 1) % _windowSlowest.Length;
+        var mean = _sum / _frames;
 
-        if (_late > LateAllowed && _level < Steps.Length - 1)
+        if (_judgeIn > 0 && --_judgeIn == 0 && mean > _meanBeforeDown * PayOff)
+        {
+            // The step down bought nothing: back up, and stay at or above it for a while (longer each time).
+            _level--;
+            Changes++;
+            _holdAt = _level;
+            _hold = _holdLength;
+            _holdLength = Math.Min(_holdLength * 2, LongestHold);
+            _calm = 0;
+        }
+        else if (_judgeIn == 0 && _late > LateAllowed && _level < Steps.Length - 1 && _level < _holdAt)
         {
             _level++;
             Changes++;
+            _meanBeforeDown = mean;
+            _judgeIn = 2;
             // Back down soon after going up: that step was too much for now, so wait longer before trying it again.
             _upWait = _sinceUp < 2 * FirstUpWait ? Math.Min(_upWait * 2, LongestUpWait) : _upWait;
             _sinceUp = int.MaxValue;
@@ -96,6 +125,7 @@ internal sealed class RenderScaleControl
             }
         }
         _slowest = 0;
+        _sum = 0;
         _frames = 0;
         _late = 0;
     }
@@ -116,5 +146,9 @@ internal sealed class RenderScaleControl
         _slowest = 0;
         Array.Clear(_windowSlowest);
         _sinceUp = int.MaxValue;
+        _sum = 0;
+        _judgeIn = _hold = 0;
+        _holdAt = int.MaxValue;
+        _holdLength = FirstHold;
     }
 }

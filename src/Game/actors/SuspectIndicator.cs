@@ -31,7 +31,7 @@ public sealed class SuspectIndicator : Script
     public const float EdgeMargin = 56;
 
     /// <summary>How far past the plate's edge the chevron's tip stands, and the spacing of its dots.</summary>
-    public const float ChevronReach = 20, DotSpacing = 8;
+    public const float ChevronReach = 24, DotSpacing = 11;
 
     /// <summary>Room kept round the panels.</summary>
     public const float PanelMargin = 10;

@@ -28,6 +28,8 @@ public static class Palette
 
     /// <summary>Badges and trim in the world; the same gold marks stars on screen.</summary>
     public static readonly Color Gold = MarkingYellow;
+    /// <summary>The deep blue of the panels and of the writing on a gold main button.</summary>
+    public static readonly Color Navy = Color.FromHex("#14213D");
 
     // Dog skins: saddle, legs and face.
     public static readonly (Color Main, Color Accent)[] DogSkins =

@@ -64,7 +64,7 @@ public static class NoticeStrip
         root.AddComponent<T>();
         var strip = UIKit.Element(root, "Strip", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(760, Height), new Vector2(0, Gap + shown * (Height + Gap)));
         var bg = strip.AddComponent<UIImage>();
-        bg.Color = GameStyle.Navy;
+        bg.Color = Palette.Navy;
         bg.CornerRadius = 10;
         bg.BorderColor = Palette.Danger;
         bg.BorderWidth = 2;

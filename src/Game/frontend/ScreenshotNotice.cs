@@ -50,7 +50,7 @@ public sealed class ScreenshotNotice : Script
         var notice = root.AddComponent<ScreenshotNotice>();
         var strip = UIKit.Element(root, "Strip", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(300, 44), new Vector2(0, 12));
         var bg = strip.AddComponent<UIImage>();
-        bg.Color = GameStyle.Navy;
+        bg.Color = Palette.Navy;
         bg.CornerRadius = 12;
         bg.BorderColor = Palette.PoliceBlue;
         bg.BorderWidth = 3;

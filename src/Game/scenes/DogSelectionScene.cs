@@ -95,7 +95,7 @@ public static class DogSelectionScene
         var plinthRenderer = plinth.AddComponent<MeshRenderer>();
         plinthRenderer.Mesh = new MeshBuilder("DogPlinth")
             .Cylinder(new Vector3(0, 0.05f, 0), 1.05f, 0.1f, Palette.PoliceBlue.Scaled(0.8f), 32)
-            .Cylinder(new Vector3(0, 0.11f, 0), 0.98f, 0.02f, GameStyle.Gold, 32)
+            .Cylinder(new Vector3(0, 0.11f, 0), 0.98f, 0.02f, GameStyle.Value.AccentColor, 32)
             .Build();
         plinthRenderer.BlobShadowRadius = 1.2f;
 
@@ -126,14 +126,14 @@ public static class DogSelectionScene
         var go = UIKit.Element(canvas, "LockedImage", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(150, 150), new Vector2(0, -10));
         var plate = go.AddComponent<UIImage>();
         plate.Shape = UIShape.Circle;
-        plate.Color = GameStyle.Disabled.WithAlpha(0.85f);
-        plate.BorderColor = GameStyle.BodyText;
+        plate.Color = GameStyle.Value.DisabledColor.WithAlpha(0.85f);
+        plate.BorderColor = GameStyle.Value.BodyTextColor;
         plate.BorderWidth = 4;
         plate.RaycastTarget = false;
         var padlock = UIKit.Centered(go, "Padlock", new Vector2(84, 84), new Vector2(0, -4));
         var shape = padlock.AddComponent<UIImage>();
         shape.Shape = UIShape.Padlock;
-        shape.Color = GameStyle.BodyText;
+        shape.Color = GameStyle.Value.BodyTextColor;
         shape.RaycastTarget = false;
         go.SetActive(false);
         return go;
@@ -162,7 +162,7 @@ public static class DogSelectionScene
         var mark = UIKit.Element(button.GameObject, "PlayMark", new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(30, 30), new Vector2(18, 0));
         var markImage = mark.AddComponent<UIImage>();
         markImage.Shape = UIShape.Play;
-        markImage.Color = GameStyle.Gold;
+        markImage.Color = GameStyle.Value.AccentColor;
         markImage.RaycastTarget = false;
         // The label fills the room right of the mark.
         var label = button.GameObject.FindChild("Text")!.GetComponent<UIRect>()!;
@@ -185,10 +185,10 @@ public static class DogSelectionScene
         var lockMark = UIKit.Element(panel, "Padlock", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(56, 56), new Vector2(0, 30));
         var lockImage = lockMark.AddComponent<UIImage>();
         lockImage.Shape = UIShape.Padlock;
-        lockImage.Color = GameStyle.Gold;
+        lockImage.Color = GameStyle.Value.AccentColor;
         lockImage.RaycastTarget = false;
-        var text = UIKit.Text(panel, "DialogtText", "", GameStyle.BodySize, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(560, 80),
-            new Vector2(0, 100), TextAlign.Center, TextVAlign.Middle, GameStyle.BodyText);
+        var text = UIKit.Text(panel, "DialogtText", "", GameStyle.Value.BodySize, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(560, 80),
+            new Vector2(0, 100), TextAlign.Center, TextVAlign.Middle, GameStyle.Value.BodyTextColor);
         text.LineSpacing = 1.3f;
         var ok = UIKit.Button(panel, "OkButton", "确定", new Vector2(0.5f, 1), new Vector2(220, 68), new Vector2(0, -56));
         ok.Bind(selection, nameof(DogSelectionScript.OkButtonClicked));

@@ -37,25 +37,25 @@ public static class KeyBindingsPanel
 
         // Low enough to stay clear of the banner's strip at the top.
         var panel = UIKit.Centered(root, "Panel", new Vector2(Width, Height), new Vector2(0, 28));
-        UIKit.StylePanel(panel).Color = GameStyle.Navy;
+        UIKit.StylePanel(panel).Color = Palette.Navy;
         UIKit.TitleBar(panel, Label, Width, 64);
 
         var left = (Width - (LabelWidth + GameControls.Slots * SlotSize.X + (GameControls.Slots - 1) * SlotGap)) / 2;
         var x0 = left + LabelWidth;
         var headings = new[] { "按键 1", "按键 2", "按键 3", "手柄" };
-        UIKit.Text(panel, "HeadingAction", "动作", GameStyle.SmallSize, Vector2.Zero, Vector2.Zero, new Vector2(LabelWidth, 30), new Vector2(left, 72),
-            TextAlign.Left, TextVAlign.Middle, GameStyle.Gold);
+        UIKit.Text(panel, "HeadingAction", "动作", GameStyle.Value.SmallSize, Vector2.Zero, Vector2.Zero, new Vector2(LabelWidth, 30), new Vector2(left, 72),
+            TextAlign.Left, TextVAlign.Middle, GameStyle.Value.AccentColor);
         for (var s = 0; s < GameControls.Slots; s++)
-            UIKit.Text(panel, "Heading" + s, headings[s], GameStyle.SmallSize, Vector2.Zero, Vector2.Zero, new Vector2(SlotSize.X, 30),
-                new Vector2(x0 + s * (SlotSize.X + SlotGap), 72), TextAlign.Center, TextVAlign.Middle, GameStyle.Gold);
+            UIKit.Text(panel, "Heading" + s, headings[s], GameStyle.Value.SmallSize, Vector2.Zero, Vector2.Zero, new Vector2(SlotSize.X, 30),
+                new Vector2(x0 + s * (SlotSize.X + SlotGap), 72), TextAlign.Center, TextVAlign.Middle, GameStyle.Value.AccentColor);
 
         var labels = new UIText[GameControls.All.Count][];
         for (var a = 0; a < GameControls.All.Count; a++)
         {
             var info = GameControls.All[a];
             var y = TableTop + a * RowHeight;
-            UIKit.Text(panel, "Action" + info.Name, info.Label, GameStyle.BodySize - 4, Vector2.Zero, Vector2.Zero, new Vector2(LabelWidth, SlotSize.Y),
-                new Vector2(left, y), TextAlign.Left, TextVAlign.Middle, GameStyle.BodyText);
+            UIKit.Text(panel, "Action" + info.Name, info.Label, GameStyle.Value.BodySize - 4, Vector2.Zero, Vector2.Zero, new Vector2(LabelWidth, SlotSize.Y),
+                new Vector2(left, y), TextAlign.Left, TextVAlign.Middle, GameStyle.Value.BodyTextColor);
             labels[a] = new UIText[GameControls.Slots];
             for (var s = 0; s < GameControls.Slots; s++)
             {
@@ -69,11 +69,11 @@ public static class KeyBindingsPanel
         }
         script.SlotLabels = labels;
         script.Plain = GameStyle.Value.TitleTextColor;
-        script.Marked = GameStyle.Gold;
+        script.Marked = GameStyle.Value.AccentColor;
 
         var statusY = TableTop + GameControls.All.Count * RowHeight + 4;
-        script.Status = UIKit.Text(panel, "Status", "", GameStyle.SmallSize, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(Width - 80, 32),
-            new Vector2(0, statusY), TextAlign.Center, TextVAlign.Middle, GameStyle.BodyText);
+        script.Status = UIKit.Text(panel, "Status", "", GameStyle.Value.SmallSize, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(Width - 80, 32),
+            new Vector2(0, statusY), TextAlign.Center, TextVAlign.Middle, GameStyle.Value.BodyTextColor);
 
         var reset = UIKit.Button(panel, "RestoreDefaultsButton", "恢复默认", new Vector2(0.5f, 1), new Vector2(220, 60), new Vector2(-130, -40));
         reset.Bind(script, nameof(KeyBindingsScript.RestoreDefaults));

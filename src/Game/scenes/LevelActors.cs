@@ -271,7 +271,7 @@ internal sealed class LevelActors
         }
         var end = scene.CreateObject("EndPosition");
         end.Transform.Position = goal;
-        end.AddComponent<MeshRenderer>().Mesh = LevelProps.DestinationMesh(GameStyle.Gold);
+        end.AddComponent<MeshRenderer>().Mesh = LevelProps.DestinationMesh(GameStyle.Value.AccentColor);
         end.AddComponent(new BoxCollider { IsTrigger = true, Size = new Vector3(3.2f, 2, 3.2f), Center = new Vector3(0, 1, 0) });
         end.SetActive(false);
         Destination = end;

@@ -28,11 +28,11 @@ internal sealed class LevelDialogs
         (d.Objective, d.ObjectiveText) = ObjectiveDialog(canvas, controller);
 
         // Level complete: gold title, three stars, the time and the best, home and next.
-        var complete = Modal(canvas, "LevelCompleteDialog", new Vector2(620, 420), "任务完成", GameStyle.Gold, out var panel);
+        var complete = Modal(canvas, "LevelCompleteDialog", new Vector2(620, 420), "任务完成", GameStyle.Value.AccentColor, out var panel);
         d.Complete = complete;
         d.Stars = StarRow(panel);
-        d.TimeText = UIKit.Text(panel, "TimeText", "", GameStyle.BodySize, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(580, 44), new Vector2(0, 240),
-            TextAlign.Center, TextVAlign.Middle, GameStyle.BodyText);
+        d.TimeText = UIKit.Text(panel, "TimeText", "", GameStyle.Value.BodySize, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(580, 44), new Vector2(0, 240),
+            TextAlign.Center, TextVAlign.Middle, GameStyle.Value.BodyTextColor);
         d.HomeButton = UIKit.Button(panel, "homeButton", "主菜单", new Vector2(0.5f, 1), ButtonSize, new Vector2(-125, -64)).GameObject;
         d.HomeButton.GetComponent<UIButton>()!.Bind(controller, nameof(GameplayScript.HomeButtonClicked));
         d.NextButton = UIKit.Button(panel, "nextButton", "下一关", new Vector2(0.5f, 1), ButtonSize, new Vector2(125, -64)).GameObject;
@@ -43,8 +43,8 @@ internal sealed class LevelDialogs
         // Level failed: restart and home.
         // White on a deep red bar: red letters on the blue bar were hard to read.
         d.Fail = Modal(canvas, "LevelFailDialog", new Vector2(620, 340), "任务失败", Color.White, out panel, GameStyle.FailBar);
-        UIKit.Text(panel, "Message", "时间到了！", GameStyle.BodySize, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(540, 60), new Vector2(0, 110),
-            TextAlign.Center, TextVAlign.Middle, GameStyle.BodyText);
+        UIKit.Text(panel, "Message", "时间到了！", GameStyle.Value.BodySize, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(540, 60), new Vector2(0, 110),
+            TextAlign.Center, TextVAlign.Middle, GameStyle.Value.BodyTextColor);
         var again = UIKit.Button(panel, "RestartButton", "重新开始", new Vector2(0.5f, 1), ButtonSize, new Vector2(-125, -64));
         again.Bind(controller, nameof(GameplayScript.RestartButtonClicked));
         UIKit.MainButton(again);
@@ -83,8 +83,8 @@ internal sealed class LevelDialogs
         // A clear gap under the title bar; two lines (the longest objectives) still end well above 确定.
         var body = UIKit.Element(dialog, "Body", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(700, 80), new Vector2(0, 98));
         var text = body.AddComponent<UIText>();
-        text.FontSize = GameStyle.BodySize;
-        text.Color = GameStyle.BodyText;
+        text.FontSize = GameStyle.Value.BodySize;
+        text.Color = GameStyle.Value.BodyTextColor;
         text.Align = TextAlign.Left;
         text.LineSpacing = 1.3f;
         var click = body.AddComponent<AudioSource>();
@@ -124,7 +124,7 @@ internal sealed class LevelDialogs
             // The middle star sits a little higher and larger.
             var lift = k == 1 ? -14f : 0f;
             var scale = k == 1 ? 1.15f : 1f;
-            foreach (var (parent, color, on) in new[] { (slots, GameStyle.StarUnlit, true), (stars, GameStyle.Gold, false) })
+            foreach (var (parent, color, on) in new[] { (slots, GameStyle.Value.UnlitColor, true), (stars, GameStyle.Value.AccentColor, false) })
             {
                 var go = UIKit.Element(parent, "Star" + (k + 1), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(size * scale, size * scale), new Vector2((k - 1) * step, lift));
                 var img = go.AddComponent<UIImage>();

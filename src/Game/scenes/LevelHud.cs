@@ -42,23 +42,23 @@ internal sealed class LevelHud
         plate.RaycastTarget = false;
         var track = UIKit.Element(hud.TimeBar, "Track", new Vector2(0, 1), new Vector2(0, 1), new Vector2(300, 8), new Vector2(20, -10));
         var trackImage = track.AddComponent<UIImage>();
-        trackImage.Color = GameStyle.StarUnlit;
+        trackImage.Color = GameStyle.Value.UnlitColor;
         trackImage.CornerRadius = 4;
         trackImage.RaycastTarget = false;
         var fill = UIKit.Element(track, "Fill", new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(300, 8));
         var fillImage = fill.AddComponent<UIImage>();
-        fillImage.Color = GameStyle.Gold;
+        fillImage.Color = GameStyle.Value.AccentColor;
         fillImage.CornerRadius = 4;
         fillImage.RaycastTarget = false;
         var clock = UIKit.Element(hud.TimeBar, "Clock", new Vector2(0, 0), new Vector2(0.5f, 0.5f), new Vector2(26, 26), new Vector2(44, 26));
         var clockImage = clock.AddComponent<UIImage>();
         clockImage.Shape = UIShape.Clock;
-        clockImage.Color = GameStyle.BodyText;
+        clockImage.Color = GameStyle.Value.BodyTextColor;
         clockImage.RaycastTarget = false;
         var timer = UIKit.Element(hud.TimeBar, "TimerText", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(240, 44), new Vector2(12, 4));
         hud.TimerText = timer.AddComponent<UIText>();
         hud.TimerText.Text = Clock(timeLimit);
-        hud.TimerText.FontSize = GameStyle.HudSize + 4;
+        hud.TimerText.FontSize = GameStyle.Value.HudSize + 4;
         hud.TimerText.Align = TextAlign.Center;
         hud.TimerText.VAlign = TextVAlign.Middle;
         var bar = hud.TimeBar.AddComponent<CountdownBar>();
@@ -95,7 +95,7 @@ internal sealed class LevelHud
         jump.Bind(controller, nameof(GameplayScript.JumpButtonClicked));
         jump.ShortcutAction = GameControls.Jump;
         // The icon stands in while no prisoner is within reach; the live button takes its place.
-        hud.AttackImage = RoundButton(canvas, "AttackImage", "攻击", AttackRadius, attackCentre, GameStyle.Disabled.WithAlpha(0.7f), UIShape.Cross, button: false);
+        hud.AttackImage = RoundButton(canvas, "AttackImage", "攻击", AttackRadius, attackCentre, GameStyle.Value.DisabledColor.WithAlpha(0.7f), UIShape.Cross, button: false);
         hud.AttackButton = RoundButton(canvas, "AttackButton", "攻击", AttackRadius, attackCentre, Palette.Danger, UIShape.Cross);
         hud.Suspect = BuildSuspectMark(canvas);
         return hud;
@@ -106,15 +106,15 @@ internal sealed class LevelHud
         var holder = canvas.CreateChild("SuspectIndicator");
         var script = holder.AddComponent<SuspectIndicator>();
         var mark = UIKit.Element(holder, "SuspectMark", Vector2.Zero, new Vector2(0.5f, 0.5f), SuspectIndicator.HalfPlate * 2);
-        var plate = UIKit.Image(mark, GameStyle.Navy.WithAlpha(0.92f), SuspectIndicator.HalfPlate.Y);
+        var plate = UIKit.Image(mark, Palette.Navy.WithAlpha(0.92f), SuspectIndicator.HalfPlate.Y);
         plate.BorderColor = Palette.Danger;
         plate.BorderWidth = 3;
         script.mark = mark.GetComponent<UIRect>();
-        script.distance = UIKit.FillText(mark, "Distance", "", GameStyle.HudSize, 2, TextAlign.Center, TextVAlign.Middle);
+        script.distance = UIKit.FillText(mark, "Distance", "", GameStyle.Value.HudSize, 2, TextAlign.Center, TextVAlign.Middle);
         // The chevron: a tip and two arms of dots, drawn in the suspect's warning red.
         for (var i = 0; i < 5; i++)
         {
-            var size = i == 0 ? 11 : i <= 2 ? 9 : 8;
+            var size = i == 0 ? 13 : i <= 2 ? 11 : 9;
             var dot = UIKit.Element(mark, "Chevron" + i, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(size, size));
             var image = UIKit.Image(dot, Palette.Danger);
             image.Shape = UIShape.Circle;
@@ -131,7 +131,7 @@ internal sealed class LevelHud
         img.CornerRadius = 14;
         img.RaycastTarget = false;
         // The heading text is written by the level's data script when the scene is created.
-        return UIKit.FillText(plate, "Leveno", "", GameStyle.HeadingSize, 6, TextAlign.Center, TextVAlign.Middle);
+        return UIKit.FillText(plate, "Leveno", "", GameStyle.Value.HeadingSize, 6, TextAlign.Center, TextVAlign.Middle);
     }
 
     private static GameObject RoundButton(GameObject canvas, string name, string label, float radius, Vector2 centre, Color color, UIShape iconShape, bool button = true)
@@ -157,7 +157,7 @@ internal sealed class LevelHud
         iconImage.Shape = iconShape;
         iconImage.Color = Color.White.WithAlpha(0.9f);
         iconImage.RaycastTarget = false;
-        UIKit.Text(go, "Label", label, GameStyle.HudSize, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(2 * radius, 34), new Vector2(0, radius * 0.38f),
+        UIKit.Text(go, "Label", label, GameStyle.Value.HudSize, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(2 * radius, 34), new Vector2(0, radius * 0.38f),
             TextAlign.Center, TextVAlign.Middle);
         return go;
     }
@@ -201,7 +201,7 @@ public sealed class CountdownBar : Script
         var f = Math.Clamp(left / limit, 0, 1);
         Fill.Size = new Vector2(Width * f, Fill.Size.Y);
         var urgent = Controller.IsGameStarted && left < Warning;
-        if (FillImage is not null) FillImage.Color = urgent ? Palette.Danger : GameStyle.Gold;
+        if (FillImage is not null) FillImage.Color = urgent ? Palette.Danger : GameStyle.Value.AccentColor;
         if (Text is not null) Text.Color = urgent ? Palette.Danger : Color.White;
     }
 }

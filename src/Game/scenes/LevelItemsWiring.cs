@@ -108,10 +108,10 @@ internal static class LevelItemsWiring
         barImage.Color = GameStyle.Value.TitleBarColor;
         barImage.CornerRadius = 16;
         barImage.RaycastTarget = false;
-        UIKit.Text(dialog, "LevelNo", "", GameStyle.HeadingSize, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(width - 12, 72), default,
-            TextAlign.Center, TextVAlign.Middle, GameStyle.Gold);
-        UIKit.Text(dialog, "ObjectiveText", "", GameStyle.BodySize, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(width - 60, 64), new Vector2(0, 88),
-            TextAlign.Center, TextVAlign.Middle, GameStyle.BodyText);
+        UIKit.Text(dialog, "LevelNo", "", GameStyle.Value.HeadingSize, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(width - 12, 72), default,
+            TextAlign.Center, TextVAlign.Middle, GameStyle.Value.AccentColor);
+        UIKit.Text(dialog, "ObjectiveText", "", GameStyle.Value.BodySize, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(width - 60, 64), new Vector2(0, 88),
+            TextAlign.Center, TextVAlign.Middle, GameStyle.Value.BodyTextColor);
         var ok = UIKit.Button(dialog, "ReturnOkButton", "确定", new Vector2(0.5f, 1), new Vector2(200, 60), new Vector2(0, -48));
         ok.Bind(picked, nameof(ItemPicked.OkButtonClicked));
         UIKit.MainButton(ok);
@@ -127,7 +127,7 @@ internal static class LevelItemsWiring
     {
         var plate = UIKit.Centered(canvas, name, new Vector2(720, 96), new Vector2(0, 160));
         UIKit.StylePanel(plate);
-        line = UIKit.FillText(plate, "Text", text, GameStyle.BodySize, 10, TextAlign.Center, TextVAlign.Middle, GameStyle.BodyText);
+        line = UIKit.FillText(plate, "Text", text, GameStyle.Value.BodySize, 10, TextAlign.Center, TextVAlign.Middle, GameStyle.Value.BodyTextColor);
         plate.SetActive(false);
         return plate;
     }

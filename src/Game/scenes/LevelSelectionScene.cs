@@ -107,15 +107,15 @@ public static class LevelSelectionScene
             new Vector2(3 * step, star), new Vector2(0, -38));
         var unlit = holder.CreateChild("Unlit");
         unlit.AddComponent<UIRect>().Stretch();
-        for (var k = 0; k < 3; k++) Star(unlit, "Slot" + (k + 1), k, star, step, GameStyle.StarUnlit, true);
-        for (var k = 0; k < 3; k++) Star(holder, "Star" + (k + 1), k, star, step, GameStyle.Gold, false);
+        for (var k = 0; k < 3; k++) Star(unlit, "Slot" + (k + 1), k, star, step, GameStyle.Value.UnlitColor, true);
+        for (var k = 0; k < 3; k++) Star(holder, "Star" + (k + 1), k, star, step, GameStyle.Value.AccentColor, false);
         return holder;
     }
 
     /// <summary>The best time under the stars, empty until the level is first won.</summary>
     private static UIText BestTimeText(GameObject button, int level) =>
-        UIKit.Text(button, "BestTime" + level.ToString(CultureInfo.InvariantCulture), "", GameStyle.SmallSize, new Vector2(0.5f, 1), new Vector2(0.5f, 1),
-            new Vector2(ButtonSize.X - 8, 28), new Vector2(0, -7), TextAlign.Center, TextVAlign.Middle, GameStyle.BodyText);
+        UIKit.Text(button, "BestTime" + level.ToString(CultureInfo.InvariantCulture), "", GameStyle.Value.SmallSize, new Vector2(0.5f, 1), new Vector2(0.5f, 1),
+            new Vector2(ButtonSize.X - 8, 28), new Vector2(0, -7), TextAlign.Center, TextVAlign.Middle, GameStyle.Value.BodyTextColor);
 
     private static void Star(GameObject parent, string name, int k, float size, float step, Color color, bool on)
     {
@@ -133,7 +133,7 @@ public static class LevelSelectionScene
         var go = cell.CreateChild(LockName(level));
         go.AddComponent<UIRect>().Stretch();
         var img = go.AddComponent<UIImage>();
-        img.Color = GameStyle.Disabled;
+        img.Color = GameStyle.Value.DisabledColor;
         img.CornerRadius = 12;
         img.RaycastTarget = true;
         var padlock = UIKit.Element(go, "Padlock", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(58, 58), new Vector2(0, -8));
@@ -141,7 +141,7 @@ public static class LevelSelectionScene
         shape.Shape = UIShape.Padlock;
         shape.Color = PadlockColor;
         shape.RaycastTarget = false;
-        UIKit.Text(go, "Number", level.ToString(CultureInfo.InvariantCulture), GameStyle.SmallSize, new Vector2(0.5f, 1), new Vector2(0.5f, 1),
+        UIKit.Text(go, "Number", level.ToString(CultureInfo.InvariantCulture), GameStyle.Value.SmallSize, new Vector2(0.5f, 1), new Vector2(0.5f, 1),
             new Vector2(ButtonSize.X, 28), new Vector2(0, -8), TextAlign.Center, TextVAlign.Middle, Color.FromHex("#D1D5DB"));
         return go;
     }

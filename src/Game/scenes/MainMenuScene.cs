@@ -74,7 +74,7 @@ public static class MainMenuScene
         plateImage.RaycastTarget = false;
         var stripe = UIKit.Element(plate, "Stripe", new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(360, 6), new Vector2(0, -16));
         var stripeImage = stripe.AddComponent<UIImage>();
-        stripeImage.Color = GameStyle.Gold;
+        stripeImage.Color = GameStyle.Value.AccentColor;
         stripeImage.CornerRadius = 3;
         stripeImage.RaycastTarget = false;
         var title = UIKit.FillText(plate, "Title", "警犬巡逻", 64, 6, TextAlign.Center, TextVAlign.Middle);
@@ -152,11 +152,11 @@ public static class MainMenuScene
             var star = UIKit.Element(starRow, "Star" + (k + 1), new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(48, 48), new Vector2(k * 53, 0));
             var img = star.AddComponent<UIImage>();
             img.Shape = UIShape.Star;
-            img.Color = GameStyle.Gold;
+            img.Color = GameStyle.Value.AccentColor;
             img.RaycastTarget = false;
         }
-        UIKit.Text(panel, "Body", "喜欢这个游戏吗？给我们一个好评吧！", GameStyle.BodySize, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(580, 44),
-            new Vector2(0, 156), TextAlign.Center, TextVAlign.Middle, GameStyle.BodyText);
+        UIKit.Text(panel, "Body", "喜欢这个游戏吗？给我们一个好评吧！", GameStyle.Value.BodySize, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(580, 44),
+            new Vector2(0, 156), TextAlign.Center, TextVAlign.Middle, GameStyle.Value.BodyTextColor);
 
         var like = UIKit.Button(panel, "LikeItButton", "喜欢", new Vector2(0.5f, 1), new Vector2(220, 68), new Vector2(-130, -62));
         like.Bind(menu, nameof(MainMenuScript.LikeItButton_OnClickListener));
@@ -183,7 +183,7 @@ public static class MainMenuScene
 
         var panel = UIKit.Centered(root, "Panel", new Vector2(940, 640));
         // Opaque: the notice is long body text, and menu labels showing through it would make it hard to read.
-        UIKit.StylePanel(panel).Color = GameStyle.Navy;
+        UIKit.StylePanel(panel).Color = Palette.Navy;
 
         var heading = UIKit.Text(panel, "Heading", Consent.DefaultHeading, TextRole.Heading, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(880, 60),
             new Vector2(0, 24), TextAlign.Center, TextVAlign.Middle);
@@ -200,8 +200,8 @@ public static class MainMenuScene
         noticeRect.Size = new Vector2(-ScrollBarRoom, NoticeViewHeight);
         noticeRect.Offset = new Vector2(-ScrollBarRoom / 2, 0);
         var noticeText = notice.AddComponent<UIText>();
-        noticeText.FontSize = GameStyle.BodySize;
-        noticeText.Color = GameStyle.BodyText;
+        noticeText.FontSize = GameStyle.Value.BodySize;
+        noticeText.Color = GameStyle.Value.BodyTextColor;
         noticeText.LineSpacing = GameStyle.Value.LineSpacing;
 
         BuildScrollBar(panel, scroll);
@@ -227,7 +227,7 @@ public static class MainMenuScene
         bar.View = view;
         bar.TrackImage = UIKit.Image(track, Color.White.WithAlpha(0.12f), 4);
         var thumb = UIKit.Element(track, "Thumb", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(8, 80));
-        bar.ThumbImage = UIKit.Image(thumb, GameStyle.BodyText.WithAlpha(0.8f), 4);
+        bar.ThumbImage = UIKit.Image(thumb, GameStyle.Value.BodyTextColor.WithAlpha(0.8f), 4);
         bar.Thumb = thumb.GetComponent<UIRect>();
     }
 
@@ -236,13 +236,13 @@ public static class MainMenuScene
     {
         var loading = UIKit.Element(panel, "Loading", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(400, 200), new Vector2(0, 200));
         var spinner = loading.AddComponent<LoadingSpinner>();
-        spinner.Color = GameStyle.BodyText;
+        spinner.Color = GameStyle.Value.BodyTextColor;
         const int dots = 8;
         const float radius = 34;
         for (var i = 0; i < dots; i++)
         {
             var a = -MathF.PI / 2 + i * 2 * MathF.PI / dots;
-            var dot = UIKit.Icon(loading, "Dot" + i, UIShape.Circle, GameStyle.BodyText, new Vector2(0.5f, 0), new Vector2(0.5f, 0.5f), new Vector2(14, 14),
+            var dot = UIKit.Icon(loading, "Dot" + i, UIShape.Circle, GameStyle.Value.BodyTextColor, new Vector2(0.5f, 0), new Vector2(0.5f, 0.5f), new Vector2(14, 14),
                 new Vector2(radius * MathF.Cos(a), 50 + radius * MathF.Sin(a)));
             spinner.Dots.Add(dot);
         }
@@ -253,7 +253,7 @@ public static class MainMenuScene
     }
 
     /// <summary>Height of the notice's scrolling area: a whole number of body lines, so the last one is never cut.</summary>
-    public const float NoticeViewHeight = 11 * GameStyle.BodySize * 1.3f;
+    public static float NoticeViewHeight => 11 * GameStyle.Value.BodySize * 1.3f;
 
     private static GameObject ConsentButton(GameObject panel, string name, string label, float x, Script target, string method)
     {

@@ -26,7 +26,7 @@ public static class SettingsPanel
 
         var panel = UIKit.Centered(root, "Panel", new Vector2(Width, 680));
         // Opaque: the menu's labels showing through would make the rows hard to read.
-        UIKit.StylePanel(panel).Color = GameStyle.Navy;
+        UIKit.StylePanel(panel).Color = Palette.Navy;
         UIKit.TitleBar(panel, Label, Width);
 
         script.MusicValue = VolumeRow(panel, "Music", "音乐音量", 110, script, nameof(SettingsPanelScript.MusicDown), nameof(SettingsPanelScript.MusicUp));
@@ -64,8 +64,8 @@ public static class SettingsPanel
     }
 
     private static void RowLabel(GameObject panel, string name, string text, float y) =>
-        UIKit.Text(panel, name, text, GameStyle.BodySize, new Vector2(0, 0), new Vector2(0, 0), new Vector2(220, 60), new Vector2(60, y),
-            TextAlign.Left, TextVAlign.Middle, GameStyle.BodyText);
+        UIKit.Text(panel, name, text, GameStyle.Value.BodySize, new Vector2(0, 0), new Vector2(0, 0), new Vector2(220, 60), new Vector2(60, y),
+            TextAlign.Left, TextVAlign.Middle, GameStyle.Value.BodyTextColor);
 
     /// <summary>A label, −, the value and +; gives the value's text.</summary>
     private static UIText VolumeRow(GameObject panel, string name, string label, float y, SettingsPanelScript script, string down, string up)
@@ -76,7 +76,7 @@ public static class SettingsPanel
         minus.Bind(script, down);
         var plus = UIKit.Button(panel, name + "Up", "+", new Vector2(0, 0), new Vector2(60, 60), new Vector2(right - 30, y + 30));
         plus.Bind(script, up);
-        return UIKit.Text(panel, name + "Value", "", GameStyle.BodySize, new Vector2(0, 0), new Vector2(0.5f, 0.5f), new Vector2(90, 60), new Vector2(right - 105, y + 30),
-            TextAlign.Center, TextVAlign.Middle, GameStyle.BodyText);
+        return UIKit.Text(panel, name + "Value", "", GameStyle.Value.BodySize, new Vector2(0, 0), new Vector2(0.5f, 0.5f), new Vector2(90, 60), new Vector2(right - 105, y + 30),
+            TextAlign.Center, TextVAlign.Middle, GameStyle.Value.BodyTextColor);
     }
 }

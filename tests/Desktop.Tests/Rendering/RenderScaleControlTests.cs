@@ -9,13 +9,14 @@ public class RenderScaleControlTests
     /// Plays frames whose drawing costs fixed + pixels × scale² milliseconds (a frame's part that does not grow
     /// with the view, and the part that does), with a little repeatable jitter; returns the scale at the end.
     /// </summary>
-    private static float Run(RenderScaleControl c, int frames, double fixedMs, double pixelMs, double jitterMs = 0.3, int seed = 1)
+    private static float Run(RenderScaleControl c, int frames, double fixedMs, double pixelMs, double jitterMs = 0.3, int seed = 1, double copyMs = 0)
     {
         var random = new Random(seed);
         for (var i = 0; i < frames; i++)
         {
             var s = c.ScaleFor(RenderScale.Auto);
-            var ms = fixedMs + pixelMs * s * s + jitterMs * random.NextDouble();
+            // Below 100 % the smaller picture is copied up to the window's size: copyMs more.
+            var ms = fixedMs + pixelMs * s * s + (s < 1 ? copyMs : 0) + jitterMs * random.NextDouble();
             // Capped at 60 a second: a frame that is on time lasts a frame's time.
             c.Add(ms / 1000, Math.Max(ms / 1000 + 0.001, RenderScaleControl.Budget));
         }
@@ -42,6 +43,23 @@ public class RenderScaleControlTests
         Assert.Equal(0.5f, Run(c, 600, 4, 30));
         Assert.Equal(1f, Run(c, 3000, 2, 6));
         Assert.Equal(8, c.Changes);
+    }
+
+    // Where the copy up to the window's size costs what the pixels saved (a frame bound by presenting, not drawing),
+    // a lower step is no help: it is undone, and tried again ever more rarely.
+    [Fact]
+    public void AStepDownThatBuysNothingIsUndoneAndRarelyTriedAgain()
+    {
+        var c = new RenderScaleControl();
+        var atFull = 0;
+        for (var i = 0; i < 12000; i++)
+        {
+            if (Run(c, 1, 14, 4, copyMs: 4) == 1f) atFull++;
+        }
+        Assert.Equal(1f, c.ScaleFor(RenderScale.Auto));
+        Assert.True(atFull > 11000, $"{atFull} of 12000 frames at 100 %");
+        // Tried at 0, then after 20, 40, 80 and 160 s at most: a handful of changes in three minutes.
+        Assert.InRange(c.Changes, 2, 10);
     }
 
     [Fact]

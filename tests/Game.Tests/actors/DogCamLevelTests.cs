@@ -118,3 +118,71 @@ public class DogCamLevelTests
         Assert.NotNull(f.Object("PlaneZone").GetComponent<PlaneHavingDog>());
     }
 }
+
+/// <summary>The keys and the follow camera together: S held brings the dog toward the view without the two chasing round.</summary>
+[Collection("Ad statics")]
+public class DogCamReverseTests
+{
+    private static float ViewYaw(GameRuntime runtime)
+    {
+        var f = CameraSelection.Current(runtime)!.Transform.Forward;
+        return MathF.Atan2(f.X, f.Z) * EngineMath.Rad2Deg;
+    }
+
+    private static void Hold(GameFixture f, params Key[] keys)
+    {
+        foreach (var k in new[] { Key.W, Key.A, Key.S, Key.D }) f.Runtime.Input.SetKey(k, keys.Contains(k));
+        var (axis, fromKeys) = f.Runtime.Input.Actions.MoveAxis(Vector2.Zero, k => keys.Contains(k));
+        f.Runtime.Input.MoveAxis = axis;
+        f.Runtime.Input.MoveAxisFromKeys = fromKeys;
+    }
+
+    private static void HoldFor(GameFixture f, double seconds, params Key[] keys)
+    {
+        for (var i = 0; i < (int)(seconds * 60); i++)
+        {
+            Hold(f, keys);
+            f.Host.Step(1 / 60.0);
+        }
+    }
+
+    [Fact]
+    public void S_held_runs_the_dog_toward_the_camera_and_the_view_holds_its_way_even_after_W()
+    {
+        var f = GameFixture.AtLevel(2);
+        Assert.True(f.Host.RunUntil(() => f.Runtime.Find("OkButton") is not null, 1200));
+        f.Host.Step(2);
+        Assert.True(f.Host.Tap("OkButton"));
+        var dog = f.Object("PlayerSetup").Transform;
+        // Out on the open apron, the view behind the dog looking east.
+        dog.Position = new Vector3(-60, 0, 0);
+        dog.EulerAngles = new Vector3(0, 90, 0);
+        var pivot = f.Object("CameraPivot").Transform;
+        var cam = CameraSelection.Current(f.Runtime)!.Transform;
+        f.Host.Step(1 / 60.0);
+        cam.Position = pivot.Position - Vector3.UnitX * 10 + new Vector3(0, 5, 0);
+        cam.LookAt(pivot.Position);
+        f.Host.Step(1 / 60.0);
+
+        // W, then S: the dog turns round and comes back toward the camera, which neither snaps nor spins round.
+        HoldFor(f, 2, Key.W);
+        var before = ViewYaw(f.Runtime);
+        var start = dog.Position;
+        var widest = 0f;
+        for (var i = 0; i < 180; i++)
+        {
+            HoldFor(f, 1 / 60.0, Key.S);
+            widest = MathF.Max(widest, MathF.Abs(EngineMath.Wrap180(ViewYaw(f.Runtime) - before)));
+        }
+        var moved = dog.Position - start;
+        var view = EngineMath.TurnByYaw(Vector3.UnitZ, before);
+        Assert.True(Vector3.Dot(moved, view) < -5, $"S did not bring the dog back toward the camera: moved {moved}");
+        Assert.True(widest < 3, $"the view turned {widest} degrees while S was held");
+        // The camera still trails at its distance, in front of the dog coming at it.
+        var flat = pivot.Position - cam.Position;
+        flat.Y = 0;
+        Assert.InRange(flat.Length(), 8, 10.5f);
+        Assert.True(Vector3.Dot(Vector3.Normalize(flat), view) > 0.99f);
+        f.AssertNoErrors();
+    }
+}

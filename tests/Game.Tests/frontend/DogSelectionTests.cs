@@ -168,7 +168,7 @@ public sealed class DogSelectionTests
     private static (bool Grey, bool Padlock) PickLook(Screen s)
     {
         var pick = s.Game.Runtime.Find("SelectButton")!.GetComponent<UIButton>()!;
-        return (pick.NormalColor == GameStyle.Disabled, pick.GameObject.FindChild("Padlock")!.ActiveInHierarchy);
+        return (pick.NormalColor == GameStyle.Value.DisabledColor, pick.GameObject.FindChild("Padlock")!.ActiveInHierarchy);
     }
 
     [Theory]

@@ -59,7 +59,7 @@ public sealed class BannerSafeAreaTests
     {
         var (rig, banner) = WithBannerUp(scene, width, height, dpi);
         Assert.True(banner.Height >= 30, $"banner {banner}");
-        Assert.True(banner.Bottom <= GameStyle.TopSafeArea + 0.01f, $"the banner ({banner.Height:0.#} high) outgrows the safe area");
+        Assert.True(banner.Bottom <= GameStyle.Value.TopSafeArea + 0.01f, $"the banner ({banner.Height:0.#} high) outgrows the safe area");
 
         var hidden = new List<string>();
         var ui = rig.Runtime.UI;

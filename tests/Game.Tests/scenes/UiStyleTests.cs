@@ -33,8 +33,8 @@ public class UiStyleTests
         Assert.Equal(GameStyle.Value.PanelColor, panel.Color);
         Assert.Equal(GameStyle.Value.PanelBorderColor, panel.BorderColor);
         var question = f.Object(DesktopAndroidUtility.ExitDialogObject).FindChild("Panel/Question")!.GetComponent<UIText>()!;
-        Assert.Equal(GameStyle.BodySize, question.FontSize);
-        Assert.Equal(GameStyle.BodyText, question.Color);
+        Assert.Equal(GameStyle.Value.BodySize, question.FontSize);
+        Assert.Equal(GameStyle.Value.BodyTextColor, question.Color);
     }
 
     [Fact]
@@ -60,7 +60,7 @@ public class UiStyleTests
         f.Host.Step();
         var notNow = Button(f, "NotNowButton");
         Assert.True(notNow.Interactable);
-        Assert.NotEqual(GameStyle.Disabled, notNow.NormalColor);
+        Assert.NotEqual(GameStyle.Value.DisabledColor, notNow.NormalColor);
         Assert.NotEqual(notNow.DisabledColor, notNow.NormalColor);
         // Plainly blue, where the disabled grey is nearly neutral; quieter than 喜欢, the gold main button beside it.
         foreach (var c in new[] { notNow.NormalColor, notNow.HoverColor })

@@ -101,7 +101,7 @@ public sealed class ConsentNoticeTests
 
         var view = gate.NoticeScroll!;
         var line = view.LineHeight;
-        Assert.Equal(GameStyle.BodySize * 1.3f, line, 3);
+        Assert.Equal(GameStyle.Value.BodySize * 1.3f, line, 3);
         var viewport = view.GameObject.GetComponent<UIRect>()!.Size.Y;
         var max = view.MaxScroll(viewport);
         Assert.True(max > 0, "the long notice must be taller than its view");
