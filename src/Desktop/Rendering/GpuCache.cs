@@ -45,10 +45,12 @@ internal sealed unsafe class GpuCache : IDisposable
         public int QuickChanges;
     }
 
-    // A mesh whose data changes this many times, each within a few frames of the last, is taken as dynamic:
-    // the full upload (orienting, welding, cutting into cells) costs and allocates every time.
+    // A mesh whose data changes this many times, each within a couple of seconds' frames of the last, is taken as
+    // dynamic: the full upload (orienting, welding, cutting into cells) costs and allocates every time. Counted in
+    // frames up to a few hundred a second uncapped: the trail is laid anew every 0.2 m the dog runs, every dozen
+    // frames there, every frame at 60.
     private const int DynamicAfter = 3;
-    private const int QuickChangeFrames = 10;
+    private const int QuickChangeFrames = 120;
 
     private sealed class TextureEntry
     {

@@ -70,7 +70,7 @@ public static class AirportWorld
     public const float CellSize = 40;
 
     // Past these distances (from the camera to a cell's bounds) the light model of a cell is drawn.
-    public const float TerminalFarDistance = 60, PropsFarDistance = 35, VehicleFarDistance = 25;
+    public const float TerminalFarDistance = 60, PropsFarDistance = 28, VehicleFarDistance = 25;
 
     /// <summary>
     /// A set piece cut into cells, each a renderer of its own with the full model near and the light one
@@ -302,7 +302,7 @@ public static class AirportWorld
         {
             var z = -40 - (MathF.Abs(x * 7) % 9);
             b.Cylinder(MeshBuilder.Place(new Vector3(x, 1.2f, z), new Vector3(0.35f, 2.4f, 0.35f)), Color.FromHex("#6B4F35"), near ? 6 : 3);
-            b.Cylinder(MeshBuilder.Place(new Vector3(x, 4.2f, z), new Vector3(2.4f, 4.5f, 2.4f)), Color.FromHex("#4E8A3E"), near ? 7 : 5, topScale: 0.05f);
+            b.Cylinder(MeshBuilder.Place(new Vector3(x, 4.2f, z), new Vector3(2.4f, 4.5f, 2.4f)), Color.FromHex("#4E8A3E"), near ? 7 : 4, topScale: 0.05f);
         }
     }
 
