@@ -32,6 +32,8 @@ public readonly record struct OrientedBox(Vector3 Centre, Vector3 X, Vector3 Y, 
 public sealed class ViewObstacles
 {
     private const float CellSize = 8;
+    private const int FarUpdateEvery = 16;
+    private static readonly Vector3 FarMargin = new(25);
     private const int CellsFrom = 48;
 
     private readonly GameRuntime _runtime;
@@ -39,6 +41,13 @@ public sealed class ViewObstacles
     private readonly List<Entry> _live = new();
     private readonly List<Entry> _ignored = new();
     private readonly List<Entry> _known = new();
+    private readonly List<Entry> _near = new();
+    private readonly List<Collider> _nearColliders = new();
+    private readonly List<Collider> _colliders = new();
+    private Vector3 _focusMin, _focusMax;
+    private long _focusFrame = -1;
+    private long _boundsFrame = -1;
+    private Vector3 _boundsMin, _boundsMax;
     private long _liveFrame = -1;
     private GameObject? _liveIgnore;
     private int _query;
@@ -83,19 +92,18 @@ public sealed class ViewObstacles
         var lo = Vector3.Min(from, to);
         var hi = Vector3.Max(from, to);
         var best = float.MaxValue;
-        var all = _runtime.Triggers.Registered;
-        for (var i = 0; i < all.Count; i++)
+        var (entries, colliders, known) = Candidates(lo, hi);
+        for (var i = 0; i < colliders.Count; i++)
         {
-            var c = all[i];
-            if (!StopsView(c)) continue;
+            var c = colliders[i];
+            if (!known && !StopsView(c)) continue;
             var w = c.ToWorld(out var b);
             if (!Touch(b.Min, b.Max, lo, hi)) continue;
             var t = w.IsBox ? PhysicsQueries.RayBox(from, dir, w) : RayRound(from, dir, length, w);
             if (t > 0 && t <= length && t < best) best = t;
         }
-        Refresh();
         var q = ++_query;
-        foreach (var e in _live)
+        foreach (var e in entries)
         {
             if (!Touch(e.Min, e.Max, lo, hi)) continue;
             if (e.Cells is null)
@@ -129,20 +137,19 @@ public sealed class ViewObstacles
         var shape = box.Shape;
         var (lo, hi) = box.Bounds();
         var found = false;
-        var all = _runtime.Triggers.Registered;
-        for (var i = 0; i < all.Count; i++)
+        var (entries, colliders, known) = Candidates(lo, hi);
+        for (var i = 0; i < colliders.Count; i++)
         {
-            var c = all[i];
-            if (!StopsView(c)) continue;
+            var c = colliders[i];
+            if (!known && !StopsView(c)) continue;
             var w = c.ToWorld(out var b);
             if (!Touch(b.Min, b.Max, lo, hi) || !WorldShape.Overlap(shape, w)) continue;
             if (names is null) return true;
             names.Add("collider " + c.GameObject.Name);
             found = true;
         }
-        Refresh();
         var q = ++_query;
-        foreach (var e in _live)
+        foreach (var e in entries)
         {
             if (!Touch(e.Min, e.Max, lo, hi)) continue;
             if (e.Cells is null)
@@ -161,6 +168,11 @@ public sealed class ViewObstacles
     public bool IgnoredBounds(out Vector3 min, out Vector3 max)
     {
         Refresh();
+        if (_boundsFrame == _liveFrame)
+        {
+            (min, max) = (_boundsMin, _boundsMax);
+            return _ignored.Count > 0;
+        }
         min = new Vector3(float.MaxValue);
         max = new Vector3(float.MinValue);
         foreach (var e in _ignored)
@@ -169,6 +181,7 @@ public sealed class ViewObstacles
             min = Vector3.Min(min, e.Min);
             max = Vector3.Max(max, e.Max);
         }
+        (_boundsFrame, _boundsMin, _boundsMax) = (_liveFrame, min, max);
         return _ignored.Count > 0;
     }
 
@@ -197,6 +210,44 @@ public sealed class ViewObstacles
         aMin.X <= bMax.X && bMin.X <= aMax.X && aMin.Y <= bMax.Y && bMin.Y <= aMax.Y && aMin.Z <= bMax.Z && bMin.Z <= aMax.Z;
 
     /// <summary>
+    /// For this frame, the questions asked stay within <paramref name="radius"/> of <paramref name="centre"/>: only what
+    /// lies there is looked at. A question reaching outside the region looks at everything.
+    /// </summary>
+    public void Focus(Vector3 centre, float radius)
+    {
+        Refresh();
+        _focusMin = centre - new Vector3(radius);
+        _focusMax = centre + new Vector3(radius);
+        _focusFrame = _runtime.Time.FrameCount;
+        _near.Clear();
+        foreach (var e in _live)
+            if (Touch(e.Min, e.Max, _focusMin, _focusMax)) _near.Add(e);
+        _nearColliders.Clear();
+        var all = _runtime.Triggers.Registered;
+        for (var i = 0; i < all.Count; i++)
+        {
+            var c = all[i];
+            // The cheap questions first, where the collider is next, what it belongs to last.
+            if (c.IsTrigger || c.IsDestroyed || !c.BlocksView || !c.IsActiveAndEnabled) continue;
+            c.ToWorld(out var b);
+            if (Touch(b.Min, b.Max, _focusMin, _focusMax) && StopsView(c)) _nearColliders.Add(c);
+        }
+    }
+
+    /// <summary>The renderers and colliders a question within <paramref name="lo"/>–<paramref name="hi"/> must look at.</summary>
+    private (List<Entry> Entries, List<Collider> Colliders, bool Checked) Candidates(Vector3 lo, Vector3 hi)
+    {
+        Refresh();
+        var inFocus = _focusFrame == _runtime.Time.FrameCount && lo.X >= _focusMin.X && lo.Y >= _focusMin.Y && lo.Z >= _focusMin.Z
+            && hi.X <= _focusMax.X && hi.Y <= _focusMax.Y && hi.Z <= _focusMax.Z;
+        if (inFocus) return (_near, _nearColliders, true);
+        var all = _runtime.Triggers.Registered;
+        _colliders.Clear();
+        for (var i = 0; i < all.Count; i++) _colliders.Add(all[i]);
+        return (_live, _colliders, false);
+    }
+
+    /// <summary>
     /// Takes in every renderer of the scene now, shown or not, with its pieces where it stands, so that nothing has
     /// to be made for them later in play.
     /// </summary>
@@ -207,6 +258,10 @@ public sealed class ViewObstacles
             if (!e.Renderer.IsDestroyed && e.Renderer.Mesh is { Parts.Length: > 0 } mesh) e.Update(mesh);
         _live.Capacity = Math.Max(_live.Capacity, _known.Count);
         _ignored.Capacity = Math.Max(_ignored.Capacity, _known.Count);
+        _near.Capacity = Math.Max(_near.Capacity, _known.Count);
+        var colliders = _runtime.Triggers.Registered.Count + 64;
+        _nearColliders.Capacity = Math.Max(_nearColliders.Capacity, colliders);
+        _colliders.Capacity = Math.Max(_colliders.Capacity, colliders);
         _liveFrame = -1;
     }
 
@@ -228,12 +283,21 @@ public sealed class ViewObstacles
             var e = _known[i];
             var r = e.Renderer;
             if (r.IsDestroyed || r.DrawOnTop || r.Mesh is not { Parts.Length: > 0 } mesh || !r.IsActiveAndEnabled) continue;
-            if (Ignore is not null && Under(r.GameObject, Ignore))
+            // Whether it is part of what the view passes is looked up afresh now and then (a find picked up joins the dog).
+            if (!ReferenceEquals(e.IgnoreFor, Ignore) || frame >= e.IgnoreCheckedAt + 15)
+            {
+                e.IgnoreFor = Ignore;
+                e.IgnoreCheckedAt = frame;
+                e.Ignored = Ignore is not null && Under(r.GameObject, Ignore);
+            }
+            if (e.Ignored)
             {
                 _ignored.Add(e);
                 continue;
             }
-            e.Update(mesh);
+            // Far from where the questions were last asked, a renderer is brought up to date only now and then: it
+            // cannot come near in the few frames between.
+            if (!e.Known || (i + frame) % FarUpdateEvery == 0 || Touch(e.Min, e.Max, _focusMin - FarMargin, _focusMax + FarMargin)) e.Update(mesh);
             _live.Add(e);
         }
     }
@@ -279,6 +343,10 @@ public sealed class ViewObstacles
     private sealed class Entry
     {
         public readonly MeshRenderer Renderer;
+        public GameObject? IgnoreFor;
+        public long IgnoreCheckedAt = long.MinValue;
+        public bool Ignored;
+        public bool Known => _stamp != -1;
         private Mesh? _mesh;
         private int _meshVersion;
         private int _stamp = -1;

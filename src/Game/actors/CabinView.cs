@@ -186,8 +186,26 @@ public sealed class CabinView : Script
         if (dDoor <= doorRadius || dPiece <= radius || !float.IsFinite(radius)) return true;
         var reach = MathF.Asin(Math.Min(1, doorRadius / dDoor)) + MathF.Asin(Math.Min(1, radius / dPiece)) + DoorSlack * EngineMath.Deg2Rad;
         var off = MathF.Acos(Math.Clamp(Vector3.Dot(toDoor / dDoor, toPiece / dPiece), -1, 1));
-        return off <= reach;
+        if (off > reach) return false;
+        // A look through the door at a slant meets the cabin's far wall after some way along it: what lies farther
+        // along the cabin than that is behind the wall.
+        var n = Vector3.Normalize(doorOutward);
+        var d = toDoor / dDoor;
+        var inward = -Vector3.Dot(d, n);
+        if (inward <= 1e-3f) return true;
+        var depth = MathF.Abs(Vector3.Dot(cabinMax - cabinMin, n));
+        var along = (d + inward * n).Length() / inward * depth;
+        var offset = centre - doorCentre;
+        var aside = (offset - Vector3.Dot(offset, n) * n).Length();
+        // From far off the door is a few pixels wide: only what stands just inside it shows through.
+        if (dDoor > FarDoorDistance) along = MathF.Min(along, FarDoorReach);
+        return aside <= along + doorRadius + radius + WallSlack;
     }
+
+    private const float WallSlack = 0.5f;
+
+    // Beyond this distance the open door is under about 20 pixels across in a 720-line view.
+    private const float FarDoorDistance = 40, FarDoorReach = 3;
 
     private const float DoorSlack = 4;
 

@@ -72,6 +72,8 @@ public sealed class FollowCamera : Script
     private bool _hasLastTarget;
     private Vector3 _travel;
     private ViewObstacles? _obstacles;
+    private Camera? _lens;
+    private float _aspect = 16f / 9;
 
     /// <summary>The share of the free line the camera used in the last frame (1 when nothing was in the way).</summary>
     public float LastReach { get; private set; } = 1;
@@ -112,6 +114,7 @@ public sealed class FollowCamera : Script
         var dog = Root(t.GameObject);
         _obstacles ??= new ViewObstacles(Runtime);
         _obstacles.Ignore = dog;
+        _aspect = ScreenSight.Aspect(Runtime);
 
         // Placed by someone else (another view, the start of the level): carry on from where it stands.
         if (!_placed || Vector3.DistanceSquared(cam.Position, _lastPlaced) > 1e-6f)
@@ -151,6 +154,8 @@ public sealed class FollowCamera : Script
         var w = Math.Clamp(vantageWeight, 0, 1);
         if (w > 0) position = Vector3.Lerp(position, vantage, w);
         var look = targetPosition + vantageLook * w + lookOffset * (1 - w);
+        // Every question of this frame stays round the dog, out to the camera and a little beyond.
+        _obstacles.Focus(targetPosition, Vector3.Distance(targetPosition, position) + Vector3.Distance(cam.Position, position) + 6);
         Place(targetPosition, position, look, dog, dt, lowering: w < 0.01f);
         if (_placed) Settle(targetPosition, position, look, dt);
         _lastFree = position;
@@ -306,9 +311,9 @@ public sealed class FollowCamera : Script
         if (Vector3.Distance(at, dogCentre) < DogClearance) return false;
         Transform.Position = at;
         Transform.LookAt(look);
-        var lens = GameObject.GetComponent<Camera>();
+        var lens = _lens ??= GameObject.GetComponent<Camera>();
         if (lens is null) return true;
-        var box = ViewObstacles.NearBox(lens, ScreenSight.Aspect(Runtime));
+        var box = ViewObstacles.NearBox(lens, _aspect);
         // A little larger than the near plane, for what moves after the camera has placed itself.
         box = box with { X = box.X * 2, Y = box.Y * 2, Z = box.Z * 2 };
         return !_obstacles!.Overlaps(box);

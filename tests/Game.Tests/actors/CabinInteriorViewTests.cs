@@ -77,6 +77,10 @@ public sealed class CabinInteriorViewTests
         { "the middle rows, seen from the apron", Door - new Vector3(0, 1, 14), new Vector3(30, 3, 30), 1.5f, false },
         // Seen from far along the hull toward the tail, the door looks aft into the cabin.
         { "the middle rows, from off the nose at the side", Door + new Vector3(-20, 0, -8), new Vector3(30, 3, 31), 1.5f, true },
+        // From far off at a slant the look through the door meets the far wall a few rows along: the rear is behind it.
+        { "the rows by the door, from the far south-west corner", new Vector3(-103, 3.5f, -20), new Vector3(21, 3, 30), 1.5f, true },
+        { "the middle rows, from the far south-west corner", new Vector3(-103, 3.5f, -20), new Vector3(27, 3, 30), 1.5f, false },
+        { "the rear galley, from the far south-west corner", new Vector3(-103, 3.5f, -20), new Vector3(40, 3, 30), 1.5f, false },
         // Close to the door every piece may show.
         { "the rear galley, from the stair top", Door - new Vector3(0, 0, 1), new Vector3(40, 3, 30), 1.5f, true },
     };
