@@ -227,9 +227,10 @@ public sealed class ViewObstacles
         for (var i = 0; i < all.Count; i++)
         {
             var c = all[i];
-            if (!StopsView(c)) continue;
+            // The cheap questions first, where the collider is next, what it belongs to last.
+            if (c.IsTrigger || c.IsDestroyed || !c.BlocksView || !c.IsActiveAndEnabled) continue;
             c.ToWorld(out var b);
-            if (Touch(b.Min, b.Max, _focusMin, _focusMax)) _nearColliders.Add(c);
+            if (Touch(b.Min, b.Max, _focusMin, _focusMax) && StopsView(c)) _nearColliders.Add(c);
         }
     }
 
