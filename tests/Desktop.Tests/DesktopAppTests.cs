@@ -20,14 +20,7 @@ public sealed class DesktopAppTests : IDisposable
     {
         var stdout = new StringWriter();
         var stderr = new StringWriter();
-        // The game's runtime is made inside the app; the guard watches it once it is set up.
-        var watched = new HostHooks
-        {
-            AfterSetup = rt => { CaughtExceptionGuard.Watch(rt); hooks?.AfterSetup?.Invoke(rt); },
-            TargetFps = hooks?.TargetFps ?? 60,
-            DriverFor = hooks?.DriverFor,
-        };
-        var code = DesktopApp.Run(args, stdout, stderr, watched);
+        var code = DesktopApp.Run(args, stdout, stderr, hooks);
         return (code, stdout.ToString(), stderr.ToString());
     }
 

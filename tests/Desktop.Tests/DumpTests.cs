@@ -8,7 +8,7 @@ public class DumpTests
 {
     private static (GameRuntime Runtime, HeadlessHost Host) Start(string scene, Dictionary<string, int>? seed = null)
     {
-        var runtime = CaughtExceptionGuard.Watch(new GameRuntime(new MemoryStoreBackend(seed)));
+        var runtime = new GameRuntime(new MemoryStoreBackend(seed));
         RenderFixtures.Register(runtime);
         runtime.Start(scene);
         var host = new HeadlessHost(runtime);

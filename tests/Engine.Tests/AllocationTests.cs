@@ -54,7 +54,7 @@ public class AllocationTests
 
     private static (GameRuntime Runtime, Busy Busy) Build()
     {
-        var runtime = CaughtExceptionGuard.Watch(new GameRuntime(new MemoryStoreBackend()));
+        var runtime = new GameRuntime(new MemoryStoreBackend());
         Busy busy = null!;
         runtime.Scenes.Add("Busy", s =>
         {
@@ -134,7 +134,7 @@ public class AllocationTests
         foreach (var name in new[] { nameof(Zone.First), nameof(Zone.Second), nameof(Zone.Third) })
         {
             Zone zone = null!;
-            var runtime = CaughtExceptionGuard.Watch(new GameRuntime(new MemoryStoreBackend()));
+            var runtime = new GameRuntime(new MemoryStoreBackend());
             runtime.Scenes.Add("Zone", s =>
             {
                 zone = new Zone { Call = name };
@@ -168,7 +168,7 @@ public class AllocationTests
         for (var n = 0; n < 3; n++)
         {
             Zone zone = null!;
-            var runtime = CaughtExceptionGuard.Watch(new GameRuntime(new MemoryStoreBackend()));
+            var runtime = new GameRuntime(new MemoryStoreBackend());
             runtime.Scenes.Add("Zone", s =>
             {
                 zone = new Zone { Call = nameof(Zone.First) };

@@ -31,7 +31,7 @@ public sealed class BackgroundWriterTests
     {
         var disk = new SlowDisk();
         using var writer = new BackgroundWriter();
-        var runtime = CaughtExceptionGuard.Watch(new GameRuntime(disk, new Log(), writer));
+        var runtime = new GameRuntime(disk, new Log(), writer);
         runtime.Scenes.Add("Main", _ => { });
         runtime.Start("Main");
         var host = new HeadlessHost(runtime);
@@ -93,7 +93,7 @@ public sealed class BackgroundWriterTests
     {
         var disk = new SlowDisk { Fail = true };
         using var writer = new BackgroundWriter();
-        var runtime = CaughtExceptionGuard.Watch(new GameRuntime(disk, new Log(), writer));
+        var runtime = new GameRuntime(disk, new Log(), writer);
         runtime.Scenes.Add("Main", _ => { });
         runtime.Start("Main");
         var host = new HeadlessHost(runtime);

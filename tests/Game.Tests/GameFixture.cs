@@ -14,7 +14,7 @@ public sealed class GameFixture
         Log = new MemoryLogSink();
         var log = new Log();
         log.AddSink(Log);
-        Runtime = CaughtExceptionGuard.Watch(new GameRuntime(Backend, log));
+        Runtime = new GameRuntime(Backend, log);
         GameSetup.Configure(Runtime, new GameOptions { Headless = true });
         Host = new HeadlessHost(Runtime);
     }

@@ -23,8 +23,8 @@ public static class CaughtExceptionGuard
     /// <summary>The runtimes watched in the current test (made on first use, so a test class's constructor counts).</summary>
     internal static List<GameRuntime> Current => Watched.Value ??= new List<GameRuntime>();
 
-    /// <summary>Watches the runtime for the rest of the current test (every new runtime already is); returns it.</summary>
-    public static GameRuntime Watch(GameRuntime runtime)
+    /// <summary>Watches the runtime for the rest of the current test.</summary>
+    internal static GameRuntime Watch(GameRuntime runtime)
     {
         var list = Current;
         lock (list)

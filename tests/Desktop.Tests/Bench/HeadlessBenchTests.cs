@@ -36,7 +36,6 @@ public sealed class HeadlessBenchTests : IDisposable
         HeadlessBench? bench = null;
         var hooks = new HostHooks
         {
-            AfterSetup = rt => CaughtExceptionGuard.Watch(rt),
             DriverFor = rt => bench = new HeadlessBench(rt, (r, level) => new CountedRun(r, 10 * level, seen)),
         };
         var o = new DesktopOptions { Headless = true, Scene = "MainMenu", DataDir = _dir, NoAds = true };
@@ -58,7 +57,6 @@ public sealed class HeadlessBenchTests : IDisposable
         HeadlessBench? bench = null;
         var hooks = new HostHooks
         {
-            AfterSetup = rt => CaughtExceptionGuard.Watch(rt),
             DriverFor = rt => bench = new HeadlessBench(rt, (r, level) => new CountedRun(r, level == 2 ? int.MaxValue : 1, seen)),
         };
         var o = new DesktopOptions { Headless = true, Scene = "MainMenu", DataDir = _dir, NoAds = true };

@@ -46,7 +46,7 @@ public class AnimationAllocationTests
     public void Steady_animation_allocates_no_managed_memory()
     {
         Driver driver = null!;
-        var runtime = CaughtExceptionGuard.Watch(new GameRuntime(new MemoryStoreBackend()));
+        var runtime = new GameRuntime(new MemoryStoreBackend());
         runtime.Scenes.Add("Anim", s =>
         {
             var horse = s.CreateObject("Horse");
@@ -98,7 +98,7 @@ public class AnimationAllocationTests
         {
             ClipPlayer horse = null!;
             FlagAnimator man = null!;
-            var runtime = CaughtExceptionGuard.Watch(new GameRuntime(new MemoryStoreBackend()));
+            var runtime = new GameRuntime(new MemoryStoreBackend());
             runtime.Scenes.Add("Anim", s =>
             {
                 var h = s.CreateObject("Horse");

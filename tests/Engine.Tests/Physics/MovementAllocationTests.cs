@@ -31,7 +31,7 @@ public class MovementAllocationTests
     [Fact]
     public void Steady_play_with_walls_triggers_and_jumps_allocates_no_managed_memory()
     {
-        var runtime = CaughtExceptionGuard.Watch(new GameRuntime(new MemoryStoreBackend()));
+        var runtime = new GameRuntime(new MemoryStoreBackend());
         Player player = null!;
         runtime.Scenes.Add("Yard", s =>
         {

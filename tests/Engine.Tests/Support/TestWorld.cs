@@ -10,7 +10,7 @@ public sealed class TestWorld
         Backend = backend ?? new MemoryStoreBackend();
         var log = new Log();
         log.AddSink(Logs);
-        Runtime = CaughtExceptionGuard.Watch(new GameRuntime(store ?? Backend, log));
+        Runtime = new GameRuntime(store ?? Backend, log);
         Host = new HeadlessHost(Runtime);
         J.Clock = () => Runtime.Time.FrameCount;
     }

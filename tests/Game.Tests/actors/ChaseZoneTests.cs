@@ -17,7 +17,7 @@ internal sealed class ZoneScene
     {
         var log = new Log();
         log.AddSink(Log);
-        Runtime = CaughtExceptionGuard.Watch(new GameRuntime(new MemoryStoreBackend(), log));
+        Runtime = new GameRuntime(new MemoryStoreBackend(), log);
         Runtime.Scenes.Add(sceneName, s => Build(s, kind, runClips));
         Runtime.Start(sceneName);
         Host = new HeadlessHost(Runtime);

@@ -18,7 +18,7 @@ public sealed class DogCamFixture
     public DogCamFixture(Action<Scene, DogCamFixture>? build = null)
     {
         GameStatics.Reset();
-        Runtime = CaughtExceptionGuard.Watch(new GameRuntime(new MemoryStoreBackend()));
+        Runtime = new GameRuntime(new MemoryStoreBackend());
         Runtime.Log.AddSink(Log);
         Runtime.Scenes.Add("Fixture", scene =>
         {

@@ -21,7 +21,7 @@ public sealed class ItemsFixture
         var log = new Log();
         log.AddSink(Log);
         GameStatics.Reset();
-        Runtime = CaughtExceptionGuard.Watch(new GameRuntime(new MemoryStoreBackend(), log));
+        Runtime = new GameRuntime(new MemoryStoreBackend(), log);
         Runtime.Scenes.Add(scene, s => { Build(s); extra?.Invoke(s); });
         Runtime.Start(scene);
         Host = new HeadlessHost(Runtime);

@@ -37,7 +37,7 @@ public class ObjectivePointerTests
     /// <summary>A bare scene: the arrow, perhaps a target, and a decoy named like a start target.</summary>
     private static (GameRuntime Runtime, HeadlessHost Host, ObjectivePointer Pointer) Bare(string scene, Vector3? targetAt, bool smooth = true)
     {
-        var runtime = CaughtExceptionGuard.Watch(new GameRuntime(new MemoryStoreBackend()));
+        var runtime = new GameRuntime(new MemoryStoreBackend());
         ObjectivePointer? pointer = null;
         runtime.Scenes.Add(scene, s =>
         {

@@ -23,7 +23,7 @@ public class RouteTrailTests
 
         public Yard(bool suspect = false, bool belt = false)
         {
-            Runtime = CaughtExceptionGuard.Watch(new GameRuntime(new MemoryStoreBackend()));
+            Runtime = new GameRuntime(new MemoryStoreBackend());
             Runtime.Scenes.Add("Yard", s =>
             {
                 var cam = s.CreateObject("Main Camera");

@@ -29,7 +29,7 @@ public class FileNoticeTests
     private static (GameRuntime Runtime, HeadlessHost Host) Menu(IStoreBackend backend, Action<GameRuntime>? before = null)
     {
         GameStatics.Reset();
-        var runtime = CaughtExceptionGuard.Watch(new GameRuntime(backend, new Log()));
+        var runtime = new GameRuntime(backend, new Log());
         before?.Invoke(runtime);
         // No data folder: the game's other files stay in memory; the notices read the store's report and the runtime's door.
         GameSetup.Configure(runtime, new GameOptions { Headless = true });

@@ -26,7 +26,7 @@ public sealed class KeyBindingsTests : IDisposable
     private (GameRuntime Runtime, HeadlessHost Host) Launch()
     {
         GameStatics.Reset();
-        var runtime = CaughtExceptionGuard.Watch(new GameRuntime(new FileStoreBackend(_dir)));
+        var runtime = new GameRuntime(new FileStoreBackend(_dir));
         GameSetup.Configure(runtime, new GameOptions { DataDir = _dir, Headless = true, NoAds = true });
         runtime.Store.SetInt(PrefKeys.ConsentValue, 2);
         runtime.Start(SceneNames.MainMenu);

@@ -52,7 +52,7 @@ public sealed class LevelFixture
         Backend = new MemoryStoreBackend(values);
         var log = new Log();
         log.AddSink(Log);
-        Runtime = CaughtExceptionGuard.Watch(new GameRuntime(Backend, log));
+        Runtime = new GameRuntime(Backend, log);
         var gameOptions = new GameOptions { Headless = true };
         PublisherServices.Configure(Runtime, gameOptions);
         if (Options.WithAdManager)

@@ -13,7 +13,7 @@ public sealed class StarClassTests
     {
         var seed = new Dictionary<string, int> { ["CurrentLevel"] = level };
         if (stored is { } s) seed[key ?? "Level" + level + "Stars"] = s;
-        return CaughtExceptionGuard.Watch(new GameRuntime(new MemoryStoreBackend(seed))).Store;
+        return new GameRuntime(new MemoryStoreBackend(seed)).Store;
     }
 
     [Theory]

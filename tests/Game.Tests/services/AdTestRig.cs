@@ -56,7 +56,7 @@ internal sealed class AdTestRig
     {
         GameStatics.Reset();
         Store = store ?? new MemoryStoreBackend();
-        Runtime = CaughtExceptionGuard.Watch(new GameRuntime(Store));
+        Runtime = new GameRuntime(Store);
         Runtime.Log.AddSink(Log);
         var options = new GameOptions { Headless = true, NoAds = noAds, NoticeUrl = noticeUrl };
         Scenes.GameScenes.Register(Runtime, options);

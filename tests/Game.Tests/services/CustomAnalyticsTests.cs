@@ -8,7 +8,7 @@ namespace DogPatrol.Game.Tests.Services;
 
 public sealed class CustomAnalyticsTests
 {
-    private readonly GameRuntime _runtime = CaughtExceptionGuard.Watch(new GameRuntime(new MemoryStoreBackend()));
+    private readonly GameRuntime _runtime = new GameRuntime(new MemoryStoreBackend());
 
     public CustomAnalyticsTests() => PublisherServices.Configure(_runtime, new GameOptions());
 
@@ -97,7 +97,7 @@ public sealed class PublisherServicesFileTests : IDisposable
     [Fact]
     public void With_a_data_folder_both_services_write_their_own_jsonl_file()
     {
-        var runtime = CaughtExceptionGuard.Watch(new GameRuntime(new MemoryStoreBackend()));
+        var runtime = new GameRuntime(new MemoryStoreBackend());
         PublisherServices.Configure(runtime, new GameOptions { DataDir = _dir });
 
         CustomAnalytics.logDesignEvent(runtime, "User Start Playing : 1");
@@ -125,7 +125,7 @@ public sealed class PublisherServicesFileTests : IDisposable
     [Fact]
     public void Without_a_data_folder_nothing_is_written_and_events_stay_in_memory()
     {
-        var runtime = CaughtExceptionGuard.Watch(new GameRuntime(new MemoryStoreBackend()));
+        var runtime = new GameRuntime(new MemoryStoreBackend());
         PublisherServices.Configure(runtime, new GameOptions());
         CustomAnalytics.logDesignEvent(runtime, "e");
         Assert.IsType<MemoryAnalyticsRecorder>(PublisherServices.Analytics(runtime).Recorder);
@@ -137,7 +137,7 @@ public sealed class PublisherServicesFileTests : IDisposable
     [Fact]
     public void Desktop_setup_registers_no_java_classes()
     {
-        var runtime = CaughtExceptionGuard.Watch(new GameRuntime(new MemoryStoreBackend()));
+        var runtime = new GameRuntime(new MemoryStoreBackend());
         PublisherServices.Configure(runtime, new GameOptions());
         Assert.False(PublisherServices.Bridge(runtime).IsRegistered(QZ.Sdk.JavaClassName));
     }

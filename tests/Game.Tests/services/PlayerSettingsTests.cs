@@ -29,7 +29,7 @@ public sealed class PlayerSettingsTests : IDisposable
         var sink = new MemoryLogSink();
         var log = new Log();
         log.AddSink(sink);
-        var runtime = CaughtExceptionGuard.Watch(new GameRuntime(new FileStoreBackend(_dir), log));
+        var runtime = new GameRuntime(new FileStoreBackend(_dir), log);
         GameSetup.Configure(runtime, new GameOptions { DataDir = _dir, Headless = true });
         return (runtime, sink);
     }

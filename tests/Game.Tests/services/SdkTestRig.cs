@@ -17,7 +17,7 @@ internal sealed class SdkTestRig
         ChannelAnswer = channel;
         EmailAnswer = email;
         GameStatics.Reset();
-        Runtime = CaughtExceptionGuard.Watch(new GameRuntime(new MemoryStoreBackend()));
+        Runtime = new GameRuntime(new MemoryStoreBackend());
         Runtime.Log.AddSink(Log);
         Runtime.Platform.PlatformSource = () => { PlatformAsked++; return Android ? "Android" : "Linux"; };
         Android = android;

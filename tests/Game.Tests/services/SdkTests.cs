@@ -214,7 +214,7 @@ public sealed class SdkTests
 
 public sealed class NativeCallbackTests
 {
-    private readonly GameRuntime Runtime = CaughtExceptionGuard.Watch(new GameRuntime(new MemoryStoreBackend()));
+    private readonly GameRuntime Runtime = new GameRuntime(new MemoryStoreBackend());
 
     [Theory]
     [InlineData(0, AdState.ERROR)]

@@ -24,7 +24,7 @@ internal sealed class AdFixture
 
     public AdFixture()
     {
-        Runtime = CaughtExceptionGuard.Watch(new GameRuntime(new MemoryStoreBackend()));
+        Runtime = new GameRuntime(new MemoryStoreBackend());
         Runtime.Log.AddSink(Log);
         Runtime.Scenes.Add("Fixture", scene =>
         {

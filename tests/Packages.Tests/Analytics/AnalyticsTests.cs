@@ -42,8 +42,8 @@ public sealed class AnalyticsSdkTests
     [Fact]
     public void Each_runtime_has_its_own_sdk()
     {
-        var a = CaughtExceptionGuard.Watch(new GameRuntime(new MemoryStoreBackend()));
-        var b = CaughtExceptionGuard.Watch(new GameRuntime(new MemoryStoreBackend()));
+        var a = new GameRuntime(new MemoryStoreBackend());
+        var b = new GameRuntime(new MemoryStoreBackend());
         AnalyticsSdk.Of(a).Initialize();
         Assert.Same(AnalyticsSdk.Of(a), AnalyticsSdk.Of(a));
         Assert.False(AnalyticsSdk.Of(b).IsInitialized);

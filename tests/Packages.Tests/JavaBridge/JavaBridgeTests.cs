@@ -44,7 +44,7 @@ public sealed class JavaBridgeTests
 
     public JavaBridgeTests()
     {
-        _runtime = CaughtExceptionGuard.Watch(new GameRuntime(new MemoryStoreBackend()));
+        _runtime = new GameRuntime(new MemoryStoreBackend());
         _runtime.Log.AddSink(_log);
         _runtime.Scenes.Add("Fixture", _ => { });
         _runtime.Start("Fixture");
@@ -56,7 +56,7 @@ public sealed class JavaBridgeTests
     [Fact]
     public void Each_runtime_has_its_own_bridge()
     {
-        var other = CaughtExceptionGuard.Watch(new GameRuntime(new MemoryStoreBackend()));
+        var other = new GameRuntime(new MemoryStoreBackend());
         Assert.Same(_bridge, JavaBridgeService.Of(_runtime));
         Assert.NotSame(_bridge, JavaBridgeService.Of(other));
         _bridge.Register(new FakeJavaClass("a.B"));

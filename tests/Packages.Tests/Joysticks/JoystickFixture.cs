@@ -61,7 +61,7 @@ internal sealed class JoystickFixture
 
     public JoystickFixture(Action<Scene, GameObject>? build = null)
     {
-        Runtime = CaughtExceptionGuard.Watch(new GameRuntime(new MemoryStoreBackend()));
+        Runtime = new GameRuntime(new MemoryStoreBackend());
         Runtime.Log.AddSink(Log);
         Runtime.Scenes.Add("Fixture", scene =>
         {

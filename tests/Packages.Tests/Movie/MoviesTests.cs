@@ -10,7 +10,7 @@ public sealed class MoviesTests
         var sink = new MemoryLogSink();
         var log = new Log();
         log.AddSink(sink);
-        return (CaughtExceptionGuard.Watch(new GameRuntime(new MemoryStoreBackend(), log)), sink);
+        return (new GameRuntime(new MemoryStoreBackend(), log), sink);
     }
 
     [Fact]

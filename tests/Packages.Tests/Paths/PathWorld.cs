@@ -9,7 +9,7 @@ internal sealed class PathWorld
 {
     public PathWorld(Action<Scene> build)
     {
-        Runtime = CaughtExceptionGuard.Watch(new GameRuntime(new MemoryStoreBackend()));
+        Runtime = new GameRuntime(new MemoryStoreBackend());
         Runtime.Log.AddSink(Logs);
         Host = new HeadlessHost(Runtime);
         Runtime.Scenes.Add("Main", build);

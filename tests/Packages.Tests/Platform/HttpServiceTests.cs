@@ -8,7 +8,7 @@ namespace DogPatrol.Packages.Tests.Platform;
 public sealed class HttpServiceTests : IDisposable
 {
     private readonly LocalHttpServer _server = new();
-    private readonly GameRuntime _runtime = CaughtExceptionGuard.Watch(new GameRuntime(new MemoryStoreBackend()));
+    private readonly GameRuntime _runtime = new GameRuntime(new MemoryStoreBackend());
 
     public HttpServiceTests()
     {
