@@ -2,10 +2,10 @@ using DogPatrol.Desktop.Autoplay;
 using DogPatrol.Desktop.Hosting;
 using DogPatrol.Desktop.Soak;
 using DogPatrol.Engine;
+using DogPatrol.Game;
 using DogPatrol.Game.Content;
 using DogPatrol.Game.Level;
 using DogPatrol.Game.Progress;
-using DogPatrol.Game;
 
 namespace DogPatrol.Desktop.Soak.Tests;
 

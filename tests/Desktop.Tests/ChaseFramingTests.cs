@@ -2,10 +2,10 @@ using System.Numerics;
 using DogPatrol.Desktop.Autoplay;
 using DogPatrol.Desktop.Hosting;
 using DogPatrol.Engine;
+using DogPatrol.Game;
 using DogPatrol.Game.Actors;
 using DogPatrol.Game.Content;
 using DogPatrol.Game.Level;
-using DogPatrol.Game;
 
 namespace DogPatrol.Desktop.Tests;
 

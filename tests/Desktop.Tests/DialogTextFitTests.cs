@@ -1,8 +1,8 @@
 using DogPatrol.Desktop.Text;
 using DogPatrol.Engine;
+using DogPatrol.Game;
 using DogPatrol.Game.Content;
 using DogPatrol.Game.Progress;
-using DogPatrol.Game;
 
 namespace DogPatrol.Desktop.Tests;
 

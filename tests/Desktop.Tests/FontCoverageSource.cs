@@ -173,21 +173,21 @@ public sealed class FontCoverageSource
             case 't': output.Append('\t'); return i + 1;
             case 'v': output.Append('\v'); return i + 1;
             case 'u' or 'x' or 'U':
-            {
-                var width = c == 'U' ? 8 : 4;
-                var j = i + 1;
-                while (j < s.Length && j < i + 1 + width && Uri.IsHexDigit(s[j])) j++;
-                if (j > i + 1)
                 {
-                    var cp = Convert.ToInt64(s[(i + 1)..j], 16);
-                    if (cp <= 0x10FFFF)
+                    var width = c == 'U' ? 8 : 4;
+                    var j = i + 1;
+                    while (j < s.Length && j < i + 1 + width && Uri.IsHexDigit(s[j])) j++;
+                    if (j > i + 1)
                     {
-                        if (cp >= 0xD800 && cp <= 0xDFFF) output.Append((char)cp);
-                        else output.Append(char.ConvertFromUtf32((int)cp));
+                        var cp = Convert.ToInt64(s[(i + 1)..j], 16);
+                        if (cp <= 0x10FFFF)
+                        {
+                            if (cp >= 0xD800 && cp <= 0xDFFF) output.Append((char)cp);
+                            else output.Append(char.ConvertFromUtf32((int)cp));
+                        }
                     }
+                    return j;
                 }
-                return j;
-            }
             default: output.Append(c); return i + 1;
         }
     }

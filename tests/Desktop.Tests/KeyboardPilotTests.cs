@@ -4,11 +4,11 @@ using System.Text.RegularExpressions;
 using DogPatrol.Desktop.Autoplay;
 using DogPatrol.Desktop.Hosting;
 using DogPatrol.Engine;
+using DogPatrol.Game;
 using DogPatrol.Game.Content;
 using DogPatrol.Game.Level;
 using DogPatrol.Game.Progress;
 using DogPatrol.Game.Services;
-using DogPatrol.Game;
 using DogPatrol.Packages.Joysticks;
 
 namespace DogPatrol.Desktop.Tests;

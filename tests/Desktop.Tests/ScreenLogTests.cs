@@ -3,9 +3,9 @@ using System.Text.RegularExpressions;
 using DogPatrol.Desktop.Autoplay;
 using DogPatrol.Desktop.Hosting;
 using DogPatrol.Engine;
+using DogPatrol.Game;
 using DogPatrol.Game.Content;
 using DogPatrol.Game.Level;
-using DogPatrol.Game;
 
 namespace DogPatrol.Desktop.Tests;
 

@@ -1,6 +1,6 @@
 using DogPatrol.Engine;
-using DogPatrol.Game.Content;
 using DogPatrol.Game;
+using DogPatrol.Game.Content;
 
 namespace DogPatrol.Game.Tests;
 

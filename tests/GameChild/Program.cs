@@ -1,6 +1,6 @@
+using DogPatrol.Desktop;
 using DogPatrol.Desktop.Autoplay;
 using DogPatrol.Desktop.Hosting;
-using DogPatrol.Desktop;
 using DogPatrol.Engine;
 using DogPatrol.Game.Level;
 

@@ -121,8 +121,8 @@ public sealed class NavGrid
             var z1 = Math.Min(tilesZ - 1, (int)((sh.Max.Z + reach - Origin.Y) / s.CellSize) / TileCells);
             if (sh.Max.X + reach < Origin.X || sh.Max.Z + reach < Origin.Y) continue;
             for (var tz = z0; tz <= z1; tz++)
-            for (var tx = x0; tx <= x1; tx++)
-                (tiles[tz * tilesX + tx] ??= new List<int>()).Add(i);
+                for (var tx = x0; tx <= x1; tx++)
+                    (tiles[tz * tilesX + tx] ??= new List<int>()).Add(i);
         }
 
         // Each column is sampled on its own and written only to its own slots, so rows are shared out among the
@@ -247,17 +247,17 @@ public sealed class NavGrid
         for (var ring = 1; ring <= rings; ring++)
         {
             for (var dz = -ring; dz <= ring; dz++)
-            for (var dx = -ring; dx <= ring; dx++)
-            {
-                if (Math.Abs(dx) != ring && Math.Abs(dz) != ring) continue;
-                int x = cx + dx, z = cz + dz;
-                if (x < 0 || z < 0 || x >= Width || z >= Depth) continue;
-                var node = NodeInColumn(z * Width + x, p.Y, true);
-                if (node < 0 || _cell[node] != NavCell.Walk) continue;
-                var q = PositionOf(node);
-                var d = Vector2.DistanceSquared(new Vector2(q.X, q.Z), new Vector2(p.X, p.Z)) + (q.Y - p.Y) * (q.Y - p.Y) * 4;
-                if (d < bestD) { bestD = d; best = node; }
-            }
+                for (var dx = -ring; dx <= ring; dx++)
+                {
+                    if (Math.Abs(dx) != ring && Math.Abs(dz) != ring) continue;
+                    int x = cx + dx, z = cz + dz;
+                    if (x < 0 || z < 0 || x >= Width || z >= Depth) continue;
+                    var node = NodeInColumn(z * Width + x, p.Y, true);
+                    if (node < 0 || _cell[node] != NavCell.Walk) continue;
+                    var q = PositionOf(node);
+                    var d = Vector2.DistanceSquared(new Vector2(q.X, q.Z), new Vector2(p.X, p.Z)) + (q.Y - p.Y) * (q.Y - p.Y) * 4;
+                    if (d < bestD) { bestD = d; best = node; }
+                }
             if (best >= 0) return best;
         }
         return -1;

@@ -407,8 +407,8 @@ public sealed class ViewObstacles
             {
                 var (x0, z0, x1, z1) = CellRange(Boxes[k].Min, Boxes[k].Max);
                 for (var x = x0; x <= x1; x++)
-                for (var z = z0; z <= z1; z++)
-                    (Cells[x * _cellsZ + z] ??= new List<int>()).Add(k);
+                    for (var z = z0; z <= z1; z++)
+                        (Cells[x * _cellsZ + z] ??= new List<int>()).Add(k);
             }
             _near.Capacity = Math.Max(_near.Capacity, Shapes.Length);
         }
@@ -425,17 +425,17 @@ public sealed class ViewObstacles
             _near.Clear();
             var (x0, z0, x1, z1) = CellRange(lo, hi);
             for (var x = x0; x <= x1; x++)
-            for (var z = z0; z <= z1; z++)
-            {
-                var cell = Cells![x * _cellsZ + z];
-                if (cell is null) continue;
-                foreach (var k in cell)
+                for (var z = z0; z <= z1; z++)
                 {
-                    if (_seen[k] == query) continue;
-                    _seen[k] = query;
-                    _near.Add(k);
+                    var cell = Cells![x * _cellsZ + z];
+                    if (cell is null) continue;
+                    foreach (var k in cell)
+                    {
+                        if (_seen[k] == query) continue;
+                        _seen[k] = query;
+                        _near.Add(k);
+                    }
                 }
-            }
             return _near;
         }
     }

@@ -123,8 +123,8 @@ internal readonly struct WorldShape
         axes[0] = p.X; axes[1] = p.Y; axes[2] = p.Z; axes[3] = q.X; axes[4] = q.Y; axes[5] = q.Z;
         var n = 6;
         for (var i = 0; i < 3; i++)
-        for (var j = 0; j < 3; j++)
-            axes[n++] = Vector3.Cross(i == 0 ? p.X : i == 1 ? p.Y : p.Z, j == 0 ? q.X : j == 1 ? q.Y : q.Z);
+            for (var j = 0; j < 3; j++)
+                axes[n++] = Vector3.Cross(i == 0 ? p.X : i == 1 ? p.Y : p.Z, j == 0 ? q.X : j == 1 ? q.Y : q.Z);
         var t = q.A - p.A;
         for (var i = 0; i < n; i++)
         {

@@ -236,12 +236,12 @@ public sealed class MeshBuilder
                 return new Vector3(MathF.Sin(theta) * MathF.Sin(phi), MathF.Cos(theta), MathF.Sin(theta) * MathF.Cos(phi));
             }
             for (var r = 0; r < rings; r++)
-            for (var s = 0; s < segments; s++)
-            {
-                var a = P(r, s); var b = P(r, s + 1); var c = P(r + 1, s + 1); var d = P(r + 1, s);
-                if (r != 0) Tri(m, a, b, d, color, flat: !smooth, na: a, nb: b, nc: d);
-                if (r != rings - 1) Tri(m, b, c, d, color, flat: !smooth, na: b, nb: c, nc: d);
-            }
+                for (var s = 0; s < segments; s++)
+                {
+                    var a = P(r, s); var b = P(r, s + 1); var c = P(r + 1, s + 1); var d = P(r + 1, s);
+                    if (r != 0) Tri(m, a, b, d, color, flat: !smooth, na: a, nb: b, nc: d);
+                    if (r != rings - 1) Tri(m, b, c, d, color, flat: !smooth, na: b, nb: c, nc: d);
+                }
             return this;
         }
         finally { _depth--; }

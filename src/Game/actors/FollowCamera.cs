@@ -286,14 +286,14 @@ public sealed class FollowCamera : Script
         // what the keys and the stick mean) turns no more than it must.
         var baseYaw = MathF.Atan2(-dir.X, -dir.Z) * EngineMath.Rad2Deg;
         foreach (var turn in RingTurns)
-        foreach (var reach in RingReach)
-        foreach (var rise in RingRise)
-        {
-            var at = from - EngineMath.TurnByYaw(Vector3.UnitZ, baseYaw + turn) * reach + Vector3.UnitY * rise;
-            if (Blocked(from, at, out _) || !Clear(at, look, centre)) continue;
-            LastPlacement = CameraPlacement.RoundTheDog;
-            return;
-        }
+            foreach (var reach in RingReach)
+                foreach (var rise in RingRise)
+                {
+                    var at = from - EngineMath.TurnByYaw(Vector3.UnitZ, baseYaw + turn) * reach + Vector3.UnitY * rise;
+                    if (Blocked(from, at, out _) || !Clear(at, look, centre)) continue;
+                    LastPlacement = CameraPlacement.RoundTheDog;
+                    return;
+                }
         // Nowhere clear: the free line's spot, pulled in.
         Transform.Position = from + dir * MathF.Max(used, 0);
         Transform.LookAt(look);

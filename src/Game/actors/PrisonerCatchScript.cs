@@ -1,8 +1,8 @@
 using System.Numerics;
 using DogPatrol.Engine;
-using DogPatrol.Game.Services;
 using DogPatrol.Game.Level;
 using DogPatrol.Game.Progress;
+using DogPatrol.Game.Services;
 using DogPatrol.Packages.Paths;
 
 namespace DogPatrol.Game.Actors;

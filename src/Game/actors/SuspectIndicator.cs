@@ -125,11 +125,11 @@ public sealed class SuspectIndicator : Script
         if (MathF.Abs(at.X - lo.X) < 1 || MathF.Abs(at.X - hi.X) < 1) along = new Vector2(0, 1);
         else if (MathF.Abs(at.Y - lo.Y) < 1 || MathF.Abs(at.Y - hi.Y) < 1) along = new Vector2(1, 0);
         for (var k = 1; k <= 60; k++)
-        foreach (var sign in Signs)
-        {
-            var p = Vector2.Clamp(at + along * (sign * k * 12), lo, hi);
-            if (Clear(p)) return p;
-        }
+            foreach (var sign in Signs)
+            {
+                var p = Vector2.Clamp(at + along * (sign * k * 12), lo, hi);
+                if (Clear(p)) return p;
+            }
         // Nowhere on its edge: straight in toward the middle until clear.
         var inward = Vector2.Normalize(Runtime.UI.CanvasSize / 2 - at + new Vector2(1e-3f));
         for (var k = 1; k <= 60; k++)

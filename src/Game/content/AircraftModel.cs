@@ -165,17 +165,17 @@ public static class AircraftModel
         var doorLow = MathF.Acos((FloorY - AxisY) / HullRadius);
         var doorHigh = MathF.Acos((DoorTopY - AxisY) / HullRadius);
         for (var i = 0; i + 1 < xs.Count; i++)
-        for (var k = 0; k < segments; k++)
-        {
-            var a0 = t0 + MathF.PI * k / segments;
-            var a1 = t0 + MathF.PI * (k + 1) / segments;
-            var mid = (a0 + a1) / 2;
-            // The door: the panels between sill and lintel height in the door's stretch of the port side.
-            var fromTop = port ? MathF.Tau - mid : mid;
-            if (port && xs[i] >= DoorFromX - 1e-3f && xs[i + 1] <= DoorToX + 1e-3f && fromTop > doorHigh - 0.05f && fromTop < doorLow + 0.05f) continue;
-            var out0 = OnHull(0, mid, 1) - new Vector3(0, AxisY, Position.Z);
-            Panel(b, OnHull(xs[i], a0, HullRadius), OnHull(xs[i + 1], a0, HullRadius), OnHull(xs[i + 1], a1, HullRadius), OnHull(xs[i], a1, HullRadius), out0, Palette.AircraftBody);
-        }
+            for (var k = 0; k < segments; k++)
+            {
+                var a0 = t0 + MathF.PI * k / segments;
+                var a1 = t0 + MathF.PI * (k + 1) / segments;
+                var mid = (a0 + a1) / 2;
+                // The door: the panels between sill and lintel height in the door's stretch of the port side.
+                var fromTop = port ? MathF.Tau - mid : mid;
+                if (port && xs[i] >= DoorFromX - 1e-3f && xs[i + 1] <= DoorToX + 1e-3f && fromTop > doorHigh - 0.05f && fromTop < doorLow + 0.05f) continue;
+                var out0 = OnHull(0, mid, 1) - new Vector3(0, AxisY, Position.Z);
+                Panel(b, OnHull(xs[i], a0, HullRadius), OnHull(xs[i + 1], a0, HullRadius), OnHull(xs[i + 1], a1, HullRadius), OnHull(xs[i], a1, HullRadius), out0, Palette.AircraftBody);
+            }
         var side = port ? -1 : 1;
         // Window row and cheat line on this side.
         for (var i = 0; i < 18; i++)
@@ -296,17 +296,17 @@ public static class AircraftModel
         if (port) { xs.Add(DoorFromX); xs.Add(DoorToX); }
         xs.Add(CabinRearX);
         for (var i = 0; i + 1 < xs.Count; i++)
-        for (var k = 0; k < bands; k++)
-        {
-            var f0 = high + (low - high) * k / bands;
-            var f1 = high + (low - high) * (k + 1) / bands;
-            var a0 = port ? MathF.Tau - f0 : f0;
-            var a1 = port ? MathF.Tau - f1 : f1;
-            var mid = (f0 + f1) / 2;
-            if (port && xs[i] >= DoorFromX - 1e-3f && xs[i + 1] <= DoorToX + 1e-3f && AxisY + r * MathF.Cos(mid) < DoorTopY) continue;
-            var inward = -(OnHull(0, (a0 + a1) / 2, 1) - new Vector3(0, AxisY, Position.Z));
-            Panel(b, OnHull(xs[i], a0, r), OnHull(xs[i + 1], a0, r), OnHull(xs[i + 1], a1, r), OnHull(xs[i], a1, r), inward, Lining);
-        }
+            for (var k = 0; k < bands; k++)
+            {
+                var f0 = high + (low - high) * k / bands;
+                var f1 = high + (low - high) * (k + 1) / bands;
+                var a0 = port ? MathF.Tau - f0 : f0;
+                var a1 = port ? MathF.Tau - f1 : f1;
+                var mid = (f0 + f1) / 2;
+                if (port && xs[i] >= DoorFromX - 1e-3f && xs[i + 1] <= DoorToX + 1e-3f && AxisY + r * MathF.Cos(mid) < DoorTopY) continue;
+                var inward = -(OnHull(0, (a0 + a1) / 2, 1) - new Vector3(0, AxisY, Position.Z));
+                Panel(b, OnHull(xs[i], a0, r), OnHull(xs[i + 1], a0, r), OnHull(xs[i + 1], a1, r), OnHull(xs[i], a1, r), inward, Lining);
+            }
         // Overhead bins along this side, over the seats.
         var z = port ? PortWallZ + 0.5f : StarboardWallZ - 0.5f;
         b.Box(new Vector3((BusinessRows[0] + EconomyRows[^1]) / 2, 4.4f, z), new Vector3(EconomyRows[^1] - BusinessRows[0] + 1.2f, 0.6f, 1.0f), Bins);

@@ -184,8 +184,8 @@ public static class AirportWorld
         Part(new Vector3(0, 0.55f, 2.56f), new Vector3(2.0f, 0.3f, 0.1f), Palette.Metal);
         Part(new Vector3(0, 2.05f, -0.3f), new Vector3(2.12f, 0.18f, 3.82f), Palette.MarkingWhite);
         foreach (var x in new[] { -1.05f, 1.05f })
-        foreach (var z in new[] { -1.4f, 1.6f })
-            b.Cylinder(MeshBuilder.Place(new Vector3(x, 0.42f, z), new Vector3(0.42f, 0.3f, 0.42f), new Vector3(0, 0, 90)) * m, Palette.Tyre, near ? 10 : 6);
+            foreach (var z in new[] { -1.4f, 1.6f })
+                b.Cylinder(MeshBuilder.Place(new Vector3(x, 0.42f, z), new Vector3(0.42f, 0.3f, 0.42f), new Vector3(0, 0, 90)) * m, Palette.Tyre, near ? 10 : 6);
     }
 
     private static void PoliceCar(MeshBuilder b, Vector3 at, float yaw, bool near)
@@ -199,8 +199,8 @@ public static class AirportWorld
         Part(new Vector3(-0.4f, 1.82f, -0.2f), new Vector3(0.7f, 0.18f, 0.35f), Palette.Danger);
         Part(new Vector3(0.4f, 1.82f, -0.2f), new Vector3(0.7f, 0.18f, 0.35f), Color.FromHex("#2F6FE0"));
         foreach (var x in new[] { -0.95f, 0.95f })
-        foreach (var z in new[] { -1.4f, 1.4f })
-            b.Cylinder(MeshBuilder.Place(new Vector3(x, 0.36f, z), new Vector3(0.36f, 0.26f, 0.36f), new Vector3(0, 0, 90)) * m, Palette.Tyre, near ? 10 : 6);
+            foreach (var z in new[] { -1.4f, 1.4f })
+                b.Cylinder(MeshBuilder.Place(new Vector3(x, 0.36f, z), new Vector3(0.36f, 0.26f, 0.36f), new Vector3(0, 0, 90)) * m, Palette.Tyre, near ? 10 : 6);
     }
 
     /// <summary>Vans in the two rows (A faces the terminal, B the road), their colours alternating.</summary>

@@ -138,8 +138,8 @@ public static class LevelProps
                 for (var i = 0; i < 12; i++)
                     b.Box(new Vector3(-BeltLength / 2 + 0.3f + i * (BeltLength - 0.6f) / 11, 0.72f, 0), new Vector3(0.04f, 0.02f, 0.74f), Palette.Metal.Scaled(0.7f));
                 foreach (var x in new[] { -BeltLength / 2 + 0.2f, 0f, BeltLength / 2 - 0.2f })
-                foreach (var z in new[] { -0.35f, 0.35f })
-                    b.Box(new Vector3(x, 0.27f, z), new Vector3(0.1f, 0.54f, 0.1f), Palette.Metal.Scaled(0.8f));
+                    foreach (var z in new[] { -0.35f, 0.35f })
+                        b.Box(new Vector3(x, 0.27f, z), new Vector3(0.1f, 0.54f, 0.1f), Palette.Metal.Scaled(0.8f));
                 foreach (var x in new[] { -BeltLength / 2, BeltLength / 2 })
                     b.Box(new Vector3(x, 0.6f, 0), new Vector3(0.1f, 0.3f, 0.95f), Palette.MarkingYellow);
                 break;

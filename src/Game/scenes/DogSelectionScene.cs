@@ -1,9 +1,9 @@
 using System.Globalization;
 using System.Numerics;
 using DogPatrol.Engine;
-using DogPatrol.Game.Services;
 using DogPatrol.Game.Content;
 using DogPatrol.Game.Frontend;
+using DogPatrol.Game.Services;
 
 namespace DogPatrol.Game.Scenes;
 

@@ -1,8 +1,8 @@
 using System.Numerics;
 using DogPatrol.Engine;
-using DogPatrol.Game.Services;
 using DogPatrol.Game.Content;
 using DogPatrol.Game.Level;
+using DogPatrol.Game.Services;
 
 namespace DogPatrol.Game.Scenes;
 

@@ -1,11 +1,11 @@
 using System.Globalization;
 using System.Numerics;
 using DogPatrol.Engine;
-using DogPatrol.Game.Services;
 using DogPatrol.Game.Actors;
 using DogPatrol.Game.Content;
 using DogPatrol.Game.Level;
 using DogPatrol.Game.Progress;
+using DogPatrol.Game.Services;
 using DogPatrol.Packages.Joysticks;
 
 namespace DogPatrol.Game.Scenes;

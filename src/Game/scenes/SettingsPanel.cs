@@ -1,8 +1,8 @@
 using System.Numerics;
 using DogPatrol.Engine;
 using DogPatrol.Game.Content;
-using DogPatrol.Game.Services;
 using DogPatrol.Game.Frontend;
+using DogPatrol.Game.Services;
 
 namespace DogPatrol.Game.Scenes;
 

@@ -1,7 +1,7 @@
 using System.Globalization;
-using DogPatrol.Engine;
 using System.Text.Encodings.Web;
 using System.Text.Json;
+using DogPatrol.Engine;
 
 namespace DogPatrol.Packages.Notifications;
 

@@ -276,7 +276,7 @@ public sealed class PathMover : Behaviour
         if (_cum.Length != segments + 1) _cum = new float[segments + 1];
     }
 
-        private Vector3 PointAt(int k) => _path!.Points[k % _pointCount];
+    private Vector3 PointAt(int k) => _path!.Points[k % _pointCount];
 
     /// <summary>A leg is one run from one end of the route to the other (a lap when looping).</summary>
     private void StartLeg(int direction, double carried)

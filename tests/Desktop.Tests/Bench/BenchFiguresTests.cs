@@ -1,5 +1,5 @@
-using DogPatrol.Game.Progress;
 using DogPatrol.Desktop.Bench;
+using DogPatrol.Game.Progress;
 
 namespace DogPatrol.Desktop.Tests.Bench;
 

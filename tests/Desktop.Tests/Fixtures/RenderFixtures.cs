@@ -134,11 +134,11 @@ public static class RenderFixtures
     {
         var t = new Texture("checker", 64, 64) { Smooth = false };
         for (var y = 0; y < 64; y++)
-        for (var x = 0; x < 64; x++)
-        {
-            var edge = x < 4 || y < 4 || x > 59 || y > 59;
-            t.Set(x, y, edge ? Color.FromHex("#F5C542") : ((x / 8 + y / 8) % 2 == 0 ? Color.FromHex("#F2F2E9") : Color.FromHex("#1E4FA3")));
-        }
+            for (var x = 0; x < 64; x++)
+            {
+                var edge = x < 4 || y < 4 || x > 59 || y > 59;
+                t.Set(x, y, edge ? Color.FromHex("#F5C542") : ((x / 8 + y / 8) % 2 == 0 ? Color.FromHex("#F2F2E9") : Color.FromHex("#1E4FA3")));
+            }
         return t;
     }
 

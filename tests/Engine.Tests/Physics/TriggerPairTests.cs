@@ -117,11 +117,11 @@ public class TriggerPairTests
     {
         var all = world.Colliders.OrderBy(c => c.TriggerId).ToList();
         for (var i = 0; i < all.Count; i++)
-        for (var j = i + 1; j < all.Count; j++)
-        {
-            if (!all[i].IsTrigger && !all[j].IsTrigger) continue;
-            if (ReferenceEquals(all[i].GameObject, all[j].GameObject)) continue;
-            yield return (all[i], all[j]);
-        }
+            for (var j = i + 1; j < all.Count; j++)
+            {
+                if (!all[i].IsTrigger && !all[j].IsTrigger) continue;
+                if (ReferenceEquals(all[i].GameObject, all[j].GameObject)) continue;
+                yield return (all[i], all[j]);
+            }
     }
 }

@@ -1,10 +1,10 @@
-using DogPatrol.Game.Progress;
-using DogPatrol.Packages.Paths;
-using DogPatrol.Game.Content;
 using System.Numerics;
 using DogPatrol.Engine;
 using DogPatrol.Game.Actors;
+using DogPatrol.Game.Content;
+using DogPatrol.Game.Progress;
 using DogPatrol.Game.Tests.Services;
+using DogPatrol.Packages.Paths;
 
 namespace DogPatrol.Game.Tests.Actors;
 

@@ -1,9 +1,8 @@
 using System.Numerics;
 using DogPatrol.Engine;
 using DogPatrol.Game.Level;
-using DogPatrol.Packages.Paths;
-
 using DogPatrol.Game.Tests.Services;
+using DogPatrol.Packages.Paths;
 
 namespace DogPatrol.Game.Tests.Level;
 

@@ -1,9 +1,9 @@
-using DogPatrol.Game.Progress;
 using System.Reflection;
 using System.Text;
 using DogPatrol.Engine;
 using DogPatrol.Game.Content;
 using DogPatrol.Game.Level;
+using DogPatrol.Game.Progress;
 using DogPatrol.Packages.Paths;
 
 namespace DogPatrol.Game.Tests.SceneTests;

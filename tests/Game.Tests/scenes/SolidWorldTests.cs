@@ -1,9 +1,9 @@
 using System.Numerics;
-using DogPatrol.Game.Progress;
 using DogPatrol.Engine;
 using DogPatrol.Game.Actors;
 using DogPatrol.Game.Content;
 using DogPatrol.Game.Level;
+using DogPatrol.Game.Progress;
 using DogPatrol.Packages.Paths;
 
 namespace DogPatrol.Game.Tests.SceneTests;

@@ -24,11 +24,11 @@ public sealed class GameControlsTests
         Assert.All(GameControls.All, a => Assert.True(map.IsDefined(a.Name), a.Name));
         // Of one place no two actions share a key; the pad's south button confirms in menus and attacks in play.
         foreach (var a in GameControls.All)
-        foreach (var b in GameControls.All)
-        {
-            if (a == b || (a.Where & b.Where) == 0) continue;
-            Assert.Empty(map.KeysOf(a.Name).Where(k => k != Key.None).Intersect(map.KeysOf(b.Name)));
-        }
+            foreach (var b in GameControls.All)
+            {
+                if (a == b || (a.Where & b.Where) == 0) continue;
+                Assert.Empty(map.KeysOf(a.Name).Where(k => k != Key.None).Intersect(map.KeysOf(b.Name)));
+            }
         // Defining again keeps what the player set.
         map.SetKey(GameControls.Jump, 0, Key.F);
         GameControls.Define(map);

@@ -1,7 +1,7 @@
 using DogPatrol.Engine;
+using DogPatrol.Game;
 using DogPatrol.Game.Content;
 using DogPatrol.Game.Services;
-using DogPatrol.Game;
 using DogPatrol.Packages.JavaBridge;
 
 namespace DogPatrol.Game.Tests.Services;

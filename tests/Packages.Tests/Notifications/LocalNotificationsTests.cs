@@ -1,5 +1,5 @@
-using DogPatrol.Engine;
 using System.Text.Json;
+using DogPatrol.Engine;
 using DogPatrol.Packages.Notifications;
 
 namespace DogPatrol.Packages.Tests.Notifications;
