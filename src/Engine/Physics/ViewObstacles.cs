@@ -99,7 +99,7 @@ public sealed class ViewObstacles
             if (!known && !StopsView(c)) continue;
             var w = c.ToWorld(out var b);
             if (!Touch(b.Min, b.Max, lo, hi)) continue;
-            var t = w.IsBox ? PhysicsQueries.RayBox(from, dir, w) : RayRound(from, dir, length, w);
+            var t = w.IsBox ? PhysicsQueries.RayBox(from, dir, w) : PhysicsQueries.RayRound(from, dir, length, w);
             if (t > 0 && t <= length && t < best) best = t;
         }
         var q = ++_query;
@@ -315,29 +315,6 @@ public sealed class ViewObstacles
             }
             _known.Add(e);
         }
-    }
-
-    // A round shape (capsule or sphere) met by a ray: the first point within its radius, by bisection before the nearest point.
-    private static float RayRound(Vector3 origin, Vector3 dir, float length, in WorldShape w)
-    {
-        WorldShape.ClosestOnSegments(origin, origin + dir * length, w.A, w.B, out var p, out var q);
-        var r2 = w.Radius * w.Radius;
-        if ((p - q).LengthSquared() > r2) return -1;
-        if (DistSq(origin, w) <= r2) return 0;
-        float lo = 0, hi = Vector3.Distance(origin, p);
-        for (var i = 0; i < 24; i++)
-        {
-            var mid = (lo + hi) / 2;
-            if (DistSq(origin + dir * mid, w) <= r2) hi = mid;
-            else lo = mid;
-        }
-        return hi;
-    }
-
-    private static float DistSq(Vector3 point, in WorldShape w)
-    {
-        WorldShape.ClosestOnSegments(point, point, w.A, w.B, out var p, out var q);
-        return (p - q).LengthSquared();
     }
 
     private sealed class Entry
