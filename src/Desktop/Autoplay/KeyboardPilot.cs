@@ -639,19 +639,12 @@ public sealed class KeyboardPilot
         _bombs.Clear();
         _suspects.Clear();
         _indicators.Clear();
-        Gather(_indicators);
-        Gather(_trails);
-        Gather(_items);
-        Gather(_ends);
-        Gather(_bombs);
-        Gather(_suspects);
-    }
-
-    private void Gather<T>(List<T> into) where T : Script
-    {
-        var all = _runtime.ComponentsOf<T>();
-        for (var i = 0; i < all.Count; i++)
-            if (!all[i].IsDestroyed && all[i].IsActiveAndEnabled) into.Add(all[i]);
+        PilotLookups.Gather(_runtime, _indicators);
+        PilotLookups.Gather(_runtime, _trails);
+        PilotLookups.Gather(_runtime, _items);
+        PilotLookups.Gather(_runtime, _ends);
+        PilotLookups.Gather(_runtime, _bombs);
+        PilotLookups.Gather(_runtime, _suspects);
     }
 
     /// <summary>

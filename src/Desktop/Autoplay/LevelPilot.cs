@@ -477,18 +477,10 @@ public sealed class LevelPilot
         _ends.Clear();
         _bombs.Clear();
         _suspects.Clear();
-        Gather(_items);
-        Gather(_ends);
-        Gather(_bombs);
-        Gather(_suspects);
-    }
-
-    /// <summary>The switched-on scripts of one kind on active objects, in scene order.</summary>
-    private void Gather<T>(List<T> into) where T : Script
-    {
-        var all = _runtime.ComponentsOf<T>();
-        for (var i = 0; i < all.Count; i++)
-            if (!all[i].IsDestroyed && all[i].IsActiveAndEnabled) into.Add(all[i]);
+        PilotLookups.Gather(_runtime, _items);
+        PilotLookups.Gather(_runtime, _ends);
+        PilotLookups.Gather(_runtime, _bombs);
+        PilotLookups.Gather(_runtime, _suspects);
     }
 
     internal static GameObject? FirstButton(GameObject root)
