@@ -289,7 +289,10 @@ internal sealed class LevelActors
             var go = root.CreateChild(spot.Kind switch { ZoneKind.Jump => "BaggageBelt", ZoneKind.Slide => "BarrierTape", _ => "DodgeCone" } + ++n);
             go.Transform.Position = at;
             go.Transform.EulerAngles = new Vector3(0, yaw, 0);
-            go.AddComponent<MeshRenderer>().Mesh = LevelProps.ObstacleMesh(spot.Kind);
+            var r = go.AddComponent<MeshRenderer>();
+            r.Mesh = LevelProps.ObstacleMesh(spot.Kind);
+            r.FarMesh = LevelProps.ObstacleMesh(spot.Kind, near: false);
+            r.FarDistance = LevelProps.ObstacleFarDistance;
             var (centre, size) = LevelProps.ObstacleBox(spot.Kind);
             go.AddComponent(new BoxCollider { Center = centre, Size = size });
             Obstacles.Add((spot, go));
