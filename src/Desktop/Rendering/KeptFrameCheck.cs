@@ -19,7 +19,7 @@ internal sealed unsafe class KeptFrameCheck
         R.Rlgl.DrawRenderBatchActive();
         var kept = R.Raylib.LoadImageFromScreen();
         view.Draw(scene, frame.Scene, width, height);
-        ui.Draw(frame.UI);
+        ui.Draw(frame.UI, mayMake: false);
         R.Rlgl.DrawRenderBatchActive();
         var full = R.Raylib.LoadImageFromScreen();
         long differing = 0;
