@@ -145,7 +145,7 @@ internal static unsafe class WindowHost
                 if (use == FrameUse.Reuse)
                 {
                     frameCache.Show(width, height);
-                    check?.Compare(view, sceneRenderer, ui, frame, width, height);
+                    check?.Compare(whole: true, view, sceneRenderer, ui, frame, width, height);
                 }
                 else
                 {
@@ -155,6 +155,7 @@ internal static unsafe class WindowHost
                     drawnScene = active;
                     view.Draw(sceneRenderer, frame.Scene, width, height);
                     ui.Draw(frame.UI);
+                    if (check is not null && sceneRenderer.LastWorldUse == FrameUse.Reuse) check.Compare(whole: false, view, sceneRenderer, ui, frame, width, height);
                     if (use == FrameUse.DrawAndKeep && !frameCache.Keep(width, height)) frameCache.Forget();
                     (drawCalls, triangles) = (sceneRenderer.DrawCalls, sceneRenderer.Triangles);
                 }
