@@ -173,6 +173,20 @@ public static class LevelProps
         return b.Build();
     }
 
+    /// <summary>The baggage tug that runs up and down the service road; from afar (<paramref name="near"/> false) the wheels have fewer sides.</summary>
+    public static Mesh TugMesh(bool near = true)
+    {
+        var b = new PartMesh(near ? "Tug" : "TugFar")
+            .Box(new Vector3(0, 0.6f, 0), new Vector3(1.5f, 0.7f, 2.4f), Palette.MarkingYellow)
+            .Box(new Vector3(0, 1.2f, -0.4f), new Vector3(1.3f, 0.6f, 1.0f), Palette.WindowDark)
+            .Box(new Vector3(0, 0.45f, -2.2f), new Vector3(1.6f, 0.3f, 2.2f), Palette.Metal)
+            .Box(new Vector3(0, 0.95f, -2.2f), new Vector3(1.4f, 0.7f, 1.8f), Palette.PrisonerOrange.Scaled(0.9f));
+        foreach (var x in new[] { -0.75f, 0.75f })
+            foreach (var z in new[] { 0.7f, -0.7f })
+                b.Cylinder(new Vector3(x, 0.3f, z), new Vector3(0.3f, 0.2f, 0.3f), Palette.Tyre, new Vector3(0, 0, 90), segments: near ? 10 : 6);
+        return b.Build();
+    }
+
     /// <summary>Past this distance from the camera an obstacle's light model is drawn.</summary>
     public const float ObstacleFarDistance = 25;
 

@@ -12,6 +12,7 @@ public class FarModelTests
         { "baggage belt", LevelProps.ObstacleMesh(ZoneKind.Jump), LevelProps.ObstacleMesh(ZoneKind.Jump, near: false), 0.5f },
         { "barrier tape", LevelProps.ObstacleMesh(ZoneKind.Slide), LevelProps.ObstacleMesh(ZoneKind.Slide, near: false), 0.6f },
         { "cone", LevelProps.ObstacleMesh(ZoneKind.Dodge), LevelProps.ObstacleMesh(ZoneKind.Dodge, near: false), 0.7f },
+        { "baggage tug", LevelProps.TugMesh(), LevelProps.TugMesh(near: false), 0.75f },
     };
 
     [Theory]
