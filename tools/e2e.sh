@@ -1,6 +1,6 @@
 #!/usr/bin/env bash
 # End-to-end in a real window: starts the game under Xvfb on a fresh data folder and plays it with real input events
-# (xdotool: mouse presses and keys held at least 50 ms, as raylib samples input once a frame): accept the consent,
+# (xdotool: mouse presses held 80 ms, keys held, and one tap shorter than a frame): accept the consent,
 # 开始游戏, level 1, 确定 on the objective, run with W held, jump, pause, resume, pause again, home, quit through the
 # exit dialog; then a windowed --autoplay 1 wins the level. Each step waits for the game's own "Screen: ..." log line,
 # saves a screenshot and checks it is not flat; at the end the saved progress is checked.
@@ -177,7 +177,8 @@ shot jump
 sleep 1
 
 set_mark
-hold p 0.08
+# A tap shorter than a frame: pressed and let go between two frames, it must still pause.
+xdotool keydown --delay 0 p keyup --delay 0 p
 wait_line "Screen: shown pause"
 sleep 0.3
 dog="$(since_mark | grep -E '^Screen: dog at ' | head -n 1)"

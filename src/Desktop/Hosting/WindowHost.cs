@@ -41,6 +41,7 @@ internal static unsafe class WindowHost
         SceneRenderer? sceneRenderer = null;
         FrameCache? frameCache = null;
         ScaledView? view = null;
+        UIRenderer? ui = null;
         AudioOutput? audio = null;
         var code = 0;
         try
@@ -60,7 +61,7 @@ internal static unsafe class WindowHost
             runtime.UI.GlyphAdvance = font.Advance;
             sceneRenderer = new SceneRenderer(cache, runtime.Log);
             frameCache = new FrameCache();
-            var ui = new UIRenderer(cache, font);
+            ui = new UIRenderer(cache, font);
             var frame = new FrameState();
             view = new ScaledView(runtime.Log);
             var check = o.CheckKeptFrames ? new KeptFrameCheck() : null;
@@ -144,7 +145,7 @@ internal static unsafe class WindowHost
                 if (use == FrameUse.Reuse)
                 {
                     frameCache.Show(width, height);
-                    check?.Compare(view, sceneRenderer, ui, frame, width, height);
+                    check?.Compare(whole: true, view, sceneRenderer, ui, frame, width, height);
                 }
                 else
                 {
@@ -154,6 +155,7 @@ internal static unsafe class WindowHost
                     drawnScene = active;
                     view.Draw(sceneRenderer, frame.Scene, width, height);
                     ui.Draw(frame.UI);
+                    if (check is not null && sceneRenderer.LastWorldUse == FrameUse.Reuse) check.Compare(whole: false, view, sceneRenderer, ui, frame, width, height);
                     if (use == FrameUse.DrawAndKeep && !frameCache.Keep(width, height)) frameCache.Forget();
                     (drawCalls, triangles) = (sceneRenderer.DrawCalls, sceneRenderer.Triangles);
                 }
@@ -198,6 +200,7 @@ internal static unsafe class WindowHost
             audio?.Dispose();
             frameCache?.Dispose();
             view?.Dispose();
+            ui?.Dispose();
             sceneRenderer?.Dispose();
             font?.Dispose();
             cache?.Dispose();

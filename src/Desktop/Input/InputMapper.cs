@@ -63,6 +63,7 @@ internal sealed class InputMapper
 
     private readonly GameRuntime _runtime;
     private readonly bool[] _down = new bool[(int)Key.Count];
+    private readonly bool[] _tapped = new bool[512];
     private int _touchContacts;
     private UIScrollView? _dragView;
     private float _dragStartY, _dragStartScroll;
@@ -97,7 +98,13 @@ internal sealed class InputMapper
         var middle = R.Raylib.IsMouseButtonDown(R.MouseButton.Middle);
         // Alt with Enter switches full screen (WindowKeys); it must not also press the focused button.
         var alt = WindowKeys.AltDown();
-        foreach (var (key, raylib) in Keyboard) Report(input, key, R.Raylib.IsKeyDown(raylib) && !(alt && key is Key.Enter or Key.KpEnter));
+        // A key pressed and let go between two frames is not down at either; raylib's queue of presses still has
+        // it, and it counts as held for this one frame, so a quick tap is never lost.
+        Array.Clear(_tapped);
+        for (var k = R.Raylib.GetKeyPressed(); k != 0; k = R.Raylib.GetKeyPressed())
+            if ((uint)k < (uint)_tapped.Length) _tapped[k] = true;
+        foreach (var (key, raylib) in Keyboard)
+            Report(input, key, (R.Raylib.IsKeyDown(raylib) || _tapped[(int)raylib]) && !(alt && key is Key.Enter or Key.KpEnter));
         foreach (var (key, button) in Pad) Report(input, key, pad && R.Raylib.IsGamepadButtonDown(0, button));
         Report(input, Key.MouseRight, right);
         Report(input, Key.MouseMiddle, middle);

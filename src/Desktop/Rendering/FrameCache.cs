@@ -61,8 +61,11 @@ internal sealed class FrameCache : IDisposable
     /// <summary>False where the copy cannot be made (no window yet, or a call missing); then every frame is drawn.</summary>
     public static bool Available => Gl.Ready;
 
-    /// <summary>Copies what has been drawn this frame (the 2D batch flushed first); false when it could not.</summary>
-    public bool Keep(int width, int height)
+    /// <summary>
+    /// Copies what has been drawn this frame into target (0: the window; the 2D batch flushed first); false when
+    /// it could not. Target stays bound.
+    /// </summary>
+    public bool Keep(int width, int height, uint target = 0)
     {
         if (!Gl.Ready || _failed) return false;
         if (!_hasCopy || _copy.Texture.Width != width || _copy.Texture.Height != height)
@@ -74,21 +77,21 @@ internal sealed class FrameCache : IDisposable
             if (!_hasCopy) return !(_failed = true);
         }
         R.Rlgl.DrawRenderBatchActive();
-        Gl.BindFramebuffer(Gl.ReadFramebuffer, 0);
+        Gl.BindFramebuffer(Gl.ReadFramebuffer, target);
         Gl.BindFramebuffer(Gl.DrawFramebuffer, _copy.Id);
         Gl.Blit(width, height, Gl.ColorBufferBit);
-        Gl.BindFramebuffer(Gl.DrawFramebuffer, 0);
+        Gl.BindFramebuffer(Gl.DrawFramebuffer, target);
         return true;
     }
 
-    /// <summary>Puts the kept copy on the screen, in place of drawing the frame.</summary>
-    public void Show(int width, int height)
+    /// <summary>Puts the kept copy's colour on target (0: the window), in place of drawing it. Target stays bound.</summary>
+    public void Show(int width, int height, uint target = 0)
     {
         R.Rlgl.DrawRenderBatchActive();
         Gl.BindFramebuffer(Gl.ReadFramebuffer, _copy.Id);
-        Gl.BindFramebuffer(Gl.DrawFramebuffer, 0);
+        Gl.BindFramebuffer(Gl.DrawFramebuffer, target);
         Gl.Blit(width, height, Gl.ColorBufferBit);
-        Gl.BindFramebuffer(Gl.ReadFramebuffer, 0);
+        Gl.BindFramebuffer(Gl.ReadFramebuffer, target);
     }
 
     public void Dispose()

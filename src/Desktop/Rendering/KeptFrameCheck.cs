@@ -4,22 +4,30 @@ using R = Raylib_cs;
 namespace DogPatrol.Desktop.Rendering;
 
 /// <summary>
-/// With --check-kept-frames: every frame made from a kept picture (the whole frame's copy) is read back, drawn again in full from the same frame state, read back again,
+/// With --check-kept-frames: every frame made from a kept picture (the whole frame's copy, or the world's under
+/// the meshes drawn on top of it) is read back, drawn again in full from the same frame state, read back again,
 /// and the two are compared pixel by pixel. A correct cache differs nowhere. Slow; for checking only.
 /// </summary>
 internal sealed unsafe class KeptFrameCheck
 {
     public long WholeFrames { get; private set; }
     public long WholeDiffering { get; private set; }
+    public long WorldFrames { get; private set; }
+    public long WorldDiffering { get; private set; }
     public long WorstFrame { get; private set; }
 
-    /// <summary>The screen as it is now against the same frame drawn again in full over it.</summary>
-    public void Compare(ScaledView view, SceneRenderer scene, UIRenderer ui, FrameState frame, int width, int height)
+    /// <summary>
+    /// The screen as it is now against the same frame drawn again in full over it; whole: the frame was the whole
+    /// frame's copy, else its world was put back from the world's picture.
+    /// </summary>
+    public void Compare(bool whole, ScaledView view, SceneRenderer scene, UIRenderer ui, FrameState frame, int width, int height)
     {
         R.Rlgl.DrawRenderBatchActive();
         var kept = R.Raylib.LoadImageFromScreen();
+        scene.Fresh = true;
         view.Draw(scene, frame.Scene, width, height);
-        ui.Draw(frame.UI);
+        scene.Fresh = false;
+        ui.Draw(frame.UI, mayMake: false);
         R.Rlgl.DrawRenderBatchActive();
         var full = R.Raylib.LoadImageFromScreen();
         long differing = 0;
@@ -35,11 +43,19 @@ internal sealed unsafe class KeptFrameCheck
         }
         R.Raylib.UnloadImage(kept);
         R.Raylib.UnloadImage(full);
-        WholeFrames++;
-        WholeDiffering += differing;
+        if (whole)
+        {
+            WholeFrames++;
+            WholeDiffering += differing;
+        }
+        else
+        {
+            WorldFrames++;
+            WorldDiffering += differing;
+        }
         WorstFrame = Math.Max(WorstFrame, differing);
     }
 
     public string Describe() => string.Create(CultureInfo.InvariantCulture,
-        $"kept-frames: whole={WholeFrames} differing-pixels={WholeDiffering} worst-frame={WorstFrame}");
+        $"kept-frames: whole={WholeFrames} differing-pixels={WholeDiffering} world={WorldFrames} differing-pixels={WorldDiffering} worst-frame={WorstFrame}");
 }

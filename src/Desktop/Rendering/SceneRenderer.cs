@@ -7,9 +7,10 @@ namespace DogPatrol.Desktop.Rendering;
 /// <summary>
 /// Draws a frame's 3D view from its <see cref="SceneState"/>: the sky, every opaque mesh once (lambert sun +
 /// ambient, vertex colours × material colour × texture, linear fog), solid meshes with see-through parts, soft
-/// blob shadows, then see-through surfaces far to near, and markers over everything. Every frame drawn is drawn
-/// whole: a kept picture of the meshes that stand still under the moving ones (the turntable) was measured no
-/// faster than drawing them, on an idle machine as under load, once the scene sends only what is in view.
+/// blob shadows, then see-through surfaces far to near, and markers over everything. Under meshes drawn on top
+/// (the dog-selection stage), a world that stands still is put back from its kept colour (see
+/// <see cref="WorldPicture"/>); a kept colour and depth of the still meshes, drawn under the moving ones, had
+/// measured no faster than drawing them.
 /// </summary>
 internal sealed class SceneRenderer : IDisposable
 {
@@ -17,6 +18,7 @@ internal sealed class SceneRenderer : IDisposable
     private readonly MeshDrawer _meshes;
     private readonly DrawPasses _passes = new();
     private readonly BlobBatch _blobs = new();
+    private readonly WorldPicture _world = new();
     private readonly List<RendererState> _opaque = new();
     private readonly List<Engine.Mesh> _opaqueMesh = new();
     private R.Shader _sky;
@@ -37,6 +39,12 @@ internal sealed class SceneRenderer : IDisposable
 
     public int DrawCalls => _meshes.DrawCalls;
     public int Triangles => _meshes.Triangles;
+
+    /// <summary>How the last frame treated the world under the on-top meshes (Reuse: put back from its picture).</summary>
+    public FrameUse LastWorldUse => _world.LastUse;
+
+    /// <summary>While true every frame is drawn whole and the world's picture is left alone (a check's redraw).</summary>
+    public bool Fresh { get; set; }
 
     /// <summary>Draws the frame into target (0: the window), which is frame.Width × frame.Height pixels and bound.</summary>
     public void Draw(SceneState frame, uint target = 0)
@@ -61,9 +69,14 @@ internal sealed class SceneRenderer : IDisposable
             _opaqueMesh.Add(_passes.MeshOf(i));
         }
 
+        // Under meshes drawn on top, a world that stands still is put back from its picture instead of drawn.
+        var world = _world.Next(frame, _passes.OnTop.Count, Fresh);
+        var drawWorld = world != FrameUse.Reuse;
+        if (!drawWorld) _world.Show(target, width, height);
+
         // Nothing opaque needs what lies under it: without blending a pixel is written, not read and mixed.
         R.Rlgl.DisableColorBlend();
-        DrawSky(view, width, height);
+        if (drawWorld) DrawSky(view, width, height);
 
         var camera = new R.Camera3D
         {
@@ -77,20 +90,25 @@ internal sealed class SceneRenderer : IDisposable
         R.Raylib.BeginMode3D(camera);
         _meshes.Begin(view);
 
-        for (var i = 0; i < _opaque.Count; i++) _meshes.Draw(_opaque[i], _opaqueMesh[i], solid: true, _passes.View);
-        if (Handoff.AfterOpaque) _meshes.Flush();
+        if (drawWorld) for (var i = 0; i < _opaque.Count; i++) _meshes.Draw(_opaque[i], _opaqueMesh[i], solid: true, _passes.View);
+        if (drawWorld && Handoff.AfterOpaque) _meshes.Flush();
         R.Rlgl.EnableColorBlend();
 
         // Solid meshes with see-through parts (a fence's mesh panels): after the ground, so it shows through
         // them, and still writing depth, so their solid parts hide what lies behind as any solid does.
-        foreach (var i in _passes.Blended) _meshes.Draw(renderers[i], _passes.MeshOf(i), solid: false, _passes.View);
+        if (drawWorld) foreach (var i in _passes.Blended) _meshes.Draw(renderers[i], _passes.MeshOf(i), solid: false, _passes.View);
 
         // Shadows and glass neither hide each other nor what lies behind them.
         R.Rlgl.DisableDepthMask();
-        var blobs = _blobs.Collect(renderers, _passes.View);
+        var blobs = drawWorld ? _blobs.Collect(renderers, _passes.View) : 0;
         if (blobs > 0) _meshes.DrawUnlitWorld(_blobs.Upload(blobs), blobs * BlobBatch.TrianglesPerBlob);
-        foreach (var i in _passes.SeeThrough) _meshes.Draw(renderers[i], _passes.MeshOf(i), solid: false, _passes.View);
+        if (drawWorld) foreach (var i in _passes.SeeThrough) _meshes.Draw(renderers[i], _passes.MeshOf(i), solid: false, _passes.View);
         R.Rlgl.EnableDepthMask();
+        if (world == FrameUse.DrawAndKeep)
+        {
+            _meshes.End();
+            _world.Keep(target, width, height);
+        }
         if (_passes.OnTop.Count > 0)
         {
             // Over everything: the objective pointer must show even behind a van or inside the aircraft.
@@ -146,6 +164,7 @@ internal sealed class SceneRenderer : IDisposable
     public void Dispose()
     {
         _blobs.Dispose();
+        _world.Dispose();
         _meshes.Dispose();
         R.Raylib.UnloadShader(_sky);
     }

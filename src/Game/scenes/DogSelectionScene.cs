@@ -117,7 +117,23 @@ public static class DogSelectionScene
             dog.SetActive(n == 1);
             dogs[n - 1] = dog;
         }
+        OverTheApron(stage);
         return dogs;
+    }
+
+    /// <summary>
+    /// The turning top and the dogs are drawn over the apron: nothing stands between the camera and the stage, so
+    /// the picture is the same, and the apron under them, which stands still, need not be drawn again each frame.
+    /// A dog's own shadow would lie under the plinth, out of sight: it has none here.
+    /// </summary>
+    private static void OverTheApron(GameObject go)
+    {
+        if (go.GetComponent<MeshRenderer>() is { } r)
+        {
+            r.DrawOnTop = true;
+            r.BlobShadowRadius = 0;
+        }
+        foreach (var child in go.Children) OverTheApron(child);
     }
 
     /// <summary>A grey plate with a padlock over the dog while it is locked; it takes no touches.</summary>

@@ -1,0 +1,67 @@
+namespace DogPatrol.Desktop.Rendering;
+
+/// <summary>
+/// The picture of the world under the meshes drawn on top of it (the dog-selection stage turning in front of a
+/// still apron). The on-top meshes are drawn over the finished world with its depth cleared, so the world's
+/// colour alone is all they need from it: while nothing the world is drawn from changes, its kept colour is put
+/// back, which costs about a clear, instead of the sky and every world mesh being drawn again.
+/// </summary>
+internal sealed class WorldPicture : IDisposable
+{
+    private readonly FrameCache _copy = new();
+
+    /// <summary>How the last frame treated the world: Reuse when it was put back from the kept picture.</summary>
+    public FrameUse LastUse { get; private set; }
+
+    /// <summary>
+    /// Decides for a frame: a world with nothing on top of it is never kept (the whole frame's copy takes care of
+    /// a still screen); nor is it when fresh (a check's full redraw), which also leaves the bookkeeping as it was.
+    /// </summary>
+    public FrameUse Next(SceneState frame, int onTop, bool fresh)
+    {
+        if (fresh) return FrameUse.Draw;
+        if (onTop == 0 || !FrameCache.Available)
+        {
+            _copy.Forget();
+            return LastUse = FrameUse.Draw;
+        }
+        var sig = new FrameSignature();
+        AddWorldTo(frame, ref sig);
+        return LastUse = _copy.Next(sig.Value);
+    }
+
+    /// <summary>
+    /// Everything the world's picture is drawn from: the view, and every renderer that is not on top; of those on
+    /// top, their blob shadows, which lie on the ground with the world.
+    /// </summary>
+    public static void AddWorldTo(SceneState frame, ref FrameSignature sig)
+    {
+        frame.AddViewTo(ref sig);
+        var renderers = frame.Renderers;
+        var entries = 0;
+        for (var i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (!r.OnTop) r.AddTo(ref sig);
+            else if (r.BlobRadius > 0)
+            {
+                sig.Add(r.BlobRadius);
+                sig.Add(r.World);
+            }
+            else continue;
+            entries++;
+        }
+        sig.Add(entries);
+    }
+
+    /// <summary>Keeps the world drawn so far into target; false when it could not (then it is drawn every frame until kept).</summary>
+    public void Keep(uint target, int width, int height)
+    {
+        if (!_copy.Keep(width, height, target)) _copy.Forget();
+    }
+
+    /// <summary>Puts the kept world's colour on target, in place of drawing the sky and the world.</summary>
+    public void Show(uint target, int width, int height) => _copy.Show(width, height, target);
+
+    public void Dispose() => _copy.Dispose();
+}
