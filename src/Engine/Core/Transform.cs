@@ -28,6 +28,12 @@ public sealed class Transform
 
     internal Transform(GameObject owner) => GameObject = owner;
 
+    // The parent's transform, kept beside the object's parent link: the world matrix's checks walk up transforms
+    // only, many times a frame, without passing through each object on the way.
+    private Transform? _parent;
+
+    internal void ParentChanged(Transform? parent) => _parent = parent;
+
     /// <summary>Makes room for the chain up to the root of this transform and of every one below it.</summary>
     internal void MakeRoomForChain()
     {
@@ -49,7 +55,7 @@ public sealed class Transform
     }
 
     public GameObject GameObject { get; }
-    public Transform? Parent => GameObject.Parent?.Transform;
+    public Transform? Parent => _parent;
     public int ChildCount => GameObject.Children.Count;
     public Transform GetChild(int index) => GameObject.GetChild(index).Transform;
 
@@ -103,7 +109,7 @@ public sealed class Transform
     private bool ChainUnchanged()
     {
         var n = 0;
-        for (var t = this; t is not null; t = t.GameObject.Parent?.Transform, n++)
+        for (var t = this; t is not null; t = t._parent, n++)
             if (n >= _chainLength || !ReferenceEquals(_chain[n], t) || _chainVersions[n] != t._version) return false;
         return n == _chainLength;
     }
@@ -111,7 +117,7 @@ public sealed class Transform
     private void MakeWorld()
     {
         var n = 0;
-        for (var p = GameObject.Parent; p is not null; p = p.Parent) n++;
+        for (var p = _parent; p is not null; p = p._parent) n++;
         n++;
         if (_chain.Length < n)
         {
@@ -122,9 +128,8 @@ public sealed class Transform
         _chain[0] = this;
         _chainVersions[0] = _version;
         var i = 1;
-        for (var p = GameObject.Parent; p is not null; p = p.Parent, i++)
+        for (var t = _parent; t is not null; t = t._parent, i++)
         {
-            var t = p.Transform;
             m *= t.LocalMatrix;
             _chain[i] = t;
             _chainVersions[i] = t._version;
@@ -140,14 +145,14 @@ public sealed class Transform
     {
         get
         {
-            var parent = GameObject.Parent;
-            return parent is null ? _localPosition : Vector3.Transform(_localPosition, parent.Transform.WorldMatrix);
+            var parent = _parent;
+            return parent is null ? _localPosition : Vector3.Transform(_localPosition, parent.WorldMatrix);
         }
         set
         {
-            var parent = GameObject.Parent;
+            var parent = _parent;
             if (parent is null) { LocalPosition = value; return; }
-            Matrix4x4.Invert(parent.Transform.WorldMatrix, out var inv);
+            Matrix4x4.Invert(parent.WorldMatrix, out var inv);
             LocalPosition = Vector3.Transform(value, inv);
         }
     }
@@ -157,14 +162,14 @@ public sealed class Transform
         get
         {
             var q = _localRotation;
-            for (var p = GameObject.Parent; p is not null; p = p.Parent)
-                q = p.Transform._localRotation * q;
+            for (var p = _parent; p is not null; p = p._parent)
+                q = p._localRotation * q;
             return q;
         }
         set
         {
-            var parent = GameObject.Parent;
-            _localRotation = Quaternion.Normalize(parent is null ? value : Quaternion.Inverse(parent.Transform.Rotation) * value);
+            var parent = _parent;
+            _localRotation = Quaternion.Normalize(parent is null ? value : Quaternion.Inverse(parent.Rotation) * value);
             _version++;
         }
     }
