@@ -21,9 +21,15 @@ public sealed class Transform
     private Matrix4x4 _local;
     // Room for the chain is made when the object is made and when it moves under a deeper parent, not when its
     // matrix is first asked for: that may be well into play (a marker first looked at when the dog walks out).
-    private Transform[] _chain = new Transform[1];
-    private int[] _chainVersions = new int[1];
+    // Each link of the chain beside its version, in one array: the check reads one place per link.
+    private Link[] _chain = new Link[1];
     private int _chainLength = -1;
+
+    private struct Link
+    {
+        public Transform? Transform;
+        public int Version;
+    }
     private Matrix4x4 _world;
 
     internal Transform(GameObject owner) => GameObject = owner;
@@ -46,8 +52,7 @@ public sealed class Transform
     {
         if (_chain.Length < n)
         {
-            _chain = new Transform[n];
-            _chainVersions = new int[n];
+            _chain = new Link[n];
             _chainLength = -1;
         }
         var children = GameObject.ChildList;
@@ -109,8 +114,13 @@ public sealed class Transform
     private bool ChainUnchanged()
     {
         var n = 0;
+        var chain = _chain;
         for (var t = this; t is not null; t = t._parent, n++)
-            if (n >= _chainLength || !ReferenceEquals(_chain[n], t) || _chainVersions[n] != t._version) return false;
+        {
+            if (n >= _chainLength) return false;
+            ref readonly var link = ref chain[n];
+            if (!ReferenceEquals(link.Transform, t) || link.Version != t._version) return false;
+        }
         return n == _chainLength;
     }
 
@@ -119,23 +129,17 @@ public sealed class Transform
         var n = 0;
         for (var p = _parent; p is not null; p = p._parent) n++;
         n++;
-        if (_chain.Length < n)
-        {
-            _chain = new Transform[n];
-            _chainVersions = new int[n];
-        }
+        if (_chain.Length < n) _chain = new Link[n];
         var m = LocalMatrix;
-        _chain[0] = this;
-        _chainVersions[0] = _version;
+        _chain[0] = new Link { Transform = this, Version = _version };
         var i = 1;
         for (var t = _parent; t is not null; t = t._parent, i++)
         {
             m *= t.LocalMatrix;
-            _chain[i] = t;
-            _chainVersions[i] = t._version;
+            _chain[i] = new Link { Transform = t, Version = t._version };
         }
         // A shorter chain than before must not keep the old ancestors alive.
-        for (var k = n; k < _chainLength; k++) _chain[k] = null!;
+        for (var k = n; k < _chainLength; k++) _chain[k] = default;
         _chainLength = n;
         _world = m;
         _worldStamp++;
