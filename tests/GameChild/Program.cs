@@ -13,7 +13,8 @@ namespace DogPatrol.GameChild;
 ///                         level N as a player would; it says "result on screen" once the won level's dialog
 ///                         shows, and then waits there (unlike --autoplay, which quits) for the test's signal;
 ///   slow-disk MS N ARGS...  the same on a disk that takes MS milliseconds for every save of the store;
-///   signal-at-start ARGS...  the real game, which sends itself SIGTERM while it is still setting up.
+///   signal-at-start ARGS...  the real game, which sends itself SIGTERM while it is still setting up;
+///   ui-sprites             interface pieces drawn directly and from their kept sprites, compared (see UISpriteCheck).
 /// </summary>
 public static class Program
 {
@@ -52,7 +53,8 @@ public static class Program
                     Thread.Sleep(300);
                 },
             });
-        Console.Error.WriteLine("usage: dogpatrol-child store-loop DIR | win-level N GAME-ARGS... | slow-disk MS N GAME-ARGS... | signal-at-start GAME-ARGS...");
+        if (args.Length >= 1 && args[0] == "ui-sprites") return UISpriteCheck.Run(Console.Out);
+        Console.Error.WriteLine("usage: dogpatrol-child store-loop DIR | win-level N GAME-ARGS... | slow-disk MS N GAME-ARGS... | signal-at-start GAME-ARGS... | ui-sprites");
         return 2;
     }
 

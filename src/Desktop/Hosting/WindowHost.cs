@@ -41,6 +41,7 @@ internal static unsafe class WindowHost
         SceneRenderer? sceneRenderer = null;
         FrameCache? frameCache = null;
         ScaledView? view = null;
+        UIRenderer? ui = null;
         AudioOutput? audio = null;
         var code = 0;
         try
@@ -60,7 +61,7 @@ internal static unsafe class WindowHost
             runtime.UI.GlyphAdvance = font.Advance;
             sceneRenderer = new SceneRenderer(cache, runtime.Log);
             frameCache = new FrameCache();
-            var ui = new UIRenderer(cache, font);
+            ui = new UIRenderer(cache, font);
             var frame = new FrameState();
             view = new ScaledView(runtime.Log);
             var check = o.CheckKeptFrames ? new KeptFrameCheck() : null;
@@ -173,6 +174,7 @@ internal static unsafe class WindowHost
                 var presented = clock.Elapsed.TotalSeconds;
                 stats.Add(submitted - workStart, presented - frameEnd, drawCalls);
                 view.Presented(workStart, presented - frameEnd);
+                sceneRenderer.Presented(presented - frameEnd);
                 lastPresented = frameEnd = presented;
                 idle.Presented();
                 if (driver is not null && driver.AfterPresent(new PresentedFrame(Stopwatch.GetTimestamp(), drawCalls, triangles, submitFrom - updateFrom, submitTo - submitFrom, view.Scale))) final = true;
@@ -198,6 +200,7 @@ internal static unsafe class WindowHost
             audio?.Dispose();
             frameCache?.Dispose();
             view?.Dispose();
+            ui?.Dispose();
             sceneRenderer?.Dispose();
             font?.Dispose();
             cache?.Dispose();

@@ -27,7 +27,7 @@ internal sealed unsafe class KeptFrameCheck
         scene.Fresh = true;
         view.Draw(scene, frame.Scene, width, height);
         scene.Fresh = false;
-        ui.Draw(frame.UI);
+        ui.Draw(frame.UI, mayMake: false);
         R.Rlgl.DrawRenderBatchActive();
         var full = R.Raylib.LoadImageFromScreen();
         long differing = 0;

@@ -10,7 +10,7 @@ namespace DogPatrol.Desktop.Rendering;
 /// shape), texts (wrapped, aligned, never squeezed), button looks by state with the keyboard-focus outline,
 /// and scroll views clipped to their area. Canvas units map to pixels by the canvas's uniform scale.
 /// </summary>
-internal sealed unsafe class UIRenderer
+internal sealed unsafe class UIRenderer : IDisposable
 {
     // The focus ring is white with a dark edge, and the focused button grows a little: gold is already the
     // permanent border of the main buttons, so it could not say which one Enter presses.
@@ -37,6 +37,7 @@ internal sealed unsafe class UIRenderer
     private readonly GameFont _font;
     private readonly Dictionary<object, TextCache> _texts = new(ReferenceEqualityComparer.Instance);
     private readonly Vector2[] _points = new Vector2[32];
+    private readonly UISprites _sprites = new();
     private long _frame;
     private Rect _scissor;
     private bool _scissorOn;
@@ -51,23 +52,46 @@ internal sealed unsafe class UIRenderer
     public uint AtlasId => _font.Atlas.Id;
     public int AtlasSize => _font.AtlasSize;
 
-    public void Draw(UIState state)
+    /// <summary>The kept sprites of the vector pieces (freed with the renderer).</summary>
+    public UISprites Sprites => _sprites;
+
+    /// <summary>
+    /// Draws the panels. A redraw that only checks a kept frame makes no sprites (mayMake false), so it shows each
+    /// piece the way the kept frame did.
+    /// </summary>
+    public void Draw(UIState state, bool mayMake = true) => Draw(state.Elements, mayMake);
+
+    public void Draw(IReadOnlyList<UIElementState> elements, bool mayMake = true)
     {
         _frame++;
-        var elements = state.Elements;
+        _sprites.BeginDraw();
+        // Every sprite this draw needs is made before anything is on screen: making one switches the render target.
+        for (var i = 0; i < elements.Count; i++)
+        {
+            var e = elements[i];
+            if (!e.HasImage && !e.Focused) continue;
+            var px = PixelRect(e);
+            if (e.HasImage && ImagePiece(e, px, out var piece)) _sprites.Want(piece.Key, e.Key, mayMake, this);
+            if (e.Focused) _sprites.Want(FocusKey(e, px), null, mayMake, this);
+        }
         _scissorOn = false;
+        _premultiplied = false;
         for (var i = 0; i < elements.Count; i++)
         {
             var e = elements[i];
             var scale = e.Scale;
             SetClip(e.Clip, e.Full, scale);
             var drop = e.Pressed ? PressedDrop : 0;
-            var px = new Rect(e.Bounds.X * scale, e.Bounds.Y * scale + drop, e.Bounds.Width * scale, e.Bounds.Height * scale);
-            if (e.Focused) px = Grown(px, FocusGrow);
-            if (e.HasImage) DrawImage(e, px, scale);
-            if (e.Focused) DrawFocus(px, e, scale);
-            if (e.HasText) DrawText(e, scale, drop);
+            var px = PixelRect(e);
+            if (e.HasImage) DrawImage(e, px);
+            if (e.Focused) DrawPiece(new Piece(FocusKey(e, px), R.Color.White, FocusRing, FocusEdge), px);
+            if (e.HasText)
+            {
+                Blend(false);
+                DrawText(e, scale, drop);
+            }
         }
+        Blend(false);
         if (_scissorOn) R.Raylib.EndScissorMode();
         if (_frame % 300 == 0) SweepTexts();
     }
@@ -91,30 +115,150 @@ internal sealed unsafe class UIRenderer
         _scissorOn = true;
     }
 
-    private void DrawImage(in UIElementState e, Rect px, float scale)
+    private bool _premultiplied;
+
+    /// <summary>Premultiplied blending for translucent sprites, the usual blending for everything else; switched only when it changes.</summary>
+    private void Blend(bool premultiplied)
+    {
+        if (_premultiplied == premultiplied) return;
+        R.Rlgl.SetBlendMode(premultiplied ? R.BlendMode.AlphaPremultiply : R.BlendMode.Alpha);
+        _premultiplied = premultiplied;
+    }
+
+    /// <summary>
+    /// The element's rectangle in whole pixels: the pressed drop and the focus growth applied, then rounded, so a
+    /// piece drawn directly and the same piece shown from its sprite fall on the same pixels.
+    /// </summary>
+    private static Rect PixelRect(in UIElementState e)
+    {
+        var scale = e.Scale;
+        var drop = e.Pressed ? PressedDrop : 0;
+        var px = new Rect(e.Bounds.X * scale, e.Bounds.Y * scale + drop, e.Bounds.Width * scale, e.Bounds.Height * scale);
+        if (e.Focused) px = Grown(px, FocusGrow);
+        return new Rect(MathF.Round(px.X), MathF.Round(px.Y), MathF.Round(px.Width), MathF.Round(px.Height));
+    }
+
+    /// <summary>A vector piece: its key, the tint it is shown with from a sprite, and its real colours for drawing it directly.</summary>
+    private readonly record struct Piece(SpriteKey Key, R.Color Tint, R.Color Fill, R.Color Edge);
+
+    private static readonly Color White = new(255, 255, 255, 255);
+    private static readonly Color Blank = new(0, 0, 0, 0);
+
+    /// <summary>The image's vector part (its shape, or its rounded fill and border, or a texture's border); false when it has none.</summary>
+    private static bool ImagePiece(in UIElementState e, Rect px, out Piece piece)
+    {
+        piece = default;
+        var w = (int)px.Width;
+        var h = (int)px.Height;
+        if (w <= 0 || h <= 0) return false;
+        var scale = e.Scale;
+        var fill = e.Fill;
+        var border = e.BorderWidth > 0 && e.BorderColor.A > 0 ? e.BorderWidth * scale : 0;
+        var edge = border > 0 ? e.BorderColor : Blank;
+        if (e.Shape != UIShape.None)
+        {
+            // Only a circle and a star draw a border of their own; a ring takes the border as its thickness.
+            var bordered = e.Shape is UIShape.Circle or UIShape.Star;
+            if (!bordered) edge = Blank;
+            var thickness = bordered || e.Shape == UIShape.Ring ? border : 0;
+            piece = Layers(SpriteLook.Shape, e.Shape, w, h, 0, thickness, fill, edge);
+            return fill.A > 0 || edge.A > 0;
+        }
+        var radius = e.CornerRadius * scale;
+        // The texture itself is drawn as it is; only its border is a vector piece.
+        if (e.Texture is not null) fill = Blank;
+        if (fill.A == 0 && edge.A == 0) return false;
+        // A plain rectangle is two triangles already.
+        if (edge.A == 0 && radius <= 0.5f) return false;
+        piece = Layers(SpriteLook.Panel, UIShape.None, w, h, radius, border, fill, edge);
+        return true;
+    }
+
+    /// <summary>
+    /// One colour is kept as a white mask shown tinted, when drawing it once per pixel gives the same as drawing
+    /// it directly: it is opaque, or none of its triangles overlap. Anything else keeps its colours.
+    /// </summary>
+    private static Piece Layers(SpriteLook look, UIShape shape, int w, int h, float radius, float border, Color fill, Color edge)
+    {
+        var rf = SceneRenderer.ToRaylib(fill);
+        var re = SceneRenderer.ToRaylib(edge);
+        var one = (fill.A > 0) != (edge.A > 0);
+        if (one && shape != UIShape.Padlock)
+        {
+            var c = fill.A > 0 ? fill : edge;
+            if (c.A == 255 || !Overlaps(shape, fill.A > 0))
+                return new Piece(new SpriteKey(look, shape, w, h, radius, border, fill.A > 0 ? White : Blank, edge.A > 0 ? White : Blank),
+                    SceneRenderer.ToRaylib(c), rf, re);
+        }
+        return new Piece(new SpriteKey(look, shape, w, h, radius, border, fill, edge), R.Color.White, rf, re);
+    }
+
+    /// <summary>Whether the layer's own triangles cover some pixels twice (a translucent colour then shows darker there).</summary>
+    private static bool Overlaps(UIShape shape, bool fillLayer) => fillLayer
+        ? shape is UIShape.Check or UIShape.Jump or UIShape.Clock or UIShape.Cross or UIShape.Padlock
+        : shape is UIShape.Star;
+
+    private static SpriteKey FocusKey(in UIElementState e, Rect px) =>
+        new(SpriteLook.Focus, e.Shape is UIShape.Circle or UIShape.Ring ? UIShape.Circle : UIShape.None, (int)px.Width, (int)px.Height,
+            e.Shape is UIShape.Circle or UIShape.Ring ? 0 : e.CornerRadius * e.Scale, 0, ToEngine(FocusRing), ToEngine(FocusEdge));
+
+    private static Color ToEngine(R.Color c) => new(c.R, c.G, c.B, c.A);
+
+    private void DrawImage(in UIElementState e, Rect px)
     {
         var color = e.Fill;
         if (color.A == 0 && (e.BorderWidth <= 0 || e.BorderColor.A == 0)) return;
-        var fill = SceneRenderer.ToRaylib(color);
-        var radius = e.CornerRadius * scale;
-        var border = e.BorderWidth > 0 && e.BorderColor.A > 0 ? e.BorderWidth * scale : 0;
-        var borderColor = SceneRenderer.ToRaylib(e.BorderColor);
-
-        if (e.Shape != UIShape.None && DrawShape(e.Shape, px, fill, border, borderColor)) return;
-
-        var rect = ToRect(px);
-        if (e.Texture is not null)
+        if (e.Texture is not null && e.Shape == UIShape.None)
         {
+            Blend(false);
             var tex = _cache.GetTexture(e.Texture);
-            R.Raylib.DrawTexturePro(tex, new R.Rectangle(0, 0, tex.Width, tex.Height), rect, Vector2.Zero, 0, fill);
+            R.Raylib.DrawTexturePro(tex, new R.Rectangle(0, 0, tex.Width, tex.Height), ToRect(px), Vector2.Zero, 0, SceneRenderer.ToRaylib(color));
         }
-        else if (color.A > 0) FillRounded(rect, radius, fill);
-        if (border > 0)
+        if (ImagePiece(e, px, out var piece)) DrawPiece(piece, px);
+        else if (e.Texture is null && color.A > 0)
         {
-            // Inside the rectangle, so a border never makes an element larger than laid out.
-            var inner = Inset(rect, border);
-            if (inner.Width <= 0 || inner.Height <= 0) FillRounded(rect, radius, borderColor);
-            else R.Raylib.DrawRectangleRoundedLinesEx(inner, Roundness(inner, MathF.Max(0, radius - border)), 0, border, borderColor);
+            Blend(false);
+            R.Raylib.DrawRectangleRec(ToRect(px), SceneRenderer.ToRaylib(color));
+        }
+    }
+
+    /// <summary>Shows the piece from its sprite when it is kept, else draws it.</summary>
+    private void DrawPiece(in Piece piece, Rect px)
+    {
+        if (_sprites.Ready(piece.Key))
+        {
+            Blend(piece.Key.Translucent || piece.Key.Shape == UIShape.Padlock);
+            _sprites.Show(piece.Key, px.X, px.Y, piece.Tint);
+            return;
+        }
+        Blend(false);
+        Paint(piece.Key, px, piece.Fill, piece.Edge);
+    }
+
+    /// <summary>Draws what a key describes into the rectangle with the given colours: on the screen, or into its sprite.</summary>
+    public void Paint(in SpriteKey key, Rect px, R.Color fill, R.Color edge)
+    {
+        switch (key.Look)
+        {
+            case SpriteLook.Shape:
+                DrawShape(key.Shape, px, fill, key.Border, edge);
+                break;
+            case SpriteLook.Panel:
+                {
+                    var rect = ToRect(px);
+                    if (fill.A > 0) FillRounded(rect, key.Radius, fill);
+                    if (key.Border > 0 && edge.A > 0)
+                    {
+                        // Inside the rectangle, so a border never makes an element larger than laid out.
+                        var inner = Inset(rect, key.Border);
+                        if (inner.Width <= 0 || inner.Height <= 0) FillRounded(rect, key.Radius, edge);
+                        else R.Raylib.DrawRectangleRoundedLinesEx(inner, Roundness(inner, MathF.Max(0, key.Radius - key.Border)), 0, key.Border, edge);
+                    }
+                    break;
+                }
+            case SpriteLook.Focus:
+                DrawFocus(px, key.Shape == UIShape.Circle, key.Radius, fill, edge);
+                break;
         }
     }
 
@@ -125,22 +269,25 @@ internal sealed unsafe class UIRenderer
         return new Rect(r.X - (w - r.Width) / 2, r.Y - (h - r.Height) / 2, w, h);
     }
 
-    private static void DrawFocus(Rect px, in UIElementState e, float scale)
+    /// <summary>How far past the element's rectangle the focus ring reaches, in pixels.</summary>
+    public const int FocusReach = (int)(FocusGap + FocusWidth) + 2;
+
+    private static void DrawFocus(Rect px, bool round, float cornerRadius, R.Color ring, R.Color edgeColor)
     {
         var rect = ToRect(px);
         var outer = Inset(rect, -FocusGap);
-        var radius = e.CornerRadius * scale + FocusGap;
-        if (e.Shape is UIShape.Circle or UIShape.Ring)
+        var radius = cornerRadius + FocusGap;
+        if (round)
         {
             var c = new Vector2(rect.X + rect.Width / 2, rect.Y + rect.Height / 2);
             var r = MathF.Min(rect.Width, rect.Height) / 2 + FocusGap;
-            R.Raylib.DrawRing(c, r + FocusWidth, r + FocusWidth + 2, 0, 360, 48, FocusEdge);
-            R.Raylib.DrawRing(c, r, r + FocusWidth, 0, 360, 48, FocusRing);
+            R.Raylib.DrawRing(c, r + FocusWidth, r + FocusWidth + 2, 0, 360, 48, edgeColor);
+            R.Raylib.DrawRing(c, r, r + FocusWidth, 0, 360, 48, ring);
             return;
         }
         var edge = Inset(outer, -FocusWidth);
-        R.Raylib.DrawRectangleRoundedLinesEx(edge, Roundness(edge, radius + FocusWidth), 0, 2, FocusEdge);
-        R.Raylib.DrawRectangleRoundedLinesEx(outer, Roundness(outer, radius), 0, FocusWidth, FocusRing);
+        R.Raylib.DrawRectangleRoundedLinesEx(edge, Roundness(edge, radius + FocusWidth), 0, 2, edgeColor);
+        R.Raylib.DrawRectangleRoundedLinesEx(outer, Roundness(outer, radius), 0, FocusWidth, ring);
     }
 
     private static void FillRounded(R.Rectangle rect, float radius, R.Color color)
@@ -417,4 +564,6 @@ internal sealed unsafe class UIRenderer
         foreach (var kv in _texts)
             if (kv.Value.LastUsed < old || kv.Key is GameObject { IsDestroyed: true }) _texts.Remove(kv.Key);
     }
+
+    public void Dispose() => _sprites.Dispose();
 }

@@ -115,12 +115,24 @@ public sealed class PhysicsQueries
         var dir = direction / len;
         var best = float.MaxValue;
         Collider? bestCollider = null;
+        // Only a collider whose box meets the segment's box can be hit; the margin is far beyond any rounding of
+        // the exact tests, so those the box test turns away would have missed anyway.
+        var lo = new Vector3(float.NegativeInfinity);
+        var hi = new Vector3(float.PositiveInfinity);
+        if (float.IsFinite(maxDistance))
+        {
+            var end = origin + dir * maxDistance;
+            lo = Vector3.Min(origin, end) - new Vector3(RayBoxMargin);
+            hi = Vector3.Max(origin, end) + new Vector3(RayBoxMargin);
+        }
         var all = _runtime.Triggers.Registered;
         for (var i = 0; i < all.Count; i++)
         {
             var c = all[i];
             if (!IsSolid(c, ignore) || (sight && !c.BlocksView)) continue;
-            var w = c.ToWorld();
+            var w = c.ToWorld(out var bounds);
+            var (min, max) = bounds;
+            if (min.X > hi.X || lo.X > max.X || min.Y > hi.Y || lo.Y > max.Y || min.Z > hi.Z || lo.Z > max.Z) continue;
             var t = w.IsBox ? RayBox(origin, dir, w) : RayRound(origin, dir, maxDistance, w);
             if (t < 0 || t > maxDistance || t >= best) continue;
             best = t;
@@ -130,6 +142,8 @@ public sealed class PhysicsQueries
         hit = new RaycastHit(bestCollider, origin + dir * best, best);
         return true;
     }
+
+    private const float RayBoxMargin = 0.05f;
 
     private static bool IsSolid(Collider c, GameObject? ignore)
     {

@@ -83,6 +83,20 @@ public readonly struct SolidShape
         return low <= Max.Y && high >= Min.Y;
     }
 
+    /// <summary>
+    /// The same collider frozen in the same place, bit for bit: a planner built from one list of these answers exactly
+    /// as one built from the other would.
+    /// </summary>
+    public bool SameAs(in SolidShape other)
+    {
+        if (!ReferenceEquals(Source, other.Source) || _shape.IsBox != other._shape.IsBox) return false;
+        return Same(_shape.A, other._shape.A) && Same(_shape.B, other._shape.B) && Bits(_shape.Radius) == Bits(other._shape.Radius)
+            && Same(_shape.X, other._shape.X) && Same(_shape.Y, other._shape.Y) && Same(_shape.Z, other._shape.Z);
+    }
+
+    private static int Bits(float f) => BitConverter.SingleToInt32Bits(f);
+    private static bool Same(Vector3 a, Vector3 b) => Bits(a.X) == Bits(b.X) && Bits(a.Y) == Bits(b.Y) && Bits(a.Z) == Bits(b.Z);
+
     /// <summary>True if the point lies inside (or on) this shape.</summary>
     public bool Contains(Vector3 point) => OverlapsCapsule(point, point, 0);
 

@@ -12,7 +12,8 @@ internal sealed class TriggerSystem : IFrameSystem
     private readonly List<Collider> _colliders = new();
     private readonly List<Collider> _active = new();
     private readonly List<WorldShape> _shapes = new();
-    private readonly List<(Vector3 Min, Vector3 Max)> _boxes = new();
+    // This step's bounding boxes, by place among the active colliders: an array, since the pair loop reads little else.
+    private (Vector3 Min, Vector3 Max)[] _boxes = new (Vector3, Vector3)[64];
     // Sized ahead: the first zones a chase runs through must not grow them in play.
     private readonly HashSet<(Collider, Collider)> _contacts = new(64);
     private readonly List<(Collider, Collider)> _ended = new(16);
@@ -64,7 +65,6 @@ internal sealed class TriggerSystem : IFrameSystem
     {
         _active.Clear();
         _shapes.Clear();
-        _boxes.Clear();
         _triggers.Clear();
         _step++;
         var removed = false;
@@ -80,9 +80,10 @@ internal sealed class TriggerSystem : IFrameSystem
             c.ActiveIndex = _active.Count;
             c.ActiveInStep = _step;
             if (c.IsTrigger) _triggers.Add(_active.Count);
-            _active.Add(c);
             _shapes.Add(c.ToWorld(out var bounds));
-            _boxes.Add(bounds);
+            if (_active.Count == _boxes.Length) Array.Resize(ref _boxes, _boxes.Length * 2);
+            _boxes[_active.Count] = bounds;
+            _active.Add(c);
         }
         _began.Clear();
         _ended.Clear();
@@ -98,10 +99,17 @@ internal sealed class TriggerSystem : IFrameSystem
         for (var i = 0; i < _active.Count; i++)
         {
             while (t0 < _triggers.Count && _triggers[t0] <= i) t0++;
+            // Shapes whose bounding boxes are apart cannot touch: most pairs end at the box test, before either
+            // collider is looked at.
+            ref readonly var box = ref _boxes[i];
             if (_active[i].IsTrigger)
-                for (var j = i + 1; j < _active.Count; j++) TryBegin(i, j);
+            {
+                for (var j = i + 1; j < _active.Count; j++)
+                    if (Meet(box, _boxes[j])) TryBegin(i, j);
+            }
             else
-                for (var t = t0; t < _triggers.Count; t++) TryBegin(i, _triggers[t]);
+                for (var t = t0; t < _triggers.Count; t++)
+                    if (Meet(box, _boxes[_triggers[t]])) TryBegin(i, _triggers[t]);
         }
         foreach (var k in _ended)
         {
@@ -115,15 +123,15 @@ internal sealed class TriggerSystem : IFrameSystem
         }
     }
 
+    private static bool Meet(in (Vector3 Min, Vector3 Max) a, in (Vector3 Min, Vector3 Max) b) =>
+        !(a.Min.X > b.Max.X || b.Min.X > a.Max.X || a.Min.Y > b.Max.Y || b.Min.Y > a.Max.Y || a.Min.Z > b.Max.Z || b.Min.Z > a.Max.Z);
+
+    /// <summary>A pair whose boxes meet: a new contact if the shapes overlap.</summary>
     private void TryBegin(int i, int j)
     {
         var a = _active[i];
         var b = _active[j];
         if (ReferenceEquals(a.GameObject, b.GameObject)) return;
-        // Shapes whose bounding boxes are apart cannot touch: most pairs end here.
-        var (ai, aa) = _boxes[i];
-        var (bi, ba) = _boxes[j];
-        if (ai.X > ba.X || bi.X > aa.X || ai.Y > ba.Y || bi.Y > aa.Y || ai.Z > ba.Z || bi.Z > aa.Z) return;
         var key = Key(a, b);
         if (_contacts.Contains(key)) return;
         if (Overlap(key, i, j)) _began.Add(key);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using DogPatrol.Engine;
 using DogPatrol.Packages.Paths;
 
@@ -16,6 +17,11 @@ public static class LevelNavigation
     /// <summary>The grid never covers more than this square, centred on the dog.</summary>
     public const float MaxSide = 320;
 
+    /// <summary>
+    /// The level's grid for the dog as the level stands now. The route trail and the autopilot both ask for it as a
+    /// level starts: while nothing it is made of has changed, the second gets the grid the first had made (it takes
+    /// a good part of a level's loading time to make).
+    /// </summary>
     public static NavGrid BuildGrid(GameRuntime runtime, GameObject dog)
     {
         var solids = StandingSolids(runtime, dog);
@@ -32,7 +38,42 @@ public static class LevelNavigation
         var half = MaxSide / 2;
         min = Vector2.Max(min, new Vector2(at.X - half, at.Z - half));
         max = Vector2.Min(max, new Vector2(at.X + half, at.Z + half));
-        return NavGrid.Build(solids, min, max, SettingsFor(dog));
+        var settings = SettingsFor(dog);
+        var kept = dog.Scene is { } scene ? runtime.Services.GetOrAdd(static () => new KeptGrids()).For(scene) : null;
+        if (kept?.Grid is { } grid && kept.Matches(solids, min, max, settings)) return grid;
+        grid = NavGrid.Build(solids, min, max, settings);
+        kept?.Keep(solids, min, max, settings, grid);
+        return grid;
+    }
+
+    /// <summary>The last grid made in each scene, with what it was made from; it goes with the scene.</summary>
+    private sealed class KeptGrids
+    {
+        private readonly ConditionalWeakTable<Scene, KeptGrid> _byScene = new();
+
+        public KeptGrid For(Scene scene) => _byScene.GetOrCreateValue(scene);
+    }
+
+    private sealed class KeptGrid
+    {
+        private List<SolidShape> _solids = new();
+        private Vector2 _min, _max;
+        private NavGridSettings? _settings;
+
+        public NavGrid? Grid { get; private set; }
+
+        public bool Matches(List<SolidShape> solids, Vector2 min, Vector2 max, NavGridSettings settings)
+        {
+            if (min != _min || max != _max || settings != _settings || solids.Count != _solids.Count) return false;
+            for (var i = 0; i < solids.Count; i++)
+                if (!solids[i].SameAs(_solids[i])) return false;
+            return true;
+        }
+
+        public void Keep(List<SolidShape> solids, Vector2 min, Vector2 max, NavGridSettings settings, NavGrid grid)
+        {
+            (_solids, _min, _max, _settings, Grid) = (solids, min, max, settings, grid);
+        }
     }
 
     /// <summary>What is solid and stands still in the level now, frozen in world space: the walls the grid is made of.</summary>

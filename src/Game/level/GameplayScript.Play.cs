@@ -150,6 +150,9 @@ public sealed partial class GameplayScript
 
     public void ShowObjectiveDialog()
     {
+        // Calls arranged before OK can still fire after it (the intro watch arranges one a frame, the delayed one
+        // comes at 2 or 4 s); once the level runs they must not bring the dialog, the old camera or OK's start back.
+        if (IsGameStarted) return;
         var scene = SceneName;
         Log.Info(scene);
         var rules = Rules;

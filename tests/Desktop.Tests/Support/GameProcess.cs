@@ -65,6 +65,9 @@ internal sealed class GameProcess : IDisposable
     /// <summary>The tests' child program (store loop, won level).</summary>
     public static GameProcess Child(params string[] args) => new("dogpatrol-child.dll", args, null);
 
+    /// <summary>The tests' child program with its environment changed (a display of the test's own).</summary>
+    public static GameProcess ChildWith(IReadOnlyDictionary<string, string?> env, params string[] args) => new("dogpatrol-child.dll", args, env);
+
     public int Id => _process.Id;
 
     /// <summary>From the process's start to its end, as the system tells them (not when the output arrived).</summary>

@@ -58,6 +58,51 @@ public class PhysicsQueriesTests
         Assert.False(w.Runtime.Physics.Raycast(new Vector3(0, 1, 0), -Vector3.UnitZ, 30, out _, ignore: dog));
     }
 
+    [Fact]
+    public void A_ray_finds_what_testing_every_collider_finds_right_up_to_its_end_and_its_grazing_edges()
+    {
+        var (w, _) = Yard();
+        var solid = new List<Collider>();
+        w.Runtime.Physics.SolidColliders(solid);
+        // Rays from all round the yard at every collider, some ending just short of it, just on it or just past it,
+        // some grazing an edge or a face, a few of no end at all.
+        var random = new Random(7);
+        var targets = new[] { new Vector3(0, 2, 10), new Vector3(10, 3, 0), new Vector3(-10, 1, 0), new Vector3(0, 1, -20), new Vector3(4, 4, 10) };
+        for (var n = 0; n < 4000; n++)
+        {
+            var origin = new Vector3(random.NextSingle() * 40 - 20, random.NextSingle() * 8 - 1, random.NextSingle() * 40 - 25);
+            var aim = targets[n % targets.Length] + new Vector3(random.NextSingle() * 6 - 3, random.NextSingle() * 6 - 3, random.NextSingle() * 6 - 3);
+            var dir = aim - origin;
+            var along = dir.Length();
+            var reach = (n % 4) switch { 0 => along, 1 => along * 0.5f, 2 => random.NextSingle() * 40, _ => float.PositiveInfinity };
+            var hit = w.Runtime.Physics.Raycast(origin, dir, reach, out var h);
+            var expected = EveryCollider(solid, origin, Vector3.Normalize(dir), reach);
+            Assert.True(expected.Collider == (hit ? h.Collider : null), $"ray {n} from {origin} toward {aim}, {reach} long");
+            if (hit) Assert.Equal(expected.Distance, h.Distance);
+            // The same ray ending right on the surface it meets, and a hair before it.
+            var full = EveryCollider(solid, origin, Vector3.Normalize(dir), 100);
+            if (full.Collider is null || full.Distance <= 0) continue;
+            foreach (var end in new[] { full.Distance, full.Distance * 0.99999f })
+            {
+                var endHit = w.Runtime.Physics.Raycast(origin, dir, end, out var e);
+                Assert.True(EveryCollider(solid, origin, Vector3.Normalize(dir), end).Collider == (endHit ? e.Collider : null), $"ray {n} ending at {end}");
+            }
+        }
+    }
+
+    /// <summary>The nearest hit among all the colliders, each tested exactly.</summary>
+    private static (Collider? Collider, float Distance) EveryCollider(List<Collider> solid, Vector3 origin, Vector3 dir, float reach)
+    {
+        (Collider?, float) best = (null, float.MaxValue);
+        foreach (var c in solid)
+        {
+            var shape = c.ToWorld();
+            var t = shape.IsBox ? PhysicsQueries.RayBox(origin, dir, shape) : PhysicsQueries.RayRound(origin, dir, reach, shape);
+            if (!(t < 0 || t > reach || t >= best.Item2)) best = (c, t);
+        }
+        return best;
+    }
+
     public static TheoryData<string, Vector3, Vector3, bool, string?> Sights => new()
     {
         // A barrier that keeps bodies in but not eyes, in front of a wall, both across +z.

@@ -114,7 +114,7 @@ public sealed class GameplayScriptStartTests
     [Theory]
     [InlineData("Level4")]
     [InlineData("Level13")]
-    public void Thief_levels_show_the_objective_from_the_intro_watch_and_again_at_four_seconds(string scene)
+    public void Thief_levels_show_the_objective_from_the_intro_watch_and_the_four_second_call_leaves_a_running_level_alone(string scene)
     {
         var f = new LevelFixture(scene, options: new LevelFixtureOptions { IntroSeconds = 1 });
         f.Host.Step(LevelFixture.Frame);
@@ -127,35 +127,37 @@ public sealed class GameplayScriptStartTests
         Assert.Equal(0, f.Sound("AlarmSound").PlayCount);
         Assert.False(f.Object("RedLight").GetComponent<Engine.FlagAnimator>()!.Enabled);
 
-        // OK during play; the four-second call still comes and shows the dialog again.
+        // OK before the four-second call: when it comes the level is running, and it shows nothing and leaves the camera.
         f.Seconds(1.2);
         f.Script.OkButtonclickedOfObjectiveDialog();
         Assert.False(f.Object("ObjectiveDialog").ActiveSelf);
         f.Object("Camera1").SetActive(false);
         f.Object("Camera2").SetActive(true);
-        Assert.True(f.Until(() => f.Object("ObjectiveDialog").ActiveSelf, 120));
-        Assert.InRange(f.Runtime.Time.Time, 3.95, 4.1);
+        f.Seconds(2.5);
         Assert.True(f.Script.IsGameStarted);
-        Assert.True(f.Object("Camera1").ActiveSelf);
-        Assert.False(f.Object("Camera2").ActiveSelf);
+        Assert.False(f.Object("ObjectiveDialog").ActiveSelf);
+        Assert.False(f.Object("Camera1").ActiveSelf);
+        Assert.True(f.Object("Camera2").ActiveSelf);
+        Assert.Single(f.GameLines, l => l == "Ok Button Clicked");
     }
 
-    [Fact]
-    public void Ok_pressed_within_the_second_leaves_calls_that_bring_the_dialog_back_and_a_second_ok_repeats_the_start()
+    [Theory]
+    [InlineData("Level1")]
+    [InlineData("Level7")]
+    public void Ok_pressed_within_the_second_keeps_the_dialog_away_and_starts_the_level_once(string scene)
     {
-        var f = new LevelFixture("Level1", options: new LevelFixtureOptions { IntroSeconds = 1 });
+        var f = new LevelFixture(scene, options: new LevelFixtureOptions { IntroSeconds = 1 });
         f.Host.Step(LevelFixture.Frame);
         Assert.True(f.Until(() => f.Object("ObjectiveDialog").ActiveSelf, 240));
         f.Script.OkButtonclickedOfObjectiveDialog();
         Assert.False(f.Object("ObjectiveDialog").ActiveSelf);
-        f.Host.Step(LevelFixture.Frame);
-        Assert.True(f.Object("ObjectiveDialog").ActiveSelf);
+        // The calls the intro watch arranged during its second still fire, one a frame, and do nothing now.
+        f.Seconds(1.5);
+        Assert.False(f.Object("ObjectiveDialog").ActiveSelf);
         Assert.True(f.Script.IsGameStarted);
-
-        f.Script.OkButtonclickedOfObjectiveDialog();
-        Assert.Equal(new[] { "EnableSmoothFollowCamera", "EnableSmoothFollowCamera" }, f.Messages("Main Camera"));
-        Assert.Equal(2, f.Sound("StopSound").PlayCount);
-        Assert.Equal(2, f.GameLines.Count(l => l == "Ok Button Clicked"));
+        Assert.Equal(new[] { "EnableSmoothFollowCamera" }, f.Messages("Main Camera"));
+        Assert.Equal(1, f.Sound("StopSound").PlayCount);
+        Assert.Single(f.GameLines, l => l == "Ok Button Clicked");
     }
 
     [Theory]
