@@ -21,12 +21,15 @@ internal sealed class FrameState
         UI.Read(runtime, width, height, atlasId, atlasSize);
     }
 
-    public ulong Signature()
+    public ulong Signature() => Signature(UI.Elements.Count);
+
+    /// <summary>The digest of the 3D view and the interface's first elements.</summary>
+    public ulong Signature(int uiCount)
     {
         var sig = new FrameSignature();
         sig.AddIdentity(SceneKey);
         Scene.AddTo(ref sig);
-        UI.AddTo(ref sig);
+        UI.AddTo(ref sig, uiCount);
         return sig.Value;
     }
 }
