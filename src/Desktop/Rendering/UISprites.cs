@@ -104,7 +104,12 @@ internal sealed class UISprites : IDisposable
         var h = key.Height + 2 * pad;
         if (_texels + (long)w * h > TexelBudget) return false;
         var target = R.Raylib.LoadRenderTexture(w, h);
-        if (!R.Raylib.IsRenderTextureValid(target)) return false;
+        if (!R.Raylib.IsRenderTextureValid(target))
+        {
+            // Without render textures every piece is drawn directly; trying again each frame would only cost.
+            Enabled = false;
+            return false;
+        }
         R.Raylib.SetTextureFilter(target.Texture, R.TextureFilter.Point);
         R.Raylib.BeginTextureMode(target);
         R.Raylib.ClearBackground(new R.Color(0, 0, 0, 0));
@@ -120,7 +125,11 @@ internal sealed class UISprites : IDisposable
         R.Raylib.UnloadRenderTexture(target);
         var texture = R.Raylib.LoadTextureFromImage(image);
         R.Raylib.UnloadImage(image);
-        if (texture.Id == 0) return false;
+        if (texture.Id == 0)
+        {
+            Enabled = false;
+            return false;
+        }
         R.Raylib.SetTextureFilter(texture, R.TextureFilter.Point);
         e.Texture = texture;
         e.Made = true;
