@@ -103,6 +103,15 @@ internal sealed class UISprites : IDisposable
         var w = key.Width + 2 * pad;
         var h = key.Height + 2 * pad;
         if (_texels + (long)w * h > TexelBudget) return false;
+        // raylib would log four lines for every sprite's textures (and format them for the game's log each time).
+        R.Raylib.SetTraceLogLevel(R.TraceLogLevel.Warning);
+        try { return Make(ref e, key, w, h, painter); }
+        finally { R.Raylib.SetTraceLogLevel(R.TraceLogLevel.Info); }
+    }
+
+    private bool Make(ref Entry e, in SpriteKey key, int w, int h, UIRenderer painter)
+    {
+        var pad = key.Pad;
         var target = R.Raylib.LoadRenderTexture(w, h);
         if (!R.Raylib.IsRenderTextureValid(target))
         {
@@ -198,7 +207,9 @@ internal sealed class UISprites : IDisposable
     {
         _texels -= (long)texture.Width * texture.Height;
         Count--;
+        R.Raylib.SetTraceLogLevel(R.TraceLogLevel.Warning);
         R.Raylib.UnloadTexture(texture);
+        R.Raylib.SetTraceLogLevel(R.TraceLogLevel.Info);
     }
 
     public void Dispose()
