@@ -196,6 +196,7 @@ internal static unsafe class WindowHost
                 var presented = clock.Elapsed.TotalSeconds;
                 stats.Add(submitted - workStart, presented - frameEnd, drawCalls);
                 view.Presented(workStart, presented - frameEnd);
+                sceneRenderer.Presented(presented - frameEnd);
                 lastPresented = frameEnd = presented;
                 idle.Presented();
                 if (driver is not null && driver.AfterPresent(new PresentedFrame(Stopwatch.GetTimestamp(), drawCalls, triangles, submitFrom - updateFrom, submitTo - submitFrom, view.Scale))) final = true;

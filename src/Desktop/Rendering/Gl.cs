@@ -39,7 +39,7 @@ internal static unsafe class Gl
         public delegate* unmanaged<uint, uint, int, int, void> RenderbufferStorage;
         public delegate* unmanaged<uint, uint, uint, uint, void> FramebufferRenderbuffer;
         public delegate* unmanaged<uint, uint, uint, uint, int, void> FramebufferTexture2D;
-        public delegate* unmanaged<void> Finish;
+        public delegate* unmanaged<void> Finish, Flush;
         public delegate* unmanaged<uint, uint> CheckFramebufferStatus;
         public delegate* unmanaged<uint> GetError;
     }
@@ -85,6 +85,12 @@ internal static unsafe class Gl
 
     /// <summary>Waits until everything sent so far has been drawn.</summary>
     public static void Finish() => Calls.Finish();
+
+    /// <summary>
+    /// Hands what was sent so far to the drawing threads without waiting: the software renderer sorts triangles
+    /// into tiles on this thread and only starts filling them at a flush or the present.
+    /// </summary>
+    public static void Flush() => Calls.Flush();
 
     /// <summary>
     /// A framebuffer with a colour renderbuffer and a depth-and-stencil one of the window's format (so depth can be
@@ -158,9 +164,9 @@ internal static unsafe class Gl
             delF = F("glDeleteFramebuffers"), delR = F("glDeleteRenderbuffers"), bindF = F("glBindFramebuffer"),
             bindR = F("glBindRenderbuffer"), storage = F("glRenderbufferStorage"), attach = F("glFramebufferRenderbuffer"),
             check = F("glCheckFramebufferStatus"), error = F("glGetError"), attachTexture = F("glFramebufferTexture2D"),
-            finish = F("glFinish");
+            finish = F("glFinish"), flush = F("glFlush");
         if (clear == 0 || genF == 0 || genR == 0 || delF == 0 || delR == 0 || bindF == 0 || bindR == 0 || storage == 0
-            || attach == 0 || check == 0 || error == 0 || attachTexture == 0 || finish == 0) return null;
+            || attach == 0 || check == 0 || error == 0 || attachTexture == 0 || finish == 0 || flush == 0) return null;
         s_incomplete = false;
         return new Api
         {
@@ -177,6 +183,7 @@ internal static unsafe class Gl
             GetError = (delegate* unmanaged<uint>)error,
             FramebufferTexture2D = (delegate* unmanaged<uint, uint, uint, uint, int, void>)attachTexture,
             Finish = (delegate* unmanaged<void>)finish,
+            Flush = (delegate* unmanaged<void>)flush,
         };
     }
 }

@@ -38,6 +38,18 @@ internal sealed unsafe class MeshDrawer : IDisposable
     private R.Shader _colour;
     private readonly int _colourMvp;
 
+    private int _sinceFlush;
+
+    /// <summary>Triangles sent between two flushes (0: only where the caller flushes).</summary>
+    public int FlushTriangles { get; set; }
+
+    /// <summary>Hands what was sent so far to the renderer's threads.</summary>
+    public void Flush()
+    {
+        _sinceFlush = 0;
+        if (Gl.Ready) Gl.Flush();
+    }
+
     public int DrawCalls { get; private set; }
     public int Triangles { get; private set; }
 
@@ -49,6 +61,7 @@ internal sealed unsafe class MeshDrawer : IDisposable
     {
         DrawCalls = 0;
         Triangles = 0;
+        _sinceFlush = 0;
         R.Rlgl.DrawRenderBatchActive();
         _viewProjection = Matrix4x4.Transpose(R.Rlgl.GetMatrixModelview()) * Matrix4x4.Transpose(R.Rlgl.GetMatrixProjection());
         _bound = null;
@@ -121,6 +134,8 @@ internal sealed unsafe class MeshDrawer : IDisposable
                 DrawPart(program, parts[i], model, color, texture, oneSided);
     }
 
+    private static int CullingOf(in MeshPart part, int oneSided) => part.OneSided ? oneSided : NoCulling;
+
     private int[] _cellOrder = new int[64];
     private float[] _cellKey = new float[64];
 
@@ -129,12 +144,11 @@ internal sealed unsafe class MeshDrawer : IDisposable
 
     private void DrawPart(LitProgram program, in MeshPart part, in Matrix4x4 model, R.Color color, uint texture, int oneSided)
     {
-        SetCulling(part.OneSided ? oneSided : NoCulling);
+        SetCulling(CullingOf(part, oneSided));
         if (part.Groups is not { } groups || !_camKnown)
         {
             DrawMesh(program, part.Gpu, model, color, texture);
-            DrawCalls++;
-            Triangles += part.Gpu.TriangleCount;
+            Sent(part.Gpu.TriangleCount);
             return;
         }
         // Runs of the groups that may face the camera, each sent as one range of the index buffer.
@@ -151,10 +165,17 @@ internal sealed unsafe class MeshDrawer : IDisposable
             }
             if (from < 0) continue;
             DrawMesh(program, part.Gpu, model, color, texture, from, to - from);
-            DrawCalls++;
-            Triangles += (to - from) / 3;
+            Sent((to - from) / 3);
             from = -1;
         }
+    }
+
+    private void Sent(int triangles)
+    {
+        DrawCalls++;
+        Triangles += triangles;
+        _sinceFlush += triangles;
+        if (FlushTriangles > 0 && _sinceFlush >= FlushTriangles) Flush();
     }
 
     /// <summary>
@@ -170,8 +191,7 @@ internal sealed unsafe class MeshDrawer : IDisposable
         SetCulling(NoCulling);
         R.Rlgl.EnableVertexArray(mesh.VaoId);
         R.Rlgl.DrawVertexArrayElements(0, mesh.TriangleCount * 3, null);
-        DrawCalls++;
-        Triangles += triangles;
+        Sent(triangles);
     }
 
     /// <summary>Leaves rlgl as raylib's own drawing expects it: no culling, program, texture or vertex array bound.</summary>

@@ -22,13 +22,20 @@ internal sealed class SceneRenderer : IDisposable
     private readonly List<RendererState> _opaque = new();
     private readonly List<Engine.Mesh> _opaqueMesh = new();
     private R.Shader _sky;
+    private bool _viewDrawn;
+    private readonly Log _log;
+    private int _handoffChanges;
 
     public SceneRenderer(GpuCache cache, Log log)
     {
         _cache = cache;
+        _log = log;
         _meshes = new MeshDrawer(cache, log);
         _sky = R.Raylib.LoadShaderFromMemory(SceneShaders.SkyVertex, SceneShaders.SkyFragment);
     }
+
+    /// <summary>How early the drawing is handed to the renderer's threads, chosen from the frames' times.</summary>
+    public RasterHandoff Handoff { get; } = new();
 
     public int DrawCalls => _meshes.DrawCalls;
     public int Triangles => _meshes.Triangles;
@@ -51,6 +58,8 @@ internal sealed class SceneRenderer : IDisposable
             return;
         }
         var renderers = frame.Renderers;
+        _viewDrawn = true;
+        _meshes.FlushTriangles = Handoff.FlushTriangles;
         _passes.Build(frame, _cache);
         _opaque.Clear();
         _opaqueMesh.Clear();
@@ -63,7 +72,7 @@ internal sealed class SceneRenderer : IDisposable
         // Under meshes drawn on top, a world that stands still is put back from its picture instead of drawn.
         var world = _world.Next(frame, _passes.OnTop.Count, Fresh);
         var drawWorld = world != FrameUse.Reuse;
-        if (!drawWorld) _world.Show(target, width, height);
+        if (!drawWorld) _world.Show(width, height);
 
         // Nothing opaque needs what lies under it: without blending a pixel is written, not read and mixed.
         R.Rlgl.DisableColorBlend();
@@ -82,6 +91,7 @@ internal sealed class SceneRenderer : IDisposable
         _meshes.Begin(view);
 
         if (drawWorld) for (var i = 0; i < _opaque.Count; i++) _meshes.Draw(_opaque[i], _opaqueMesh[i], solid: true, _passes.View);
+        if (drawWorld && Handoff.AfterOpaque) _meshes.Flush();
         R.Rlgl.EnableColorBlend();
 
         // Solid meshes with see-through parts (a fence's mesh panels): after the ground, so it shows through
@@ -110,6 +120,21 @@ internal sealed class SceneRenderer : IDisposable
         }
         _meshes.End();
         R.Raylib.EndMode3D();
+    }
+
+    /// <summary>After the present, with the time since the last one: a frame that drew a 3D view tells how well its hand-off did.</summary>
+    public void Presented(double frameSeconds)
+    {
+        if (_viewDrawn) Handoff.Add(frameSeconds);
+        _viewDrawn = false;
+        if (Handoff.Changes == _handoffChanges) return;
+        _handoffChanges = Handoff.Changes;
+        _log.EngineInfo(Handoff.Chosen switch
+        {
+            0 => "3D view handed to the render threads at the present only",
+            1 => "3D view handed to the render threads after its opaque meshes",
+            _ => FormattableString.Invariant($"3D view handed to the render threads every {RasterHandoff.SliceTriangles} triangles"),
+        });
     }
 
     /// <summary>Vertical gradient from the top colour to the horizon colour at the horizon line, which follows the pitch.</summary>

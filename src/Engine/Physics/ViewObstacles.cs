@@ -275,6 +275,8 @@ public sealed class ViewObstacles
         _live.Clear();
         _ignored.Clear();
         var renderers = _runtime.ComponentsOf<MeshRenderer>();
+        var nearMin = _focusMin - FarMargin;
+        var nearMax = _focusMax + FarMargin;
         // An entry for every renderer, shown or not, made when the scene's renderers change, so none is made in play.
         if (renderers.Count != _known.Count || (renderers.Count > 0 && !ReferenceEquals(renderers[0], _known[0].Renderer)))
             Know(renderers);
@@ -297,7 +299,7 @@ public sealed class ViewObstacles
             }
             // Far from where the questions were last asked, a renderer is brought up to date only now and then: it
             // cannot come near in the few frames between.
-            if (!e.Known || (i + frame) % FarUpdateEvery == 0 || Touch(e.Min, e.Max, _focusMin - FarMargin, _focusMax + FarMargin)) e.Update(mesh);
+            if (!e.Known || (i + frame) % FarUpdateEvery == 0 || Touch(e.Min, e.Max, nearMin, nearMax)) e.Update(mesh);
             _live.Add(e);
         }
     }
