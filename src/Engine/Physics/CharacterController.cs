@@ -133,8 +133,10 @@ public sealed class CharacterController : CapsuleCollider
         var lo = Vector3.Min(Vector3.Min(self.A, self.B), Vector3.Min(self.A + motion, self.B + motion)) - new Vector3(margin);
         var hi = Vector3.Max(Vector3.Max(self.A, self.B), Vector3.Max(self.A + motion, self.B + motion)) + new Vector3(margin);
         var all = runtime.Triggers.Registered;
-        // Room for every collider once, so walking into a crowded corner never grows the list mid-play.
-        _candidates.EnsureCapacity(all.Count);
+        // Room for every collider once, and for as many again: walking into a crowded corner must not grow the list
+        // mid-play, nor must the colliders that join later (each registers when first switched on, as the bag found
+        // in a search does). Growing by doubling costs a new array of every obstacle each time.
+        if (_candidates.Capacity < all.Count) _candidates.Capacity = 2 * all.Count;
         for (var i = 0; i < all.Count; i++)
         {
             var c = all[i];
