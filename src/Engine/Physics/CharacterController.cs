@@ -141,11 +141,12 @@ public sealed class CharacterController : CapsuleCollider
         {
             var c = all[i];
             if (c.IsTrigger || ReferenceEquals(c, this) || c.IsDestroyed || !c.IsActiveAndEnabled) continue;
-            if (IsOwnHierarchy(c.GameObject)) continue;
             // The kept bounds hold the exact ones with a hair to spare: what they leave out, the exact test would too.
             var shape = c.ToWorld(out var bounds);
             var (min, max) = bounds;
             if (max.X < lo.X || min.X > hi.X || max.Y < lo.Y || min.Y > hi.Y || max.Z < lo.Z || min.Z > hi.Z) continue;
+            // What it belongs to is asked last, of the few colliders near the move.
+            if (IsOwnHierarchy(c.GameObject)) continue;
             var o = Obstacle.From(shape);
             if (o.Max.X < lo.X || o.Min.X > hi.X || o.Max.Y < lo.Y || o.Min.Y > hi.Y || o.Max.Z < lo.Z || o.Min.Z > hi.Z) continue;
             _candidates.Add(o);
