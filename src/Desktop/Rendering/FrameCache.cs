@@ -1,4 +1,3 @@
-using System.Numerics;
 using R = Raylib_cs;
 
 namespace DogPatrol.Desktop.Rendering;
@@ -85,20 +84,14 @@ internal sealed class FrameCache : IDisposable
         return true;
     }
 
-    /// <summary>
-    /// Puts the kept copy's colour on the bound target (the window, or a smaller view's picture), in place of
-    /// drawing it: as one picture drawn over the whole target without blending, pixel for pixel. On the software
-    /// renderer that measured cheaper than a framebuffer blit, which takes a slower path of its own for a copy
-    /// between a texture and the window.
-    /// </summary>
-    public void Show(int width, int height)
+    /// <summary>Puts the kept copy's colour on target (0: the window), in place of drawing it. Target stays bound.</summary>
+    public void Show(int width, int height, uint target = 0)
     {
         R.Rlgl.DrawRenderBatchActive();
-        R.Rlgl.DisableColorBlend();
-        // A render texture's rows run bottom up: drawn with its height negative, it stands the right way up.
-        R.Raylib.DrawTextureRec(_copy.Texture, new R.Rectangle(0, 0, width, -height), Vector2.Zero, R.Color.White);
-        R.Rlgl.DrawRenderBatchActive();
-        R.Rlgl.EnableColorBlend();
+        Gl.BindFramebuffer(Gl.ReadFramebuffer, _copy.Id);
+        Gl.BindFramebuffer(Gl.DrawFramebuffer, target);
+        Gl.Blit(width, height, Gl.ColorBufferBit);
+        Gl.BindFramebuffer(Gl.ReadFramebuffer, target);
     }
 
     public void Dispose()

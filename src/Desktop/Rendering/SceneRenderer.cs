@@ -72,7 +72,7 @@ internal sealed class SceneRenderer : IDisposable
         // Under meshes drawn on top, a world that stands still is put back from its picture instead of drawn.
         var world = _world.Next(frame, _passes.OnTop.Count, Fresh);
         var drawWorld = world != FrameUse.Reuse;
-        if (!drawWorld) _world.Show(width, height);
+        if (!drawWorld) _world.Show(target, width, height);
 
         // Nothing opaque needs what lies under it: without blending a pixel is written, not read and mixed.
         R.Rlgl.DisableColorBlend();

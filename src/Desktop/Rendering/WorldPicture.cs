@@ -4,7 +4,7 @@ namespace DogPatrol.Desktop.Rendering;
 /// The picture of the world under the meshes drawn on top of it (the dog-selection stage turning in front of a
 /// still apron). The on-top meshes are drawn over the finished world with its depth cleared, so the world's
 /// colour alone is all they need from it: while nothing the world is drawn from changes, its kept colour is put
-/// back, a single picture over the screen, instead of the sky and every world mesh being drawn again.
+/// back with one copy instead of the sky and every world mesh being drawn again.
 /// </summary>
 internal sealed class WorldPicture : IDisposable
 {
@@ -60,8 +60,8 @@ internal sealed class WorldPicture : IDisposable
         if (!_copy.Keep(width, height, target)) _copy.Forget();
     }
 
-    /// <summary>Puts the kept world's colour on the bound target, in place of drawing the sky and the world.</summary>
-    public void Show(int width, int height) => _copy.Show(width, height);
+    /// <summary>Puts the kept world's colour on target, in place of drawing the sky and the world.</summary>
+    public void Show(uint target, int width, int height) => _copy.Show(width, height, target);
 
     public void Dispose() => _copy.Dispose();
 }

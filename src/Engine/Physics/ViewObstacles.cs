@@ -230,7 +230,7 @@ public sealed class ViewObstacles
             // The cheap questions first, where the collider is next, what it belongs to last.
             if (c.IsTrigger || c.IsDestroyed || !c.BlocksView || !c.IsActiveAndEnabled) continue;
             c.ToWorld(out var b);
-            if (Touch(b.Min, b.Max, _focusMin, _focusMax) && StopsView(c)) _nearColliders.Add(c);
+            if (Touch(b.Min, b.Max, _focusMin, _focusMax) && (Ignore is null || !Under(c.GameObject, Ignore))) _nearColliders.Add(c);
         }
     }
 
