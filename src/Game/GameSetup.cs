@@ -14,6 +14,7 @@ public static class GameSetup
         Services.PlayerSettings.Configure(runtime, options);
         Services.PublisherServices.Configure(runtime, options);
         Scenes.GameScenes.Register(runtime, options, levels);
+        Content.Sounds.MakeAhead();
         Services.AdServices.Configure(runtime, options);
         Services.NotificationServices.Configure(runtime, options);
         Frontend.SaveFailureNotice.Watch(runtime, options.DataDir);

@@ -33,7 +33,9 @@ public sealed class AutopilotTests
         }
 
         public MemoryStoreBackend Backend { get; }
-        public MemoryLogSink Log { get; } = new();
+        // It stands in for the log file, which takes a line without allocating: room for a long play, so its growing
+        // never shows in what a test counts as the game's.
+        public MemoryLogSink Log { get; } = new(capacity: 4096);
         public GameRuntime Runtime { get; }
         public Autopilot Pilot { get; }
         public StringWriter Output { get; } = new();

@@ -90,6 +90,8 @@ public sealed unsafe class WindowBench : IHostDriver
     private long _lastPresent;
     private long _allocatedAtStart;
     private int _collectionsAtStart;
+    // Allocation as far as it is counted, and as of the frame just measured (see CountedToHere).
+    private (long Bytes, int Collections, long Pilot) _counted, _latest;
     private IBenchPilot? _pilot;
     private bool _wholePlay, _played;
     private CabinView? _cabinView;
@@ -152,6 +154,7 @@ public sealed unsafe class WindowBench : IHostDriver
                 if (!_wholePlay)
                 {
                     _all.Add(frame, ms);
+                    CountedToHere(lagOne: false);
                     if (_all.Samples.Count >= _plan.MeasuredFrames) FinishScene();
                     break;
                 }
@@ -160,6 +163,7 @@ public sealed unsafe class WindowBench : IHostDriver
                 {
                     _played = true;
                     _all.Add(frame, ms);
+                    CountedToHere(lagOne: true);
                     if (_cabinView is { IsDestroyed: false, DogInCabin: true }) _cabin.Add(frame, ms);
                 }
                 if ((_played && !inPlay) || _all.Samples.Full || _runtime.Time.RealTime - _measureFrom > _plan.MaxSecondsOfPlay) FinishScene();
@@ -201,12 +205,25 @@ public sealed unsafe class WindowBench : IHostDriver
         _allocatedAtStart = GC.GetTotalAllocatedBytes(precise: true);
         _pilotAllocated = 0;
         _collectionsAtStart = GC.CollectionCount(0);
+        _counted = _latest = (_allocatedAtStart, _collectionsAtStart, 0);
+    }
+
+    /// <summary>
+    /// Counts allocation and collections up to the frame just measured; lagOne: only up to the one before it. The pilot
+    /// sees the complete dialog one step after the frame that brought it up, which is still counted as play: what
+    /// that frame builds (the dialog, the stars saved, the advert asked for) belongs to the level's end, not its play.
+    /// </summary>
+    private void CountedToHere(bool lagOne)
+    {
+        var now = (GC.GetTotalAllocatedBytes(precise: true), GC.CollectionCount(0), _pilotAllocated);
+        _counted = lagOne ? _latest : now;
+        _latest = now;
     }
 
     private void FinishScene()
     {
-        var allocated = GC.GetTotalAllocatedBytes(precise: true) - _allocatedAtStart - _pilotAllocated;
-        var collections = GC.CollectionCount(0) - _collectionsAtStart;
+        var allocated = _counted.Bytes - _allocatedAtStart - _counted.Pilot;
+        var collections = _counted.Collections - _collectionsAtStart;
         var after = MeasureReference(_plan.ReferenceWarmUpFrames, _plan.ReferenceFrames);
         var planned = _plan.Scenes[_sceneIndex];
         var perFrame = allocated / (double)Math.Max(1, _all.Samples.Count);

@@ -40,6 +40,7 @@ internal static unsafe class WindowHost
         GameFont? font = null;
         SceneRenderer? sceneRenderer = null;
         FrameCache? frameCache = null;
+        FrameCache? underCache = null;
         ScaledView? view = null;
         UIRenderer? ui = null;
         AudioOutput? audio = null;
@@ -61,6 +62,8 @@ internal static unsafe class WindowHost
             runtime.UI.GlyphAdvance = font.Advance;
             sceneRenderer = new SceneRenderer(cache, runtime.Log);
             frameCache = new FrameCache();
+            underCache = new FrameCache();
+            var tail = new UITail();
             ui = new UIRenderer(cache, font);
             var frame = new FrameState();
             view = new ScaledView(runtime.Log);
@@ -128,6 +131,12 @@ internal static unsafe class WindowHost
                 var (viewWidth, viewHeight) = view.SizeFor(runtime.Platform.RenderScale, width, height);
                 frame.Read(runtime, width, height, viewWidth, viewHeight, ui.AtlasId, ui.AtlasSize);
                 var use = FrameCache.Available ? frameCache.Next(frame.Signature()) : FrameUse.Draw;
+                // A frame that changes only in its last elements (a spinner over a still menu) keeps a picture of
+                // itself up to them and draws only them over it.
+                var moving = use == FrameUse.Draw ? tail.Find(frame.UI) : frame.UI.Elements.Count;
+                var under = FrameUse.Draw;
+                if (moving > 0 && moving < frame.UI.Elements.Count) under = underCache.Next(frame.Signature(moving));
+                else underCache.Forget();
                 // The check wants every kept frame shown, so it compares them all; a picture wants its frame drawn.
                 if (check is null && !shotWanted && idle.Skip(use, minimised, final, clock.Elapsed.TotalSeconds, lastPresented))
                 {
@@ -147,6 +156,13 @@ internal static unsafe class WindowHost
                     frameCache.Show(width, height);
                     check?.Compare(whole: true, view, sceneRenderer, ui, frame, width, height);
                 }
+                else if (under == FrameUse.Reuse)
+                {
+                    underCache.Show(width, height);
+                    ui.Draw(frame.UI.Elements, moving, frame.UI.Elements.Count, mayMake: true, begin: true);
+                    ui.Touch(frame.UI.Elements, 0, moving);
+                    check?.Compare(KeptKind.Under, view, sceneRenderer, ui, frame, width, height);
+                }
                 else
                 {
                     // A still frame shown again draws nothing, so the uploads it shows stay counted as in use.
@@ -154,7 +170,13 @@ internal static unsafe class WindowHost
                     if (cache.KeepSceneDue) cache.KeepScene(runtime.ComponentsOf<MeshRenderer>());
                     drawnScene = active;
                     view.Draw(sceneRenderer, frame.Scene, width, height);
-                    ui.Draw(frame.UI);
+                    if (under == FrameUse.DrawAndKeep)
+                    {
+                        ui.Draw(frame.UI.Elements, 0, moving, mayMake: true, begin: true);
+                        if (!underCache.Keep(width, height)) underCache.Forget();
+                        ui.Draw(frame.UI.Elements, moving, frame.UI.Elements.Count, mayMake: true, begin: false);
+                    }
+                    else ui.Draw(frame.UI);
                     if (check is not null && sceneRenderer.LastWorldUse == FrameUse.Reuse) check.Compare(whole: false, view, sceneRenderer, ui, frame, width, height);
                     if (use == FrameUse.DrawAndKeep && !frameCache.Keep(width, height)) frameCache.Forget();
                     (drawCalls, triangles) = (sceneRenderer.DrawCalls, sceneRenderer.Triangles);
@@ -199,6 +221,7 @@ internal static unsafe class WindowHost
             runtime.Platform.Clipboard = null;
             audio?.Dispose();
             frameCache?.Dispose();
+            underCache?.Dispose();
             view?.Dispose();
             ui?.Dispose();
             sceneRenderer?.Dispose();

@@ -19,14 +19,23 @@ internal sealed class FrameState
         SceneKey = runtime.Scenes.ActiveScene;
         Scene.Read(runtime, viewWidth, viewHeight);
         UI.Read(runtime, width, height, atlasId, atlasSize);
-    }
-
-    public ulong Signature()
-    {
         var sig = new FrameSignature();
         sig.AddIdentity(SceneKey);
         Scene.AddTo(ref sig);
-        UI.AddTo(ref sig);
+        _sceneDigest = sig.Value;
+    }
+
+    // The 3D view's part of the digest, made once a frame: the digests of the whole frame and of its kept part share it.
+    private ulong _sceneDigest;
+
+    public ulong Signature() => Signature(UI.Elements.Count);
+
+    /// <summary>The digest of the 3D view and the interface's first elements.</summary>
+    public ulong Signature(int uiCount)
+    {
+        var sig = new FrameSignature();
+        sig.Add(_sceneDigest);
+        UI.AddTo(ref sig, uiCount);
         return sig.Value;
     }
 }

@@ -3,9 +3,17 @@ using R = Raylib_cs;
 
 namespace DogPatrol.Desktop.Rendering;
 
+/// <summary>What a checked frame was made from: the whole frame's copy, the world's picture, or the picture of the frame up to its moving interface.</summary>
+internal enum KeptKind
+{
+    Whole,
+    World,
+    Under,
+}
+
 /// <summary>
-/// With --check-kept-frames: every frame made from a kept picture (the whole frame's copy, or the world's under
-/// the meshes drawn on top of it) is read back, drawn again in full from the same frame state, read back again,
+/// With --check-kept-frames: every frame made from a kept picture (the whole frame's copy, the world's under
+/// the meshes drawn on top of it, or the frame up to where its interface moves) is read back, drawn again in full from the same frame state, read back again,
 /// and the two are compared pixel by pixel. A correct cache differs nowhere. Slow; for checking only.
 /// </summary>
 internal sealed unsafe class KeptFrameCheck
@@ -14,13 +22,18 @@ internal sealed unsafe class KeptFrameCheck
     public long WholeDiffering { get; private set; }
     public long WorldFrames { get; private set; }
     public long WorldDiffering { get; private set; }
+    public long UnderFrames { get; private set; }
+    public long UnderDiffering { get; private set; }
     public long WorstFrame { get; private set; }
 
     /// <summary>
     /// The screen as it is now against the same frame drawn again in full over it; whole: the frame was the whole
     /// frame's copy, else its world was put back from the world's picture.
     /// </summary>
-    public void Compare(bool whole, ScaledView view, SceneRenderer scene, UIRenderer ui, FrameState frame, int width, int height)
+    public void Compare(bool whole, ScaledView view, SceneRenderer scene, UIRenderer ui, FrameState frame, int width, int height) =>
+        Compare(whole ? KeptKind.Whole : KeptKind.World, view, scene, ui, frame, width, height);
+
+    public void Compare(KeptKind kind, ScaledView view, SceneRenderer scene, UIRenderer ui, FrameState frame, int width, int height)
     {
         R.Rlgl.DrawRenderBatchActive();
         var kept = R.Raylib.LoadImageFromScreen();
@@ -43,19 +56,24 @@ internal sealed unsafe class KeptFrameCheck
         }
         R.Raylib.UnloadImage(kept);
         R.Raylib.UnloadImage(full);
-        if (whole)
+        switch (kind)
         {
-            WholeFrames++;
-            WholeDiffering += differing;
-        }
-        else
-        {
-            WorldFrames++;
-            WorldDiffering += differing;
+            case KeptKind.Whole:
+                WholeFrames++;
+                WholeDiffering += differing;
+                break;
+            case KeptKind.World:
+                WorldFrames++;
+                WorldDiffering += differing;
+                break;
+            default:
+                UnderFrames++;
+                UnderDiffering += differing;
+                break;
         }
         WorstFrame = Math.Max(WorstFrame, differing);
     }
 
     public string Describe() => string.Create(CultureInfo.InvariantCulture,
-        $"kept-frames: whole={WholeFrames} differing-pixels={WholeDiffering} world={WorldFrames} differing-pixels={WorldDiffering} worst-frame={WorstFrame}");
+        $"kept-frames: whole={WholeFrames} differing-pixels={WholeDiffering} world={WorldFrames} differing-pixels={WorldDiffering} under={UnderFrames} differing-pixels={UnderDiffering} worst-frame={WorstFrame}");
 }

@@ -59,24 +59,27 @@ internal sealed unsafe class UIRenderer : IDisposable
     /// Draws the panels. A redraw that only checks a kept frame makes no sprites (mayMake false), so it shows each
     /// piece the way the kept frame did.
     /// </summary>
-    public void Draw(UIState state, bool mayMake = true) => Draw(state.Elements, mayMake);
+    public void Draw(UIState state, bool mayMake = true) => Draw(state.Elements, 0, state.Elements.Count, mayMake, begin: true);
 
-    public void Draw(IReadOnlyList<UIElementState> elements, bool mayMake = true)
+    public void Draw(IReadOnlyList<UIElementState> elements, bool mayMake = true) => Draw(elements, 0, elements.Count, mayMake, begin: true);
+
+    /// <summary>
+    /// Draws the elements from start up to end. A frame drawn in two parts (a kept picture taken between them)
+    /// begins only with its first part, so the sprites count each frame once.
+    /// </summary>
+    public void Draw(IReadOnlyList<UIElementState> elements, int start, int end, bool mayMake, bool begin)
     {
-        _frame++;
-        _sprites.BeginDraw();
-        // Every sprite this draw needs is made before anything is on screen: making one switches the render target.
-        for (var i = 0; i < elements.Count; i++)
+        if (begin)
         {
-            var e = elements[i];
-            if (!e.HasImage && !e.Focused) continue;
-            var px = PixelRect(e);
-            if (e.HasImage && ImagePiece(e, px, out var piece)) _sprites.Want(piece.Key, e.Key, mayMake, this);
-            if (e.Focused) _sprites.Want(FocusKey(e, px), null, mayMake, this);
+            _frame++;
+            _sprites.BeginDraw();
+            if (_frame % 300 == 0) SweepTexts();
         }
+        // Every sprite this draw needs is made before anything is on screen: making one switches the render target.
+        Want(elements, start, end, mayMake);
         _scissorOn = false;
         _premultiplied = false;
-        for (var i = 0; i < elements.Count; i++)
+        for (var i = start; i < end; i++)
         {
             var e = elements[i];
             var scale = e.Scale;
@@ -93,7 +96,25 @@ internal sealed unsafe class UIRenderer : IDisposable
         }
         Blend(false);
         if (_scissorOn) R.Raylib.EndScissorMode();
-        if (_frame % 300 == 0) SweepTexts();
+        _scissorOn = false;
+    }
+
+    /// <summary>
+    /// Counts the elements' sprites as shown in this draw without drawing them: the elements are on screen in a kept
+    /// picture, so their sprites must not be freed as unused.
+    /// </summary>
+    public void Touch(IReadOnlyList<UIElementState> elements, int start, int end) => Want(elements, start, end, mayMake: false);
+
+    private void Want(IReadOnlyList<UIElementState> elements, int start, int end, bool mayMake)
+    {
+        for (var i = start; i < end; i++)
+        {
+            var e = elements[i];
+            if (!e.HasImage && !e.Focused) continue;
+            var px = PixelRect(e);
+            if (e.HasImage && ImagePiece(e, px, out var piece)) _sprites.Want(piece.Key, e.Key, mayMake, this);
+            if (e.Focused) _sprites.Want(FocusKey(e, px), null, mayMake, this);
+        }
     }
 
     private void SetClip(Rect clip, Vector2 full, float scale)

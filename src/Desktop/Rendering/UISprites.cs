@@ -103,8 +103,22 @@ internal sealed class UISprites : IDisposable
         var w = key.Width + 2 * pad;
         var h = key.Height + 2 * pad;
         if (_texels + (long)w * h > TexelBudget) return false;
+        // raylib would log four lines for every sprite's textures (and format them for the game's log each time).
+        R.Raylib.SetTraceLogLevel(R.TraceLogLevel.Warning);
+        try { return Make(ref e, key, w, h, painter); }
+        finally { R.Raylib.SetTraceLogLevel(R.TraceLogLevel.Info); }
+    }
+
+    private bool Make(ref Entry e, in SpriteKey key, int w, int h, UIRenderer painter)
+    {
+        var pad = key.Pad;
         var target = R.Raylib.LoadRenderTexture(w, h);
-        if (!R.Raylib.IsRenderTextureValid(target)) return false;
+        if (!R.Raylib.IsRenderTextureValid(target))
+        {
+            // Without render textures every piece is drawn directly; trying again each frame would only cost.
+            Enabled = false;
+            return false;
+        }
         R.Raylib.SetTextureFilter(target.Texture, R.TextureFilter.Point);
         R.Raylib.BeginTextureMode(target);
         R.Raylib.ClearBackground(new R.Color(0, 0, 0, 0));
@@ -120,7 +134,11 @@ internal sealed class UISprites : IDisposable
         R.Raylib.UnloadRenderTexture(target);
         var texture = R.Raylib.LoadTextureFromImage(image);
         R.Raylib.UnloadImage(image);
-        if (texture.Id == 0) return false;
+        if (texture.Id == 0)
+        {
+            Enabled = false;
+            return false;
+        }
         R.Raylib.SetTextureFilter(texture, R.TextureFilter.Point);
         e.Texture = texture;
         e.Made = true;
@@ -189,7 +207,9 @@ internal sealed class UISprites : IDisposable
     {
         _texels -= (long)texture.Width * texture.Height;
         Count--;
+        R.Raylib.SetTraceLogLevel(R.TraceLogLevel.Warning);
         R.Raylib.UnloadTexture(texture);
+        R.Raylib.SetTraceLogLevel(R.TraceLogLevel.Info);
     }
 
     public void Dispose()

@@ -148,14 +148,18 @@ internal sealed class UIState
     }
 
     /// <summary>The same digest twice means the same panels on screen.</summary>
-    public void AddTo(ref FrameSignature sig)
+    public void AddTo(ref FrameSignature sig) => AddTo(ref sig, _elements.Count);
+
+    /// <summary>The digest of the first elements only: what a picture of the frame drawn up to them shows.</summary>
+    public void AddTo(ref FrameSignature sig, int count)
     {
         sig.Add(Width);
         sig.Add(Height);
         sig.Add((int)AtlasId);
         sig.Add(AtlasSize);
         sig.Add(_elements.Count);
-        for (var i = 0; i < _elements.Count; i++) _elements[i].AddTo(ref sig);
+        sig.Add(count);
+        for (var i = 0; i < count; i++) _elements[i].AddTo(ref sig);
     }
 
     /// <summary>The element's canvas, and whether a pressed button at or above it lowers it.</summary>

@@ -4,7 +4,7 @@ namespace DogPatrol.Desktop.Rendering;
 /// The picture of the world under the meshes drawn on top of it (the dog-selection stage turning in front of a
 /// still apron). The on-top meshes are drawn over the finished world with its depth cleared, so the world's
 /// colour alone is all they need from it: while nothing the world is drawn from changes, its kept colour is put
-/// back, which costs about a clear, instead of the sky and every world mesh being drawn again.
+/// back with one copy instead of the sky and every world mesh being drawn again.
 /// </summary>
 internal sealed class WorldPicture : IDisposable
 {

@@ -167,6 +167,7 @@ public sealed class GameObject
         if (Parent is not null) Parent.ChildList.Remove(this);
         else Scene?.RootList.Remove(this);
         Parent = parent;
+        Transform.ParentChanged(parent?.Transform);
         if (parent is not null)
         {
             parent.ChildList.Add(this);

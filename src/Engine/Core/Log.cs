@@ -59,7 +59,11 @@ public sealed class Log
 /// <summary>Keeps every line in memory; tests read it.</summary>
 public sealed class MemoryLogSink : ILogSink
 {
-    private readonly List<LogLine> _lines = new();
+    private readonly List<LogLine> _lines;
+
+    /// <param name="capacity">Lines it has room for before its list grows (a test that counts allocation wants none).</param>
+    public MemoryLogSink(int capacity = 0) => _lines = new List<LogLine>(capacity);
+
     public IReadOnlyList<LogLine> Lines { get { lock (_lines) return _lines.ToArray(); } }
     public void Write(in LogLine line) { lock (_lines) _lines.Add(line); }
     public bool Contains(string text) { lock (_lines) return _lines.Exists(l => l.Text == text); }

@@ -21,12 +21,24 @@ public sealed class Transform
     private Matrix4x4 _local;
     // Room for the chain is made when the object is made and when it moves under a deeper parent, not when its
     // matrix is first asked for: that may be well into play (a marker first looked at when the dog walks out).
-    private Transform[] _chain = new Transform[1];
-    private int[] _chainVersions = new int[1];
+    // Each link of the chain beside its version, in one array: the check reads one place per link.
+    private Link[] _chain = new Link[1];
     private int _chainLength = -1;
+
+    private struct Link
+    {
+        public Transform? Transform;
+        public int Version;
+    }
     private Matrix4x4 _world;
 
     internal Transform(GameObject owner) => GameObject = owner;
+
+    // The parent's transform, kept beside the object's parent link: the world matrix's checks walk up transforms
+    // only, many times a frame, without passing through each object on the way.
+    private Transform? _parent;
+
+    internal void ParentChanged(Transform? parent) => _parent = parent;
 
     /// <summary>Makes room for the chain up to the root of this transform and of every one below it.</summary>
     internal void MakeRoomForChain()
@@ -40,8 +52,7 @@ public sealed class Transform
     {
         if (_chain.Length < n)
         {
-            _chain = new Transform[n];
-            _chainVersions = new int[n];
+            _chain = new Link[n];
             _chainLength = -1;
         }
         var children = GameObject.ChildList;
@@ -49,7 +60,7 @@ public sealed class Transform
     }
 
     public GameObject GameObject { get; }
-    public Transform? Parent => GameObject.Parent?.Transform;
+    public Transform? Parent => _parent;
     public int ChildCount => GameObject.Children.Count;
     public Transform GetChild(int index) => GameObject.GetChild(index).Transform;
 
@@ -103,34 +114,32 @@ public sealed class Transform
     private bool ChainUnchanged()
     {
         var n = 0;
-        for (var t = this; t is not null; t = t.GameObject.Parent?.Transform, n++)
-            if (n >= _chainLength || !ReferenceEquals(_chain[n], t) || _chainVersions[n] != t._version) return false;
+        var chain = _chain;
+        for (var t = this; t is not null; t = t._parent, n++)
+        {
+            if (n >= _chainLength) return false;
+            ref readonly var link = ref chain[n];
+            if (!ReferenceEquals(link.Transform, t) || link.Version != t._version) return false;
+        }
         return n == _chainLength;
     }
 
     private void MakeWorld()
     {
         var n = 0;
-        for (var p = GameObject.Parent; p is not null; p = p.Parent) n++;
+        for (var p = _parent; p is not null; p = p._parent) n++;
         n++;
-        if (_chain.Length < n)
-        {
-            _chain = new Transform[n];
-            _chainVersions = new int[n];
-        }
+        if (_chain.Length < n) _chain = new Link[n];
         var m = LocalMatrix;
-        _chain[0] = this;
-        _chainVersions[0] = _version;
+        _chain[0] = new Link { Transform = this, Version = _version };
         var i = 1;
-        for (var p = GameObject.Parent; p is not null; p = p.Parent, i++)
+        for (var t = _parent; t is not null; t = t._parent, i++)
         {
-            var t = p.Transform;
             m *= t.LocalMatrix;
-            _chain[i] = t;
-            _chainVersions[i] = t._version;
+            _chain[i] = new Link { Transform = t, Version = t._version };
         }
         // A shorter chain than before must not keep the old ancestors alive.
-        for (var k = n; k < _chainLength; k++) _chain[k] = null!;
+        for (var k = n; k < _chainLength; k++) _chain[k] = default;
         _chainLength = n;
         _world = m;
         _worldStamp++;
@@ -140,14 +149,14 @@ public sealed class Transform
     {
         get
         {
-            var parent = GameObject.Parent;
-            return parent is null ? _localPosition : Vector3.Transform(_localPosition, parent.Transform.WorldMatrix);
+            var parent = _parent;
+            return parent is null ? _localPosition : Vector3.Transform(_localPosition, parent.WorldMatrix);
         }
         set
         {
-            var parent = GameObject.Parent;
+            var parent = _parent;
             if (parent is null) { LocalPosition = value; return; }
-            Matrix4x4.Invert(parent.Transform.WorldMatrix, out var inv);
+            Matrix4x4.Invert(parent.WorldMatrix, out var inv);
             LocalPosition = Vector3.Transform(value, inv);
         }
     }
@@ -157,14 +166,14 @@ public sealed class Transform
         get
         {
             var q = _localRotation;
-            for (var p = GameObject.Parent; p is not null; p = p.Parent)
-                q = p.Transform._localRotation * q;
+            for (var p = _parent; p is not null; p = p._parent)
+                q = p._localRotation * q;
             return q;
         }
         set
         {
-            var parent = GameObject.Parent;
-            _localRotation = Quaternion.Normalize(parent is null ? value : Quaternion.Inverse(parent.Transform.Rotation) * value);
+            var parent = _parent;
+            _localRotation = Quaternion.Normalize(parent is null ? value : Quaternion.Inverse(parent.Rotation) * value);
             _version++;
         }
     }

@@ -133,17 +133,20 @@ public sealed class CharacterController : CapsuleCollider
         var lo = Vector3.Min(Vector3.Min(self.A, self.B), Vector3.Min(self.A + motion, self.B + motion)) - new Vector3(margin);
         var hi = Vector3.Max(Vector3.Max(self.A, self.B), Vector3.Max(self.A + motion, self.B + motion)) + new Vector3(margin);
         var all = runtime.Triggers.Registered;
-        // Room for every collider once, so walking into a crowded corner never grows the list mid-play.
-        _candidates.EnsureCapacity(all.Count);
+        // Room for every collider once, and for as many again: walking into a crowded corner must not grow the list
+        // mid-play, nor must the colliders that join later (each registers when first switched on, as the bag found
+        // in a search does). Growing by doubling costs a new array of every obstacle each time.
+        if (_candidates.Capacity < all.Count) _candidates.Capacity = 2 * all.Count;
         for (var i = 0; i < all.Count; i++)
         {
             var c = all[i];
             if (c.IsTrigger || ReferenceEquals(c, this) || c.IsDestroyed || !c.IsActiveAndEnabled) continue;
-            if (IsOwnHierarchy(c.GameObject)) continue;
             // The kept bounds hold the exact ones with a hair to spare: what they leave out, the exact test would too.
             var shape = c.ToWorld(out var bounds);
             var (min, max) = bounds;
             if (max.X < lo.X || min.X > hi.X || max.Y < lo.Y || min.Y > hi.Y || max.Z < lo.Z || min.Z > hi.Z) continue;
+            // What it belongs to is asked last, of the few colliders near the move.
+            if (IsOwnHierarchy(c.GameObject)) continue;
             var o = Obstacle.From(shape);
             if (o.Max.X < lo.X || o.Min.X > hi.X || o.Max.Y < lo.Y || o.Min.Y > hi.Y || o.Max.Z < lo.Z || o.Min.Z > hi.Z) continue;
             _candidates.Add(o);

@@ -81,6 +81,8 @@ public sealed class NavGrid
         _height = new float[width * depth * _layers];
         _cell = new NavCell[width * depth * _layers];
         _visits = new Visit[_cell.Length];
+        _sightKept = Math.Min(MaxSightsKept, _cell.Length / 8 + 16);
+        _sights = new Dictionary<long, bool>(_sightKept);
     }
 
     public Vector2 Origin { get; }
@@ -447,6 +449,23 @@ public sealed class NavGrid
         }
     }
 
+    // Whether one node sees another in a straight clear line, as straightening asks it. Searches a moment apart
+    // toward the same goal share most of their ways, and with them most of these questions: the answers are kept
+    // (the grid never changes), in room made with the grid, forgotten all at once when it is full.
+    private const int MaxSightsKept = 1 << 14;
+    private readonly int _sightKept;
+    private readonly Dictionary<long, bool> _sights;
+
+    private bool Sees(int from, int to)
+    {
+        var key = ((long)from << 32) | (uint)to;
+        if (_sights.TryGetValue(key, out var clear)) return clear;
+        clear = Clear(PositionOf(from), PositionOf(to));
+        if (_sights.Count >= _sightKept) _sights.Clear();
+        _sights.Add(key, clear);
+        return clear;
+    }
+
     /// <summary>Keeps the nodes where the walk must turn: each kept point sees the next one in a straight clear line.</summary>
     private void Straighten(List<int> raw, List<NavPoint> into)
     {
@@ -462,12 +481,11 @@ public sealed class NavGrid
                 into.Add(new NavPoint(PositionOf(raw[i]), _cell[raw[i]] == NavCell.Jump));
                 continue;
             }
-            var a = PositionOf(raw[i]);
             var j = i + 1;
             // Farthest node in sight before the next jumpable stretch.
             for (var k = i + 2; k < raw.Count && _cell[raw[k]] != NavCell.Jump; k++)
             {
-                if (!Clear(a, PositionOf(raw[k]))) break;
+                if (!Sees(raw[i], raw[k])) break;
                 j = k;
             }
             i = j;

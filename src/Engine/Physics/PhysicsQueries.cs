@@ -129,10 +129,12 @@ public sealed class PhysicsQueries
         for (var i = 0; i < all.Count; i++)
         {
             var c = all[i];
-            if (!IsSolid(c, ignore) || (sight && !c.BlocksView)) continue;
+            if (!IsSolid(c, null) || (sight && !c.BlocksView)) continue;
             var w = c.ToWorld(out var bounds);
             var (min, max) = bounds;
             if (min.X > hi.X || lo.X > max.X || min.Y > hi.Y || lo.Y > max.Y || min.Z > hi.Z || lo.Z > max.Z) continue;
+            // What it belongs to is asked last, of the few colliders near the ray.
+            if (ignore is not null && Under(c.GameObject, ignore)) continue;
             var t = w.IsBox ? RayBox(origin, dir, w) : RayRound(origin, dir, maxDistance, w);
             if (t < 0 || t > maxDistance || t >= best) continue;
             best = t;
@@ -148,10 +150,14 @@ public sealed class PhysicsQueries
     private static bool IsSolid(Collider c, GameObject? ignore)
     {
         if (c.IsTrigger || c.IsDestroyed || !c.IsActiveAndEnabled) return false;
-        if (ignore is null) return true;
-        for (var p = c.GameObject; p is not null; p = p.Parent)
-            if (ReferenceEquals(p, ignore)) return false;
-        return true;
+        return ignore is null || !Under(c.GameObject, ignore);
+    }
+
+    private static bool Under(GameObject go, GameObject root)
+    {
+        for (var p = go; p is not null; p = p.Parent)
+            if (ReferenceEquals(p, root)) return true;
+        return false;
     }
 
     /// <summary>Slab test in the box's own frame; the entry distance, 0 from inside, −1 for a miss.</summary>

@@ -11,7 +11,6 @@ internal sealed class TriggerSystem : IFrameSystem
     private readonly GameRuntime _runtime;
     private readonly List<Collider> _colliders = new();
     private readonly List<Collider> _active = new();
-    private readonly List<WorldShape> _shapes = new();
     // This step's bounding boxes, by place among the active colliders: an array, since the pair loop reads little else.
     private (Vector3 Min, Vector3 Max)[] _boxes = new (Vector3, Vector3)[64];
     // Sized ahead: the first zones a chase runs through must not grow them in play.
@@ -64,7 +63,6 @@ internal sealed class TriggerSystem : IFrameSystem
     public void Step()
     {
         _active.Clear();
-        _shapes.Clear();
         _triggers.Clear();
         _step++;
         var removed = false;
@@ -80,7 +78,7 @@ internal sealed class TriggerSystem : IFrameSystem
             c.ActiveIndex = _active.Count;
             c.ActiveInStep = _step;
             if (c.IsTrigger) _triggers.Add(_active.Count);
-            _shapes.Add(c.ToWorld(out var bounds));
+            c.ToWorld(out var bounds);
             if (_active.Count == _boxes.Length) Array.Resize(ref _boxes, _boxes.Length * 2);
             _boxes[_active.Count] = bounds;
             _active.Add(c);
@@ -145,7 +143,8 @@ internal sealed class TriggerSystem : IFrameSystem
     {
         var (a, b) = key;
         if (_overlaps.TryGetValue(key, out var known) && known.A == a.ShapeRevision && known.B == b.ShapeRevision) return known.Overlap;
-        var overlap = WorldShape.Overlap(_shapes[i], _shapes[j]);
+        // The shapes are the ones kept at the start of the step: nothing moves during it.
+        var overlap = WorldShape.Overlap(_active[i].ToWorld(), _active[j].ToWorld());
         _overlaps[key] = (a.ShapeRevision, b.ShapeRevision, overlap);
         return overlap;
     }

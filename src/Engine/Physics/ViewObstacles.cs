@@ -230,7 +230,7 @@ public sealed class ViewObstacles
             // The cheap questions first, where the collider is next, what it belongs to last.
             if (c.IsTrigger || c.IsDestroyed || !c.BlocksView || !c.IsActiveAndEnabled) continue;
             c.ToWorld(out var b);
-            if (Touch(b.Min, b.Max, _focusMin, _focusMax) && StopsView(c)) _nearColliders.Add(c);
+            if (Touch(b.Min, b.Max, _focusMin, _focusMax) && (Ignore is null || !Under(c.GameObject, Ignore))) _nearColliders.Add(c);
         }
     }
 
@@ -275,6 +275,8 @@ public sealed class ViewObstacles
         _live.Clear();
         _ignored.Clear();
         var renderers = _runtime.ComponentsOf<MeshRenderer>();
+        var nearMin = _focusMin - FarMargin;
+        var nearMax = _focusMax + FarMargin;
         // An entry for every renderer, shown or not, made when the scene's renderers change, so none is made in play.
         if (renderers.Count != _known.Count || (renderers.Count > 0 && !ReferenceEquals(renderers[0], _known[0].Renderer)))
             Know(renderers);
@@ -297,7 +299,7 @@ public sealed class ViewObstacles
             }
             // Far from where the questions were last asked, a renderer is brought up to date only now and then: it
             // cannot come near in the few frames between.
-            if (!e.Known || (i + frame) % FarUpdateEvery == 0 || Touch(e.Min, e.Max, _focusMin - FarMargin, _focusMax + FarMargin)) e.Update(mesh);
+            if (!e.Known || (i + frame) % FarUpdateEvery == 0 || Touch(e.Min, e.Max, nearMin, nearMax)) e.Update(mesh);
             _live.Add(e);
         }
     }

@@ -41,6 +41,10 @@ public sealed class CabinView : Script
     /// <summary>The hull's outer skin (of the side lists): from inside the cabin the lining hides it, as it hides the world.</summary>
     public readonly List<MeshRenderer> skin = new();
 
+    /// <summary>The walls' inner faces (of the side lists): the skin hides them from outside, so they are drawn only
+    /// while some of the cabin's inside is.</summary>
+    public readonly List<MeshRenderer> walls = new();
+
     /// <summary>A box round the whole hull; a camera inside it may see the cabin whichever way it looks.</summary>
     public Vector3 hullMin, hullMax;
 
@@ -99,7 +103,8 @@ public sealed class CabinView : Script
         Show(starboardSide, !(DogInCabin && cam.Z > cabinMax.Z));
         // Every camera counts, shown or not, so switching to another never shows a frame without the cabin.
         var cameras = Runtime.ComponentsOf<Camera>();
-        if (interior.Count > 0) ShowInterior(cameras);
+        // Through the door the far wall shows behind the seats; from anywhere else out of the hull the skin hides both.
+        if (interior.Count > 0 && !ShowInterior(cameras)) Show(walls, false);
         if (exterior.Count > 0)
         {
             var outside = false;
@@ -117,9 +122,9 @@ public sealed class CabinView : Script
 
     /// <summary>
     /// The cabin's inside: all of it while the dog is in it or a camera is in the hull's box; from outside only the
-    /// stretches of it that lie within the cone from a camera through the open door; else none.
+    /// stretches of it that lie within the cone from a camera through the open door; else none. True when any is drawn.
     /// </summary>
-    private void ShowInterior(IReadOnlyList<Camera> cameras)
+    private bool ShowInterior(IReadOnlyList<Camera> cameras)
     {
         var all = DogInCabin;
         var through = 0;
@@ -134,15 +139,18 @@ public sealed class CabinView : Script
         if (all || through == 0)
         {
             Show(interior, all);
-            return;
+            return all;
         }
         if (_pieces.Count != interior.Count) MeasurePieces();
+        var any = false;
         for (var k = 0; k < interior.Count; k++)
         {
             var on = false;
             for (var i = 0; i < through && !on; i++) on = ThroughDoor(_throughDoor[i], _pieces[k].Centre, _pieces[k].Radius);
             interior[k].Enabled = on;
+            any |= on;
         }
+        return any;
     }
 
     private readonly Vector3[] _throughDoor = new Vector3[4];

@@ -84,6 +84,10 @@ public static class AircraftModel
         /// <summary>The outer skin of both sides (also in their side lists).</summary>
         public readonly List<MeshRenderer> Skin = new();
 
+        /// <summary>The walls' inner faces, lining and windows (also in their side lists): behind the skin, so from
+        /// outside the hull they show only through the open door, as the cabin's inside does.</summary>
+        public readonly List<MeshRenderer> Walls = new();
+
         /// <summary>Wings, engines, nose and tail, gear and the air stair: outside the cabin's walls.</summary>
         public readonly List<MeshRenderer> Outer = new();
 
@@ -105,14 +109,17 @@ public static class AircraftModel
         h.Outer.Add(Far(Part(h.Root, "AirStair", Stair(near: true)), Stair(near: false), StairFarDistance));
         if (solids is null) return h;
 
-        h.Port.Renderers.Add(Part(h.Root, "CabinLiningPort", LiningSide(port: true)));
-        h.Starboard.Renderers.Add(Part(h.Root, "CabinLiningStarboard", LiningSide(port: false)));
+        var liningPort = Part(h.Root, "CabinLiningPort", LiningSide(port: true));
+        var liningStarboard = Part(h.Root, "CabinLiningStarboard", LiningSide(port: false));
+        h.Port.Renderers.Add(liningPort);
+        h.Starboard.Renderers.Add(liningStarboard);
         var windowsPort = Part(h.Root, "CabinWindowsPort", Windows(port: true));
         var windowsStarboard = Part(h.Root, "CabinWindowsStarboard", Windows(port: false));
         windowsPort.Material = new Material(Color.White) { Emission = 0.85f };
         windowsStarboard.Material = new Material(Color.White) { Emission = 0.85f };
         h.Port.Renderers.Add(windowsPort);
         h.Starboard.Renderers.Add(windowsStarboard);
+        h.Walls.AddRange([liningPort, liningStarboard, windowsPort, windowsStarboard]);
         var interior = AirportWorld.AddCells(h.Root, "CabinInterior", Interior, InteriorFarDistance, InteriorCellSize);
         foreach (var cell in interior.Children) h.Interior.Add(cell.GetComponent<MeshRenderer>()!);
         var lights = Part(h.Root, "CabinLights", Lights());
@@ -310,8 +317,11 @@ public static class AircraftModel
         // Overhead bins along this side, over the seats.
         var z = port ? PortWallZ + 0.5f : StarboardWallZ - 0.5f;
         b.Box(new Vector3((BusinessRows[0] + EconomyRows[^1]) / 2, 4.4f, z), new Vector3(EconomyRows[^1] - BusinessRows[0] + 1.2f, 0.6f, 1.0f), Bins);
+        // The bins' dividers: strips on their front, which is all anyone sees of them.
+        var front = z + (port ? 0.51f : -0.51f);
+        var aisle = port ? Vector3.UnitZ : -Vector3.UnitZ;
         for (var x = BusinessRows[0] - 0.4f; x < EconomyRows[^1] + 0.6f; x += 1.9f)
-            b.Box(new Vector3(x, 4.4f, z + (port ? 0.505f : -0.505f)), new Vector3(0.03f, 0.56f, 0.01f), Palette.Metal);
+            Facing(b, new Vector3(x, 4.4f, front), 0.03f, 0.56f, aisle, Palette.Metal);
         return b.Build();
     }
 
@@ -328,9 +338,18 @@ public static class AircraftModel
             var x = NoseX + 4 + i * 1.7f;
             if (x < CabinFrontX + 0.3f || x > CabinRearX - 0.3f) continue;
             if (port && x > DoorFromX - 0.4f && x < DoorToX + 0.4f) continue;
-            b.Box(new Vector3(x, windowY, sideZ), new Vector3(0.42f, 0.55f, 0.04f), Daylight);
+            // Only the pane's inner face: the rest of it would lie in the lining and the skin.
+            Facing(b, new Vector3(x, windowY, sideZ + (port ? 0.02f : -0.02f)), 0.42f, 0.55f, port ? Vector3.UnitZ : -Vector3.UnitZ, Daylight);
         }
         return b.Build();
+    }
+
+    /// <summary>An upright rectangle across x and y (or, facing along y, across x and z), facing one way.</summary>
+    private static void Facing(MeshBuilder b, Vector3 centre, float width, float height, Vector3 facing, Color color)
+    {
+        var across = new Vector3(width / 2, 0, 0);
+        var up = MathF.Abs(facing.Y) > 0.5f ? new Vector3(0, 0, height / 2) : new Vector3(0, height / 2, 0);
+        Panel(b, centre - across - up, centre + across - up, centre + across + up, centre - across + up, facing, color);
     }
 
     /// <summary>Floor, ceiling, bulkheads, seats, galleys and the lavatory door; from afar each row's seats as one block.</summary>
@@ -421,8 +440,9 @@ public static class AircraftModel
     private static Mesh Lights()
     {
         var b = new MeshBuilder("CabinLights");
+        // The panels' undersides a hair below the ceiling: their tops and edges would be in it or all but unseen.
         for (var x = CabinFrontX + 0.6f; x < CabinRearX - 0.5f; x += 1.6f)
-            b.Box(new Vector3(x, CeilingY - 0.01f, AisleZ), new Vector3(1.1f, 0.03f, 0.35f), Color.FromHex("#FFF6DF"));
+            Facing(b, new Vector3(x, CeilingY - 0.025f, AisleZ), 1.1f, 0.35f, -Vector3.UnitY, Color.FromHex("#FFF6DF"));
         foreach (var side in new[] { -1f, 1f })
             b.Box(new Vector3((BusinessRows[0] + EconomyRows[^1]) / 2, 4.08f, AisleZ + side * 1.28f), new Vector3(EconomyRows[^1] - BusinessRows[0] + 1.2f, 0.04f, 0.06f), Color.FromHex("#FFF1CC"));
         return b.Build();

@@ -125,17 +125,21 @@ public static class LevelProps
         return b.Build();
     }
 
-    /// <summary>Obstacles laid across a chase route (local +z along the route): a baggage belt, barrier tape, a cone.</summary>
-    public static Mesh ObstacleMesh(ZoneKind kind)
+    /// <summary>
+    /// Obstacles laid across a chase route (local +z along the route): a baggage belt, barrier tape, a cone. From afar
+    /// (<paramref name="near"/> false) the belt has no rollers, which stand a hair over it, the round parts fewer sides,
+    /// and the tape is one white strip under its red stretches.
+    /// </summary>
+    public static Mesh ObstacleMesh(ZoneKind kind, bool near = true)
     {
-        var b = new PartMesh("Obstacle" + kind);
+        var b = new PartMesh("Obstacle" + kind + (near ? "" : "Far"));
         switch (kind)
         {
             case ZoneKind.Jump:
                 // A baggage conveyor: frame, black belt, legs and striped ends.
                 b.Box(new Vector3(0, 0.6f, 0), new Vector3(BeltLength, 0.14f, 0.9f), Palette.Metal);
                 b.Box(new Vector3(0, 0.69f, 0), new Vector3(BeltLength - 0.2f, 0.05f, 0.75f), Palette.Tyre);
-                for (var i = 0; i < 12; i++)
+                for (var i = 0; i < 12 && near; i++)
                     b.Box(new Vector3(-BeltLength / 2 + 0.3f + i * (BeltLength - 0.6f) / 11, 0.72f, 0), new Vector3(0.04f, 0.02f, 0.74f), Palette.Metal.Scaled(0.7f));
                 foreach (var x in new[] { -BeltLength / 2 + 0.2f, 0f, BeltLength / 2 - 0.2f })
                     foreach (var z in new[] { -0.35f, 0.35f })
@@ -147,20 +151,44 @@ public static class LevelProps
                 // Two weighted stanchions with red and white tape between them at knee height.
                 foreach (var x in new[] { -TapeLength / 2, TapeLength / 2 })
                 {
-                    b.Cylinder(new Vector3(x, 0.03f, 0), new Vector3(0.5f, 0.06f, 0.5f), Palette.Tyre);
-                    b.Cylinder(new Vector3(x, 0.4f, 0), new Vector3(0.08f, 0.8f, 0.08f), Palette.Metal);
+                    b.Cylinder(new Vector3(x, 0.03f, 0), new Vector3(0.5f, 0.06f, 0.5f), Palette.Tyre, segments: near ? 10 : 6);
+                    b.Cylinder(new Vector3(x, 0.4f, 0), new Vector3(0.08f, 0.8f, 0.08f), Palette.Metal, segments: near ? 10 : 4);
                 }
+                const float stretch = TapeLength / 10;
+                if (!near) b.Box(new Vector3(0, TapeHeight, 0), new Vector3(TapeLength, 0.1f, 0.02f), Palette.MarkingWhite);
                 for (var i = 0; i < 10; i++)
-                    b.Box(new Vector3(-TapeLength / 2 + (i + 0.5f) * TapeLength / 10, TapeHeight, 0), new Vector3(TapeLength / 10, 0.1f, 0.02f), i % 2 == 0 ? Palette.Danger : Palette.MarkingWhite);
+                {
+                    var at = new Vector3(-TapeLength / 2 + (i + 0.5f) * stretch, TapeHeight, 0);
+                    if (near) b.Box(at, new Vector3(stretch, 0.1f, 0.02f), i % 2 == 0 ? Palette.Danger : Palette.MarkingWhite);
+                    // A hair thicker than the white strip, so the red hides it with nothing to fight over.
+                    else if (i % 2 == 0) b.Box(at, new Vector3(stretch, 0.104f, 0.024f), Palette.Danger);
+                }
                 break;
             default:
-                b.Cylinder(new Vector3(0, 0.4f, 0), new Vector3(0.34f, 0.8f, 0.34f), Palette.PrisonerOrange, topScale: 0.15f);
+                b.Cylinder(new Vector3(0, 0.4f, 0), new Vector3(0.34f, 0.8f, 0.34f), Palette.PrisonerOrange, segments: near ? 10 : 6, topScale: 0.15f);
                 b.Box(new Vector3(0, 0.04f, 0), new Vector3(0.7f, 0.08f, 0.7f), Palette.PrisonerOrange);
-                b.Cylinder(new Vector3(0, 0.45f, 0), new Vector3(0.24f, 0.12f, 0.24f), Palette.MarkingWhite);
+                b.Cylinder(new Vector3(0, 0.45f, 0), new Vector3(0.24f, 0.12f, 0.24f), Palette.MarkingWhite, segments: near ? 10 : 6);
                 break;
         }
         return b.Build();
     }
+
+    /// <summary>The baggage tug that runs up and down the service road; from afar (<paramref name="near"/> false) the wheels have fewer sides.</summary>
+    public static Mesh TugMesh(bool near = true)
+    {
+        var b = new PartMesh(near ? "Tug" : "TugFar")
+            .Box(new Vector3(0, 0.6f, 0), new Vector3(1.5f, 0.7f, 2.4f), Palette.MarkingYellow)
+            .Box(new Vector3(0, 1.2f, -0.4f), new Vector3(1.3f, 0.6f, 1.0f), Palette.WindowDark)
+            .Box(new Vector3(0, 0.45f, -2.2f), new Vector3(1.6f, 0.3f, 2.2f), Palette.Metal)
+            .Box(new Vector3(0, 0.95f, -2.2f), new Vector3(1.4f, 0.7f, 1.8f), Palette.PrisonerOrange.Scaled(0.9f));
+        foreach (var x in new[] { -0.75f, 0.75f })
+            foreach (var z in new[] { 0.7f, -0.7f })
+                b.Cylinder(new Vector3(x, 0.3f, z), new Vector3(0.3f, 0.2f, 0.3f), Palette.Tyre, new Vector3(0, 0, 90), segments: near ? 10 : 6);
+        return b.Build();
+    }
+
+    /// <summary>Past this distance from the camera an obstacle's light model is drawn.</summary>
+    public const float ObstacleFarDistance = 25;
 
     public const float BeltLength = 5.5f, TapeLength = 5.5f, TapeHeight = 0.7f;
 

@@ -21,6 +21,21 @@ public static class Sounds
     private static readonly Lazy<AudioClip> FailClip = new(MakeFail);
     private static readonly Lazy<AudioClip> CryClip = new(MakeCry);
 
+    private static readonly Lazy<AudioClip>[] All =
+        { TypingClick, ButtonClick, MusicLoop, SirenLoop, WhistleClip, PulseClip, TickLoop, BarkClip, TrotLoop, CompleteClip, FailClip, CryClip };
+
+    private static int _madeAhead;
+
+    /// <summary>
+    /// Starts making every sound on the thread pool, each on its own, so the first level does not make them one
+    /// after another while it loads; one asked for before it is ready waits for it. Once a process.
+    /// </summary>
+    public static void MakeAhead()
+    {
+        if (Interlocked.Exchange(ref _madeAhead, 1) != 0) return;
+        foreach (var clip in All) ThreadPool.UnsafeQueueUserWorkItem(static c => _ = c.Value, clip, preferLocal: false);
+    }
+
     public static AudioClip Typing => TypingClick.Value;
     public static AudioClip Button => ButtonClick.Value;
     public static AudioClip GamePlay => MusicLoop.Value;

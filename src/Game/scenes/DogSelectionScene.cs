@@ -87,7 +87,14 @@ public static class DogSelectionScene
         AirportWorld.Build(scene);
     }
 
-    /// <summary>A low police-blue plinth with a gold rim, and on its turning top the three dogs, only dog 1 shown.</summary>
+    /// <summary>Where the turning top starts, turned about the vertical.</summary>
+    public const float StageStartYaw = 200;
+
+    /// <summary>
+    /// A low police-blue plinth with a gold rim, and on its turning top the three dogs, only dog 1 shown. The top is
+    /// round, so it looks the same at every turn: it stands still with the plinth, and only its yellow mark turns
+    /// with the dogs.
+    /// </summary>
     private static GameObject[] BuildStage(Scene scene)
     {
         var plinth = scene.CreateObject("DogPlinth");
@@ -96,14 +103,14 @@ public static class DogSelectionScene
         plinthRenderer.Mesh = new MeshBuilder("DogPlinth")
             .Cylinder(new Vector3(0, 0.05f, 0), 1.05f, 0.1f, Palette.PoliceBlue.Scaled(0.8f), 32)
             .Cylinder(new Vector3(0, 0.11f, 0), 0.98f, 0.02f, GameStyle.Value.AccentColor, 32)
+            .Cylinder(new Vector3(0, 0.14f, 0), 0.94f, 0.04f, Palette.TerminalWall, 32, new Vector3(0, StageStartYaw, 0))
             .Build();
         plinthRenderer.BlobShadowRadius = 1.2f;
 
         var stage = scene.CreateObject(StageObject);
         stage.Transform.Position = StageSpot + new Vector3(0, 0.12f, 0);
-        stage.Transform.LocalEulerAngles = new Vector3(0, 200, 0);
-        stage.AddComponent<MeshRenderer>().Mesh = new MeshBuilder("DogTurntable")
-            .Cylinder(new Vector3(0, 0.02f, 0), 0.94f, 0.04f, Palette.TerminalWall, 32)
+        stage.Transform.LocalEulerAngles = new Vector3(0, StageStartYaw, 0);
+        stage.AddComponent<MeshRenderer>().Mesh = new MeshBuilder("DogTurntableMark")
             .Box(new Vector3(0, 0.045f, 0.7f), new Vector3(0.08f, 0.01f, 0.3f), Palette.MarkingYellow)
             .Build();
         stage.AddComponent<DogSelectionTurntable>();
@@ -122,7 +129,7 @@ public static class DogSelectionScene
     }
 
     /// <summary>
-    /// The turning top and the dogs are drawn over the apron: nothing stands between the camera and the stage, so
+    /// The turning mark and the dogs are drawn over the apron: nothing stands between the camera and the stage, so
     /// the picture is the same, and the apron under them, which stands still, need not be drawn again each frame.
     /// A dog's own shadow would lie under the plinth, out of sight: it has none here.
     /// </summary>

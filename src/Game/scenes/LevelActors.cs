@@ -289,7 +289,10 @@ internal sealed class LevelActors
             var go = root.CreateChild(spot.Kind switch { ZoneKind.Jump => "BaggageBelt", ZoneKind.Slide => "BarrierTape", _ => "DodgeCone" } + ++n);
             go.Transform.Position = at;
             go.Transform.EulerAngles = new Vector3(0, yaw, 0);
-            go.AddComponent<MeshRenderer>().Mesh = LevelProps.ObstacleMesh(spot.Kind);
+            var r = go.AddComponent<MeshRenderer>();
+            r.Mesh = LevelProps.ObstacleMesh(spot.Kind);
+            r.FarMesh = LevelProps.ObstacleMesh(spot.Kind, near: false);
+            r.FarDistance = LevelProps.ObstacleFarDistance;
             var (centre, size) = LevelProps.ObstacleBox(spot.Kind);
             go.AddComponent(new BoxCollider { Center = centre, Size = size });
             Obstacles.Add((spot, go));
@@ -302,16 +305,11 @@ internal sealed class LevelActors
         var holder = scene.CreateObject("TrafficCars");
         var tug = holder.CreateChild("BaggageTug");
         tug.Transform.Position = new Vector3(-90, 0, -2);
-        tug.AddComponent<MeshRenderer>().Mesh = new PartMesh("Tug")
-            .Box(new Vector3(0, 0.6f, 0), new Vector3(1.5f, 0.7f, 2.4f), Palette.MarkingYellow)
-            .Box(new Vector3(0, 1.2f, -0.4f), new Vector3(1.3f, 0.6f, 1.0f), Palette.WindowDark)
-            .Box(new Vector3(0, 0.45f, -2.2f), new Vector3(1.6f, 0.3f, 2.2f), Palette.Metal)
-            .Box(new Vector3(0, 0.95f, -2.2f), new Vector3(1.4f, 0.7f, 1.8f), Palette.PrisonerOrange.Scaled(0.9f))
-            .Cylinder(new Vector3(-0.75f, 0.3f, 0.7f), new Vector3(0.3f, 0.2f, 0.3f), Palette.Tyre, new Vector3(0, 0, 90))
-            .Cylinder(new Vector3(0.75f, 0.3f, 0.7f), new Vector3(0.3f, 0.2f, 0.3f), Palette.Tyre, new Vector3(0, 0, 90))
-            .Cylinder(new Vector3(-0.75f, 0.3f, -0.7f), new Vector3(0.3f, 0.2f, 0.3f), Palette.Tyre, new Vector3(0, 0, 90))
-            .Cylinder(new Vector3(0.75f, 0.3f, -0.7f), new Vector3(0.3f, 0.2f, 0.3f), Palette.Tyre, new Vector3(0, 0, 90))
-            .Build();
+        var tugRenderer = tug.AddComponent<MeshRenderer>();
+        tugRenderer.Mesh = LevelProps.TugMesh(near: true);
+        // From afar, as the parked vehicles: the wheels with fewer sides.
+        tugRenderer.FarMesh = LevelProps.TugMesh(near: false);
+        tugRenderer.FarDistance = AirportWorld.VehicleFarDistance;
         tug.AddComponent(new BoxCollider { Center = new Vector3(0, 1, -1), Size = new Vector3(1.7f, 2, 4.6f) });
         Mover(tug, "ServiceRoad", 6, true, PathMoveMode.PingPong, new Vector3(-90, 0, -2), new Vector3(70, 0, -2));
         tug.AddComponent<YieldToDog>().Footprint = (new Vector3(0, 0, -1), new Vector3(1.7f, 0, 4.6f));

@@ -87,6 +87,7 @@ internal static class LevelDogCamWiring
         cabin.interior.AddRange(ctx.Airport.Aircraft.Interior);
         cabin.exterior.AddRange(ctx.Airport.Outside);
         cabin.skin.AddRange(ctx.Airport.Aircraft.Skin);
+        cabin.walls.AddRange(ctx.Airport.Aircraft.Walls);
         (cabin.hullMin, cabin.hullMax) = (AircraftModel.HullMin, AircraftModel.HullMax);
         (cabin.doorCentre, cabin.doorRadius, cabin.doorOutward) = (AircraftModel.DoorCentre, AircraftModel.DoorRadius, -Vector3.UnitZ);
 

@@ -43,6 +43,44 @@ public class CullingTests
         Assert.False(turned.Sees(world, Vector3.Zero, 0.1f));
     }
 
+    // The same camera drawing a picture 720 pixels high: a unit at depth 1 is about 691 pixels.
+    private static readonly ViewVolume Picture = new(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 55, 16 / 9f, 0.1f, 420, 720);
+
+    public static TheoryData<string, Vector3, float, int, bool> Sizes => new()
+    {
+        // A bolt of 1 cm radius: 1.4 pixels at 5 m, 0.7 at 10 m.
+        { "a bolt at 5 m", new Vector3(0, 0, 5), 0.01f, 720, true },
+        { "a bolt at 10 m", new Vector3(0, 0, 10), 0.01f, 720, false },
+        // Off to the side at the same depth it is no smaller on screen.
+        { "a bolt at 5 m, off to the side", new Vector3(2, 1, 5), 0.01f, 720, true },
+        // The same bolt in a picture drawn at half the height is half as many pixels.
+        { "a bolt at 5 m in a half-height picture", new Vector3(0, 0, 5), 0.01f, 360, false },
+        // A person (a sphere of 0.9 m) is over a pixel until the fog has covered everything.
+        { "a person at 400 m", new Vector3(0, 0, 400), 0.9f, 720, true },
+        { "a tyre at 150 m", new Vector3(0, 0, 150), 0.42f, 720, true },
+        { "a tyre at 350 m", new Vector3(0, 0, 350), 0.42f, 720, false },
+        // A sphere round the camera always shows, whatever its size.
+        { "a box round the camera", new Vector3(0, 0, 0.05f), 0.1f, 720, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Sizes))]
+    public void WhatWouldCoverUnderAPixelIsNotSent(string what, Vector3 centre, float radius, int pixels, bool seen)
+    {
+        var view = new ViewVolume(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 55, 16 / 9f, 0.1f, 420, pixels);
+        Assert.True(view.Sees(centre, radius) == seen, what);
+        // Without a picture size only the pyramid and the fog decide.
+        Assert.True(View.Sees(centre, radius), what);
+    }
+
+    [Fact]
+    public void AMeshsSizeOnScreenFollowsItsScale()
+    {
+        // A 1 cm sphere 10 m away is under a pixel; stretched tenfold by its world matrix it is 7 pixels.
+        Assert.False(Picture.Sees(Matrix4x4.CreateTranslation(0, 0, 10), Vector3.Zero, 0.01f));
+        Assert.True(Picture.Sees(Matrix4x4.CreateScale(10) * Matrix4x4.CreateTranslation(0, 0, 10), Vector3.Zero, 0.01f));
+    }
+
     [Theory]
     [InlineData(35, 4, 30, true)]
     [InlineData(33, 4, 30, false)]
@@ -160,10 +198,43 @@ public class FaceGroupTests
             }
     }
 
-    [Fact]
-    public void SmallPiecesAreNotSorted()
+    public static TheoryData<string, Vector3, int[]> Spans => new()
     {
-        var mesh = new MeshBuilder("box").Box(Vector3.Zero, Vector3.One, C).Build();
-        Assert.Null(FaceGroups.Sort(mesh.Positions, (ushort[])mesh.Indices.Clone()));
+        // From above on the +x or the −z side every face turned away lies at an end of the range: one draw, nothing wasted.
+        { "above, +x and -z", new Vector3(5, 3, -5), new[] { 5, 2, 0 } },
+        { "above, +x and +z", new Vector3(5, 3, 5), new[] { 2, 0, 4 } },
+        { "above, -x and -z", new Vector3(-5, 3, -5), new[] { 1, 5, 2 } },
+        // From the −x, +z side the +x and −z faces lie between ones it sees: only the underside is left out.
+        { "above, -x and +z", new Vector3(-5, 3, 5), new[] { 1, 5, 2, 0, 4 } },
+        // Below the ground (never in play) the order suits nothing: only the +z side, at the end, is left out.
+        { "below, +x and -z", new Vector3(5, -3, -5), new[] { 3, 1, 5, 2, 0 } },
+    };
+
+    [Theory]
+    [MemberData(nameof(Spans))]
+    public void SmallPiecesAreSentInOneRangeWithoutTheGroupsTurnedAwayAtItsEnds(string where, Vector3 cam, int[] axes)
+    {
+        // A box is far under the size worth several draws; its faces still sort.
+        var b = new MeshBuilder("box").Box(new Vector3(0, 0.5f, 0), Vector3.One, C);
+        var (mesh, indices, groups) = Sorted(b);
+        Assert.True(mesh.TriangleCount < FaceGroups.MinTriangles);
+        Assert.True(FaceGroups.Span(groups, cam, out var start, out var count), where);
+        var sent = groups.Where(g => g.Start >= start && g.Start + g.Count <= start + count).Select(g => g.Axis).ToArray();
+        Assert.True(axes.Order().SequenceEqual(sent.Order()), $"{where}: sent {string.Join(",", sent)}");
+        // Whatever the range leaves out is turned away from the camera.
+        foreach (var g in groups.Where(g => g.Start + g.Count <= start || g.Start >= start + count))
+            Assert.True(FaceGroups.TurnedAway(g, cam), $"{where}: group {g.Axis} is left out yet faces the camera");
+        Assert.Equal(mesh.Indices.Order(), indices.Order());
+    }
+
+    [Fact]
+    public void InsideAClosedBoxNothingIsSentAndFacesAllOneWayAreNotSorted()
+    {
+        var (_, _, groups) = Sorted(new MeshBuilder("box").Box(new Vector3(0, 0.5f, 0), Vector3.One, C));
+        Assert.False(FaceGroups.Span(groups, new Vector3(0, 0.5f, 0), out _, out var count));
+        Assert.Equal(0, count);
+        // Two triangles facing up: nothing to choose between.
+        var plane = new MeshBuilder("tile").Plane(Vector3.Zero, Vector2.One, C).Build();
+        Assert.Null(FaceGroups.Sort(plane.Positions, (ushort[])plane.Indices.Clone()));
     }
 }

@@ -9,14 +9,25 @@ namespace DogPatrol.Engine.Tests.Physics;
 /// </summary>
 public class KeptShapeTests
 {
-    /// <summary>The world matrix multiplied out from the local values, leaf first, with nothing kept.</summary>
+    /// <summary>
+    /// The world matrix multiplied out from the local values, leaf first, with nothing kept: up the objects' own
+    /// parent links, not the transforms' copy of them.
+    /// </summary>
     private static Matrix4x4 Fresh(Transform t)
     {
         Matrix4x4 Local(Transform x) =>
             Matrix4x4.CreateScale(x.LocalScale) * Matrix4x4.CreateFromQuaternion(x.LocalRotation) * Matrix4x4.CreateTranslation(x.LocalPosition);
         var m = Local(t);
-        for (var p = t.Parent; p is not null; p = p.Parent) m *= Local(p);
+        for (var p = t.GameObject.Parent; p is not null; p = p.Parent) m *= Local(p.Transform);
         return m;
+    }
+
+    /// <summary>The world rotation composed up the objects' own parent links.</summary>
+    private static Quaternion FreshRotation(Transform t)
+    {
+        var q = t.LocalRotation;
+        for (var p = t.GameObject.Parent; p is not null; p = p.Parent) q = p.Transform.LocalRotation * q;
+        return q;
     }
 
     public static TheoryData<string> Changes => new()
@@ -72,6 +83,13 @@ public class KeptShapeTests
 
         Assert.Equal(Fresh(leaf.Transform), leaf.Transform.WorldMatrix);
         Assert.Equal(Fresh(middle.Transform), middle.Transform.WorldMatrix);
+        foreach (var t in new[] { leaf.Transform, middle.Transform })
+        {
+            Assert.Same(t.GameObject.Parent?.Transform, t.Parent);
+            Assert.Equal(FreshRotation(t), t.Rotation);
+            var parent = t.GameObject.Parent;
+            Assert.Equal(parent is null ? t.LocalPosition : Vector3.Transform(t.LocalPosition, Fresh(parent.Transform)), t.Position);
+        }
         var after = box.ToWorld();
         var made = box.MakeWorldShape();
         Assert.Equal((made.A, made.X, made.Y, made.Z), (after.A, after.X, after.Y, after.Z));

@@ -87,6 +87,36 @@ public class NavGridTests
         Assert.Contains(path, p => MathF.Abs(p.Position.X) > 5.5f);
     }
 
+    [Fact]
+    public void A_grid_searched_many_times_plans_each_walk_as_a_grid_searched_once_does()
+    {
+        // Straightening keeps what it learnt of which nodes see which: walks asked again, walks sharing their ends,
+        // and enough of them that what is kept fills up and is forgotten, must each come out as on a fresh grid.
+        var w = TestWorld.With((s, _) =>
+        {
+            Cup(s);
+            s.Box("Post", new Vector3(-8, 1.5f, -6), new Vector3(1, 3, 1));
+            s.Box("Belt", new Vector3(8, 0.4f, -8), new Vector3(6, 0.8f, 1));
+        });
+        w.Step();
+        var kept = GridOf(w);
+        var random = new Random(3);
+        var ends = Enumerable.Range(0, 12).Select(_ => new Vector3(random.NextSingle() * 26 - 13, 0, random.NextSingle() * 26 - 13)).ToArray();
+        var asked = 0;
+        for (var round = 0; round < 3; round++)
+            foreach (var from in ends)
+                foreach (var to in ends)
+                {
+                    if (from == to) continue;
+                    var path = kept.FindPath(from, to, out var complete);
+                    var fresh = GridOf(w).FindPath(from, to, out var freshComplete);
+                    Assert.Equal(freshComplete, complete);
+                    Assert.Equal(fresh, path);
+                    asked++;
+                }
+        Assert.Equal(3 * 12 * 11, asked);
+    }
+
     [Theory]
     [InlineData(-12f, -12f, 12f, 12f)] // corner to corner, round the wall's open end
     [InlineData(12f, -12f, -12f, 12f)] // the other diagonal: the gap is near the start

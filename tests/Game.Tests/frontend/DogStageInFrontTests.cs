@@ -9,7 +9,7 @@ namespace DogPatrol.Game.Tests.Frontend;
 /// <summary>
 /// The dog-selection stage is drawn over the apron (and the apron kept as a picture under it). That shows the same
 /// picture only while nothing of the apron stands between the camera and the stage: checked here along the sight
-/// line to every corner of the turning top and of each dog, at every eighth of a turn, the idle clip playing.
+/// line to every corner of the turning mark and of each dog, at every eighth of a turn, the idle clip playing.
 /// </summary>
 [Collection(AdStaticsCollection.Name)]
 public sealed class DogStageInFrontTests
@@ -74,7 +74,7 @@ public sealed class DogStageInFrontTests
         return false;
     }
 
-    // Room round the stage's spot for the turning top and the tallest dog.
+    // Room round the stage's spot for the turning mark and the tallest dog.
     private static readonly Vector3 StageSpot = DogSelectionScene.StageSpot, Room = new(1.5f, 2.5f, 1.5f);
 
     private static int AddTriangles(Mesh mesh, Matrix4x4 world, Vector3 min, Vector3 max, List<(Vector3, Vector3, Vector3)> into)

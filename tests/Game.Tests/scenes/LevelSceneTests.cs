@@ -296,6 +296,23 @@ public class SoundTests
     }
 
     [Fact]
+    public void Making_the_sounds_ahead_covers_every_sound_and_hands_out_the_same_clips()
+    {
+        // Every kept sound is among those made ahead: one left out would be made while the first level loads.
+        var kept = typeof(Sounds).GetFields(BindingFlags.NonPublic | BindingFlags.Static)
+            .Where(f => f.FieldType == typeof(Lazy<AudioClip>)).Select(f => f.GetValue(null)).ToList();
+        var ahead = (Lazy<AudioClip>[])typeof(Sounds).GetField("All", BindingFlags.NonPublic | BindingFlags.Static)!.GetValue(null)!;
+        Assert.NotEmpty(kept);
+        Assert.Equal(kept.Count, ahead.Distinct().Count());
+        Assert.All(kept, k => Assert.Contains(k, ahead));
+        // Made on other threads, they are still one clip each, the one the level asks for.
+        Sounds.MakeAhead();
+        var first = Sounds.GamePlay;
+        Assert.Same(first, Sounds.GamePlay);
+        Assert.True(SpinWait.SpinUntil(() => ahead.All(a => a.IsValueCreated), TimeSpan.FromSeconds(30)), "not every sound was made");
+    }
+
+    [Fact]
     public void Music_sits_under_the_effects()
     {
         Assert.True(Sounds.Volume.Music < new[] { Sounds.Volume.Alarm, Sounds.Volume.Whistle, Sounds.Volume.Woof, Sounds.Volume.Outcome, Sounds.Volume.Bomb }.Min());

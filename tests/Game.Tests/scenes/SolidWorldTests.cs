@@ -187,6 +187,9 @@ public sealed class SolidWorldTests
         Assert.True(AircraftModel.InCabin(camPos), $"the camera is outside the cabin at {camPos}");
         Assert.True(view.portSide.Skip(1).All(r => r.Enabled) && view.starboardSide.Skip(1).All(r => r.Enabled), "inside the cabin the camera looks through no hull side");
         Assert.All(interior, r => Assert.True(r.Enabled, "the cabin's inside is not drawn with the camera in it"));
+        // The walls' inner faces: the lining of both sides and the windows in it.
+        Assert.Equal(4, view.walls.Count);
+        Assert.All(view.walls, r => Assert.True(r.Enabled, $"{r.GameObject.Name} is not drawn with the camera in the cabin"));
         // Looking down the aisle toward the tail, away from the door: nothing outside can show.
         Assert.NotEmpty(view.exterior);
         Assert.All(view.exterior, r => Assert.False(r.Enabled, $"{r.GameObject.Name} outside is drawn with the camera in the cabin"));
@@ -210,12 +213,22 @@ public sealed class SolidWorldTests
         Assert.Equal(10, follow.distance, 1);
         Assert.Equal(PlaneHavingDog.OutsideRunSpeed, joystick.runSpeed);
 
-        // On the starboard side, facing away: no camera can see in through the door, so the inside is left out.
+        // On the apron facing the open door: the rows just inside it show through it, and the far wall behind them.
+        dog.Transform.Position = new Vector3(AircraftModel.DoorCentre.X, 0, AircraftModel.DoorCentre.Z - 12);
+        Face(f, dog, 0);
+        f.Host.Step(30, Dt);
+        Assert.Contains(interior, r => r.Enabled);
+        Assert.All(view.walls, r => Assert.True(r.Enabled, $"{r.GameObject.Name} is not drawn with the door in view from {cam.Transform.Position}"));
+
+        // On the starboard side, facing away: no camera can see in through the door, so the inside is left out,
+        // and so are the lining and windows, which the skin hides from outside.
         dog.Transform.Position = new Vector3(30, 0, 44);
         Face(f, dog, 0);
         f.Host.Step(90, Dt);
         Assert.All(interior, r => Assert.False(r.Enabled, $"the cabin's inside is drawn with the camera at {cam.Transform.Position}"));
         Assert.False(f.Object("CabinLights").GetComponent<MeshRenderer>()!.Enabled);
+        Assert.All(view.walls, r => Assert.False(r.Enabled, $"{r.GameObject.Name} is drawn behind the skin from {cam.Transform.Position}"));
+        Assert.True(hullPort.Enabled && hullStarboard.Enabled);
     }
 
     public static TheoryData<string, float, bool> StairHeadings => new()
