@@ -17,6 +17,10 @@ public sealed class ObjectivePointer : Script
     /// <summary>The arrow's fixed downward tilt, so it reads as pointing along the ground.</summary>
     public const float Pitch = 13;
 
+    // The found item's OK sends the change to every script on the arrow: each one's look-up by name is made now,
+    // before play, not at that press.
+    protected override void Created() => GameObject.PrepareMessage(nameof(Level3TargetChange));
+
     protected override void Started()
     {
         var body = GameObject.GetComponent<RigidBody>();
