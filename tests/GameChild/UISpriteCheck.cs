@@ -106,6 +106,7 @@ public static class UISpriteCheck
                 }
                 output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"case {c.Name}: covered={covered} shown={shown} worst={worst} over-one={over}"));
             }
+            Lifecycle(cache, font, output);
             output.Flush();
             return 0;
         }
@@ -116,6 +117,43 @@ public static class UISpriteCheck
             cache.Dispose();
             R.Raylib.CloseWindow();
         }
+    }
+
+    /// <summary>
+    /// When sprites are made and freed: a steady new element gets one on its second frame; an element whose size
+    /// changes every frame gets none, and once it stops, none until it has stayed the same for a while; a sprite
+    /// not shown for long enough is freed.
+    /// </summary>
+    private static void Lifecycle(GpuCache cache, GameFont font, TextWriter output)
+    {
+        using var ui = new UIRenderer(cache, font);
+        var steady = new UISpriteCase("steady", UIShape.Circle, Blue);
+        var growing = new UISpriteCase("growing", UIShape.None, Navy.WithAlpha(0.92f), CornerRadius: 16, BorderWidth: 3, BorderColor: Blue);
+        void Frame(params UIElementState[] elements)
+        {
+            R.Raylib.BeginDrawing();
+            R.Raylib.ClearBackground(new R.Color(40, 44, 52, 255));
+            ui.Draw(elements);
+            R.Raylib.EndDrawing();
+        }
+        var circle = new Rect(20, 20, 60, 60);
+        Frame(Element(steady, circle, null!));
+        var freshFirst = ui.Sprites.Count;
+        Frame(Element(steady, circle, null!));
+        var freshSecond = ui.Sprites.Count;
+
+        for (var i = 0; i < 40; i++) Frame(Element(growing, new Rect(100, 100, 200 + i, 120), null!));
+        var churn = ui.Sprites.Count - freshSecond;
+        for (var i = 0; i < 5; i++) Frame(Element(growing, new Rect(100, 100, 260, 120), null!));
+        var settledEarly = ui.Sprites.Count - freshSecond;
+        for (var i = 0; i < UISprites.SettledDraws; i++) Frame(Element(growing, new Rect(100, 100, 260, 120), null!));
+        var settledLate = ui.Sprites.Count - freshSecond;
+        var shown = ui.Sprites.ShownThisDraw;
+
+        var kept = ui.Sprites.Count;
+        for (var i = 0; i < UISprites.UnusedDraws + 61; i++) Frame();
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"lifecycle: fresh-first={freshFirst} fresh-second={freshSecond} churn={churn} settled-early={settledEarly} settled-late={settledLate} settled-shown={shown} kept={kept} unused-after={ui.Sprites.Count}"));
     }
 
     private static Rect Scaled(Rect r, float scale) => new(r.X / scale, r.Y / scale, r.Width / scale, r.Height / scale);

@@ -12,7 +12,10 @@ namespace DogPatrol.Desktop.Rendering;
 /// </summary>
 internal static class FaceGroups
 {
-    /// <summary>Pieces with fewer triangles are drawn whole: a draw call costs about as much as the triangles it would save.</summary>
+    /// <summary>
+    /// Pieces with fewer triangles are sent in one range, from the first group that may face the camera to the last
+    /// (see <see cref="Span"/>), never in several: a draw call costs about as much as the triangles it would save.
+    /// </summary>
     public const int MinTriangles = 150;
 
     // A face counts as facing along an axis when its other components are below this; the plane test allows for it.
@@ -28,14 +31,11 @@ internal static class FaceGroups
     // Undersides first and slanted faces in the middle, so the groups usually drawn lie next to each other.
     private static readonly int[] Order = { 3, 1, 5, Slanted, 2, 0, 4 };
 
-    /// <summary>
-    /// Sorts the triangles of a one-sided piece into groups (in place) and returns them, or null for a piece too
-    /// small to be worth it.
-    /// </summary>
+    /// <summary>Sorts the triangles of a one-sided piece into groups (in place) and returns them, or null when they all face one way.</summary>
     public static Group[]? Sort(ReadOnlySpan<Vector3> positions, ushort[] indices)
     {
         var triangles = indices.Length / 3;
-        if (triangles < MinTriangles) return null;
+        if (triangles < 2) return null;
         var axisOf = new int[triangles];
         var plane = new float[7];
         for (var a = 0; a < 6; a++) plane[a] = a % 2 == 0 ? float.MaxValue : float.MinValue;
@@ -65,8 +65,34 @@ internal static class FaceGroups
             }
             if (n > start) groups.Add(new Group(start, n - start, axis, plane[axis]));
         }
+        if (groups.Count < 2) return null;
         sorted.CopyTo(indices, 0);
         return groups.ToArray();
+    }
+
+    /// <summary>
+    /// The one range of indices from the first group that may face a camera at that point (in the piece's own space)
+    /// to the last: the groups turned away at either end are left out, those between them sent all the same. The
+    /// order puts the undersides first and the +x and +z faces last, so from above, seen from the +x or −z side, every
+    /// group turned away lies at an end. False when none may face it.
+    /// </summary>
+    public static bool Span(Group[] groups, Vector3 cam, out int start, out int count)
+    {
+        int first = -1, last = -1;
+        for (var g = 0; g < groups.Length; g++)
+        {
+            if (TurnedAway(groups[g], cam)) continue;
+            if (first < 0) first = g;
+            last = g;
+        }
+        if (first < 0)
+        {
+            start = count = 0;
+            return false;
+        }
+        start = groups[first].Start;
+        count = groups[last].Start + groups[last].Count - start;
+        return true;
     }
 
     /// <summary>Whether every face of the group is turned away from a camera at that point (in the piece's own space).</summary>

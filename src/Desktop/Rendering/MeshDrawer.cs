@@ -151,6 +151,15 @@ internal sealed unsafe class MeshDrawer : IDisposable
             Sent(part.Gpu.TriangleCount);
             return;
         }
+        if (part.Gpu.TriangleCount < FaceGroups.MinTriangles)
+        {
+            if (FaceGroups.Span(groups, _camLocal, out var start, out var count))
+            {
+                DrawMesh(program, part.Gpu, model, color, texture, start, count);
+                Sent(count / 3);
+            }
+            return;
+        }
         // Runs of the groups that may face the camera, each sent as one range of the index buffer.
         var from = -1;
         var to = 0;

@@ -10,7 +10,8 @@ namespace DogPatrol.Desktop.Rendering;
 /// blob shadows, then see-through surfaces far to near, and markers over everything. Under meshes drawn on top
 /// (the dog-selection stage), a world that stands still is put back from its kept colour (see
 /// <see cref="WorldPicture"/>); a kept colour and depth of the still meshes, drawn under the moving ones, had
-/// measured no faster than drawing them.
+/// measured no faster than drawing them. When the frames' times show it pays, the opaque meshes are handed to the
+/// render threads as soon as they are sent (see <see cref="RasterHandoff"/>).
 /// </summary>
 internal sealed class SceneRenderer : IDisposable
 {

@@ -180,10 +180,12 @@ internal sealed class SceneState
         View = ViewState.Of(runtime);
         _renderers.Clear();
         if (!View.HasCamera) return;
-        var comps = runtime.AllComponents;
-        for (var i = 0; i < comps.Count; i++)
+        // The runtime keeps the renderers in scene order until the hierarchy changes: no walk over every component.
+        var renderers = runtime.ComponentsOf<MeshRenderer>();
+        for (var i = 0; i < renderers.Count; i++)
         {
-            if (comps[i] is not MeshRenderer mr || !mr.IsActiveAndEnabled) continue;
+            var mr = renderers[i];
+            if (!mr.IsActiveAndEnabled) continue;
             if (mr.Mesh is null && mr.BlobShadowRadius <= 0) continue;
             _renderers.Add(RendererState.Of(mr));
         }

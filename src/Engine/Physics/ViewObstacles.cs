@@ -106,6 +106,7 @@ public sealed class ViewObstacles
         foreach (var e in entries)
         {
             if (!Touch(e.Min, e.Max, lo, hi)) continue;
+            e.MakeShapes();
             if (e.Cells is null)
                 for (var k = 0; k < e.Shapes.Length; k++) CastPart(e, k, from, dir, length, lo, hi, ref best);
             else
@@ -152,6 +153,7 @@ public sealed class ViewObstacles
         foreach (var e in entries)
         {
             if (!Touch(e.Min, e.Max, lo, hi)) continue;
+            e.MakeShapes();
             if (e.Cells is null)
             {
                 for (var k = 0; k < e.Shapes.Length; k++)
@@ -361,20 +363,39 @@ public sealed class ViewObstacles
                 Slender = new bool[parts.Length];
                 _seen = new int[parts.Length];
             }
+            _world = world;
+            _parts = parts;
+            _shapesMade = false;
             Min = new Vector3(float.MaxValue);
             Max = new Vector3(float.MinValue);
             for (var k = 0; k < parts.Length; k++)
             {
-                var box = OrientedBox.FromUnit(parts[k] * world);
-                Shapes[k] = box.Shape;
-                var thin = (box.X.Length() * 2 < SlenderWidth ? 1 : 0) + (box.Y.Length() * 2 < SlenderWidth ? 1 : 0) + (box.Z.Length() * 2 < SlenderWidth ? 1 : 0);
-                Slender[k] = thin >= 2;
-                Boxes[k] = box.Bounds();
+                Boxes[k] = OrientedBox.FromUnit(parts[k] * world).Bounds();
                 Min = Vector3.Min(Min, Boxes[k].Min);
                 Max = Vector3.Max(Max, Boxes[k].Max);
             }
             Cells = null;
             if (first && parts.Length >= CellsFrom) MakeCells();
+        }
+
+        // Where the pieces stood at the last update: their shapes are made from it when a question first reaches
+        // them. Most pieces that move (the dog's, a walker's) are passed by every question on their boxes alone.
+        private Matrix4x4 _world;
+        private Matrix4x4[] _parts = Array.Empty<Matrix4x4>();
+        private bool _shapesMade;
+
+        /// <summary>Makes <see cref="Shapes"/> and <see cref="Slender"/> for where the pieces stood at the last update.</summary>
+        public void MakeShapes()
+        {
+            if (_shapesMade) return;
+            _shapesMade = true;
+            for (var k = 0; k < _parts.Length; k++)
+            {
+                var box = OrientedBox.FromUnit(_parts[k] * _world);
+                Shapes[k] = box.Shape;
+                var thin = (box.X.Length() * 2 < SlenderWidth ? 1 : 0) + (box.Y.Length() * 2 < SlenderWidth ? 1 : 0) + (box.Z.Length() * 2 < SlenderWidth ? 1 : 0);
+                Slender[k] = thin >= 2;
+            }
         }
 
         private void MakeCells()

@@ -198,10 +198,43 @@ public class FaceGroupTests
             }
     }
 
-    [Fact]
-    public void SmallPiecesAreNotSorted()
+    public static TheoryData<string, Vector3, int[]> Spans => new()
     {
-        var mesh = new MeshBuilder("box").Box(Vector3.Zero, Vector3.One, C).Build();
-        Assert.Null(FaceGroups.Sort(mesh.Positions, (ushort[])mesh.Indices.Clone()));
+        // From above on the +x or the −z side every face turned away lies at an end of the range: one draw, nothing wasted.
+        { "above, +x and -z", new Vector3(5, 3, -5), new[] { 5, 2, 0 } },
+        { "above, +x and +z", new Vector3(5, 3, 5), new[] { 2, 0, 4 } },
+        { "above, -x and -z", new Vector3(-5, 3, -5), new[] { 1, 5, 2 } },
+        // From the −x, +z side the +x and −z faces lie between ones it sees: only the underside is left out.
+        { "above, -x and +z", new Vector3(-5, 3, 5), new[] { 1, 5, 2, 0, 4 } },
+        // Below the ground (never in play) the order suits nothing: only the +z side, at the end, is left out.
+        { "below, +x and -z", new Vector3(5, -3, -5), new[] { 3, 1, 5, 2, 0 } },
+    };
+
+    [Theory]
+    [MemberData(nameof(Spans))]
+    public void SmallPiecesAreSentInOneRangeWithoutTheGroupsTurnedAwayAtItsEnds(string where, Vector3 cam, int[] axes)
+    {
+        // A box is far under the size worth several draws; its faces still sort.
+        var b = new MeshBuilder("box").Box(new Vector3(0, 0.5f, 0), Vector3.One, C);
+        var (mesh, indices, groups) = Sorted(b);
+        Assert.True(mesh.TriangleCount < FaceGroups.MinTriangles);
+        Assert.True(FaceGroups.Span(groups, cam, out var start, out var count), where);
+        var sent = groups.Where(g => g.Start >= start && g.Start + g.Count <= start + count).Select(g => g.Axis).ToArray();
+        Assert.True(axes.Order().SequenceEqual(sent.Order()), $"{where}: sent {string.Join(",", sent)}");
+        // Whatever the range leaves out is turned away from the camera.
+        foreach (var g in groups.Where(g => g.Start + g.Count <= start || g.Start >= start + count))
+            Assert.True(FaceGroups.TurnedAway(g, cam), $"{where}: group {g.Axis} is left out yet faces the camera");
+        Assert.Equal(mesh.Indices.Order(), indices.Order());
+    }
+
+    [Fact]
+    public void InsideAClosedBoxNothingIsSentAndFacesAllOneWayAreNotSorted()
+    {
+        var (_, _, groups) = Sorted(new MeshBuilder("box").Box(new Vector3(0, 0.5f, 0), Vector3.One, C));
+        Assert.False(FaceGroups.Span(groups, new Vector3(0, 0.5f, 0), out _, out var count));
+        Assert.Equal(0, count);
+        // Two triangles facing up: nothing to choose between.
+        var plane = new MeshBuilder("tile").Plane(Vector3.Zero, Vector2.One, C).Build();
+        Assert.Null(FaceGroups.Sort(plane.Positions, (ushort[])plane.Indices.Clone()));
     }
 }

@@ -70,4 +70,24 @@ public class UISpriteTests(UISpriteRun run) : IClassFixture<UISpriteRun>
         Assert.True(Field("worst") <= 1, "a pixel differs by more than one level: " + line);
         Assert.Equal(0, Field("over-one"));
     }
+
+    [SkippableFact]
+    public void A_sprite_is_made_for_what_stays_the_same_never_for_what_changes_every_frame_and_freed_once_unused()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "needs Linux and Xvfb");
+        Assert.True(run.Code == 0, $"the check ended with {run.Code?.ToString(CultureInfo.InvariantCulture) ?? "no exit"}:\n{run.Errors}");
+        var line = run.Lines.SingleOrDefault(l => l.StartsWith("lifecycle:", StringComparison.Ordinal));
+        Assert.True(line is not null, "no lifecycle line:\n" + string.Join('\n', run.Lines));
+        long Field(string key) => long.Parse(Regex.Match(line!, key + @"=(\d+)").Groups[1].Value, CultureInfo.InvariantCulture);
+
+        Assert.Equal(0, Field("fresh-first"));
+        Assert.Equal(1, Field("fresh-second"));
+        // A panel that grew a pixel every frame for 40 frames, then stood still.
+        Assert.Equal(0, Field("churn"));
+        Assert.Equal(0, Field("settled-early"));
+        Assert.Equal(1, Field("settled-late"));
+        Assert.Equal(1, Field("settled-shown"));
+        Assert.Equal(2, Field("kept"));
+        Assert.Equal(0, Field("unused-after"));
+    }
 }
