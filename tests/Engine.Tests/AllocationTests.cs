@@ -159,6 +159,49 @@ public class AllocationTests
         Assert.Equal(0, allocated);
         Assert.All(worlds, w => Assert.Equal(1, w.Zone.Calls));
     }
+    /// <summary>A screen with a button that is first pressed in play, each world's bound to a method of its own.</summary>
+    private sealed class Pad : Script
+    {
+        public int Presses;
+
+        // One name per world: the look-up is kept for the process, so each world's first press must be its own.
+        public void Attack() => Presses++;
+        public void Bark() => Presses++;
+        public void Pounce() => Presses++;
+    }
+
+    [Fact]
+    public void A_buttons_first_press_in_play_allocates_nothing()
+    {
+        var worlds = new List<(GameRuntime Runtime, Pad Pad, UIButton Button)>();
+        foreach (var name in new[] { nameof(Pad.Attack), nameof(Pad.Bark), nameof(Pad.Pounce) })
+        {
+            Pad pad = null!;
+            UIButton button = null!;
+            var runtime = new GameRuntime(new MemoryStoreBackend());
+            runtime.Scenes.Add("Pad", s =>
+            {
+                pad = s.CreateObject("Pad").AddComponent<Pad>();
+                var canvas = s.CreateObject("Canvas");
+                canvas.AddComponent<Canvas>();
+                var b = canvas.CreateChild("Button");
+                b.AddComponent(new UIRect { Size = new Vector2(200, 80) });
+                b.AddComponent<UIImage>();
+                button = b.AddComponent<UIButton>();
+                button.Bind(pad, name);
+            });
+            runtime.Start();
+            for (var i = 0; i < 10; i++) runtime.Frame(1.0 / 60);
+            worlds.Add((runtime, pad, button));
+        }
+
+        var next = 0;
+        var allocated = AllocationMeter.Quietest(() => worlds[next++].Button.Click());
+
+        Assert.Equal(0, allocated);
+        Assert.All(worlds, w => Assert.Equal(1, w.Pad.Presses));
+    }
+
     [Fact]
     public void A_burst_of_calls_falling_due_together_allocates_nothing_when_they_run()
     {

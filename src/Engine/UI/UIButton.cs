@@ -68,7 +68,16 @@ public sealed class UIButton : Behaviour
     public bool HasFocus { get; internal set; }
     public int ClickCount { get; private set; }
 
-    public void Bind(Script target, string method, int? argument = null) => Bindings.Add(new ButtonBinding(target, method, argument));
+    /// <summary>
+    /// Adds a binding. The method is looked up now, while the screen is built: the first look-up of a method by name
+    /// makes its delegate (reflection, a kilobyte or so), which must not happen at a press in play.
+    /// </summary>
+    public void Bind(Script target, string method, int? argument = null)
+    {
+        Bindings.Add(new ButtonBinding(target, method, argument));
+        if (argument is null) MethodCache.GetNoArg(target, method);
+        else MethodCache.GetIntArg(target, method);
+    }
 
     /// <summary>Fires the bindings in order; each runs guarded.</summary>
     public void Click()
