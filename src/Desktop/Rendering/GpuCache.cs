@@ -41,6 +41,8 @@ internal sealed unsafe class GpuCache : IDisposable
         public bool Translucent;
         /// <summary>Changes so often that it is sent as it is and its buffers rewritten in place (a trail laid anew each frame).</summary>
         public bool Dynamic;
+        /// <summary>Its last full upload was one open piece: nothing it did (shells, cells, face groups) is lost sent as it is.</summary>
+        public bool OpenWhole;
         public long LastChange = -QuickChangeFrames - 1;
         public int QuickChanges;
     }
@@ -126,7 +128,7 @@ internal sealed unsafe class GpuCache : IDisposable
         {
             e.QuickChanges = _frame - e.LastChange <= QuickChangeFrames ? e.QuickChanges + 1 : 0;
             e.LastChange = _frame;
-            if (!e.Dynamic && e.QuickChanges >= DynamicAfter)
+            if (!e.Dynamic && TakeAsDynamic(e.QuickChanges, e.Valid && e.OpenWhole))
             {
                 if (e.Valid) Unload(e);
                 e.Valid = false;
@@ -146,6 +148,14 @@ internal sealed unsafe class GpuCache : IDisposable
         info = new MeshInfo(e.Centre, e.Radius, e.Translucent, e.Parts);
         return e.Valid;
     }
+
+    /// <summary>
+    /// Whether a mesh whose data has just changed is from now on sent as it is and rewritten in place: after a few
+    /// quick changes, or at its first change when its full upload was one open piece (the route trail), which the
+    /// full upload only copies (each of them makes tens of kilobytes of garbage).
+    /// </summary>
+    public static bool TakeAsDynamic(int quickChanges, bool uploadedAsOneOpenPiece) =>
+        quickChanges >= DynamicAfter || uploadedAsOneOpenPiece;
 
     /// <summary>True when any colour lets what lies behind show through.</summary>
     public static bool AnyTranslucent(ReadOnlySpan<Engine.Color> colors)
@@ -208,6 +218,8 @@ internal sealed unsafe class GpuCache : IDisposable
             parts[i] = new MeshPart(gpu, piece.OneSided, piece.Backdrop, centre, radius, groups);
         }
         e.Parts = parts;
+        // Sent as it is, a mesh needs its own indices.
+        e.OpenWhole = parts.Length == 1 && !parts[0].OneSided && mesh.Indices.Length > 0;
         return parts.Length > 0;
     }
 

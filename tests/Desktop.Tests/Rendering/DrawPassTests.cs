@@ -21,6 +21,17 @@ public class DrawPassTests
     public void EachRendererGoesToThePassItsLookNeeds(bool onTop, byte alpha, bool vertices, bool texture, string expected) =>
         Assert.Equal(Enum.Parse<Pass>(expected), DrawPasses.PassOf(onTop, alpha, vertices, texture));
 
+    [Theory]
+    // A set piece changed now and then stays a full upload (shells one-sided, cells, face groups)...
+    [InlineData(0, false, false)]
+    [InlineData(2, false, false)]
+    // ...until it changes quickly again and again.
+    [InlineData(3, false, true)]
+    // One open piece (the route trail) loses nothing sent as it is: at its first change already.
+    [InlineData(0, true, true)]
+    public void AMeshThatChangesIsRewrittenInPlaceOnceAFullUploadNoLongerPays(int quickChanges, bool onePiece, bool dynamic) =>
+        Assert.Equal(dynamic, GpuCache.TakeAsDynamic(quickChanges, onePiece));
+
     public static TheoryData<Color[], bool> Colours => new()
     {
         { [], false },
