@@ -15,6 +15,7 @@ namespace DogPatrol.GameChild;
 ///   slow-disk MS N ARGS...  the same on a disk that takes MS milliseconds for every save of the store;
 ///   signal-at-start ARGS...  the real game, which sends itself SIGTERM while it is still setting up;
 ///   ui-sprites             interface pieces drawn directly and from their kept sprites, compared (see UISpriteCheck).
+///   ui-bench               what a level's interface costs a frame, with and without the interface atlas (a measurement).
 /// </summary>
 public static class Program
 {
@@ -54,7 +55,8 @@ public static class Program
                 },
             });
         if (args.Length >= 1 && args[0] == "ui-sprites") return UISpriteCheck.Run(Console.Out);
-        Console.Error.WriteLine("usage: dogpatrol-child store-loop DIR | win-level N GAME-ARGS... | slow-disk MS N GAME-ARGS... | signal-at-start GAME-ARGS... | ui-sprites");
+        if (args.Length >= 1 && args[0] == "ui-bench") return UISpriteCheck.Bench(Console.Out);
+        Console.Error.WriteLine("usage: dogpatrol-child store-loop DIR | win-level N GAME-ARGS... | slow-disk MS N GAME-ARGS... | signal-at-start GAME-ARGS... | ui-sprites | ui-bench");
         return 2;
     }
 
