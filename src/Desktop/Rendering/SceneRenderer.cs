@@ -44,8 +44,14 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>How the last frame treated the world under the on-top meshes (Reuse: put back from its picture).</summary>
     public FrameUse LastWorldUse => _world.LastUse;
 
-    /// <summary>While true every frame is drawn whole and the world's picture is left alone (a check's redraw).</summary>
+    /// <summary>
+    /// While true every frame is drawn whole, the world's picture is left alone and the depth under the meshes drawn
+    /// on top is cleared over the whole picture (a check's redraw).
+    /// </summary>
     public bool Fresh { get; set; }
+
+    /// <summary>Where the last frame cleared the depth for the meshes drawn on top (empty when it had none).</summary>
+    public PixelRect LastOnTopArea { get; private set; }
 
     /// <summary>Draws the frame into target (0: the window), which is frame.Width × frame.Height pixels and bound.</summary>
     public void Draw(SceneState frame, uint target = 0)
@@ -60,6 +66,7 @@ internal sealed class SceneRenderer : IDisposable
         }
         var renderers = frame.Renderers;
         _viewDrawn = true;
+        LastOnTopArea = default;
         _meshes.FlushTriangles = Handoff.FlushTriangles;
         _passes.Build(frame, _cache);
         _opaque.Clear();
@@ -114,13 +121,25 @@ internal sealed class SceneRenderer : IDisposable
         {
             // Over everything: the objective pointer must show even behind a van or inside the aircraft.
             // With the depth cleared it still hides its own far side; without, triangle order decides.
-            if (ScreenClear.DepthAvailable) ScreenClear.Depth();
+            // Only where they can land: nothing after them reads the depth elsewhere.
+            LastOnTopArea = Fresh ? new PixelRect(0, 0, width, height) : OnTopArea(frame);
+            if (ScreenClear.DepthAvailable) ScreenClear.Depth(LastOnTopArea, width, height);
             else R.Rlgl.DisableDepthTest();
             foreach (var i in _passes.OnTop) _meshes.Draw(renderers[i], _passes.MeshOf(i), solid: false, _passes.View);
             R.Rlgl.EnableDepthTest();
         }
         _meshes.End();
         R.Raylib.EndMode3D();
+    }
+
+    /// <summary>The pixels the meshes drawn on top can cover.</summary>
+    private PixelRect OnTopArea(SceneState frame)
+    {
+        var area = new ScreenArea(frame.View, frame.Width, frame.Height);
+        foreach (var i in _passes.OnTop)
+            if (_cache.TryGetMesh(_passes.MeshOf(i), out MeshInfo info)) area.Add(frame.Renderers[i].World, info.Centre, info.Radius);
+            else area.Add(frame.Renderers[i].World.Translation, float.PositiveInfinity);
+        return area.Pixels();
     }
 
     /// <summary>After the present, with the time since the last one: a frame that drew a 3D view tells how well its hand-off did.</summary>
