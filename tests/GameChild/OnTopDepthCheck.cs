@@ -7,9 +7,11 @@ using R = Raylib_cs;
 namespace DogPatrol.GameChild;
 
 /// <summary>A scene with meshes drawn on top, behind a wall of the world that would hide them, and how it is drawn.</summary>
-/// <param name="Partial">The area is less than the whole picture (else the whole is cleared, as where the projection is not bounded).</param>
-/// <param name="Tight">The meshes reach the area's edge within a few pixels, so a smaller area would show.</param>
-public sealed record OnTopDepthCase(string Name, Action<Scene> Build, float ViewScale = 1, bool Partial = true, bool Tight = false);
+/// <param name="Partial">
+/// The area is the meshes' own, less than the whole picture (else the whole is cleared, as where the projection is not
+/// bounded); they reach its edge within a few pixels, so a smaller one would show.
+/// </param>
+public sealed record OnTopDepthCase(string Name, Action<Scene> Build, float ViewScale = 1, bool Partial = true);
 
 /// <summary>
 /// In a real window: each case's frame drawn with the depth under the meshes drawn on top cleared only over where
@@ -37,9 +39,8 @@ public static class OnTopDepthCheck
                 part.Transform.LocalEulerAngles = new Vector3(0, k * 25, k * 10);
             }
         }),
-        // A thin rod across the view reaches its bounding sphere at both ends: the area is tight on it.
         new("a rod across the view", s => World(s, OnTop(s, "Rod", new Vector3(0.3f, 1.1f, 6), Vector3.One,
-            mesh: new MeshBuilder("Rod").Box(Vector3.Zero, new Vector3(3, 0.06f, 0.06f), Color.White).Build())), Tight: true),
+            mesh: new MeshBuilder("Rod").Box(Vector3.Zero, new Vector3(3, 0.06f, 0.06f), Color.White).Build()))),
         new("mirrored", s => World(s, OnTop(s, "Mirrored", new Vector3(1.8f, 0.6f, 5), new Vector3(-0.8f, 1.4f, 0.6f), yaw: 30))),
         new("partly off the picture", s => World(s, OnTop(s, "Edge", new Vector3(-4.9f, 2.4f, 6), new Vector3(1.4f, 1.4f, 1.4f)))),
         new("two far apart", s => World(s, OnTop(s, "Left", new Vector3(-2.5f, 0.4f, 6), new Vector3(0.5f)),

@@ -53,8 +53,12 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>Where the last frame cleared the depth for the meshes drawn on top (empty when it had none).</summary>
     public PixelRect LastOnTopArea { get; private set; }
 
-    /// <summary>Draws the frame into target (0: the window), which is frame.Width × frame.Height pixels and bound.</summary>
-    public void Draw(SceneState frame, uint target = 0)
+    /// <summary>
+    /// Draws the frame into target (0: the window), which is frame.Width × frame.Height pixels and bound. What is given
+    /// as over is drawn over the world before the meshes drawn on top, when there are any, and kept in the world's
+    /// picture with it (then the caller draws the rest of its interface afterwards); else it is left untouched.
+    /// </summary>
+    public void Draw(SceneState frame, uint target = 0, IUnderOnTop? over = null)
     {
         var view = frame.View;
         int width = frame.Width, height = frame.Height;
@@ -78,7 +82,8 @@ internal sealed class SceneRenderer : IDisposable
         }
 
         // Under meshes drawn on top, a world that stands still is put back from its picture instead of drawn.
-        var world = _world.Next(frame, _passes.OnTop.Count, Fresh);
+        if (Fresh || _passes.OnTop.Count == 0) over = null;
+        var world = _world.Next(frame, _passes.OnTop.Count, Fresh, over);
         var drawWorld = world != FrameUse.Reuse;
         if (!drawWorld) _world.Show(target, width, height);
 
@@ -112,6 +117,18 @@ internal sealed class SceneRenderer : IDisposable
         if (blobs > 0) _meshes.DrawUnlitWorld(_blobs.Upload(blobs), blobs * BlobBatch.TrianglesPerBlob);
         if (drawWorld) foreach (var i in _passes.SeeThrough) _meshes.Draw(renderers[i], _passes.MeshOf(i), solid: false, _passes.View);
         R.Rlgl.EnableDepthMask();
+        if (over is not null)
+        {
+            if (!drawWorld) over.Shown();
+            else
+            {
+                _meshes.End();
+                R.Raylib.EndMode3D();
+                over.Draw();
+                R.Rlgl.DrawRenderBatchActive();
+                R.Raylib.BeginMode3D(camera);
+            }
+        }
         if (world == FrameUse.DrawAndKeep)
         {
             _meshes.End();
@@ -137,7 +154,7 @@ internal sealed class SceneRenderer : IDisposable
     {
         var area = new ScreenArea(frame.View, frame.Width, frame.Height);
         foreach (var i in _passes.OnTop)
-            if (_cache.TryGetMesh(_passes.MeshOf(i), out MeshInfo info)) area.Add(frame.Renderers[i].World, info.Centre, info.Radius);
+            if (_cache.TryGetMesh(_passes.MeshOf(i), out MeshInfo info)) area.AddBox(frame.Renderers[i].World, info.Centre, info.HalfSize);
             else area.Add(frame.Renderers[i].World.Translation, float.PositiveInfinity);
         return area.Pixels();
     }

@@ -18,11 +18,11 @@ internal readonly record struct PixelRect(int X, int Y, int Width, int Height)
 }
 
 /// <summary>
-/// Where on the picture some meshes can land: the union of the rectangles their bounding spheres project to, for the
-/// camera raylib is given (the same field of view, aspect and near plane). Each sphere's rectangle is bounded by the
-/// planes through the eye that touch it, so every pixel a triangle inside the sphere covers is inside, whatever way
-/// the mesh is turned. Unknown (the whole picture) once a sphere reaches the near plane, where the projection of its
-/// triangles is clipped rather than bounded by it.
+/// Where on the picture some meshes can land: the union of the rectangles their bounding boxes (or spheres) project
+/// to, for the camera raylib is given (the same field of view, aspect and near plane). A box's rectangle is that of
+/// its corners, a sphere's is bounded by the planes through the eye that touch it; either way every pixel a triangle
+/// inside covers is inside, whatever way the mesh is turned. Unknown (the whole picture) once one reaches the near
+/// plane, where the projection of its triangles is clipped rather than bounded by it.
 /// </summary>
 internal struct ScreenArea
 {
@@ -62,6 +62,35 @@ internal struct ScreenArea
     public void Add(in Matrix4x4 world, Vector3 centre, float radius) =>
         Add(Vector3.Transform(centre, world), radius * ViewVolume.MaxScale(world));
 
+    /// <summary>
+    /// Adds a box in a mesh's space (its centre and half its size), placed by its world matrix: the area its eight
+    /// corners project to, which holds the projection of everything inside it as long as all lie beyond the near plane.
+    /// </summary>
+    public void AddBox(in Matrix4x4 world, Vector3 centre, Vector3 halfSize)
+    {
+        if (Unknown) return;
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        for (var k = 0; k < 8; k++)
+        {
+            var corner = centre + new Vector3((k & 1) == 0 ? -halfSize.X : halfSize.X, (k & 2) == 0 ? -halfSize.Y : halfSize.Y,
+                (k & 4) == 0 ? -halfSize.Z : halfSize.Z);
+            var rel = Vector3.Transform(corner, world) - _position;
+            var z = Vector3.Dot(rel, _forward);
+            if (!(z > _near) || !float.IsFinite(z))
+            {
+                Unknown = true;
+                return;
+            }
+            var sx = Vector3.Dot(rel, _right) / z;
+            var sy = Vector3.Dot(rel, _up) / z;
+            x0 = MathF.Min(x0, sx);
+            x1 = MathF.Max(x1, sx);
+            y0 = MathF.Min(y0, sy);
+            y1 = MathF.Max(y1, sy);
+        }
+        Take(x0, x1, y0, y1);
+    }
+
     /// <summary>Adds a sphere in world space.</summary>
     public void Add(Vector3 centre, float radius)
     {
@@ -81,7 +110,12 @@ internal struct ScreenArea
         }
         var (x0, x1) = Tangents(Vector3.Dot(rel, _right), z, radius);
         var (y0, y1) = Tangents(Vector3.Dot(rel, _up), z, radius);
-        // To pixels: x grows to the right, y downwards from the top.
+        Take(x0, x1, y0, y1);
+    }
+
+    /// <summary>Adds the slopes (sideways and upwards over depth) something spans, as pixels: x grows to the right, y downwards from the top.</summary>
+    private void Take(float x0, float x1, float y0, float y1)
+    {
         _minX = MathF.Min(_minX, (1 + x0 / _tanX) * _width / 2);
         _maxX = MathF.Max(_maxX, (1 + x1 / _tanX) * _width / 2);
         _minY = MathF.Min(_minY, (1 - y1 / _tanY) * _height / 2);

@@ -81,8 +81,9 @@ public class OnTopDepthTests(OnTopDepthRun run) : IClassFixture<OnTopDepthRun>
         {
             Assert.True(area.W > 0 && area.H > 0, "nothing was cleared: " + line);
             Assert.True((long)area.W * area.H < (long)view.W * view.H / 2, "the area is not the meshes' own: " + line);
+            // The meshes come within a few pixels of the area's edge: an area smaller by that much would have shown.
+            Assert.InRange(Number("slack"), 0, 4);
         }
         else Assert.Equal(view, area);
-        if (c.Tight) Assert.InRange(Number("slack"), 0, 4);
     }
 }
