@@ -85,6 +85,7 @@ internal static unsafe class WindowHost
             var shotWanted = false;
             long frames = 0;
             Scene? drawnScene = null;
+            var sceneFrames = 0;
             while (true)
             {
                 var closing = R.Raylib.WindowShouldClose() || interrupted();
@@ -166,7 +167,16 @@ internal static unsafe class WindowHost
                 else
                 {
                     // A still frame shown again draws nothing, so the uploads it shows stay counted as in use.
-                    cache.BeginFrame(!ReferenceEquals(active, drawnScene));
+                    var sceneShown = !ReferenceEquals(active, drawnScene);
+                    if (sceneShown)
+                    {
+                        ui.SceneShown();
+                        sceneFrames = 0;
+                    }
+                    // As the scene comes up, and again once its scripts have started (texts set then).
+                    if (sceneFrames == 0 || sceneFrames == UIRenderer.TextSettleFrames) ui.PrepareTexts(runtime.ComponentsOf<UIText>(), width, height);
+                    sceneFrames++;
+                    cache.BeginFrame(sceneShown);
                     if (cache.KeepSceneDue) cache.KeepScene(runtime.ComponentsOf<MeshRenderer>());
                     drawnScene = active;
                     view.Draw(sceneRenderer, frame.Scene, width, height);

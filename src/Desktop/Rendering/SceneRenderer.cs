@@ -64,6 +64,9 @@ internal sealed class SceneRenderer : IDisposable
         _passes.Build(frame, _cache);
         _opaque.Clear();
         _opaqueMesh.Clear();
+        // Room for all of the scene's renderers from its first frame, so a turn of the camera in play grows nothing.
+        _opaque.EnsureCapacity(renderers.Count);
+        _opaqueMesh.EnsureCapacity(renderers.Count);
         foreach (var i in _passes.Opaque)
         {
             _opaque.Add(renderers[i]);
