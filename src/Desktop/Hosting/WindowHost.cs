@@ -152,6 +152,7 @@ internal static unsafe class WindowHost
 
                 R.Raylib.BeginDrawing();
                 int drawCalls = 0, triangles = 0;
+                long vertexTicks = 0;
                 if (use == FrameUse.Reuse)
                 {
                     frameCache.Show(width, height);
@@ -189,7 +190,7 @@ internal static unsafe class WindowHost
                     else ui.Draw(frame.UI);
                     if (check is not null && sceneRenderer.LastWorldUse == FrameUse.Reuse) check.Compare(whole: false, view, sceneRenderer, ui, frame, width, height);
                     if (use == FrameUse.DrawAndKeep && !frameCache.Keep(width, height)) frameCache.Forget();
-                    (drawCalls, triangles) = (sceneRenderer.DrawCalls, sceneRenderer.Triangles);
+                    (drawCalls, triangles, vertexTicks) = (sceneRenderer.DrawCalls, sceneRenderer.Triangles, sceneRenderer.VertexTicks);
                 }
                 stats.AddDrawAllocation(GC.GetAllocatedBytesForCurrentThread() - allocated);
                 if (shotWanted)
@@ -201,7 +202,19 @@ internal static unsafe class WindowHost
                 var submitted = clock.Elapsed.TotalSeconds;
                 var submitTo = Stopwatch.GetTimestamp();
                 view.Sent(clock);
-                R.Raylib.EndDrawing();
+                long rasterTicks = 0, presentTicks = 0;
+                if (driver is { SplitEvery: > 0 } && frames % driver.SplitEvery == 0 && Gl.Ready)
+                {
+                    // The interface's batch goes out first, as EndDrawing would send it; then the wait for the pixels.
+                    R.Rlgl.DrawRenderBatchActive();
+                    var rasterFrom = Stopwatch.GetTimestamp();
+                    Gl.Finish();
+                    var presentFrom = Stopwatch.GetTimestamp();
+                    R.Raylib.EndDrawing();
+                    rasterTicks = presentFrom - rasterFrom;
+                    presentTicks = Stopwatch.GetTimestamp() - presentFrom;
+                }
+                else R.Raylib.EndDrawing();
                 // Whole frames, present included: most of a software-rendered frame is spent inside EndDrawing.
                 var presented = clock.Elapsed.TotalSeconds;
                 stats.Add(submitted - workStart, presented - frameEnd, drawCalls);
@@ -209,7 +222,8 @@ internal static unsafe class WindowHost
                 sceneRenderer.Presented(presented - frameEnd);
                 lastPresented = frameEnd = presented;
                 idle.Presented();
-                if (driver is not null && driver.AfterPresent(new PresentedFrame(Stopwatch.GetTimestamp(), drawCalls, triangles, submitFrom - updateFrom, submitTo - submitFrom, view.Scale))) final = true;
+                if (driver is not null && driver.AfterPresent(new PresentedFrame(Stopwatch.GetTimestamp(), drawCalls, triangles, submitFrom - updateFrom, submitTo - submitFrom, view.Scale,
+                        vertexTicks, rasterTicks, presentTicks))) final = true;
                 if (final) break;
             }
             runtime.Log.EngineInfo(stats.Describe(frames));

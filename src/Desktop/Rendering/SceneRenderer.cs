@@ -41,6 +41,9 @@ internal sealed class SceneRenderer : IDisposable
     public int DrawCalls => _meshes.DrawCalls;
     public int Triangles => _meshes.Triangles;
 
+    /// <summary>Stopwatch ticks the last frame spent inside its 3D draw calls.</summary>
+    public long VertexTicks => _meshes.VertexTicks;
+
     /// <summary>How the last frame treated the world under the on-top meshes (Reuse: put back from its picture).</summary>
     public FrameUse LastWorldUse => _world.LastUse;
 
