@@ -33,7 +33,7 @@ public sealed unsafe class WindowBench : IHostDriver
     private sealed class Tally
     {
         public readonly FrameSamples Samples;
-        public long DrawCalls, Triangles, UpdateTicks, SubmitTicks, VertexTicks, RasterTicks, PresentTicks;
+        public long DrawCalls, Triangles, UpdateTicks, SubmitTicks, VertexTicks, RasterTicks, PresentTicks, CpuTicks;
         public int SplitFrames;
         public double Milliseconds, ViewScale;
 
@@ -42,15 +42,16 @@ public sealed unsafe class WindowBench : IHostDriver
         public void Clear()
         {
             Samples.Clear();
-            DrawCalls = Triangles = UpdateTicks = SubmitTicks = VertexTicks = RasterTicks = PresentTicks = 0;
+            DrawCalls = Triangles = UpdateTicks = SubmitTicks = VertexTicks = RasterTicks = PresentTicks = CpuTicks = 0;
             SplitFrames = 0;
             Milliseconds = ViewScale = 0;
         }
 
-        public void Add(in PresentedFrame frame, double ms)
+        public void Add(in PresentedFrame frame, double ms, long cpuTicks)
         {
             if (Samples.Full) return;
             Samples.Add(ms);
+            CpuTicks += cpuTicks;
             Milliseconds += ms;
             DrawCalls += frame.DrawCalls;
             Triangles += frame.Triangles;
@@ -74,6 +75,7 @@ public sealed unsafe class WindowBench : IHostDriver
             return new SceneCost(scene, Samples.Summarize(), DrawCalls / (double)n, Triangles / (double)n, bytesPerFrame, collections, before, after, split)
             {
                 ViewScale = ViewScale / n,
+                CpuMs = CpuTicks / (double)TimeSpan.TicksPerMillisecond / n,
             };
         }
 
@@ -97,7 +99,8 @@ public sealed unsafe class WindowBench : IHostDriver
     private readonly FrameSamples _reference;
     private readonly List<SceneCost> _costs = new();
     private FrameSummary _before;
-    private double _referenceRaster, _referencePresent;
+    private double _referenceRaster, _referencePresent, _referenceCpu;
+    private long _lastCpu;
     private Phase _phase = Phase.WaitForMenu;
     private int _sceneIndex;
     private int _frames;
@@ -148,7 +151,7 @@ public sealed unsafe class WindowBench : IHostDriver
                 if (scenes.ActiveSceneName != SceneNames.MainMenu) break;
                 StartupMilliseconds = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
                 var reference = MeasureReference(_plan.WarmUpFrames, _plan.MeasuredFrames);
-                _out.WriteLine(BenchReport.Reference(reference, _referenceRaster, _referencePresent));
+                _out.WriteLine(BenchReport.Reference(reference, _referenceRaster, _referencePresent, _referenceCpu));
                 _phase = _plan.Scenes.Count > 0 ? Phase.Load : Phase.Done;
                 BeginLoad();
                 break;
@@ -168,9 +171,12 @@ public sealed unsafe class WindowBench : IHostDriver
             case Phase.Measure:
                 var ms = Stopwatch.GetElapsedTime(_lastPresent, frame.Timestamp).TotalMilliseconds;
                 _lastPresent = frame.Timestamp;
+                var cpuNow = Environment.CpuUsage.TotalTime.Ticks;
+                var cpu = cpuNow - _lastCpu;
+                _lastCpu = cpuNow;
                 if (!_wholePlay)
                 {
-                    _all.Add(frame, ms);
+                    _all.Add(frame, ms, cpu);
                     CountedToHere(lagOne: false);
                     if (_all.Samples.Count >= _plan.MeasuredFrames) FinishScene();
                     break;
@@ -179,9 +185,9 @@ public sealed unsafe class WindowBench : IHostDriver
                 if (inPlay)
                 {
                     _played = true;
-                    _all.Add(frame, ms);
+                    _all.Add(frame, ms, cpu);
                     CountedToHere(lagOne: true);
-                    if (_cabinView is { IsDestroyed: false, DogInCabin: true }) _cabin.Add(frame, ms);
+                    if (_cabinView is { IsDestroyed: false, DogInCabin: true }) _cabin.Add(frame, ms, cpu);
                 }
                 if ((_played && !inPlay) || _all.Samples.Full || _runtime.Time.RealTime - _measureFrom > _plan.MaxSecondsOfPlay) FinishScene();
                 break;
@@ -219,6 +225,7 @@ public sealed unsafe class WindowBench : IHostDriver
         _cabinView = _wholePlay ? _runtime.FindScript<CabinView>() : null;
         _measureFrom = _runtime.Time.RealTime;
         _lastPresent = Stopwatch.GetTimestamp();
+        _lastCpu = Environment.CpuUsage.TotalTime.Ticks;
         _allocatedAtStart = GC.GetTotalAllocatedBytes(precise: true);
         _pilotAllocated = 0;
         _collectionsAtStart = GC.CollectionCount(0);
@@ -277,7 +284,7 @@ public sealed unsafe class WindowBench : IHostDriver
     private FrameSummary MeasureReference(int warmUp, int frames)
     {
         _reference.Clear();
-        long raster = 0, present = 0;
+        long raster = 0, present = 0, cpuFrom = 0;
         var split = 0;
         var last = Stopwatch.GetTimestamp();
         fixed (byte* text = ReferenceText)
@@ -287,6 +294,7 @@ public sealed unsafe class WindowBench : IHostDriver
                 R.Raylib.BeginDrawing();
                 Rendering.ScreenClear.All(R.Color.Black);
                 R.Raylib.DrawText((sbyte*)text, 20, 20, 20, R.Color.White);
+                if (i == warmUp) cpuFrom = Environment.CpuUsage.TotalTime.Ticks;
                 if (i >= warmUp && i % SplitPeriod == 0 && Rendering.Gl.Ready)
                 {
                     // Split as the scenes' frames are: the batch out, the wait for the pixels, the present.
@@ -307,6 +315,7 @@ public sealed unsafe class WindowBench : IHostDriver
         }
         _referenceRaster = Tally.Ms(raster, split);
         _referencePresent = Tally.Ms(present, split);
+        _referenceCpu = (Environment.CpuUsage.TotalTime.Ticks - cpuFrom) / (double)TimeSpan.TicksPerMillisecond / Math.Max(1, frames);
         return _reference.Summarize();
     }
 }
