@@ -33,7 +33,8 @@ public sealed unsafe class WindowBench : IHostDriver
     private sealed class Tally
     {
         public readonly FrameSamples Samples;
-        public long DrawCalls, Triangles, UpdateTicks, SubmitTicks;
+        public long DrawCalls, Triangles, UpdateTicks, SubmitTicks, VertexTicks, RasterTicks, PresentTicks, CpuTicks;
+        public int SplitFrames;
         public double Milliseconds, ViewScale;
 
         public Tally(int capacity) => Samples = new FrameSamples(capacity);
@@ -41,20 +42,27 @@ public sealed unsafe class WindowBench : IHostDriver
         public void Clear()
         {
             Samples.Clear();
-            DrawCalls = Triangles = UpdateTicks = SubmitTicks = 0;
+            DrawCalls = Triangles = UpdateTicks = SubmitTicks = VertexTicks = RasterTicks = PresentTicks = CpuTicks = 0;
+            SplitFrames = 0;
             Milliseconds = ViewScale = 0;
         }
 
-        public void Add(in PresentedFrame frame, double ms)
+        public void Add(in PresentedFrame frame, double ms, long cpuTicks)
         {
             if (Samples.Full) return;
             Samples.Add(ms);
+            CpuTicks += cpuTicks;
             Milliseconds += ms;
             DrawCalls += frame.DrawCalls;
             Triangles += frame.Triangles;
             UpdateTicks += frame.UpdateTicks;
             SubmitTicks += frame.SubmitTicks;
+            VertexTicks += frame.VertexTicks;
             ViewScale += frame.ViewScale;
+            if (frame.RasterTicks + frame.PresentTicks <= 0) return;
+            SplitFrames++;
+            RasterTicks += frame.RasterTicks;
+            PresentTicks += frame.PresentTicks;
         }
 
         public SceneCost Cost(string scene, double bytesPerFrame, int collections, FrameSummary before, FrameSummary after)
@@ -62,13 +70,22 @@ public sealed unsafe class WindowBench : IHostDriver
             var n = Math.Max(1, Samples.Count);
             var update = UpdateTicks * 1000.0 / Stopwatch.Frequency / n;
             var submit = SubmitTicks * 1000.0 / Stopwatch.Frequency / n;
-            var split = new FrameSplit(update, submit, Math.Max(0, Milliseconds / n - update - submit));
+            var split = new FrameSplit(update, submit, Math.Max(0, Milliseconds / n - update - submit), Ms(VertexTicks, n),
+                Ms(RasterTicks, SplitFrames), Ms(PresentTicks, SplitFrames));
             return new SceneCost(scene, Samples.Summarize(), DrawCalls / (double)n, Triangles / (double)n, bytesPerFrame, collections, before, after, split)
             {
                 ViewScale = ViewScale / n,
+                CpuMs = CpuTicks / (double)TimeSpan.TicksPerMillisecond / n,
             };
         }
+
+        public static double Ms(long ticks, int frames) => frames > 0 ? ticks * 1000.0 / Stopwatch.Frequency / frames : 0;
     }
+
+    /// <summary>One frame in this many is split into its wait for the pixels and its present.</summary>
+    public const int SplitPeriod = 8;
+
+    public int SplitEvery => _phase == Phase.Measure ? SplitPeriod : 0;
 
     // The reference frame's one line of text, as raylib takes it (no string marshalled per frame).
     private static readonly byte[] ReferenceText = "bench: reference frame\0"u8.ToArray();
@@ -82,6 +99,8 @@ public sealed unsafe class WindowBench : IHostDriver
     private readonly FrameSamples _reference;
     private readonly List<SceneCost> _costs = new();
     private FrameSummary _before;
+    private double _referenceRaster, _referencePresent, _referenceCpu;
+    private long _lastCpu;
     private Phase _phase = Phase.WaitForMenu;
     private int _sceneIndex;
     private int _frames;
@@ -131,7 +150,8 @@ public sealed unsafe class WindowBench : IHostDriver
             case Phase.WaitForMenu:
                 if (scenes.ActiveSceneName != SceneNames.MainMenu) break;
                 StartupMilliseconds = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
-                _out.WriteLine(BenchReport.Reference(MeasureReference(_plan.WarmUpFrames, _plan.MeasuredFrames)));
+                var reference = MeasureReference(_plan.WarmUpFrames, _plan.MeasuredFrames);
+                _out.WriteLine(BenchReport.Reference(reference, _referenceRaster, _referencePresent, _referenceCpu));
                 _phase = _plan.Scenes.Count > 0 ? Phase.Load : Phase.Done;
                 BeginLoad();
                 break;
@@ -151,9 +171,12 @@ public sealed unsafe class WindowBench : IHostDriver
             case Phase.Measure:
                 var ms = Stopwatch.GetElapsedTime(_lastPresent, frame.Timestamp).TotalMilliseconds;
                 _lastPresent = frame.Timestamp;
+                var cpuNow = Environment.CpuUsage.TotalTime.Ticks;
+                var cpu = cpuNow - _lastCpu;
+                _lastCpu = cpuNow;
                 if (!_wholePlay)
                 {
-                    _all.Add(frame, ms);
+                    _all.Add(frame, ms, cpu);
                     CountedToHere(lagOne: false);
                     if (_all.Samples.Count >= _plan.MeasuredFrames) FinishScene();
                     break;
@@ -162,9 +185,9 @@ public sealed unsafe class WindowBench : IHostDriver
                 if (inPlay)
                 {
                     _played = true;
-                    _all.Add(frame, ms);
+                    _all.Add(frame, ms, cpu);
                     CountedToHere(lagOne: true);
-                    if (_cabinView is { IsDestroyed: false, DogInCabin: true }) _cabin.Add(frame, ms);
+                    if (_cabinView is { IsDestroyed: false, DogInCabin: true }) _cabin.Add(frame, ms, cpu);
                 }
                 if ((_played && !inPlay) || _all.Samples.Full || _runtime.Time.RealTime - _measureFrom > _plan.MaxSecondsOfPlay) FinishScene();
                 break;
@@ -202,6 +225,7 @@ public sealed unsafe class WindowBench : IHostDriver
         _cabinView = _wholePlay ? _runtime.FindScript<CabinView>() : null;
         _measureFrom = _runtime.Time.RealTime;
         _lastPresent = Stopwatch.GetTimestamp();
+        _lastCpu = Environment.CpuUsage.TotalTime.Ticks;
         _allocatedAtStart = GC.GetTotalAllocatedBytes(precise: true);
         _pilotAllocated = 0;
         _collectionsAtStart = GC.CollectionCount(0);
@@ -260,6 +284,8 @@ public sealed unsafe class WindowBench : IHostDriver
     private FrameSummary MeasureReference(int warmUp, int frames)
     {
         _reference.Clear();
+        long raster = 0, present = 0, cpuFrom = 0;
+        var split = 0;
         var last = Stopwatch.GetTimestamp();
         fixed (byte* text = ReferenceText)
         {
@@ -268,12 +294,28 @@ public sealed unsafe class WindowBench : IHostDriver
                 R.Raylib.BeginDrawing();
                 Rendering.ScreenClear.All(R.Color.Black);
                 R.Raylib.DrawText((sbyte*)text, 20, 20, 20, R.Color.White);
-                R.Raylib.EndDrawing();
+                if (i == warmUp) cpuFrom = Environment.CpuUsage.TotalTime.Ticks;
+                if (i >= warmUp && i % SplitPeriod == 0 && Rendering.Gl.Ready)
+                {
+                    // Split as the scenes' frames are: the batch out, the wait for the pixels, the present.
+                    R.Rlgl.DrawRenderBatchActive();
+                    var from = Stopwatch.GetTimestamp();
+                    Rendering.Gl.Finish();
+                    var presentFrom = Stopwatch.GetTimestamp();
+                    R.Raylib.EndDrawing();
+                    raster += presentFrom - from;
+                    present += Stopwatch.GetTimestamp() - presentFrom;
+                    split++;
+                }
+                else R.Raylib.EndDrawing();
                 var now = Stopwatch.GetTimestamp();
                 if (i >= warmUp) _reference.Add(Stopwatch.GetElapsedTime(last, now).TotalMilliseconds);
                 last = now;
             }
         }
+        _referenceRaster = Tally.Ms(raster, split);
+        _referencePresent = Tally.Ms(present, split);
+        _referenceCpu = (Environment.CpuUsage.TotalTime.Ticks - cpuFrom) / (double)TimeSpan.TicksPerMillisecond / Math.Max(1, frames);
         return _reference.Summarize();
     }
 }

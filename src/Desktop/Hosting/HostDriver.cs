@@ -3,9 +3,13 @@ namespace DogPatrol.Desktop.Hosting;
 /// <summary>
 /// What the window drew in the frame it just presented; UpdateTicks and SubmitTicks (stopwatch ticks) are the
 /// frame's engine update and its draw submission, the rest of the frame is inside EndDrawing. ViewScale: the
-/// fraction of the window's width and height the 3D view was drawn at (渲染比例).
+/// fraction of the window's width and height the 3D view was drawn at (渲染比例). VertexTicks: the part of the
+/// submission spent inside the 3D view's draw calls, where the software renderer shades the vertices and sets up
+/// and sorts the triangles into screen tiles. On a frame the driver asked to split (<see cref="IHostDriver.SplitEvery"/>),
+/// RasterTicks is the wait for every pixel to be finished and PresentTicks the present that follows; otherwise both are 0.
 /// </summary>
-public readonly record struct PresentedFrame(long Timestamp, int DrawCalls, int Triangles, long UpdateTicks = 0, long SubmitTicks = 0, float ViewScale = 1);
+public readonly record struct PresentedFrame(long Timestamp, int DrawCalls, int Triangles, long UpdateTicks = 0, long SubmitTicks = 0, float ViewScale = 1,
+    long VertexTicks = 0, long RasterTicks = 0, long PresentTicks = 0);
 
 /// <summary>Steers a window run frame by frame from inside the host loop (the benchmark, the autopilot).</summary>
 public interface IHostDriver
@@ -15,6 +19,12 @@ public interface IHostDriver
 
     /// <summary>After the frame was presented (EndDrawing returned); true ends the run.</summary>
     bool AfterPresent(in PresentedFrame frame);
+
+    /// <summary>
+    /// Every how many frames the window waits for the frame's pixels before presenting it, so the wait and the
+    /// present are timed apart (0: never). The wait moves time from the present into it; nothing is added.
+    /// </summary>
+    int SplitEvery => 0;
 }
 
 /// <summary>A driver that plays levels itself: it names the scene to start and the level to store, and says whether it won them all.</summary>

@@ -86,6 +86,7 @@ internal static unsafe class WindowHost
             var shotWanted = false;
             long frames = 0;
             Scene? drawnScene = null;
+            var sceneFrames = 0;
             while (true)
             {
                 var closing = R.Raylib.WindowShouldClose() || interrupted();
@@ -152,6 +153,7 @@ internal static unsafe class WindowHost
 
                 R.Raylib.BeginDrawing();
                 int drawCalls = 0, triangles = 0;
+                long vertexTicks = 0;
                 if (use == FrameUse.Reuse)
                 {
                     frameCache.Show(width, height);
@@ -167,7 +169,16 @@ internal static unsafe class WindowHost
                 else
                 {
                     // A still frame shown again draws nothing, so the uploads it shows stay counted as in use.
-                    cache.BeginFrame(!ReferenceEquals(active, drawnScene));
+                    var sceneShown = !ReferenceEquals(active, drawnScene);
+                    if (sceneShown)
+                    {
+                        ui.SceneShown();
+                        sceneFrames = 0;
+                    }
+                    // As the scene comes up, and again once its scripts have started (texts set then).
+                    if (sceneFrames == 0 || sceneFrames == UIRenderer.TextSettleFrames) ui.PrepareTexts(runtime.ComponentsOf<UIText>(), width, height);
+                    sceneFrames++;
+                    cache.BeginFrame(sceneShown);
                     if (cache.KeepSceneDue) cache.KeepScene(runtime.ComponentsOf<MeshRenderer>());
                     drawnScene = active;
                     // Panels that stand still around the meshes drawn on top go into the world's kept picture.
@@ -184,7 +195,7 @@ internal static unsafe class WindowHost
                     if (check is not null && (sceneRenderer.LastWorldUse == FrameUse.Reuse || panels is { Taken: true }))
                         check.Compare(KeptKind.World, view, sceneRenderer, ui, frame, width, height, panels: panels is { Taken: true });
                     if (use == FrameUse.DrawAndKeep && !frameCache.Keep(width, height)) frameCache.Forget();
-                    (drawCalls, triangles) = (sceneRenderer.DrawCalls, sceneRenderer.Triangles);
+                    (drawCalls, triangles, vertexTicks) = (sceneRenderer.DrawCalls, sceneRenderer.Triangles, sceneRenderer.VertexTicks);
                 }
                 stats.AddDrawAllocation(GC.GetAllocatedBytesForCurrentThread() - allocated);
                 if (shotWanted)
@@ -196,7 +207,19 @@ internal static unsafe class WindowHost
                 var submitted = clock.Elapsed.TotalSeconds;
                 var submitTo = Stopwatch.GetTimestamp();
                 view.Sent(clock);
-                R.Raylib.EndDrawing();
+                long rasterTicks = 0, presentTicks = 0;
+                if (driver is { SplitEvery: > 0 } && frames % driver.SplitEvery == 0 && Gl.Ready)
+                {
+                    // The interface's batch goes out first, as EndDrawing would send it; then the wait for the pixels.
+                    R.Rlgl.DrawRenderBatchActive();
+                    var rasterFrom = Stopwatch.GetTimestamp();
+                    Gl.Finish();
+                    var presentFrom = Stopwatch.GetTimestamp();
+                    R.Raylib.EndDrawing();
+                    rasterTicks = presentFrom - rasterFrom;
+                    presentTicks = Stopwatch.GetTimestamp() - presentFrom;
+                }
+                else R.Raylib.EndDrawing();
                 // Whole frames, present included: most of a software-rendered frame is spent inside EndDrawing.
                 var presented = clock.Elapsed.TotalSeconds;
                 stats.Add(submitted - workStart, presented - frameEnd, drawCalls);
@@ -204,7 +227,8 @@ internal static unsafe class WindowHost
                 sceneRenderer.Presented(presented - frameEnd);
                 lastPresented = frameEnd = presented;
                 idle.Presented();
-                if (driver is not null && driver.AfterPresent(new PresentedFrame(Stopwatch.GetTimestamp(), drawCalls, triangles, submitFrom - updateFrom, submitTo - submitFrom, view.Scale))) final = true;
+                if (driver is not null && driver.AfterPresent(new PresentedFrame(Stopwatch.GetTimestamp(), drawCalls, triangles, submitFrom - updateFrom, submitTo - submitFrom, view.Scale,
+                        vertexTicks, rasterTicks, presentTicks))) final = true;
                 if (final) break;
             }
             runtime.Log.EngineInfo(stats.Describe(frames));

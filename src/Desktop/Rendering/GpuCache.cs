@@ -99,9 +99,9 @@ internal sealed unsafe class GpuCache : IDisposable
     }
 
     /// <summary>
-    /// Uploads, and keeps while the scene is up, the models of every renderer in it, shown or hidden: the cabin's
-    /// inside first seen in the middle of a chase, or a far model first needed, then costs neither a stall nor
-    /// garbage. Called on a scene's first frame and now and then after it.
+    /// Uploads, and keeps while the scene is up, the models and textures of every renderer in it, shown or hidden:
+    /// the cabin's inside first seen in the middle of a chase, or a far model first needed, then costs neither a
+    /// stall nor garbage. Called on a scene's first frame and now and then after it.
     /// </summary>
     public void KeepScene(IReadOnlyList<MeshRenderer> renderers)
     {
@@ -111,6 +111,8 @@ internal sealed unsafe class GpuCache : IDisposable
             if (r.IsDestroyed) continue;
             if (r.Mesh is not null) TryGetMesh(r.Mesh, out MeshInfo _);
             if (r.FarMesh is not null) TryGetMesh(r.FarMesh, out MeshInfo _);
+            // A textured model out of view a while (a second dog) keeps its texture too: neither let go nor made again.
+            if (r.Material.MainTexture is { } texture) GetTexture(texture, out _);
         }
     }
 
@@ -402,6 +404,14 @@ internal sealed unsafe class GpuCache : IDisposable
     }
 
     private void Sweep(long olderThan)
+    {
+        // raylib would log a line for every mesh part and texture let go (and format it for the game's log), in play.
+        R.Raylib.SetTraceLogLevel(R.TraceLogLevel.Warning);
+        try { SweepQuietly(olderThan); }
+        finally { R.Raylib.SetTraceLogLevel(R.TraceLogLevel.Info); }
+    }
+
+    private void SweepQuietly(long olderThan)
     {
         foreach (var kv in _meshes)
         {

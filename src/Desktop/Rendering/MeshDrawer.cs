@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using DogPatrol.Engine;
 using R = Raylib_cs;
@@ -47,20 +48,31 @@ internal sealed unsafe class MeshDrawer : IDisposable
     public void Flush()
     {
         _sinceFlush = 0;
-        if (Gl.Ready) Gl.Flush();
+        if (!Gl.Ready) return;
+        var from = Stopwatch.GetTimestamp();
+        Gl.Flush();
+        VertexTicks += Stopwatch.GetTimestamp() - from;
     }
 
     public int DrawCalls { get; private set; }
     public int Triangles { get; private set; }
 
+    /// <summary>Stopwatch ticks spent inside the draw calls since <see cref="Begin"/>: the renderer's own vertex and triangle work.</summary>
+    public long VertexTicks { get; private set; }
+
     /// <summary>Zeroes the counts of a frame that draws no meshes.</summary>
-    public void ResetCounts() => DrawCalls = Triangles = 0;
+    public void ResetCounts()
+    {
+        DrawCalls = Triangles = 0;
+        VertexTicks = 0;
+    }
 
     /// <summary>Starts drawing meshes (inside BeginMode3D): the 2D batch flushed, the camera's matrices taken, the frame's light set.</summary>
     public void Begin(in ViewState view)
     {
         DrawCalls = 0;
         Triangles = 0;
+        VertexTicks = 0;
         _sinceFlush = 0;
         R.Rlgl.DrawRenderBatchActive();
         _viewProjection = Matrix4x4.Transpose(R.Rlgl.GetMatrixModelview()) * Matrix4x4.Transpose(R.Rlgl.GetMatrixProjection());
@@ -193,6 +205,7 @@ internal sealed unsafe class MeshDrawer : IDisposable
     /// </summary>
     public void DrawUnlitWorld(R.Mesh mesh, int triangles)
     {
+        var from = Stopwatch.GetTimestamp();
         R.Rlgl.EnableShader(_colour.Id);
         _bound = null;
         _lastModelProgram = null;
@@ -200,6 +213,7 @@ internal sealed unsafe class MeshDrawer : IDisposable
         SetCulling(NoCulling);
         R.Rlgl.EnableVertexArray(mesh.VaoId);
         R.Rlgl.DrawVertexArrayElements(0, mesh.TriangleCount * 3, null);
+        VertexTicks += Stopwatch.GetTimestamp() - from;
         Sent(triangles);
     }
 
@@ -241,6 +255,8 @@ internal sealed unsafe class MeshDrawer : IDisposable
     /// <summary>One mesh with the program, colour and texture; model is the object's world matrix, mirrored.</summary>
     private void DrawMesh(LitProgram program, R.Mesh mesh, in Matrix4x4 model, R.Color color, uint texture, int first = 0, int count = -1)
     {
+        // The state set for the draw is timed with it: the renderer finishes the previous draw's triangles when it changes.
+        var from = Stopwatch.GetTimestamp();
         Bind(program);
         if (texture != _boundTexture)
         {
@@ -262,6 +278,7 @@ internal sealed unsafe class MeshDrawer : IDisposable
         if (count < 0) count = mesh.TriangleCount * 3;
         if (mesh.Indices == null) R.Rlgl.DrawVertexArray(first, count);
         else R.Rlgl.DrawVertexArrayElements(first, count, null);
+        VertexTicks += Stopwatch.GetTimestamp() - from;
     }
 
     public void Dispose()

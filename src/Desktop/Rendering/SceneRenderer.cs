@@ -41,6 +41,9 @@ internal sealed class SceneRenderer : IDisposable
     public int DrawCalls => _meshes.DrawCalls;
     public int Triangles => _meshes.Triangles;
 
+    /// <summary>Stopwatch ticks the last frame spent inside its 3D draw calls.</summary>
+    public long VertexTicks => _meshes.VertexTicks;
+
     /// <summary>How the last frame treated the world under the on-top meshes (Reuse: put back from its picture).</summary>
     public FrameUse LastWorldUse => _world.LastUse;
 
@@ -75,6 +78,9 @@ internal sealed class SceneRenderer : IDisposable
         _passes.Build(frame, _cache);
         _opaque.Clear();
         _opaqueMesh.Clear();
+        // Room for all of the scene's renderers from its first frame, so a turn of the camera in play grows nothing.
+        _opaque.EnsureCapacity(renderers.Count);
+        _opaqueMesh.EnsureCapacity(renderers.Count);
         foreach (var i in _passes.Opaque)
         {
             _opaque.Add(renderers[i]);

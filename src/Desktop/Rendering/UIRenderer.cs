@@ -30,7 +30,6 @@ internal sealed unsafe class UIRenderer : IDisposable
         public int[] Codepoints = Array.Empty<int>();
         public int Count;
         public readonly List<TextLine> Lines = new();
-        public long LastUsed;
     }
 
     private readonly GpuCache _cache;
@@ -642,6 +641,55 @@ internal sealed unsafe class UIRenderer : IDisposable
         R.Raylib.DrawRectangleLinesEx(rect, MathF.Max(1, MathF.Round(pxEm * 0.06f)), color);
     }
 
+    /// <summary>Frames of a new scene after which its texts are prepared once more (see <see cref="PrepareTexts"/>).</summary>
+    public const int TextSettleFrames = 30;
+
+    /// <summary>A new scene is drawn from this frame: what only the scenes before it showed is let go as it settles.</summary>
+    public void SceneShown() => _sprites.SceneShown();
+
+    /// <summary>
+    /// Decodes every text of the scene, shown or not (a found item's dialog, the defusal's count, a marker's label),
+    /// makes room for its lines and puts its glyphs in the atlas: called as a scene comes up and once more when its
+    /// scripts have set their texts, so the first showing of one in play finds all this ready and allocates nothing.
+    /// </summary>
+    public void PrepareTexts(IReadOnlyList<UIText> texts, int width, int height)
+    {
+        for (var i = 0; i < texts.Count; i++)
+        {
+            var text = texts[i];
+            var s = text.Text;
+            if (text.IsDestroyed || string.IsNullOrEmpty(s) || !FindCanvas(text.GameObject, out var canvas)) continue;
+            if (!_texts.TryGetValue(text.GameObject, out var c))
+            {
+                c = new TextCache();
+                _texts.Add(text.GameObject, c);
+            }
+            if (!string.Equals(c.Text, s, StringComparison.Ordinal))
+            {
+                c.Count = TextLayout.Decode(s, ref c.Codepoints);
+                c.Text = s;
+                // Laid out again where it is drawn, at the size and width it is drawn with.
+                c.FontSize = float.NaN;
+                // However it wraps, a text has no more lines than characters, plus one.
+                c.Lines.EnsureCapacity(c.Count + 1);
+            }
+            var pxEm = MathF.Max(1, text.FontSize) * canvas.ScaleFor(width, height);
+            _font.Ensure(c.Codepoints.AsSpan(0, c.Count), _font.PixelLine(pxEm));
+        }
+        _font.MakeRoom();
+    }
+
+    private static bool FindCanvas(GameObject go, out Canvas canvas)
+    {
+        for (var o = go; o is not null; o = o.Parent)
+        {
+            var found = o.GetComponent<Canvas>();
+            if (found is not null) { canvas = found; return true; }
+        }
+        canvas = null!;
+        return false;
+    }
+
     private TextCache GetLayout(in UIElementState text, float fontSize, float width)
     {
         if (!_texts.TryGetValue(text.Key, out var c))
@@ -649,7 +697,6 @@ internal sealed unsafe class UIRenderer : IDisposable
             c = new TextCache();
             _texts.Add(text.Key, c);
         }
-        c.LastUsed = _frame;
         var s = text.Text ?? "";
         if (ReferenceEquals(c.Text, s) && c.FontSize == fontSize && c.Width == width && c.Wrap == text.Wrap) return c;
         if (!string.Equals(c.Text, s, StringComparison.Ordinal)) c.Count = TextLayout.Decode(s, ref c.Codepoints);
@@ -661,11 +708,14 @@ internal sealed unsafe class UIRenderer : IDisposable
         return c;
     }
 
+    /// <summary>
+    /// A text's layout is kept as long as its object lives, shown or not: a marker or a hint that comes and goes
+    /// in play finds its layout as it left it instead of making a new one each time it shows.
+    /// </summary>
     private void SweepTexts()
     {
-        var old = _frame - 300;
         foreach (var kv in _texts)
-            if (kv.Value.LastUsed < old || kv.Key is GameObject { IsDestroyed: true }) _texts.Remove(kv.Key);
+            if (kv.Key is GameObject { IsDestroyed: true }) _texts.Remove(kv.Key);
     }
 
     public void Dispose() => _sprites.Dispose();

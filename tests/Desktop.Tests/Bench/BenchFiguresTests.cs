@@ -46,15 +46,17 @@ public class BenchFiguresTests
     {
         var reference = new FrameSummary(1.25, 1.5, 2, 300);
         Assert.Equal("bench: reference median=1.25 p95=1.50 p99=2.00", BenchReport.Reference(reference));
+        Assert.Equal("bench: reference median=1.25 p95=1.50 p99=2.00 raster=0.61 present=0.50 cpu=4.20", BenchReport.Reference(reference, 0.605, 0.5, 4.2));
         // The ratio is to the mean of the references timed just before and just after the scene.
         var cost = new SceneCost("Dog Selection", new FrameSummary(5, 6.125, 7.5, 300), 14.6, 7850.4, 0, 0,
-            reference, new FrameSummary(1.75, 2, 2.5, 120), new FrameSplit(0.2, 1.5, 3.3));
-        Assert.Equal("bench: DogSelection median=5.00 p95=6.13 p99=7.50 draws=15 tris=7850 alloc=0 gc=0 ratio=3.33 ref-before=1.25 ref-after=1.75 frames=300 update=0.20 submit=1.50 end=3.30",
+            reference, new FrameSummary(1.75, 2, 2.5, 120), new FrameSplit(0.2, 1.5, 3.3, 1.1, 2.5, 0.75))
+        { CpuMs = 12 };
+        Assert.Equal("bench: DogSelection median=5.00 p95=6.13 p99=7.50 draws=15 tris=7850 alloc=0 gc=0 ratio=3.33 ref-before=1.25 ref-after=1.75 frames=300 update=0.20 submit=1.50 end=3.30 vertex=1.10 raster=2.50 present=0.75 cpu=12.00",
             BenchReport.Scene(cost));
         Assert.Equal("bench: Level9/cabin median=5.00", BenchReport.Scene(cost with { Scene = BenchPlan.CabinPart("Level9") })[..31]);
         // A level at 自动 also says how far the view was scaled down, on average; a line at 100 % does not.
-        Assert.EndsWith("end=3.30 scale=0.75", BenchReport.Scene(cost with { Scene = BenchPlan.AutoScale("Level9"), ViewScale = 0.75 }), StringComparison.Ordinal);
-        Assert.EndsWith("end=3.30 scale=0.75", BenchReport.Scene(cost with { Scene = BenchPlan.CabinPart(BenchPlan.AutoScale("Level9")), ViewScale = 0.75 }), StringComparison.Ordinal);
+        Assert.EndsWith("cpu=12.00 scale=0.75", BenchReport.Scene(cost with { Scene = BenchPlan.AutoScale("Level9"), ViewScale = 0.75 }), StringComparison.Ordinal);
+        Assert.EndsWith("cpu=12.00 scale=0.75", BenchReport.Scene(cost with { Scene = BenchPlan.CabinPart(BenchPlan.AutoScale("Level9")), ViewScale = 0.75 }), StringComparison.Ordinal);
         Assert.Equal("bench: startup-ms=742", BenchReport.Startup(741.6));
         Assert.Equal("bench: peak-ws-mb=208", BenchReport.PeakWorkingSet(208L * 1024 * 1024));
         Assert.Equal("bench: headless-speed=450x", BenchReport.HeadlessSpeed(900, 2));
