@@ -230,6 +230,7 @@ public sealed class AutopilotTests
     /// </summary>
     [Theory]
     [InlineData(3)]  // the bag in the cabin: found-item dialog, the bag's floor switched off, the walk out
+    [InlineData(6)]  // the bomb handed over: the defuse button and its count of seconds
     [InlineData(7)]  // alarm chase: dodge zones, the objective shown again while playing
     [InlineData(8)]  // runner: his path switched on when the dog comes near
     [InlineData(9)]  // the weapon in the cabin

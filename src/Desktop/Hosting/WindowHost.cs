@@ -64,6 +64,7 @@ internal static unsafe class WindowHost
             frameCache = new FrameCache();
             underCache = new FrameCache();
             var tail = new UITail();
+            var stillPanels = new StillPanels();
             ui = new UIRenderer(cache, font);
             var frame = new FrameState();
             view = new ScaledView(runtime.Log);
@@ -85,6 +86,7 @@ internal static unsafe class WindowHost
             var shotWanted = false;
             long frames = 0;
             Scene? drawnScene = null;
+            var sceneFrames = 0;
             while (true)
             {
                 var closing = R.Raylib.WindowShouldClose() || interrupted();
@@ -167,18 +169,31 @@ internal static unsafe class WindowHost
                 else
                 {
                     // A still frame shown again draws nothing, so the uploads it shows stay counted as in use.
-                    cache.BeginFrame(!ReferenceEquals(active, drawnScene));
+                    var sceneShown = !ReferenceEquals(active, drawnScene);
+                    if (sceneShown)
+                    {
+                        ui.SceneShown();
+                        sceneFrames = 0;
+                    }
+                    // As the scene comes up, and again once its scripts have started (texts set then).
+                    if (sceneFrames == 0 || sceneFrames == UIRenderer.TextSettleFrames) ui.PrepareTexts(runtime.ComponentsOf<UIText>(), width, height);
+                    sceneFrames++;
+                    cache.BeginFrame(sceneShown);
                     if (cache.KeepSceneDue) cache.KeepScene(runtime.ComponentsOf<MeshRenderer>());
                     drawnScene = active;
-                    view.Draw(sceneRenderer, frame.Scene, width, height);
-                    if (under == FrameUse.DrawAndKeep)
+                    // Panels that stand still around the meshes drawn on top go into the world's kept picture.
+                    var panels = use == FrameUse.Draw && under == FrameUse.Draw && stillPanels.Plan(frame, tail.MovedLately, ui, cache) ? stillPanels : null;
+                    view.Draw(sceneRenderer, frame.Scene, width, height, panels);
+                    if (panels is { Taken: true }) panels.DrawLive();
+                    else if (under == FrameUse.DrawAndKeep)
                     {
                         ui.Draw(frame.UI.Elements, 0, moving, mayMake: true, begin: true);
                         if (!underCache.Keep(width, height)) underCache.Forget();
                         ui.Draw(frame.UI.Elements, moving, frame.UI.Elements.Count, mayMake: true, begin: false);
                     }
                     else ui.Draw(frame.UI);
-                    if (check is not null && sceneRenderer.LastWorldUse == FrameUse.Reuse) check.Compare(whole: false, view, sceneRenderer, ui, frame, width, height);
+                    if (check is not null && (sceneRenderer.LastWorldUse == FrameUse.Reuse || panels is { Taken: true }))
+                        check.Compare(KeptKind.World, view, sceneRenderer, ui, frame, width, height, panels: panels is { Taken: true });
                     if (use == FrameUse.DrawAndKeep && !frameCache.Keep(width, height)) frameCache.Forget();
                     (drawCalls, triangles, vertexTicks) = (sceneRenderer.DrawCalls, sceneRenderer.Triangles, sceneRenderer.VertexTicks);
                 }

@@ -58,6 +58,12 @@ internal sealed class DrawPasses
         var camPos = frame.View.Position;
         View = ViewVolume.Of(frame.View, frame.Width, frame.Height);
         var renderers = frame.Renderers;
+        // Room for every renderer in any pass from a scene's first frame: the camera turning onto more of the
+        // world in play then grows no list.
+        Opaque.EnsureCapacity(renderers.Count);
+        Blended.EnsureCapacity(renderers.Count);
+        SeeThrough.EnsureCapacity(renderers.Count);
+        OnTop.EnsureCapacity(renderers.Count);
         for (var i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];

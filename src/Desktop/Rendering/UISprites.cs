@@ -46,6 +46,8 @@ internal sealed class UISprites : IDisposable
     public const long TexelBudget = 8L << 20;
     /// <summary>Draws a piece must have lasted to count as settled once its element has been seen changing.</summary>
     public const int SettledDraws = 240;
+    /// <summary>Draws of a new scene after which the sprites only the scenes before it showed are freed.</summary>
+    public const int SceneSettleDraws = 30;
 
     private const int GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlOne = 1, GlFuncAdd = 0x8006;
 
@@ -75,9 +77,17 @@ internal sealed class UISprites : IDisposable
     private readonly UIAtlas? _atlas;
     private long _draw;
     private long _texels;
+    private long _sceneFrom;
 
     /// <summary>A store whose sprites go to the atlas where they fit (none: every sprite a texture of its own).</summary>
-    public UISprites(UIAtlas? atlas = null) => _atlas = atlas;
+    public UISprites(UIAtlas? atlas = null)
+    {
+        _atlas = atlas;
+        // The first call of a native entry point costs a little managed memory as it is bound, and the first sprite
+        // let go comes in play (a dialog's pieces, some draws after it closed): bound here instead. Texture 0 is none,
+        // so nothing is freed and no window is needed.
+        R.Raylib.UnloadTexture(default);
+    }
 
     public bool Enabled { get; set; } = true;
     /// <summary>Sprites kept now, of them those in the atlas, and pieces shown from a sprite in the current draw.</summary>
@@ -92,8 +102,15 @@ internal sealed class UISprites : IDisposable
     {
         _draw++;
         ShownThisDraw = 0;
-        if (_draw % 60 == 0) Sweep();
+        if (_sceneFrom > 0 && _draw == _sceneFrom + SceneSettleDraws) Sweep(_sceneFrom);
+        else if (_draw % 60 == 0) Sweep(_draw - UnusedDraws);
     }
+
+    /// <summary>
+    /// A new scene comes up with the next draw: what only the scenes before it showed is freed as it settles, not
+    /// a few seconds into its play.
+    /// </summary>
+    public void SceneShown() => _sceneFrom = _draw + 1;
 
     /// <summary>
     /// Notes that the piece is wanted in this draw; true when it is kept and ready (made now if its key was also
@@ -277,13 +294,14 @@ internal sealed class UISprites : IDisposable
         return t.Since < _draw && (t.Before == long.MinValue || t.Since - t.Before >= SettledDraws || _draw - t.Since >= SettledDraws);
     }
 
-    private void Sweep()
+    /// <summary>Frees the sprites last shown before the given draw, and forgets pieces wanted once and not made.</summary>
+    private void Sweep(long shownBefore)
     {
         foreach (var (owner, t) in _tracks)
-            if (t.Seen < _draw - UnusedDraws) _tracks.Remove(owner);
+            if (t.Seen < shownBefore) _tracks.Remove(owner);
         foreach (var (key, e) in _entries)
         {
-            if (e.Made ? e.LastUsed >= _draw - UnusedDraws : e.LastUsed >= _draw - 1) continue;
+            if (e.Made ? e.LastUsed >= shownBefore : e.LastUsed >= _draw - 1) continue;
             if (e.Made) Free(e);
             _entries.Remove(key);
         }

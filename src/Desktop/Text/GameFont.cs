@@ -28,8 +28,10 @@ internal sealed unsafe class GameFont : IDisposable
     private readonly int _dataSize;
     private readonly Dictionary<long, AtlasGlyph> _glyphs = new();
     private readonly HashSet<int> _reportedMissing = new();
-    private readonly HashSet<long> _pendingSet = new();
-    private int[] _pending = new int[64];
+    // Room for the new glyphs of one text, and in the atlas's table for this many more than it holds (see MakeRoom).
+    private const int GlyphRoom = 256;
+    private readonly HashSet<long> _pendingSet = new(GlyphRoom);
+    private int[] _pending = new int[GlyphRoom];
     private byte[] _pixels = new byte[4096];
     private int _shelfX, _shelfY, _shelfHeight;
     // The part of a shared texture the glyphs go to, when they are not in an atlas of their own.
@@ -86,6 +88,17 @@ internal sealed unsafe class GameFont : IDisposable
     private static long Key(int codepoint, int pixelLine) => ((long)pixelLine << 32) | (uint)codepoint;
 
     public bool TryGet(int codepoint, int pixelLine, out AtlasGlyph glyph) => _glyphs.TryGetValue(Key(codepoint, pixelLine), out glyph);
+
+    /// <summary>
+    /// Makes room in the glyph table for a few hundred glyphs more than it holds: called as a scene comes up, so a
+    /// text first shown in play with characters not seen before grows no table.
+    /// </summary>
+    public void MakeRoom()
+    {
+        if (_glyphs.Count + GlyphRoom / 2 > _glyphRoom) _glyphRoom = _glyphs.EnsureCapacity(_glyphs.Count + GlyphRoom);
+    }
+
+    private int _glyphRoom;
 
     /// <summary>Rasterises, in one pass, every codepoint of the text not yet in the atlas at this size.</summary>
     public void Ensure(ReadOnlySpan<int> codepoints, int pixelLine) => Ensure(codepoints, pixelLine, again: true);

@@ -103,13 +103,27 @@ public sealed class AudioSource : Behaviour
         }
     }
 
+    // Counted among the sources the audio system keeps room for, from this source's first activation until destroyed.
+    private AudioSystem? _roomIn;
+
     protected internal override void OnHierarchyActivated()
     {
+        if (_roomIn is null && GameObject.Runtime is { } runtime)
+        {
+            _roomIn = runtime.Audio;
+            _roomIn.MakeRoom(+1);
+        }
         if (PlayOnAwake && !IsPlaying) Play();
     }
 
     protected internal override void OnHierarchyDeactivated() => Stop();
-    protected internal override void OnComponentDestroyed() => Stop();
+
+    protected internal override void OnComponentDestroyed()
+    {
+        Stop();
+        _roomIn?.MakeRoom(-1);
+        _roomIn = null;
+    }
 }
 
 /// <summary>The runtime's audio, plugged in on first use.</summary>
@@ -155,6 +169,16 @@ public sealed class AudioSystem : IFrameSystem
     /// <summary>What the output plays the source at: its own volume times the master and its kind's volume.</summary>
     public float OutputVolume(AudioSource source) =>
         source.Volume * Math.Clamp(MasterVolume, 0, 1) * Math.Clamp(source.IsMusic ? MusicVolume : SoundVolume, 0, 1);
+
+    // Sources activated and not yet destroyed: the list has room for all of them, so the first sound of each in
+    // play (a catch, a bark) grows nothing; the room is made as a scene loads.
+    private int _room;
+
+    internal void MakeRoom(int change)
+    {
+        _room = Math.Max(0, _room + change);
+        _sources.EnsureCapacity(_room);
+    }
 
     internal void Register(AudioSource source)
     {

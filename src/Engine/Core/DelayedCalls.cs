@@ -27,7 +27,16 @@ internal sealed class DelayedCalls
     private readonly Stack<Entry> _pool = new();
     private long _seq;
 
-    public DelayedCalls(GameRuntime runtime) => _runtime = runtime;
+    // Entries made with the runtime: the first level a process plays arranges its calls from these, not new ones.
+    private const int Prepared = 32;
+
+    public DelayedCalls(GameRuntime runtime)
+    {
+        _runtime = runtime;
+        for (var i = 0; i < Prepared; i++) _pool.Push(new Entry());
+        _entries.EnsureCapacity(Prepared);
+        _due.EnsureCapacity(Prepared);
+    }
 
     public int Count
     {

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace DogPatrol.Engine;
 
 /// <summary>
@@ -41,7 +43,12 @@ internal sealed class KeptLookups
             typed.Version = orderVersion;
             typed.List.Clear();
             for (var i = 0; i < all.Count; i++)
-                if (all[i] is T t) typed.List.Add(t);
+            {
+                var c = all[i];
+                var type = c.GetType();
+                if (!typed.Matches.TryGetValue(type, out var match)) typed.Matches.Add(type, match = c is T);
+                if (match) typed.List.Add(Unsafe.As<T>(c));
+            }
         }
         return typed.List;
     }
@@ -54,5 +61,10 @@ internal sealed class KeptLookups
     private sealed class TypedComponents<T> : TypedComponents
     {
         public readonly List<T> List = new();
+
+        // Whether each kind of component is a T, asked once: the rebuild after each change of the hierarchy then casts
+        // nothing. A cast to a type parameter goes through the runtime's shared cast cache, and thousands of them per
+        // rebuild kept churning it until it grew to its full size (96 KB) in the middle of a level's play.
+        public readonly Dictionary<Type, bool> Matches = new(ReferenceEqualityComparer.Instance);
     }
 }

@@ -17,7 +17,8 @@ internal sealed class TriggerSystem : IFrameSystem
     private readonly HashSet<(Collider, Collider)> _contacts = new(64);
     private readonly List<(Collider, Collider)> _ended = new(16);
     private readonly List<(Collider, Collider)> _began = new(16);
-    private readonly List<(Collider, Collider)> _dropped = new();
+    // Room for every contact of one collider: an object switched off in play (a found item's zone) grows nothing.
+    private readonly List<(Collider, Collider)> _dropped = new(64);
     private readonly List<int> _triggers = new();
     private readonly Dictionary<(Collider, Collider), (int A, int B, bool Overlap)> _overlaps = new(256);
     private readonly List<(Collider, Collider)> _forget = new();

@@ -10,6 +10,10 @@ public sealed class PlaneHavingDog : Script
     public const float OutsideRunSpeed = 3;
     public const float OutsideWalkSpeed = 1;
 
+    // The runtime keeps a lookup per script type from its first use: made here, as the level loads, the first step
+    // under the aircraft makes nothing.
+    protected override void Created() => FindScript<RunWalkJoystick>();
+
     protected override void TriggerEnter(TriggerContact contact)
     {
         if (contact.Tag == "Player") SetSpeeds(InsideRunSpeed, InsideWalkSpeed);

@@ -24,6 +24,10 @@ public sealed class ReachedEndPositionLevel6 : Script
     /// <summary>Seconds from the press of the defuse button to the won level.</summary>
     public const double DefuseSeconds = 3;
 
+    // Looked up as the level is built: the destination is switched on only once the bomb is found, so its first
+    // activation (and a Created there) comes in play.
+    public ReachedEndPositionLevel6() => PrepareCall(nameof(ShowLevelCompleteDialog));
+
     protected override void TriggerEnter(TriggerContact contact)
     {
         if (contact.Tag != "Player") return;
