@@ -64,6 +64,7 @@ internal static unsafe class WindowHost
             frameCache = new FrameCache();
             underCache = new FrameCache();
             var tail = new UITail();
+            var stillPanels = new StillPanels();
             ui = new UIRenderer(cache, font);
             var frame = new FrameState();
             view = new ScaledView(runtime.Log);
@@ -180,15 +181,19 @@ internal static unsafe class WindowHost
                     cache.BeginFrame(sceneShown);
                     if (cache.KeepSceneDue) cache.KeepScene(runtime.ComponentsOf<MeshRenderer>());
                     drawnScene = active;
-                    view.Draw(sceneRenderer, frame.Scene, width, height);
-                    if (under == FrameUse.DrawAndKeep)
+                    // Panels that stand still around the meshes drawn on top go into the world's kept picture.
+                    var panels = use == FrameUse.Draw && under == FrameUse.Draw && stillPanels.Plan(frame, tail.MovedLately, ui, cache) ? stillPanels : null;
+                    view.Draw(sceneRenderer, frame.Scene, width, height, panels);
+                    if (panels is { Taken: true }) panels.DrawLive();
+                    else if (under == FrameUse.DrawAndKeep)
                     {
                         ui.Draw(frame.UI.Elements, 0, moving, mayMake: true, begin: true);
                         if (!underCache.Keep(width, height)) underCache.Forget();
                         ui.Draw(frame.UI.Elements, moving, frame.UI.Elements.Count, mayMake: true, begin: false);
                     }
                     else ui.Draw(frame.UI);
-                    if (check is not null && sceneRenderer.LastWorldUse == FrameUse.Reuse) check.Compare(whole: false, view, sceneRenderer, ui, frame, width, height);
+                    if (check is not null && (sceneRenderer.LastWorldUse == FrameUse.Reuse || panels is { Taken: true }))
+                        check.Compare(KeptKind.World, view, sceneRenderer, ui, frame, width, height, panels: panels is { Taken: true });
                     if (use == FrameUse.DrawAndKeep && !frameCache.Keep(width, height)) frameCache.Forget();
                     (drawCalls, triangles, vertexTicks) = (sceneRenderer.DrawCalls, sceneRenderer.Triangles, sceneRenderer.VertexTicks);
                 }

@@ -11,7 +11,8 @@ namespace DogPatrol.Desktop.Rendering;
 internal readonly record struct MeshPart(R.Mesh Gpu, bool OneSided, bool Backdrop, Vector3 Centre, float Radius, FaceGroups.Group[]? Groups = null);
 
 /// <summary>An uploaded mesh: its bounds, whether any vertex is see-through, and its pieces (see <see cref="MeshCells"/>).</summary>
-internal readonly record struct MeshInfo(Vector3 Centre, float Radius, bool Translucent, MeshPart[] Parts)
+/// <param name="HalfSize">Half the size of the axis-aligned box around the mesh, about Centre.</param>
+internal readonly record struct MeshInfo(Vector3 Centre, float Radius, bool Translucent, MeshPart[] Parts, Vector3 HalfSize = default)
 {
     public int TriangleCount
     {
@@ -38,6 +39,7 @@ internal sealed unsafe class GpuCache : IDisposable
         public long LastUsed;
         public Vector3 Centre;
         public float Radius;
+        public Vector3 HalfSize;
         public bool Translucent;
         /// <summary>Changes so often that it is sent as it is and its buffers rewritten in place (a trail laid anew each frame).</summary>
         public bool Dynamic;
@@ -143,11 +145,12 @@ internal sealed unsafe class GpuCache : IDisposable
                 e.Valid = Upload(mesh, e);
             }
             e.Version = mesh.Version;
-            (e.Centre, e.Radius) = BoundingSphere(mesh.Positions);
+            (e.Centre, e.HalfSize) = BoundingBox(mesh.Positions);
+            e.Radius = e.HalfSize.Length();
             e.Translucent = AnyTranslucent(mesh.Colors);
         }
         e.LastUsed = _frame;
-        info = new MeshInfo(e.Centre, e.Radius, e.Translucent, e.Parts);
+        info = new MeshInfo(e.Centre, e.Radius, e.Translucent, e.Parts, e.HalfSize);
         return e.Valid;
     }
 
@@ -165,6 +168,20 @@ internal sealed unsafe class GpuCache : IDisposable
         foreach (var c in colors)
             if (c.A < 255) return true;
         return false;
+    }
+
+    /// <summary>The axis-aligned box of the points: its centre and half its size.</summary>
+    public static (Vector3 Centre, Vector3 HalfSize) BoundingBox(ReadOnlySpan<Vector3> points)
+    {
+        if (points.Length == 0) return (Vector3.Zero, Vector3.Zero);
+        var min = points[0];
+        var max = points[0];
+        foreach (var p in points)
+        {
+            min = Vector3.Min(min, p);
+            max = Vector3.Max(max, p);
+        }
+        return ((min + max) / 2, (max - min) / 2);
     }
 
     /// <summary>The sphere around the axis-aligned box of the points (loose, but cheap and never too small).</summary>

@@ -13,8 +13,9 @@ internal enum KeptKind
 
 /// <summary>
 /// With --check-kept-frames: every frame made from a kept picture (the whole frame's copy, the world's under
-/// the meshes drawn on top of it, or the frame up to where its interface moves) is read back, drawn again in full from the same frame state, read back again,
-/// and the two are compared pixel by pixel. A correct cache differs nowhere. Slow; for checking only.
+/// the meshes drawn on top of it, or the frame up to where its interface moves), and every frame whose still panels
+/// were drawn under the meshes on top, is read back, drawn again in full and in order from the same frame state, read
+/// back again, and the two are compared pixel by pixel. A correct cache differs nowhere. Slow; for checking only.
 /// </summary>
 internal sealed unsafe class KeptFrameCheck
 {
@@ -22,6 +23,8 @@ internal sealed unsafe class KeptFrameCheck
     public long WholeDiffering { get; private set; }
     public long WorldFrames { get; private set; }
     public long WorldDiffering { get; private set; }
+    /// <summary>Of the world's frames, those drawn with still panels under the meshes on top (see <see cref="StillPanels"/>).</summary>
+    public long PanelFrames { get; private set; }
     public long UnderFrames { get; private set; }
     public long UnderDiffering { get; private set; }
     public long WorstFrame { get; private set; }
@@ -33,8 +36,9 @@ internal sealed unsafe class KeptFrameCheck
     public void Compare(bool whole, ScaledView view, SceneRenderer scene, UIRenderer ui, FrameState frame, int width, int height) =>
         Compare(whole ? KeptKind.Whole : KeptKind.World, view, scene, ui, frame, width, height);
 
-    public void Compare(KeptKind kind, ScaledView view, SceneRenderer scene, UIRenderer ui, FrameState frame, int width, int height)
+    public void Compare(KeptKind kind, ScaledView view, SceneRenderer scene, UIRenderer ui, FrameState frame, int width, int height, bool panels = false)
     {
+        if (panels) PanelFrames++;
         R.Rlgl.DrawRenderBatchActive();
         var kept = R.Raylib.LoadImageFromScreen();
         scene.Fresh = true;
@@ -75,5 +79,5 @@ internal sealed unsafe class KeptFrameCheck
     }
 
     public string Describe() => string.Create(CultureInfo.InvariantCulture,
-        $"kept-frames: whole={WholeFrames} differing-pixels={WholeDiffering} world={WorldFrames} differing-pixels={WorldDiffering} under={UnderFrames} differing-pixels={UnderDiffering} worst-frame={WorstFrame}");
+        $"kept-frames: whole={WholeFrames} differing-pixels={WholeDiffering} world={WorldFrames} differing-pixels={WorldDiffering} world-panels={PanelFrames} under={UnderFrames} differing-pixels={UnderDiffering} worst-frame={WorstFrame}");
 }

@@ -57,10 +57,19 @@ internal sealed unsafe class ScaledView : IDisposable
         Control.Add(_drawn - frameStart, frameSeconds);
     }
 
-    /// <summary>Draws the frame's 3D view into the window: straight when it has the window's size, else through the smaller picture.</summary>
-    public void Draw(SceneRenderer renderer, SceneState scene, int width, int height)
+    /// <summary>
+    /// Draws the frame's 3D view into the window: straight when it has the window's size, else through the smaller
+    /// picture. What is to be drawn under the meshes drawn on top (see <see cref="SceneRenderer.Draw"/>) is offered
+    /// only when the view is drawn straight, at the interface's own pixels.
+    /// </summary>
+    public void Draw(SceneRenderer renderer, SceneState scene, int width, int height, IUnderOnTop? over = null)
     {
-        if ((scene.Width == width && scene.Height == height) || !Ensure(scene.Width, scene.Height))
+        if (scene.Width == width && scene.Height == height)
+        {
+            renderer.Draw(scene, 0, over);
+            return;
+        }
+        if (!Ensure(scene.Width, scene.Height))
         {
             renderer.Draw(scene, 0);
             return;

@@ -47,11 +47,21 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>How the last frame treated the world under the on-top meshes (Reuse: put back from its picture).</summary>
     public FrameUse LastWorldUse => _world.LastUse;
 
-    /// <summary>While true every frame is drawn whole and the world's picture is left alone (a check's redraw).</summary>
+    /// <summary>
+    /// While true every frame is drawn whole, the world's picture is left alone and the depth under the meshes drawn
+    /// on top is cleared over the whole picture (a check's redraw).
+    /// </summary>
     public bool Fresh { get; set; }
 
-    /// <summary>Draws the frame into target (0: the window), which is frame.Width × frame.Height pixels and bound.</summary>
-    public void Draw(SceneState frame, uint target = 0)
+    /// <summary>Where the last frame cleared the depth for the meshes drawn on top (empty when it had none).</summary>
+    public PixelRect LastOnTopArea { get; private set; }
+
+    /// <summary>
+    /// Draws the frame into target (0: the window), which is frame.Width × frame.Height pixels and bound. What is given
+    /// as over is drawn over the world before the meshes drawn on top, when there are any, and kept in the world's
+    /// picture with it (then the caller draws the rest of its interface afterwards); else it is left untouched.
+    /// </summary>
+    public void Draw(SceneState frame, uint target = 0, IUnderOnTop? over = null)
     {
         var view = frame.View;
         int width = frame.Width, height = frame.Height;
@@ -63,6 +73,7 @@ internal sealed class SceneRenderer : IDisposable
         }
         var renderers = frame.Renderers;
         _viewDrawn = true;
+        LastOnTopArea = default;
         _meshes.FlushTriangles = Handoff.FlushTriangles;
         _passes.Build(frame, _cache);
         _opaque.Clear();
@@ -77,7 +88,8 @@ internal sealed class SceneRenderer : IDisposable
         }
 
         // Under meshes drawn on top, a world that stands still is put back from its picture instead of drawn.
-        var world = _world.Next(frame, _passes.OnTop.Count, Fresh);
+        if (Fresh || _passes.OnTop.Count == 0) over = null;
+        var world = _world.Next(frame, _passes.OnTop.Count, Fresh, over);
         var drawWorld = world != FrameUse.Reuse;
         if (!drawWorld) _world.Show(target, width, height);
 
@@ -111,6 +123,18 @@ internal sealed class SceneRenderer : IDisposable
         if (blobs > 0) _meshes.DrawUnlitWorld(_blobs.Upload(blobs), blobs * BlobBatch.TrianglesPerBlob);
         if (drawWorld) foreach (var i in _passes.SeeThrough) _meshes.Draw(renderers[i], _passes.MeshOf(i), solid: false, _passes.View);
         R.Rlgl.EnableDepthMask();
+        if (over is not null)
+        {
+            if (!drawWorld) over.Shown();
+            else
+            {
+                _meshes.End();
+                R.Raylib.EndMode3D();
+                over.Draw();
+                R.Rlgl.DrawRenderBatchActive();
+                R.Raylib.BeginMode3D(camera);
+            }
+        }
         if (world == FrameUse.DrawAndKeep)
         {
             _meshes.End();
@@ -120,13 +144,25 @@ internal sealed class SceneRenderer : IDisposable
         {
             // Over everything: the objective pointer must show even behind a van or inside the aircraft.
             // With the depth cleared it still hides its own far side; without, triangle order decides.
-            if (ScreenClear.DepthAvailable) ScreenClear.Depth();
+            // Only where they can land: nothing after them reads the depth elsewhere.
+            LastOnTopArea = Fresh ? new PixelRect(0, 0, width, height) : OnTopArea(frame);
+            if (ScreenClear.DepthAvailable) ScreenClear.Depth(LastOnTopArea, width, height);
             else R.Rlgl.DisableDepthTest();
             foreach (var i in _passes.OnTop) _meshes.Draw(renderers[i], _passes.MeshOf(i), solid: false, _passes.View);
             R.Rlgl.EnableDepthTest();
         }
         _meshes.End();
         R.Raylib.EndMode3D();
+    }
+
+    /// <summary>The pixels the meshes drawn on top can cover.</summary>
+    private PixelRect OnTopArea(SceneState frame)
+    {
+        var area = new ScreenArea(frame.View, frame.Width, frame.Height);
+        foreach (var i in _passes.OnTop)
+            if (_cache.TryGetMesh(_passes.MeshOf(i), out MeshInfo info)) area.AddBox(frame.Renderers[i].World, info.Centre, info.HalfSize);
+            else area.Add(frame.Renderers[i].World.Translation, float.PositiveInfinity);
+        return area.Pixels();
     }
 
     /// <summary>After the present, with the time since the last one: a frame that drew a 3D view tells how well its hand-off did.</summary>

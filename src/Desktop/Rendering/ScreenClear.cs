@@ -29,4 +29,24 @@ internal static class ScreenClear
     {
         if (Gl.Ready) Gl.Clear(Gl.DepthBufferBit | Gl.StencilBufferBit);
     }
+
+    /// <summary>
+    /// Depth only, over the given pixels of the bound picture (width × height): a whole-picture clear is a pass over
+    /// all of its memory, though what is drawn next may land in a small part of it. Nothing when the area is empty.
+    /// </summary>
+    public static void Depth(PixelRect area, int width, int height)
+    {
+        if (!Gl.Ready || area.IsEmpty) return;
+        if (area.Covers(width, height))
+        {
+            Depth();
+            return;
+        }
+        // The scissor box counts rows from the bottom of the picture.
+        R.Rlgl.DrawRenderBatchActive();
+        R.Rlgl.EnableScissorTest();
+        R.Rlgl.Scissor(area.X, height - area.Bottom, area.Width, area.Height);
+        Gl.Clear(Gl.DepthBufferBit | Gl.StencilBufferBit);
+        R.Rlgl.DisableScissorTest();
+    }
 }

@@ -66,7 +66,14 @@ internal sealed unsafe class UIRenderer : IDisposable
     /// Draws the elements from start up to end. A frame drawn in two parts (a kept picture taken between them)
     /// begins only with its first part, so the sprites count each frame once.
     /// </summary>
-    public void Draw(IReadOnlyList<UIElementState> elements, int start, int end, bool mayMake, bool begin)
+    public void Draw(IReadOnlyList<UIElementState> elements, int start, int end, bool mayMake, bool begin) =>
+        Draw(elements, start, end, null, false, mayMake, begin);
+
+    /// <summary>As the range form, over all elements, drawing only those whose flag in which is the one given.</summary>
+    public void Draw(IReadOnlyList<UIElementState> elements, IReadOnlyList<bool> which, bool drawn, bool mayMake, bool begin) =>
+        Draw(elements, 0, elements.Count, which, drawn, mayMake, begin);
+
+    private void Draw(IReadOnlyList<UIElementState> elements, int start, int end, IReadOnlyList<bool>? which, bool drawn, bool mayMake, bool begin)
     {
         if (begin)
         {
@@ -75,11 +82,12 @@ internal sealed unsafe class UIRenderer : IDisposable
             if (_frame % 300 == 0) SweepTexts();
         }
         // Every sprite this draw needs is made before anything is on screen: making one switches the render target.
-        Want(elements, start, end, mayMake);
+        Want(elements, start, end, which, drawn, mayMake);
         _scissorOn = false;
         _premultiplied = false;
         for (var i = start; i < end; i++)
         {
+            if (which is not null && which[i] != drawn) continue;
             var e = elements[i];
             var scale = e.Scale;
             SetClip(e.Clip, e.Full, scale);
@@ -102,18 +110,92 @@ internal sealed unsafe class UIRenderer : IDisposable
     /// Counts the elements' sprites as shown in this draw without drawing them: the elements are on screen in a kept
     /// picture, so their sprites must not be freed as unused.
     /// </summary>
-    public void Touch(IReadOnlyList<UIElementState> elements, int start, int end) => Want(elements, start, end, mayMake: false);
+    public void Touch(IReadOnlyList<UIElementState> elements, int start, int end) => Want(elements, start, end, null, false, mayMake: false);
 
-    private void Want(IReadOnlyList<UIElementState> elements, int start, int end, bool mayMake)
+    /// <summary>As the range form, for the elements whose flag in which is the one given.</summary>
+    public void Touch(IReadOnlyList<UIElementState> elements, IReadOnlyList<bool> which, bool shown) =>
+        Want(elements, 0, elements.Count, which, shown, mayMake: false);
+
+    private void Want(IReadOnlyList<UIElementState> elements, int start, int end, IReadOnlyList<bool>? which, bool drawn, bool mayMake)
     {
         for (var i = start; i < end; i++)
         {
+            if (which is not null && which[i] != drawn) continue;
             var e = elements[i];
             if (!e.HasImage && !e.Focused) continue;
             var px = PixelRect(e);
             if (e.HasImage && ImagePiece(e, px, out var piece)) _sprites.Want(piece.Key, e.Key, mayMake, this);
             if (e.Focused) _sprites.Want(FocusKey(e, px), null, mayMake, this);
         }
+    }
+
+    /// <summary>
+    /// The pixels drawing the element can touch, never fewer: its image (a shape's strokes and a border reach a little
+    /// past its rectangle), the focus ring, and its text as laid out with a quarter of an em to spare on every side (glyphs reach
+    /// past their advances, a shadow lies beside them, a line too long for its box runs out of it); within its clip.
+    /// </summary>
+    public PixelRect Extent(in UIElementState e)
+    {
+        var scale = e.Scale;
+        var px = PixelRect(e);
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        void Take(float l, float t, float r, float b)
+        {
+            x0 = MathF.Min(x0, l);
+            y0 = MathF.Min(y0, t);
+            x1 = MathF.Max(x1, r);
+            y1 = MathF.Max(y1, b);
+        }
+        if (e.HasImage)
+        {
+            // A rectangle, rounded or textured, stays inside its own; a shape's strokes may reach a little past it.
+            var reach = e.Shape == UIShape.None ? 1 : e.BorderWidth * scale + 0.1f * MathF.Min(px.Width, px.Height) + 2;
+            Take(px.X - reach, px.Y - reach, px.Right + reach, px.Bottom + reach);
+        }
+        if (e.Focused) Take(px.X - FocusReach, px.Y - FocusReach, px.Right + FocusReach, px.Bottom + FocusReach);
+        if (e.HasText)
+        {
+            var fontSize = MathF.Max(1, e.FontSize);
+            var cache = GetLayout(e, fontSize, e.Bounds.Width);
+            var block = (cache.Lines.Count - 1) * fontSize * MathF.Max(0.1f, e.LineSpacing) + fontSize;
+            float wide = 0;
+            foreach (var line in cache.Lines) wide = MathF.Max(wide, line.Width);
+            var b = e.Bounds;
+            // Wherever the alignment puts the lines, they lie within the box grown by the block's own size.
+            var left = MathF.Min(b.X, b.Right - wide);
+            var right = MathF.Max(b.Right, b.X + wide);
+            var top = MathF.Min(b.Y, b.Bottom - block);
+            var bottom = MathF.Max(b.Bottom, b.Y + block);
+            var spare = 0.25f * fontSize * scale + MathF.Max(1, MathF.Round(fontSize * 0.06f * scale)) + PressedDrop + 2;
+            Take(left * scale - spare, top * scale - spare, right * scale + spare, bottom * scale + spare);
+        }
+        if (x1 < x0) return default;
+        var clip = e.Clip;
+        var clipped = clip.X > 0.01f || clip.Y > 0.01f || clip.Right < e.Full.X - 0.01f || clip.Bottom < e.Full.Y - 0.01f;
+        if (clipped)
+        {
+            x0 = MathF.Max(x0, MathF.Floor(clip.X * scale));
+            y0 = MathF.Max(y0, MathF.Floor(clip.Y * scale));
+            x1 = MathF.Min(x1, MathF.Ceiling(clip.Right * scale));
+            y1 = MathF.Min(y1, MathF.Ceiling(clip.Bottom * scale));
+            if (x1 <= x0 || y1 <= y0) return default;
+        }
+        var ix = (int)MathF.Floor(Math.Clamp(x0, -1e6f, 1e6f));
+        var iy = (int)MathF.Floor(Math.Clamp(y0, -1e6f, 1e6f));
+        return new PixelRect(ix, iy, (int)MathF.Ceiling(Math.Clamp(x1, -1e6f, 1e6f)) - ix, (int)MathF.Ceiling(Math.Clamp(y1, -1e6f, 1e6f)) - iy);
+    }
+
+    /// <summary>
+    /// The element's part of the digest of a picture it is drawn into: its drawn state, and whether each of its pieces
+    /// is shown from a sprite (a sprite and a direct drawing may differ by a level of colour).
+    /// </summary>
+    public void AddDrawnTo(ref FrameSignature sig, in UIElementState e)
+    {
+        e.AddTo(ref sig);
+        if (!e.HasImage && !e.Focused) return;
+        var px = PixelRect(e);
+        if (e.HasImage && ImagePiece(e, px, out var piece)) sig.Add(_sprites.Ready(piece.Key));
+        if (e.Focused) sig.Add(_sprites.Ready(FocusKey(e, px)));
     }
 
     private void SetClip(Rect clip, Vector2 full, float scale)

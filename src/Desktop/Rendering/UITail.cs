@@ -21,7 +21,11 @@ internal sealed class UITail
     }
 
     private readonly Dictionary<object, Seen> _seen = new(256, ReferenceEqualityComparer.Instance);
+    private readonly List<bool> _moved = new();
     private long _frame;
+
+    /// <summary>For each element of the last frame found, whether its drawn state changed within the last few frames.</summary>
+    public IReadOnlyList<bool> MovedLately => _moved;
 
     /// <summary>The index of the first element that moved lately; the element count when none did.</summary>
     public int Find(UIState ui)
@@ -29,6 +33,7 @@ internal sealed class UITail
         _frame++;
         var elements = ui.Elements;
         var first = elements.Count;
+        _moved.Clear();
         for (var i = 0; i < elements.Count; i++)
         {
             var e = elements[i];
@@ -41,7 +46,9 @@ internal sealed class UITail
                 s.Changed = _frame;
             }
             s.Last = _frame;
-            if (first == elements.Count && _frame - s.Changed < QuietFrames) first = i;
+            var moved = _frame - s.Changed < QuietFrames;
+            _moved.Add(moved);
+            if (first == elements.Count && moved) first = i;
         }
         if (_frame % 300 == 0)
             foreach (var (key, s) in _seen)

@@ -17,7 +17,7 @@ internal sealed class WorldPicture : IDisposable
     /// Decides for a frame: a world with nothing on top of it is never kept (the whole frame's copy takes care of
     /// a still screen); nor is it when fresh (a check's full redraw), which also leaves the bookkeeping as it was.
     /// </summary>
-    public FrameUse Next(SceneState frame, int onTop, bool fresh)
+    public FrameUse Next(SceneState frame, int onTop, bool fresh, IUnderOnTop? over = null)
     {
         if (fresh) return FrameUse.Draw;
         if (onTop == 0 || !FrameCache.Available)
@@ -27,6 +27,9 @@ internal sealed class WorldPicture : IDisposable
         }
         var sig = new FrameSignature();
         AddWorldTo(frame, ref sig);
+        // What is drawn over the world before the meshes on top is in the picture too.
+        sig.Add(over is not null);
+        if (over is not null) sig.Add(over.Digest);
         return LastUse = _copy.Next(sig.Value);
     }
 

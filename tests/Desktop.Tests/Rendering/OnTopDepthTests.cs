@@ -1,0 +1,89 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
+using DogPatrol.Desktop.Tests.Support;
+using DogPatrol.GameChild;
+
+namespace DogPatrol.Desktop.Tests.Rendering;
+
+/// <summary>The child program's comparison, run once in a window on an X server of the tests' own.</summary>
+public sealed class OnTopDepthRun : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "dogpatrol-ontop-" + Guid.NewGuid().ToString("N"));
+
+    public OnTopDepthRun()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        using var display = VirtualDisplay.StartWithCookie(Path.Combine(_dir, "x"));
+        using var child = GameProcess.ChildWith(new Dictionary<string, string?>
+        {
+            ["DISPLAY"] = display.Name,
+            ["XAUTHORITY"] = display.CookieFile,
+            ["WAYLAND_DISPLAY"] = null,
+        }, "on-top-depth");
+        Code = child.WaitForExit(TimeSpan.FromMinutes(3));
+        Lines = child.Output;
+        Errors = child.Errors;
+    }
+
+    public int? Code { get; }
+    public string[] Lines { get; } = [];
+    public string Errors { get; } = "";
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, true); }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+    }
+}
+
+/// <summary>
+/// The meshes drawn on top (the dog-selection stage, a level's objective pointer) have the depth cleared only over
+/// where they can land on the picture. Each must come out pixel for pixel as with the depth cleared everywhere, behind
+/// a wall that hides them unless the clear reaches every pixel they cover.
+/// </summary>
+public class OnTopDepthTests(OnTopDepthRun run) : IClassFixture<OnTopDepthRun>
+{
+    public static TheoryData<string> Cases
+    {
+        get
+        {
+            var data = new TheoryData<string>();
+            foreach (var c in OnTopDepthCheck.Cases) data.Add(c.Name);
+            return data;
+        }
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(Cases))]
+    public void Meshes_drawn_on_top_come_out_as_with_the_whole_depth_cleared(string name)
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "needs Linux and Xvfb");
+        Assert.True(run.Code == 0, $"the check ended with {run.Code?.ToString(CultureInfo.InvariantCulture) ?? "no exit"}:\n{string.Join('\n', run.Lines)}\n{run.Errors}");
+        var line = run.Lines.SingleOrDefault(l => l.StartsWith("case " + name + ":", StringComparison.Ordinal));
+        Assert.True(line is not null, "no result for the case:\n" + string.Join('\n', run.Lines));
+        string Field(string key) => Regex.Match(line!, key + @"=(\S+)").Groups[1].Value;
+        long Number(string key) => long.Parse(Field(key), CultureInfo.InvariantCulture);
+        (int W, int H) Size(string key)
+        {
+            var m = Regex.Match(line!, key + @"=(\d+)x(\d+)");
+            return (int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), int.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture));
+        }
+        var c = OnTopDepthCheck.Cases.Single(k => k.Name == name);
+
+        // The wall hides the meshes unless they are drawn on top: the case shows whether the clear reached them.
+        Assert.True(Number("on-top-shows") > 200, "the on-top meshes change almost nothing: " + line);
+        Assert.Equal("True", Field("reused"));
+        Assert.Equal(0, Number("differing"));
+        var area = Size("area");
+        var view = Size("view");
+        if (c.Partial)
+        {
+            Assert.True(area.W > 0 && area.H > 0, "nothing was cleared: " + line);
+            Assert.True((long)area.W * area.H < (long)view.W * view.H / 2, "the area is not the meshes' own: " + line);
+            // The meshes come within a few pixels of the area's edge: an area smaller by that much would have shown.
+            Assert.InRange(Number("slack"), 0, 4);
+        }
+        else Assert.Equal(view, area);
+    }
+}
