@@ -241,13 +241,32 @@ public sealed class AutopilotTests
         // The level twice, the second play measured: the first warms what the process keeps for good (method
         // look-ups by name, the level's navigation grid). The second is a fresh scene: its animators, movers and
         // colliders are all new, so what they set up on first use shows.
-        var run = new Run(new[] { level, level });
+        var (game, pilot) = AllocatedInPlay(new Run(new[] { level, level }), measuredPlay: 2);
+        Assert.Equal(0, game);
+        Assert.Equal(0, pilot);
+    }
+
+    /// <summary>
+    /// The first level a fresh game plays, as the benchmark plays each level: what the runtime makes on first use (room
+    /// for the sounds, the delayed calls) is made as the game and the level load, not at the catch. The pilot's own
+    /// first use (its map of the level) is not the game's and is left out.
+    /// </summary>
+    [Fact]
+    public void A_fresh_game_allocates_nothing_in_the_play_of_its_first_level()
+    {
+        var (game, _) = AllocatedInPlay(new Run(new[] { 4 }), measuredPlay: 1);
+        Assert.Equal(0, game);
+    }
+
+    /// <summary>Bytes the game's frames and the pilot's steps allocated while the given play was on, its won frame left out.</summary>
+    private static (long Game, long Pilot) AllocatedInPlay(Run run, int measuredPlay)
+    {
         long pilot = 0, game = 0;
         var measured = 0;
         for (var i = 0; i < 60 * 200 && !run.Pilot.Finished; i++)
         {
             var controller = run.Runtime.FindScript<GameplayScript>();
-            var inPlay = run.Pilot.Playing && run.Pilot.Results.Count == 1 && controller is { IsGameStarted: true };
+            var inPlay = run.Pilot.Playing && run.Pilot.Results.Count == measuredPlay - 1 && controller is { IsGameStarted: true };
             var before = GC.GetAllocatedBytesForCurrentThread();
             run.Pilot.BeforeFrame();
             var middle = GC.GetAllocatedBytesForCurrentThread();
@@ -263,8 +282,7 @@ public sealed class AutopilotTests
         }
         Assert.True(run.Pilot.AllWon, run.Output.ToString());
         Assert.True(measured > 600, $"only {measured} frames of play");
-        Assert.Equal(0, game);
-        Assert.Equal(0, pilot);
+        return (game, pilot);
     }
 
     /// <summary>Where the camera was in each frame the dog spent on the air stair carrying its find down.</summary>

@@ -15,6 +15,7 @@ namespace DogPatrol.GameChild;
 ///   slow-disk MS N ARGS...  the same on a disk that takes MS milliseconds for every save of the store;
 ///   signal-at-start ARGS...  the real game, which sends itself SIGTERM while it is still setting up;
 ///   ui-sprites             interface pieces drawn directly and from their kept sprites, compared (see UISpriteCheck);
+///   ui-bench               what a level's interface costs a frame, with and without the interface atlas (a measurement);
 ///   on-top-depth           meshes drawn on top with the depth cleared under them only, against cleared everywhere (see OnTopDepthCheck);
 ///   stage-panels DIR       the game at dog selection, its kept pictures checked while a script changes the panels (see StagePanelsCheck).
 /// </summary>
@@ -56,9 +57,10 @@ public static class Program
                 },
             });
         if (args.Length >= 1 && args[0] == "ui-sprites") return UISpriteCheck.Run(Console.Out);
+        if (args.Length >= 1 && args[0] == "ui-bench") return UISpriteCheck.Bench(Console.Out);
         if (args.Length >= 1 && args[0] == "on-top-depth") return OnTopDepthCheck.Run(Console.Out);
         if (args.Length >= 2 && args[0] == "stage-panels") return StagePanelsCheck.Run(args[1], Console.Out);
-        Console.Error.WriteLine("usage: dogpatrol-child store-loop DIR | win-level N GAME-ARGS... | slow-disk MS N GAME-ARGS... | signal-at-start GAME-ARGS... | ui-sprites | on-top-depth | stage-panels DIR");
+        Console.Error.WriteLine("usage: dogpatrol-child store-loop DIR | win-level N GAME-ARGS... | slow-disk MS N GAME-ARGS... | signal-at-start GAME-ARGS... | ui-sprites | ui-bench | on-top-depth | stage-panels DIR");
         return 2;
     }
 

@@ -76,37 +76,20 @@ public static class UISpriteCheck
         try
         {
             var background = Capture(ui, Array.Empty<UIElementState>());
+            // The renderer's first draw makes its batch: what was drawn before it must still reach the screen.
+            var again = Capture(ui, Array.Empty<UIElementState>());
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"first-draw: differing={Differences(again, background, background).Covered}"));
             foreach (var c in Cases)
             {
-                // Placed off whole pixels, so the rounding to pixels is part of what must agree.
-                var at = new Rect(57.3f, 61.6f, 203.4f, 117.7f);
-                var moved = at with { X = at.X + 151.45f, Y = at.Y + 173.2f };
-                if (c.Shape != UIShape.None) (at, moved) = (at with { Width = 96.6f, Height = 96.6f }, moved with { Width = 96.6f, Height = 96.6f });
-                at = Scaled(at, c.Scale);
-                moved = Scaled(moved, c.Scale);
-
-                ui.Sprites.Enabled = false;
-                var direct = Capture(ui, [Element(c, moved, texture)]);
-                ui.Sprites.Enabled = true;
-                // Two frames at the first place make the sprite; the third shows it at the second place.
-                Capture(ui, [Element(c, at, texture)]);
-                Capture(ui, [Element(c, at, texture)]);
-                var kept = Capture(ui, [Element(c, moved, texture)]);
-                var shown = ui.Sprites.ShownThisDraw;
-
-                long covered = 0, over = 0;
-                var worst = 0;
-                for (var i = 0; i < direct.Length; i += 4)
-                {
-                    if (direct[i] != background[i] || direct[i + 1] != background[i + 1] || direct[i + 2] != background[i + 2]) covered++;
-                    var d = 0;
-                    for (var k = 0; k < 3; k++) d = Math.Max(d, Math.Abs(direct[i + k] - kept[i + k]));
-                    worst = Math.Max(worst, d);
-                    if (d > 1) over++;
-                }
-                output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"case {c.Name}: covered={covered} shown={shown} worst={worst} over-one={over}"));
+                var (covered, shown, worst, over) = DirectAndKept(ui, c, texture, background);
+                output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"case {c.Name}: covered={covered} shown={shown} in-atlas={ui.Sprites.InAtlas} worst={worst} over-one={over}"));
             }
             Lifecycle(cache, font, output);
+            Reuse(cache, font, texture, background, output);
+            AtlasFull(cache, font, texture, background, output);
+            Texts(cache, font, log, background, output);
+            HudDraws(cache, font, output);
             output.Flush();
             return 0;
         }
@@ -117,6 +100,246 @@ public static class UISpriteCheck
             cache.Dispose();
             R.Raylib.CloseWindow();
         }
+    }
+
+    /// <summary>
+    /// The case drawn directly at one place, then made into a sprite at another and shown at the first: how many
+    /// pixels it covers, pieces shown from a sprite, the largest channel difference and pixels more than one apart.
+    /// </summary>
+    private static (long Covered, int Shown, int Worst, long Over) DirectAndKept(UIRenderer ui, UISpriteCase c, Texture texture, byte[] background,
+        float dx = 151.45f, float dy = 173.2f)
+    {
+        // Placed off whole pixels, so the rounding to pixels is part of what must agree.
+        var at = new Rect(57.3f, 61.6f, 203.4f, 117.7f);
+        var moved = at with { X = at.X + dx, Y = at.Y + dy };
+        if (c.Shape != UIShape.None) (at, moved) = (at with { Width = 96.6f, Height = 96.6f }, moved with { Width = 96.6f, Height = 96.6f });
+        at = Scaled(at, c.Scale);
+        moved = Scaled(moved, c.Scale);
+
+        ui.Sprites.Enabled = false;
+        var direct = Capture(ui, [Element(c, moved, texture)]);
+        ui.Sprites.Enabled = true;
+        // Two frames at the first place make the sprite; the third shows it at the second place.
+        Capture(ui, [Element(c, at, texture)]);
+        Capture(ui, [Element(c, at, texture)]);
+        var kept = Capture(ui, [Element(c, moved, texture)]);
+        var (covered, worst, over) = Differences(background, direct, kept);
+        return (covered, ui.Sprites.ShownThisDraw, worst, over);
+    }
+
+    /// <summary>Pixels of a that differ from the background; the largest channel difference of a and b, and how many pixels differ by more than one.</summary>
+    private static (long Covered, int Worst, long Over) Differences(byte[] background, byte[] a, byte[] b)
+    {
+        long covered = 0, over = 0;
+        var worst = 0;
+        for (var i = 0; i < a.Length; i += 4)
+        {
+            if (a[i] != background[i] || a[i + 1] != background[i + 1] || a[i + 2] != background[i + 2]) covered++;
+            var d = 0;
+            for (var k = 0; k < 3; k++) d = Math.Max(d, Math.Abs(a[i + k] - b[i + k]));
+            worst = Math.Max(worst, d);
+            if (d > 1) over++;
+        }
+        return (covered, worst, over);
+    }
+
+    /// <summary>
+    /// A sprite freed from the atlas gives its texels to the next one: a smaller piece of other colours made
+    /// there must show only its own pixels, none of the one before.
+    /// </summary>
+    private static void Reuse(GpuCache cache, GameFont font, Texture texture, byte[] background, TextWriter output)
+    {
+        using var ui = new UIRenderer(cache, font);
+        var first = new UISpriteCase("reuse first", UIShape.Star, Gold, BorderWidth: 4, BorderColor: Color.FromHex("#E53935"));
+        DirectAndKept(ui, first, texture, background);
+        var firstSpot = ui.Sprites.LastPlaced;
+        for (var i = 0; i < UISprites.UnusedDraws + 61; i++) Capture(ui, Array.Empty<UIElementState>());
+        var freed = ui.Sprites.Count;
+        var second = new UISpriteCase("reuse second", UIShape.Cross, Blue, Scale: 1.25f);
+        var (covered, shown, worst, over) = DirectAndKept(ui, second, texture, background);
+        var secondSpot = ui.Sprites.LastPlaced;
+        var inside = secondSpot.X >= firstSpot.X && secondSpot.Y >= firstSpot.Y && secondSpot.X + secondSpot.Width <= firstSpot.X + firstSpot.Width
+            && secondSpot.Y + secondSpot.Height <= firstSpot.Y + firstSpot.Height;
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"reuse: freed-to={freed} same-place={(inside && secondSpot.Width < firstSpot.Width ? 1 : 0)} covered={covered} shown={shown} in-atlas={ui.Sprites.InAtlas} worst={worst} over-one={over}"));
+    }
+
+    /// <summary>With no room left in the atlas a sprite gets a texture of its own and still shows the piece's pixels.</summary>
+    private static void AtlasFull(GpuCache cache, GameFont font, Texture texture, byte[] background, TextWriter output)
+    {
+        using var ui = new UIRenderer(cache, font);
+        var packer = ui.Atlas!.Sprites;
+        var taken = new List<AtlasSpot>();
+        while (packer.TryPlace(250, 250, out var spot)) taken.Add(spot);
+        var c = new UISpriteCase("atlas full", UIShape.None, Navy.WithAlpha(0.92f), CornerRadius: 16, BorderWidth: 3, BorderColor: Blue);
+        var (covered, shown, worst, over) = DirectAndKept(ui, c, texture, background);
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"atlas-full: filled={taken.Count} covered={covered} shown={shown} kept={ui.Sprites.Count} in-atlas={ui.Sprites.InAtlas} worst={worst} over-one={over}"));
+        foreach (var spot in taken) packer.Free(spot);
+    }
+
+    private static readonly (string Name, string Text, float Size, Color Color, Color Shadow)[] TextCases =
+    {
+        ("opaque with shadow", "任务 5", 36, White, Color.FromHex("#000000").WithAlpha(0.5f)),
+        ("translucent", "2 : 01", 30, White.WithAlpha(0.6f), default),
+        ("gold small", "攻击 跳跃", 20, Gold, default),
+        ("translucent with translucent shadow", "重新开始", 28, Color.FromHex("#F2F2E9").WithAlpha(0.45f), Navy.WithAlpha(0.7f)),
+    };
+
+    public static IEnumerable<string> TextCaseNames => TextCases.Select(c => c.Name);
+
+    /// <summary>
+    /// Text drawn from the glyphs in the shared atlas against the same text drawn from a font with an
+    /// atlas of its own, the way texts were drawn before they shared the sprites' texture.
+    /// </summary>
+    private static void Texts(GpuCache cache, GameFont font, Log log, byte[] background, TextWriter output)
+    {
+        using var shared = new UIRenderer(cache, font);
+        var ownFont = GameFont.Load(log);
+        try
+        {
+            using var own = new UIRenderer(cache, ownFont, atlas: false);
+            foreach (var (name, text, size, color, shadow) in TextCases)
+            {
+                var e = TextElement(name, text, size, color, shadow);
+                var a = Capture(shared, [e]);
+                var b = Capture(own, [e]);
+                var (covered, worst, over) = Differences(background, b, a);
+                output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"text {name}: covered={covered} shared={(font.Atlas.Id == shared.Atlas!.Texture.Id && ownFont.Atlas.Id != font.Atlas.Id ? 1 : 0)} worst={worst} over-one={over}"));
+            }
+
+            // A font whose part of the atlas fills in the middle of a text moves to an atlas of its own, and the
+            // text still comes out whole in that very frame.
+            var small = GameFont.Load(log);
+            try
+            {
+                using var cramped = new UIRenderer(cache, small);
+                var area = UIAtlas.GlyphArea;
+                small.ShareAtlas(cramped.Atlas!.Texture, area.X, area.Y, 90, 40);
+                var e = TextElement("cramped", "重新开始 主菜单", 28, White, default);
+                var a = Capture(cramped, [e]);
+                var b = Capture(own, [e]);
+                var (covered, worst, _) = Differences(background, b, a);
+                output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"text-overflow: left={(small.Atlas.Id != cramped.Atlas.Texture.Id ? 1 : 0)} covered={covered} worst={worst}"));
+            }
+            finally { small.Dispose(); }
+        }
+        finally { ownFont.Dispose(); }
+    }
+
+    private static UIElementState TextElement(string key, string text, float size, Color color, Color shadow) => new()
+    {
+        Key = key,
+        Scale = 1,
+        Full = new System.Numerics.Vector2(Width, Height),
+        Clip = new Rect(0, 0, Width, Height),
+        Bounds = new Rect(63.4f, 81.7f, 400, 60),
+        HasText = true,
+        Text = text,
+        FontSize = size,
+        LineSpacing = 1.2f,
+        TextColor = color,
+        ShadowColor = shadow,
+    };
+
+    /// <summary>
+    /// What a level's interface costs a frame: frames with none, with every sprite and the font in textures of their
+    /// own, and with the atlas, taken in turns; wall time and the process's CPU time (the software renderer's
+    /// threads included) a frame. A measurement, not a test.
+    /// </summary>
+    public static int Bench(TextWriter output)
+    {
+        R.Raylib.SetTraceLogLevel(R.TraceLogLevel.Warning);
+        R.Raylib.InitWindow(1280, 720, "ui bench");
+        if (!R.Raylib.IsWindowReady()) return 1;
+        var log = new Log();
+        var cache = new GpuCache(log);
+        GameFont[] fonts = [GameFont.Load(log), GameFont.Load(log)];
+        UIRenderer?[] renderers = [null, new UIRenderer(cache, fonts[0], atlas: false), new UIRenderer(cache, fonts[1])];
+        string[] names = ["none", "own-textures", "atlas"];
+        var hud = Hud();
+        var wall = new double[3];
+        var cpu = new double[3];
+        var counts = new int[3];
+        var clock = new System.Diagnostics.Stopwatch();
+        using var process = System.Diagnostics.Process.GetCurrentProcess();
+        for (var round = 0; round < 30; round++)
+            for (var mode = 0; mode < 3; mode++)
+            {
+                process.Refresh();
+                var cpu0 = process.TotalProcessorTime;
+                clock.Restart();
+                for (var f = 0; f < 60; f++)
+                {
+                    R.Raylib.BeginDrawing();
+                    R.Raylib.ClearBackground(new R.Color(90, 100, 110, 255));
+                    renderers[mode]?.Draw(hud);
+                    R.Raylib.EndDrawing();
+                }
+                clock.Stop();
+                process.Refresh();
+                // The first rounds make the sprites and warm up.
+                if (round < 2) continue;
+                wall[mode] += clock.Elapsed.TotalMilliseconds;
+                cpu[mode] += (process.TotalProcessorTime - cpu0).TotalMilliseconds;
+                counts[mode] += 60;
+            }
+        for (var m = 0; m < 3; m++)
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"ui-bench {names[m]}: wall-ms={wall[m] / counts[m]:0.000} cpu-ms={cpu[m] / counts[m]:0.000} draws={renderers[m]?.Draws ?? 0}"));
+        foreach (var r in renderers) r?.Dispose();
+        foreach (var f in fonts) f.Dispose();
+        cache.Dispose();
+        R.Raylib.CloseWindow();
+        return 0;
+    }
+
+    /// <summary>A level's interface (panels, round buttons, icons, texts, a plain bar): once its sprites are made, how many draws it takes.</summary>
+    private static void HudDraws(GpuCache cache, GameFont font, TextWriter output)
+    {
+        using var ui = new UIRenderer(cache, font);
+        var hud = Hud();
+        for (var i = 0; i < 3; i++) Capture(ui, hud);
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"hud: draws={ui.Draws} kept={ui.Sprites.Count} in-atlas={ui.Sprites.InAtlas} shown={ui.Sprites.ShownThisDraw}"));
+    }
+
+    private static UIElementState[] Hud()
+    {
+        UIElementState Piece(string key, UIShape shape, Rect bounds, Color fill, float radius = 0, float border = 0, Color edge = default) => new()
+        {
+            Key = key,
+            Scale = 1,
+            Full = new System.Numerics.Vector2(Width, Height),
+            Clip = new Rect(0, 0, Width, Height),
+            Bounds = bounds,
+            HasImage = true,
+            Fill = fill,
+            Shape = shape,
+            CornerRadius = radius,
+            BorderWidth = border,
+            BorderColor = edge,
+        };
+        UIElementState Label(UIElementState e, string text) => e with { HasText = true, Text = text, FontSize = 28, LineSpacing = 1.2f, TextColor = White };
+        UIElementState[] hud =
+        [
+            Label(Piece("objective", UIShape.None, new Rect(20, 20, 220, 64), Navy.WithAlpha(0.92f), 12, 3, Blue), "任务 5"),
+            Piece("countdown", UIShape.None, new Rect(260, 20, 340, 64), Navy.WithAlpha(0.92f), 12, 3, Blue),
+            Piece("clock", UIShape.Clock, new Rect(270, 30, 28, 28), White),
+            Label(Piece("time", UIShape.None, new Rect(300, 24, 200, 40), default), "2 : 01"),
+            Piece("bar back", UIShape.None, new Rect(280, 66, 300, 8), White.WithAlpha(0.25f)),
+            Piece("bar", UIShape.None, new Rect(280, 66, 217, 8), Gold),
+            Piece("pause", UIShape.None, new Rect(560, 100, 64, 64), Blue, 10),
+            Piece("pause icon", UIShape.Pause, new Rect(572, 112, 40, 40), White),
+            Piece("stick", UIShape.Circle, new Rect(30, 250, 200, 200), White.WithAlpha(0.3f), 0, 3, White.WithAlpha(0.6f)),
+            Piece("knob", UIShape.Circle, new Rect(90, 310, 80, 80), White.WithAlpha(0.55f)),
+            Label(Piece("jump", UIShape.Circle, new Rect(360, 300, 120, 120), Blue, 0, 3, White), "跳跃"),
+            Piece("jump icon", UIShape.Jump, new Rect(395, 315, 50, 50), White),
+            Label(Piece("attack", UIShape.Circle, new Rect(500, 300, 120, 120), White.WithAlpha(0.35f), 0, 3, White.WithAlpha(0.6f)), "攻击"),
+            Piece("cross", UIShape.Cross, new Rect(535, 315, 50, 50), White),
+        ];
+        return hud;
     }
 
     /// <summary>

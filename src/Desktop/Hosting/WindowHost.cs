@@ -131,7 +131,7 @@ internal static unsafe class WindowHost
                 var allocated = GC.GetAllocatedBytesForCurrentThread();
                 var active = runtime.Scenes.ActiveScene;
                 var (viewWidth, viewHeight) = view.SizeFor(runtime.Platform.RenderScale, width, height);
-                frame.Read(runtime, width, height, viewWidth, viewHeight, ui.AtlasId, ui.AtlasSize);
+                frame.Read(runtime, width, height, viewWidth, viewHeight, ui.AtlasId, ui.AtlasGeneration);
                 var use = FrameCache.Available ? frameCache.Next(frame.Signature()) : FrameUse.Draw;
                 // A frame that changes only in its last elements (a spinner over a still menu) keeps a picture of
                 // itself up to them and draws only them over it.

@@ -14,11 +14,11 @@ internal sealed class FrameState
     public UIState UI { get; } = new();
 
     /// <summary>Reads the frame; the 3D view at its own size (it may be drawn smaller than the window), the interface at the window's.</summary>
-    public void Read(GameRuntime runtime, int width, int height, int viewWidth, int viewHeight, uint atlasId, int atlasSize)
+    public void Read(GameRuntime runtime, int width, int height, int viewWidth, int viewHeight, uint atlasId, int atlasGeneration)
     {
         SceneKey = runtime.Scenes.ActiveScene;
         Scene.Read(runtime, viewWidth, viewHeight);
-        UI.Read(runtime, width, height, atlasId, atlasSize);
+        UI.Read(runtime, width, height, atlasId, atlasGeneration);
         var sig = new FrameSignature();
         sig.AddIdentity(SceneKey);
         Scene.AddTo(ref sig);

@@ -89,7 +89,7 @@ internal sealed class StillPanels : IUnderOnTop
         sig.Add(panels.Width);
         sig.Add(panels.Height);
         sig.Add((int)panels.AtlasId);
-        sig.Add(panels.AtlasSize);
+        sig.Add(panels.AtlasGeneration);
         sig.Add(elements.Count);
         var kept = 0;
         for (var i = 0; i < elements.Count; i++)

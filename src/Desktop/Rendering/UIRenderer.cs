@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using DogPatrol.Desktop.Text;
 using DogPatrol.Engine;
 using R = Raylib_cs;
@@ -36,23 +37,46 @@ internal sealed unsafe class UIRenderer : IDisposable
     private readonly GameFont _font;
     private readonly Dictionary<object, TextCache> _texts = new(ReferenceEqualityComparer.Instance);
     private readonly Vector2[] _points = new Vector2[32];
-    private readonly UISprites _sprites = new();
+    private readonly UIAtlas? _atlas;
+    private readonly UISprites _sprites;
     private long _frame;
     private Rect _scissor;
     private bool _scissorOn;
+    private R.Texture2D _shapesTexture;
+    private R.Rectangle _shapesSource;
+    private R.RenderBatch* _batch;
+    // Quads the batch holds before raylib flushes it by itself (a frame's interface is some hundreds).
+    private const int BatchQuads = 4096;
 
-    public UIRenderer(GpuCache cache, GameFont font)
+    /// <summary>
+    /// A renderer in the window's context; it shares its atlas with the font, which draws its glyphs there from now on
+    /// (without one, every sprite has a texture of its own and the font its own atlas).
+    /// </summary>
+    public UIRenderer(GpuCache cache, GameFont font, bool atlas = true)
     {
         _cache = cache;
         _font = font;
+        _atlas = atlas ? UIAtlas.Create() : null;
+        if (_atlas is not null)
+        {
+            var area = UIAtlas.GlyphArea;
+            font.ShareAtlas(_atlas.Texture, area.X, area.Y, area.Width, area.Height);
+        }
+        _sprites = new UISprites(_atlas);
     }
 
-    /// <summary>The font atlas the texts are drawn from; it belongs in the frame's digest.</summary>
+    /// <summary>The font atlas the texts are drawn from, and a number that changes whenever its glyphs move; both belong in the frame's digest.</summary>
     public uint AtlasId => _font.Atlas.Id;
-    public int AtlasSize => _font.AtlasSize;
+    public int AtlasGeneration => _font.AtlasGeneration;
+
+    /// <summary>Draws sent to the GPU for the interface in this frame (raylib may flush a very full batch uncounted).</summary>
+    public int Draws { get; private set; }
 
     /// <summary>The kept sprites of the vector pieces (freed with the renderer).</summary>
     public UISprites Sprites => _sprites;
+
+    /// <summary>The texture sprites, glyphs and plain shapes are drawn from; null when it could not be made.</summary>
+    public UIAtlas? Atlas => _atlas;
 
     /// <summary>
     /// Draws the panels. A redraw that only checks a kept frame makes no sprites (mayMake false), so it shows each
@@ -78,13 +102,19 @@ internal sealed unsafe class UIRenderer : IDisposable
         if (begin)
         {
             _frame++;
+            Draws = 0;
             _sprites.BeginDraw();
             if (_frame % 300 == 0) SweepTexts();
         }
         // Every sprite this draw needs is made before anything is on screen: making one switches the render target.
         Want(elements, start, end, which, drawn, mayMake);
+        BeginBatch();
         _scissorOn = false;
-        _premultiplied = false;
+        // Plain shapes come from the atlas's white block: then sprites, glyphs and shapes one after another, all
+        // with the usual blending, are one draw.
+        _shapesTexture = R.Raylib.GetShapesTexture();
+        _shapesSource = R.Raylib.GetShapesTextureRectangle();
+        if (_atlas is not null) R.Raylib.SetShapesTexture(_atlas.Texture, UIAtlas.White);
         for (var i = start; i < end; i++)
         {
             if (which is not null && which[i] != drawn) continue;
@@ -95,15 +125,42 @@ internal sealed unsafe class UIRenderer : IDisposable
             var px = PixelRect(e);
             if (e.HasImage) DrawImage(e, px);
             if (e.Focused) DrawPiece(new Piece(FocusKey(e, px), R.Color.White, FocusRing, FocusEdge), px);
-            if (e.HasText)
-            {
-                Blend(false);
-                DrawText(e, scale, drop);
-            }
+            if (e.HasText) DrawText(e, scale, drop);
         }
-        Blend(false);
-        if (_scissorOn) R.Raylib.EndScissorMode();
+        if (_scissorOn) { Flush(); R.Raylib.EndScissorMode(); }
         _scissorOn = false;
+        EndBatch();
+        R.Raylib.SetShapesTexture(_shapesTexture, _shapesSource);
+    }
+
+    /// <summary>
+    /// The interface draws into a batch of its own, flushed only here, so it knows how many draws it sent: raylib
+    /// starts a new draw at every change of texture or mode, and flushes at every change of clip.
+    /// </summary>
+    private void BeginBatch()
+    {
+        if (_batch is null)
+        {
+            // Making a batch forgets what waits in the one in use.
+            R.Rlgl.DrawRenderBatchActive();
+            _batch = (R.RenderBatch*)NativeMemory.AllocZeroed((nuint)sizeof(R.RenderBatch));
+            *_batch = R.Rlgl.LoadRenderBatch(1, BatchQuads);
+        }
+        R.Rlgl.SetRenderBatchActive(_batch);
+    }
+
+    private void Flush()
+    {
+        if (_batch is null) return;
+        for (var i = 0; i < _batch->DrawCounter; i++)
+            if (_batch->Draws[i].VertexCount > 0) Draws++;
+        R.Rlgl.DrawRenderBatch(_batch);
+    }
+
+    private void EndBatch()
+    {
+        Flush();
+        R.Rlgl.SetRenderBatchActive(null);
     }
 
     /// <summary>
@@ -203,10 +260,11 @@ internal sealed unsafe class UIRenderer : IDisposable
         var needed = clip.X > 0.01f || clip.Y > 0.01f || clip.Right < full.X - 0.01f || clip.Bottom < full.Y - 0.01f;
         if (!needed)
         {
-            if (_scissorOn) { R.Raylib.EndScissorMode(); _scissorOn = false; }
+            if (_scissorOn) { Flush(); R.Raylib.EndScissorMode(); _scissorOn = false; }
             return;
         }
         if (_scissorOn && clip == _scissor) return;
+        Flush();
         if (_scissorOn) R.Raylib.EndScissorMode();
         var x = (int)MathF.Floor(clip.X * scale);
         var y = (int)MathF.Floor(clip.Y * scale);
@@ -215,16 +273,6 @@ internal sealed unsafe class UIRenderer : IDisposable
         R.Raylib.BeginScissorMode(x, y, Math.Max(0, r - x), Math.Max(0, b - y));
         _scissor = clip;
         _scissorOn = true;
-    }
-
-    private bool _premultiplied;
-
-    /// <summary>Premultiplied blending for translucent sprites, the usual blending for everything else; switched only when it changes.</summary>
-    private void Blend(bool premultiplied)
-    {
-        if (_premultiplied == premultiplied) return;
-        R.Rlgl.SetBlendMode(premultiplied ? R.BlendMode.AlphaPremultiply : R.BlendMode.Alpha);
-        _premultiplied = premultiplied;
     }
 
     /// <summary>
@@ -312,14 +360,12 @@ internal sealed unsafe class UIRenderer : IDisposable
         if (color.A == 0 && (e.BorderWidth <= 0 || e.BorderColor.A == 0)) return;
         if (e.Texture is not null && e.Shape == UIShape.None)
         {
-            Blend(false);
             var tex = _cache.GetTexture(e.Texture);
             R.Raylib.DrawTexturePro(tex, new R.Rectangle(0, 0, tex.Width, tex.Height), ToRect(px), Vector2.Zero, 0, SceneRenderer.ToRaylib(color));
         }
         if (ImagePiece(e, px, out var piece)) DrawPiece(piece, px);
         else if (e.Texture is null && color.A > 0)
         {
-            Blend(false);
             R.Raylib.DrawRectangleRec(ToRect(px), SceneRenderer.ToRaylib(color));
         }
     }
@@ -329,11 +375,9 @@ internal sealed unsafe class UIRenderer : IDisposable
     {
         if (_sprites.Ready(piece.Key))
         {
-            Blend(piece.Key.Translucent || piece.Key.Shape == UIShape.Padlock);
             _sprites.Show(piece.Key, px.X, px.Y, piece.Tint);
             return;
         }
-        Blend(false);
         Paint(piece.Key, px, piece.Fill, piece.Edge);
     }
 
@@ -718,5 +762,17 @@ internal sealed unsafe class UIRenderer : IDisposable
             if (kv.Key is GameObject { IsDestroyed: true }) _texts.Remove(kv.Key);
     }
 
-    public void Dispose() => _sprites.Dispose();
+    public void Dispose()
+    {
+        _sprites.Dispose();
+        if (_batch is not null)
+        {
+            R.Rlgl.UnloadRenderBatch(*_batch);
+            NativeMemory.Free(_batch);
+            _batch = null;
+        }
+        if (_atlas is null) return;
+        _font.LeaveAtlas(_atlas.Texture);
+        _atlas.Dispose();
+    }
 }

@@ -27,9 +27,6 @@ internal readonly record struct SpriteKey(SpriteLook Look, UIShape Shape, int Wi
         SpriteLook.Panel => 2,
         _ => 2 + (int)MathF.Ceiling(Border) + (int)MathF.Ceiling(0.12f * Math.Max(Width, Height)),
     };
-
-    /// <summary>Some of its pixels are partly transparent, so it is kept premultiplied and shown with premultiplied blending.</summary>
-    public bool Translucent => Fill.A is not (0 or 255) || Edge.A is not (0 or 255);
 }
 
 /// <summary>
@@ -37,8 +34,9 @@ internal readonly record struct SpriteKey(SpriteLook Look, UIShape Shape, int Wi
 /// textured quad: the software renderer pays per triangle, and a circle is a fan of 48, a rounded panel with its
 /// border a few hundred. A piece is kept only once the same key came on two frames in a row, so a size that moves
 /// every frame is drawn directly and never churns textures; what has not been shown for a while is freed, and the
-/// whole store stays under a budget of texels. Textures belong to the window's context: a new window starts with a
-/// new store, and Dispose frees them.
+/// whole store stays under a budget of texels. Sprites go to the interface atlas, so pieces shown one after another
+/// are one draw; one that finds no room there gets a texture of its own. Textures belong to the window's context:
+/// a new window starts with a new store, and Dispose frees them.
 /// </summary>
 internal sealed class UISprites : IDisposable
 {
@@ -57,6 +55,11 @@ internal sealed class UISprites : IDisposable
     {
         public R.Texture2D Texture;
         public bool Made;
+        public bool InAtlas;
+        /// <summary>Its texels in the atlas, the element's rectangle and the pad around it.</summary>
+        public AtlasSpot Spot;
+        /// <summary>The part of the sprite that is not wholly transparent (from its top left corner); only that is drawn.</summary>
+        public AtlasSpot Shown;
         public long LastUsed;
     }
 
@@ -71,12 +74,15 @@ internal sealed class UISprites : IDisposable
 
     private readonly Dictionary<SpriteKey, Entry> _entries = new(256);
     private readonly Dictionary<object, Track> _tracks = new(256, ReferenceEqualityComparer.Instance);
+    private readonly UIAtlas? _atlas;
     private long _draw;
     private long _texels;
     private long _sceneFrom;
 
-    public UISprites()
+    /// <summary>A store whose sprites go to the atlas where they fit (none: every sprite a texture of its own).</summary>
+    public UISprites(UIAtlas? atlas = null)
     {
+        _atlas = atlas;
         // The first call of a native entry point costs a little managed memory as it is bound, and the first sprite
         // let go comes in play (a dialog's pieces, some draws after it closed): bound here instead. Texture 0 is none,
         // so nothing is freed and no window is needed.
@@ -84,9 +90,12 @@ internal sealed class UISprites : IDisposable
     }
 
     public bool Enabled { get; set; } = true;
-    /// <summary>Sprites kept now, and pieces shown from a sprite in the current draw.</summary>
+    /// <summary>Sprites kept now, of them those in the atlas, and pieces shown from a sprite in the current draw.</summary>
     public int Count { get; private set; }
+    public int InAtlas { get; private set; }
     public int ShownThisDraw { get; private set; }
+    /// <summary>Where the last sprite put in the atlas went.</summary>
+    public AtlasSpot LastPlaced { get; private set; }
 
     /// <summary>Starts one drawing of the interface (the frame's, or a redraw of it for checking).</summary>
     public void BeginDraw()
@@ -120,14 +129,23 @@ internal sealed class UISprites : IDisposable
         var pad = key.Pad;
         var w = key.Width + 2 * pad;
         var h = key.Height + 2 * pad;
-        if (_texels + (long)w * h > TexelBudget) return false;
+        AtlasSpot spot = default;
+        var placed = _atlas is not null && w <= UIAtlas.MaxSpriteWidth && h <= UIAtlas.MaxSpriteHeight && _atlas.Sprites.TryPlace(w, h, out spot);
+        // The atlas's sprite part counts against the budget whole.
+        var budget = TexelBudget - (_atlas is null ? 0 : UIAtlas.SpriteTexels);
+        if (!placed && _texels + (long)w * h > budget) return false;
         // raylib would log four lines for every sprite's textures (and format them for the game's log each time).
         R.Raylib.SetTraceLogLevel(R.TraceLogLevel.Warning);
-        try { return Make(ref e, key, w, h, painter); }
+        try
+        {
+            if (Make(ref e, key, w, h, painter, placed, spot)) return true;
+            if (placed) _atlas!.Sprites.Free(spot);
+            return false;
+        }
         finally { R.Raylib.SetTraceLogLevel(R.TraceLogLevel.Info); }
     }
 
-    private bool Make(ref Entry e, in SpriteKey key, int w, int h, UIRenderer painter)
+    private unsafe bool Make(ref Entry e, in SpriteKey key, int w, int h, UIRenderer painter, bool placed, AtlasSpot spot)
     {
         var pad = key.Pad;
         var target = R.Raylib.LoadRenderTexture(w, h);
@@ -140,8 +158,9 @@ internal sealed class UISprites : IDisposable
         R.Raylib.SetTextureFilter(target.Texture, R.TextureFilter.Point);
         R.Raylib.BeginTextureMode(target);
         R.Raylib.ClearBackground(new R.Color(0, 0, 0, 0));
-        // Colour blended as on the screen, alpha accumulated: the texture holds the piece premultiplied, so shown
-        // with premultiplied blending it comes out as if its layers had been drawn on the screen one by one.
+        // Colour blended as on the screen, alpha accumulated: the picture holds the piece premultiplied; divided by
+        // its alpha below, it shows with the usual blending as if its layers had been drawn on the screen one by one
+        // (so the whole interface draws with one blending, and one draw from the atlas).
         R.Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
         R.Rlgl.SetBlendMode(R.BlendMode.CustomSeparate);
         painter.Paint(key, new Rect(pad, pad, key.Width, key.Height), SceneRenderer.ToRaylib(key.Fill), SceneRenderer.ToRaylib(key.Edge));
@@ -150,6 +169,32 @@ internal sealed class UISprites : IDisposable
         // Drawn from a plain texture: sampling the render target itself measured several times dearer on the software renderer.
         var image = R.Raylib.LoadImageFromTexture(target.Texture);
         R.Raylib.UnloadRenderTexture(target);
+        if (image.Data is null || image.Format != R.PixelFormat.UncompressedR8G8B8A8)
+        {
+            R.Raylib.UnloadImage(image);
+            Enabled = false;
+            return false;
+        }
+        // A render texture's rows run from the bottom; the sprite keeps them from the top.
+        R.Raylib.ImageFlipVertical(&image);
+        var pixels = new Span<byte>(image.Data, w * h * 4);
+        Unpremultiply(pixels);
+        // Every pixel of a quad costs the same to blend, transparent or not: the pad and the corners of a round
+        // piece are left out of the quad.
+        e.Shown = Opaque(pixels, w, h);
+        if (placed)
+        {
+            _atlas!.Put(spot, image.Data);
+            R.Raylib.UnloadImage(image);
+            e.Texture = _atlas.Texture;
+            e.Spot = spot;
+            LastPlaced = spot;
+            e.InAtlas = true;
+            e.Made = true;
+            Count++;
+            InAtlas++;
+            return true;
+        }
         var texture = R.Raylib.LoadTextureFromImage(image);
         R.Raylib.UnloadImage(image);
         if (texture.Id == 0)
@@ -159,10 +204,49 @@ internal sealed class UISprites : IDisposable
         }
         R.Raylib.SetTextureFilter(texture, R.TextureFilter.Point);
         e.Texture = texture;
+        e.InAtlas = false;
         e.Made = true;
         _texels += (long)w * h;
         Count++;
         return true;
+    }
+
+    /// <summary>The smallest rectangle holding every pixel that is not wholly transparent (RGBA rows from the top); empty when there is none.</summary>
+    public static AtlasSpot Opaque(ReadOnlySpan<byte> rgba, int w, int h)
+    {
+        int left = w, top = h, right = -1, bottom = -1;
+        for (var y = 0; y < h; y++)
+        {
+            var row = rgba.Slice(y * w * 4, w * 4);
+            var first = -1;
+            for (var x = 0; x < w; x++)
+                if (row[4 * x + 3] != 0) { first = x; break; }
+            if (first < 0) continue;
+            var last = first;
+            for (var x = w - 1; x > first; x--)
+                if (row[4 * x + 3] != 0) { last = x; break; }
+            left = Math.Min(left, first);
+            right = Math.Max(right, last);
+            top = Math.Min(top, y);
+            bottom = y;
+        }
+        return right < 0 ? default : new AtlasSpot(left, top, right - left + 1, bottom - top + 1);
+    }
+
+    /// <summary>Premultiplied RGBA to straight: each colour divided by its alpha, rounded, at most 255.</summary>
+    public static void Unpremultiply(Span<byte> rgba)
+    {
+        for (var i = 0; i < rgba.Length; i += 4)
+        {
+            var a = rgba[i + 3];
+            if (a == 255) continue;
+            if (a == 0)
+            {
+                rgba[i] = rgba[i + 1] = rgba[i + 2] = 0;
+                continue;
+            }
+            for (var k = 0; k < 3; k++) rgba[i + k] = (byte)Math.Min(255, (rgba[i + k] * 255 + a / 2) / a);
+        }
     }
 
     /// <summary>Whether the piece is kept; it was wanted earlier in this draw.</summary>
@@ -177,12 +261,13 @@ internal sealed class UISprites : IDisposable
     public void Show(in SpriteKey key, float x, float y, R.Color tint)
     {
         ref var e = ref CollectionsMarshal.GetValueRefOrNullRef(_entries, key);
-        var tex = e.Texture;
         var pad = key.Pad;
-        // A render texture is stored upside down: a negative source height turns it the right way up.
-        R.Raylib.DrawTexturePro(tex, new R.Rectangle(0, 0, tex.Width, -tex.Height), new R.Rectangle(x - pad, y - pad, tex.Width, tex.Height),
-            System.Numerics.Vector2.Zero, 0, tint);
+        var part = e.Shown;
         ShownThisDraw++;
+        if (part.Width == 0) return;
+        var (sx, sy) = e.InAtlas ? (e.Spot.X, e.Spot.Y) : (0, 0);
+        R.Raylib.DrawTexturePro(e.Texture, new R.Rectangle(sx + part.X, sy + part.Y, part.Width, part.Height),
+            new R.Rectangle(x - pad + part.X, y - pad + part.Y, part.Width, part.Height), System.Numerics.Vector2.Zero, 0, tint);
     }
 
     /// <summary>
@@ -217,24 +302,31 @@ internal sealed class UISprites : IDisposable
         foreach (var (key, e) in _entries)
         {
             if (e.Made ? e.LastUsed >= shownBefore : e.LastUsed >= _draw - 1) continue;
-            if (e.Made) Free(e.Texture);
+            if (e.Made) Free(e);
             _entries.Remove(key);
         }
     }
 
-    private void Free(R.Texture2D texture)
+    private void Free(in Entry e)
     {
-        _texels -= (long)texture.Width * texture.Height;
         Count--;
+        if (e.InAtlas)
+        {
+            // Its texels go back to the atlas; a sprite put there later overwrites all of the part it shows.
+            _atlas!.Sprites.Free(e.Spot);
+            InAtlas--;
+            return;
+        }
+        _texels -= (long)e.Texture.Width * e.Texture.Height;
         R.Raylib.SetTraceLogLevel(R.TraceLogLevel.Warning);
-        R.Raylib.UnloadTexture(texture);
+        R.Raylib.UnloadTexture(e.Texture);
         R.Raylib.SetTraceLogLevel(R.TraceLogLevel.Info);
     }
 
     public void Dispose()
     {
         foreach (var e in _entries.Values)
-            if (e.Made) Free(e.Texture);
+            if (e.Made) Free(e);
         _entries.Clear();
         _tracks.Clear();
     }

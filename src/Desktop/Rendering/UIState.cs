@@ -77,15 +77,15 @@ internal sealed class UIState
 
     public int Width { get; private set; }
     public int Height { get; private set; }
-    /// <summary>The font's atlas: new glyphs go to free parts of it, a new atlas moves every glyph.</summary>
+    /// <summary>The font's atlas, and its generation: new glyphs go to free parts of it, a new generation moves every glyph.</summary>
     public uint AtlasId { get; private set; }
-    public int AtlasSize { get; private set; }
+    public int AtlasGeneration { get; private set; }
     public IReadOnlyList<UIElementState> Elements => _elements;
 
     /// <summary>Lays the interface out and reads it, for a window of the given size in pixels.</summary>
-    public void Read(GameRuntime runtime, int width, int height, uint atlasId, int atlasSize)
+    public void Read(GameRuntime runtime, int width, int height, uint atlasId, int atlasGeneration)
     {
-        (Width, Height, AtlasId, AtlasSize) = (width, height, atlasId, atlasSize);
+        (Width, Height, AtlasId, AtlasGeneration) = (width, height, atlasId, atlasGeneration);
         _elements.Clear();
         var ui = runtime.UI;
         ui.Layout();
@@ -156,7 +156,7 @@ internal sealed class UIState
         sig.Add(Width);
         sig.Add(Height);
         sig.Add((int)AtlasId);
-        sig.Add(AtlasSize);
+        sig.Add(AtlasGeneration);
         sig.Add(_elements.Count);
         sig.Add(count);
         for (var i = 0; i < count; i++) _elements[i].AddTo(ref sig);

@@ -34,6 +34,9 @@ internal sealed unsafe class GameFont : IDisposable
     private int[] _pending = new int[GlyphRoom];
     private byte[] _pixels = new byte[4096];
     private int _shelfX, _shelfY, _shelfHeight;
+    // The part of a shared texture the glyphs go to, when they are not in an atlas of their own.
+    private bool _shared;
+    private int _areaX, _areaY, _areaWidth, _areaHeight;
 
     private GameFont(Log log, OpenTypeMetrics? metrics, byte* data, int dataSize)
     {
@@ -63,6 +66,8 @@ internal sealed unsafe class GameFont : IDisposable
 
     public R.Texture2D Atlas { get; private set; }
     public int AtlasSize { get; private set; }
+    /// <summary>Counts the times every glyph moved (a new atlas, or one shared or left).</summary>
+    public int AtlasGeneration { get; private set; }
     public int GlyphsInAtlas => _glyphs.Count;
     public long AtlasBytes => (long)AtlasSize * AtlasSize * 2;
     public int FontGlyphCount => _metrics?.GlyphCount ?? 0;
@@ -96,7 +101,9 @@ internal sealed unsafe class GameFont : IDisposable
     private int _glyphRoom;
 
     /// <summary>Rasterises, in one pass, every codepoint of the text not yet in the atlas at this size.</summary>
-    public void Ensure(ReadOnlySpan<int> codepoints, int pixelLine)
+    public void Ensure(ReadOnlySpan<int> codepoints, int pixelLine) => Ensure(codepoints, pixelLine, again: true);
+
+    private void Ensure(ReadOnlySpan<int> codepoints, int pixelLine, bool again)
     {
         if (_metrics is null) return;
         var n = 0;
@@ -117,12 +124,15 @@ internal sealed unsafe class GameFont : IDisposable
         // raylib puts the glyph's top this far below the line's top; we keep it against the baseline.
         var scale = pixelLine / (float)(_metrics.Ascent - _metrics.Descent);
         var ascentPx = (int)(_metrics.Ascent * scale);
+        var generation = AtlasGeneration;
         for (var i = 0; i < n; i++)
         {
             var g = glyphs[i];
             if (!Place(g, pixelLine, ascentPx)) break;
         }
         R.Raylib.UnloadFontData(glyphs, n);
+        // The atlas started over part way: the text's glyphs placed before went with the old one.
+        if (AtlasGeneration != generation && again) Ensure(codepoints, pixelLine, again: false);
     }
 
     private bool Place(R.GlyphInfo g, int pixelLine, int ascentPx)
@@ -136,15 +146,24 @@ internal sealed unsafe class GameFont : IDisposable
             return true;
         }
         if (!Reserve(w, h, out var x, out var y)) return false;
-        var bytes = w * h * 2;
+        var texel = _shared ? 4 : 2;
+        var bytes = w * h * texel;
         if (_pixels.Length < bytes) _pixels = new byte[Math.Max(bytes, _pixels.Length * 2)];
         var src = (byte*)g.Image.Data;
-        // Grey plus alpha: white ink whose coverage is the alpha, so the draw colour tints it.
-        for (var k = 0; k < w * h; k++)
-        {
-            _pixels[2 * k] = 255;
-            _pixels[2 * k + 1] = src[k];
-        }
+        // White ink whose coverage is the alpha, so the draw colour tints it: grey plus alpha in an atlas of its
+        // own, RGBA in a shared one.
+        if (_shared)
+            for (var k = 0; k < w * h; k++)
+            {
+                _pixels[4 * k] = _pixels[4 * k + 1] = _pixels[4 * k + 2] = 255;
+                _pixels[4 * k + 3] = src[k];
+            }
+        else
+            for (var k = 0; k < w * h; k++)
+            {
+                _pixels[2 * k] = 255;
+                _pixels[2 * k + 1] = src[k];
+            }
         var rect = new R.Rectangle(x, y, w, h);
         fixed (byte* px = _pixels) R.Raylib.UpdateTextureRec(Atlas, rect, px);
         _glyphs[key] = new AtlasGlyph(rect, g.OffsetX, g.OffsetY - ascentPx);
@@ -156,22 +175,32 @@ internal sealed unsafe class GameFont : IDisposable
     {
         for (var attempt = 0; attempt < 2; attempt++)
         {
-            if (_shelfX + w + Padding > AtlasSize)
+            var areaWidth = _shared ? _areaWidth : AtlasSize;
+            var areaHeight = _shared ? _areaHeight : AtlasSize;
+            if (_shelfX + w + Padding > areaWidth)
             {
                 _shelfY += _shelfHeight + Padding;
                 _shelfX = 0;
                 _shelfHeight = 0;
             }
-            if (_shelfY + h + Padding <= AtlasSize && w + Padding <= AtlasSize)
+            if (_shelfY + h + Padding <= areaHeight && w + Padding <= areaWidth)
             {
-                x = _shelfX + Padding;
-                y = _shelfY + Padding;
+                x = _shelfX + Padding + (_shared ? _areaX : 0);
+                y = _shelfY + Padding + (_shared ? _areaY : 0);
                 _shelfX += w + Padding;
                 _shelfHeight = Math.Max(_shelfHeight, h);
                 return true;
             }
             // Texts drawn earlier this frame still point into the old atlas: draw them before it goes.
             R.Rlgl.DrawRenderBatchActive();
+            if (_shared)
+            {
+                // The shared part is full: the glyphs move to an atlas of their own, which can grow.
+                _log.EngineInfo($"Font's part of the interface atlas full with {_glyphs.Count} glyphs; starting an atlas of its own");
+                _shared = false;
+                CreateAtlas(FirstAtlasSize * 2);
+                continue;
+            }
             var next = Math.Min(MaxAtlasSize, AtlasSize * 2);
             _log.EngineInfo($"Font atlas full at {AtlasSize} px with {_glyphs.Count} glyphs; starting a {next} px atlas");
             R.Raylib.UnloadTexture(Atlas);
@@ -191,8 +220,40 @@ internal sealed unsafe class GameFont : IDisposable
         // sampling gives the same picture as filtering, for a quarter of the texture reads.
         R.Raylib.SetTextureFilter(Atlas, R.TextureFilter.Point);
         AtlasSize = size;
+        Restart();
+    }
+
+    private void Restart()
+    {
         _glyphs.Clear();
         _shelfX = _shelfY = _shelfHeight = 0;
+        AtlasGeneration++;
+    }
+
+    /// <summary>
+    /// From now on glyphs go to the given part of a texture shared with other pieces (RGBA), so text and those pieces
+    /// draw from one texture. The font's own atlas is freed. When that part fills, the glyphs move to an atlas of
+    /// their own again.
+    /// </summary>
+    public void ShareAtlas(R.Texture2D texture, int x, int y, int width, int height)
+    {
+        if (_metrics is null) return;
+        R.Rlgl.DrawRenderBatchActive();
+        if (!_shared) R.Raylib.UnloadTexture(Atlas);
+        _shared = true;
+        (_areaX, _areaY, _areaWidth, _areaHeight) = (x, y, width, height);
+        Atlas = texture;
+        AtlasSize = Math.Max(width, height);
+        Restart();
+    }
+
+    /// <summary>The shared texture is going away: if the glyphs are in it, they move to an atlas of their own.</summary>
+    public void LeaveAtlas(R.Texture2D texture)
+    {
+        if (!_shared || Atlas.Id != texture.Id) return;
+        R.Rlgl.DrawRenderBatchActive();
+        _shared = false;
+        CreateAtlas(FirstAtlasSize);
     }
 
     private void ReportMissing(int codepoint)
@@ -228,7 +289,7 @@ internal sealed unsafe class GameFont : IDisposable
     public void Dispose()
     {
         if (_metrics is null) return;
-        R.Raylib.UnloadTexture(Atlas);
+        if (!_shared) R.Raylib.UnloadTexture(Atlas);
         NativeMemory.Free(_data);
     }
 }

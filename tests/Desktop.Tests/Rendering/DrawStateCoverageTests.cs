@@ -141,7 +141,7 @@ public class DrawStateCoverageTests
 
         public ulong Digest()
         {
-            Frame.Read(Runtime, Width, Height, Width, Height, atlasId: 3, atlasSize: 1024);
+            Frame.Read(Runtime, Width, Height, Width, Height, atlasId: 3, atlasGeneration: 1);
             return Frame.Signature();
         }
     }

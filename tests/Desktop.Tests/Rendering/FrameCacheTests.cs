@@ -46,7 +46,7 @@ public class FrameCacheTests
     private static ulong Signature(GameRuntime runtime, int width = 1280, int height = 720)
     {
         var frame = new FrameState();
-        frame.Read(runtime, width, height, width, height, atlasId: 3, atlasSize: 1024);
+        frame.Read(runtime, width, height, width, height, atlasId: 3, atlasGeneration: 1);
         return frame.Signature();
     }
 

@@ -45,7 +45,7 @@ public class UITailTests
         /// <summary>Reads a frame; the first moving element.</summary>
         public int Next()
         {
-            Frame.Read(Runtime, 1280, 720, 1280, 720, atlasId: 3, atlasSize: 1024);
+            Frame.Read(Runtime, 1280, 720, 1280, 720, atlasId: 3, atlasGeneration: 1);
             return Tail.Find(Frame.UI);
         }
     }
