@@ -94,6 +94,7 @@ public static class OnTopDepthCheck
                     $"case {c.Name}: differing={Differing(whole, part)} on-top-shows={Differing(whole, plain)} area={area.Width}x{area.Height} view={vw}x{vh} reused={reused} slack={slack}"));
                 runtime.Shutdown();
             }
+            Copies(renderer, view, output);
             output.Flush();
             return 0;
         }
@@ -105,6 +106,50 @@ public static class OnTopDepthCheck
             R.Raylib.CloseWindow();
             Gl.Forget();
         }
+    }
+
+    /// <summary>
+    /// A kept copy of the window put back both ways, by a memory copy and by sampling, with its rows kept top first or
+    /// not: one line each with the pixels that differ from the frame it was taken of, after the window was cleared.
+    /// </summary>
+    private static void Copies(SceneRenderer renderer, ScaledView view, TextWriter output)
+    {
+        var runtime = new GameRuntime(new MemoryStoreBackend());
+        runtime.Scenes.Add("copies", s => World(s, OnTop(s, "Box", new Vector3(0.5f, 1, 6), Vector3.One, yaw: 25)));
+        runtime.Start("copies");
+        new HeadlessHost(runtime).Step();
+        var frame = new SceneState();
+        frame.Read(runtime, Width, Height);
+        renderer.Fresh = true;
+        foreach (var topFirst in new[] { true, false })
+            foreach (var sampled in new[] { false, true })
+            {
+                using var copy = new FrameCache(rowsTopFirst: topFirst);
+                R.Raylib.BeginDrawing();
+                view.Draw(renderer, frame, Width, Height);
+                // Something over the left half, so a copy turned over or shifted shows.
+                R.Raylib.DrawRectangle(0, 0, Width / 2, Height / 3, new R.Color(200, 60, 40, 255));
+                var original = Read();
+                var kept = copy.Keep(Width, Height);
+                R.Raylib.ClearBackground(R.Color.Black);
+                copy.Show(Width, Height, 0, sampled);
+                var shown = Read();
+                R.Raylib.EndDrawing();
+                output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"copy top-first={topFirst} sampled={sampled}: kept={kept} differing={Differing(original, shown)}"));
+            }
+        renderer.Fresh = false;
+        runtime.Shutdown();
+    }
+
+    private static unsafe byte[] Read()
+    {
+        R.Rlgl.DrawRenderBatchActive();
+        var image = R.Raylib.LoadImageFromScreen();
+        var bytes = new byte[image.Width * image.Height * 4];
+        new ReadOnlySpan<byte>(image.Data, bytes.Length).CopyTo(bytes);
+        R.Raylib.UnloadImage(image);
+        return bytes;
     }
 
     /// <summary>A camera, a sun, the ground, and a wall between the camera and whatever is drawn on top.</summary>

@@ -28,9 +28,17 @@ internal sealed class FrameCache : IDisposable
     private ulong _last;
     private int _same;
     private bool _kept;
-    private R.RenderTexture2D _copy;
+    private uint _fbo, _texture;
+    private int _width, _height;
     private bool _hasCopy;
     private bool _failed;
+    private readonly bool _rowsTopFirst;
+
+    /// <param name="rowsTopFirst">
+    /// Keep the copy's rows top first, as the window's: shown into the window it can then be a plain memory copy
+    /// (see <see cref="Show"/>).
+    /// </param>
+    public FrameCache(bool rowsTopFirst = false) => _rowsTopFirst = rowsTopFirst;
 
     /// <summary>Decides for a frame by its signature (which must include the window size).</summary>
     public FrameUse Next(ulong signature)
@@ -68,35 +76,41 @@ internal sealed class FrameCache : IDisposable
     public bool Keep(int width, int height, uint target = 0)
     {
         if (!Gl.Ready || _failed) return false;
-        if (!_hasCopy || _copy.Texture.Width != width || _copy.Texture.Height != height)
+        if (!_hasCopy || _width != width || _height != height)
         {
-            if (_hasCopy) R.Raylib.UnloadRenderTexture(_copy);
-            _copy = R.Raylib.LoadRenderTexture(width, height);
-            _hasCopy = R.Raylib.IsRenderTextureValid(_copy);
+            Release();
+            _hasCopy = Gl.CreateCopyFramebuffer(width, height, _rowsTopFirst, out _fbo, out _texture);
+            (_width, _height) = (width, height);
             // Without a copy to draw into, every frame is drawn; trying again each frame would only cost.
             if (!_hasCopy) return !(_failed = true);
         }
         R.Rlgl.DrawRenderBatchActive();
         Gl.BindFramebuffer(Gl.ReadFramebuffer, target);
-        Gl.BindFramebuffer(Gl.DrawFramebuffer, _copy.Id);
+        Gl.BindFramebuffer(Gl.DrawFramebuffer, _fbo);
         Gl.Blit(width, height, Gl.ColorBufferBit);
         Gl.BindFramebuffer(Gl.DrawFramebuffer, target);
         return true;
     }
 
-    /// <summary>Puts the kept copy's colour on target (0: the window), in place of drawing it. Target stays bound.</summary>
-    public void Show(int width, int height, uint target = 0)
+    /// <summary>
+    /// Puts the kept copy's colour on target (0: the window), in place of drawing it. Target stays bound. sampled: the
+    /// copy is made by sampling even where it could be a memory copy (see <see cref="Gl.BlitSampled"/>).
+    /// </summary>
+    public void Show(int width, int height, uint target = 0, bool sampled = false)
     {
         R.Rlgl.DrawRenderBatchActive();
-        Gl.BindFramebuffer(Gl.ReadFramebuffer, _copy.Id);
+        Gl.BindFramebuffer(Gl.ReadFramebuffer, _fbo);
         Gl.BindFramebuffer(Gl.DrawFramebuffer, target);
-        Gl.Blit(width, height, Gl.ColorBufferBit);
+        if (sampled) Gl.BlitSampled(width, height, Gl.ColorBufferBit);
+        else Gl.Blit(width, height, Gl.ColorBufferBit);
         Gl.BindFramebuffer(Gl.ReadFramebuffer, target);
     }
 
-    public void Dispose()
+    private void Release()
     {
-        if (_hasCopy) R.Raylib.UnloadRenderTexture(_copy);
+        if (_hasCopy) Gl.DeleteCopyFramebuffer(ref _fbo, ref _texture);
         _hasCopy = false;
     }
+
+    public void Dispose() => Release();
 }

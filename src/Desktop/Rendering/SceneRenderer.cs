@@ -26,6 +26,7 @@ internal sealed class SceneRenderer : IDisposable
     private bool _viewDrawn;
     private readonly Log _log;
     private int _handoffChanges;
+    private int _copyChanges;
 
     public SceneRenderer(GpuCache cache, Log log)
     {
@@ -168,7 +169,16 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>After the present, with the time since the last one: a frame that drew a 3D view tells how well its hand-off did.</summary>
     public void Presented(double frameSeconds)
     {
-        if (_viewDrawn) Handoff.Add(frameSeconds);
+        if (_viewDrawn)
+        {
+            Handoff.Add(frameSeconds);
+            _world.Presented(frameSeconds);
+            if (_world.Copy.Changes != _copyChanges)
+            {
+                _copyChanges = _world.Copy.Changes;
+                _log.EngineInfo(_world.Copy.Chosen == 0 ? "World picture put back by a memory copy" : "World picture put back by sampling on the render threads");
+            }
+        }
         _viewDrawn = false;
         if (Handoff.Changes == _handoffChanges) return;
         _handoffChanges = Handoff.Changes;

@@ -8,7 +8,16 @@ namespace DogPatrol.Desktop.Rendering;
 /// </summary>
 internal sealed class WorldPicture : IDisposable
 {
-    private readonly FrameCache _copy = new();
+    // Rows top first, as the window's: put back into the window, the picture can be a plain memory copy.
+    private readonly FrameCache _copy = new(rowsTopFirst: true);
+
+    /// <summary>
+    /// How the picture is put back into the window: 0, a plain memory copy, on the drawing thread alone; 1, by sampling,
+    /// on all of the software renderer's threads. Measured at dog selection (1280×720): on an idle machine sampling is
+    /// the quicker (a frame of 1.16 ms against 1.37), with <c>LP_NUM_THREADS=4</c> or a busy machine the memory copy
+    /// (1.2–1.6 ms against 2.0–2.4), which also takes a third of the processor time. So the frames' times choose.
+    /// </summary>
+    public FrameTimeChoice Copy { get; } = new(2);
 
     /// <summary>How the last frame treated the world: Reuse when it was put back from the kept picture.</summary>
     public FrameUse LastUse { get; private set; }
@@ -64,7 +73,13 @@ internal sealed class WorldPicture : IDisposable
     }
 
     /// <summary>Puts the kept world's colour on target, in place of drawing the sky and the world.</summary>
-    public void Show(uint target, int width, int height) => _copy.Show(width, height, target);
+    public void Show(uint target, int width, int height) => _copy.Show(width, height, target, sampled: Copy.Current == 1);
+
+    /// <summary>After the present, with the time since the last one: a frame that put the picture back tells how well its copy did.</summary>
+    public void Presented(double frameSeconds)
+    {
+        if (LastUse == FrameUse.Reuse) Copy.Add(frameSeconds);
+    }
 
     public void Dispose() => _copy.Dispose();
 }

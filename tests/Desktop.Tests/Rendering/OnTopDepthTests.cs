@@ -86,4 +86,21 @@ public class OnTopDepthTests(OnTopDepthRun run) : IClassFixture<OnTopDepthRun>
         }
         else Assert.Equal(view, area);
     }
+
+    // The world's picture is put back by a memory copy or by sampling, as the frames' times choose: either way, with
+    // its rows kept as the window's or turned over, it must come back pixel for pixel.
+    [SkippableTheory]
+    [InlineData(true, false)]
+    [InlineData(true, true)]
+    [InlineData(false, false)]
+    [InlineData(false, true)]
+    public void A_kept_copy_comes_back_as_it_was_taken(bool topFirst, bool sampled)
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "needs Linux and Xvfb");
+        Assert.True(run.Code == 0, $"the check ended with {run.Code?.ToString(CultureInfo.InvariantCulture) ?? "no exit"}:\n{string.Join('\n', run.Lines)}\n{run.Errors}");
+        var line = run.Lines.SingleOrDefault(l => l.StartsWith($"copy top-first={topFirst} sampled={sampled}:", StringComparison.Ordinal));
+        Assert.True(line is not null, "no result for the copy:\n" + string.Join('\n', run.Lines));
+        Assert.Contains(" kept=True ", line);
+        Assert.EndsWith(" differing=0", line);
+    }
 }

@@ -8,10 +8,10 @@ public class RasterHandoffTests
     /// Plays frames that cost cost[step] milliseconds at the step they are drawn at, ±10 % of repeatable jitter and
     /// now and then a frame three times as long; returns how many frames were drawn at each step.
     /// </summary>
-    private static int[] Run(RasterHandoff h, int frames, double[] cost, int seed = 1)
+    private static int[] Run(FrameTimeChoice h, int frames, double[] cost, int seed = 1)
     {
         var random = new Random(seed);
-        var at = new int[RasterHandoff.Steps];
+        var at = new int[h.StepCount];
         for (var i = 0; i < frames; i++)
         {
             at[h.Current]++;
@@ -35,6 +35,35 @@ public class RasterHandoffTests
         Assert.Equal(settled, h.Chosen);
         // Once settled, trials of the neighbours take a small share of the frames.
         Assert.True(at[settled] > 3600, $"{at[settled]} of 4000 frames at step {settled}");
+    }
+
+    // The world's picture put back by a memory copy (0) or by sampling (1), as measured at dog selection: sampling
+    // on an idle machine, the memory copy on a busy one or with four render threads, and on a tie the memory copy,
+    // which takes a third of the processor time.
+    [Theory]
+    [InlineData(1.37, 1.16, 1)]
+    [InlineData(1.40, 2.20, 0)]
+    [InlineData(1.20, 1.20, 0)]
+    public void TheWorldsPictureIsPutBackTheQuickerWay(double memory, double sampled, int settled)
+    {
+        var choice = new WorldPicture().Copy;
+        Run(choice, 3000, new[] { memory, sampled });
+        var at = Run(choice, 3000, new[] { memory, sampled }, seed: 2);
+        Assert.Equal(settled, choice.Chosen);
+        Assert.True(at[settled] > 2600, $"{at[settled]} of 3000 frames the chosen way");
+    }
+
+    // A machine that gets busy: the choice follows it within a few hundred frames, and back when it is idle again.
+    [Fact]
+    public void TheCopyFollowsTheMachine()
+    {
+        var choice = new WorldPicture().Copy;
+        Run(choice, 2000, new[] { 1.37, 1.16 });
+        Assert.Equal(1, choice.Chosen);
+        Run(choice, 600, new[] { 1.5, 2.3 });
+        Assert.Equal(0, choice.Chosen);
+        Run(choice, 2000, new[] { 1.37, 1.16 });
+        Assert.Equal(1, choice.Chosen);
     }
 
     // Two steps within a couple of per cent of each other: it may go back and forth between them, but the frames
