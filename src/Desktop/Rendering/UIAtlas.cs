@@ -12,8 +12,8 @@ internal readonly record struct AtlasSpot(int X, int Y, int Width, int Height)
 /// Places rectangles on shelves in a fixed area and takes them back. A shelf has the height of its class, the one of
 /// the first piece that opened it, and takes pieces of that class (any lower piece once no new shelf fits); a freed
 /// piece leaves a gap on its shelf that a later piece as wide or narrower fills, gaps side by side join, and an
-/// emptied shelf takes pieces of any height up to its own. One texel is left free right of and below every piece, so nothing placed is ever sampled with
-/// its neighbour.
+/// emptied shelf takes pieces of any height up to its own. One texel is left free right of and below every piece, so
+/// nothing placed is ever sampled with its neighbour.
 /// </summary>
 internal sealed class ShelfPacker
 {
