@@ -174,7 +174,7 @@ internal sealed unsafe class UIAtlas : IDisposable
     /// The largest sprite kept in the atlas. A large panel is one quad whose pixels cost far more than its draw; kept
     /// in a texture of its own, it leaves the atlas to the many small pieces, and the atlas small.
     /// </summary>
-    public const int MaxSpriteWidth = 1024, MaxSpriteHeight = 320;
+    public const int MaxSpriteWidth = 1024, MaxSpriteHeight = 384;
     public const int Height = GlyphRows + SpriteRows;
     private const int WhiteSize = 8;
 

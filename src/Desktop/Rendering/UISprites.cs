@@ -56,10 +56,15 @@ internal sealed class UISprites : IDisposable
         public R.Texture2D Texture;
         public bool Made;
         public bool InAtlas;
-        /// <summary>Its texels in the atlas, the element's rectangle and the pad around it.</summary>
+        /// <summary>
+        /// Where in its texture the sprite's visible part lies: the smallest rectangle holding every pixel of the
+        /// piece that is not wholly transparent (empty when there is none); only that is kept and drawn.
+        /// </summary>
         public AtlasSpot Spot;
-        /// <summary>The part of the sprite that is not wholly transparent (from its top left corner); only that is drawn.</summary>
-        public AtlasSpot Shown;
+        /// <summary>Where that part lies from the sprite's top left corner (the element's rectangle less its pad).</summary>
+        public int OffsetX, OffsetY;
+        /// <summary>The draw at which no store had room for it; it is not drawn into a sprite again for a while.</summary>
+        public long Refused;
         public long LastUsed;
     }
 
@@ -126,26 +131,26 @@ internal sealed class UISprites : IDisposable
         e.LastUsed = _draw;
         if (e.Made) return true;
         if (previous != _draw - 1 || !settled || !mayMake) return false;
+        if (e.Refused > 0 && _draw - e.Refused < UnusedDraws) return false;
         var pad = key.Pad;
         var w = key.Width + 2 * pad;
         var h = key.Height + 2 * pad;
-        AtlasSpot spot = default;
-        var placed = _atlas is not null && w <= UIAtlas.MaxSpriteWidth && h <= UIAtlas.MaxSpriteHeight && _atlas.Sprites.TryPlace(w, h, out spot);
-        // The atlas's sprite part counts against the budget whole.
-        var budget = TexelBudget - (_atlas is null ? 0 : UIAtlas.SpriteTexels);
-        if (!placed && _texels + (long)w * h > budget) return false;
+        if (_atlas is null && _texels + (long)w * h > Budget) return false;
         // raylib would log four lines for every sprite's textures (and format them for the game's log each time).
         R.Raylib.SetTraceLogLevel(R.TraceLogLevel.Warning);
         try
         {
-            if (Make(ref e, key, w, h, painter, placed, spot)) return true;
-            if (placed) _atlas!.Sprites.Free(spot);
+            if (Make(ref e, key, w, h, painter)) return true;
+            e.Refused = _draw;
             return false;
         }
         finally { R.Raylib.SetTraceLogLevel(R.TraceLogLevel.Info); }
     }
 
-    private unsafe bool Make(ref Entry e, in SpriteKey key, int w, int h, UIRenderer painter, bool placed, AtlasSpot spot)
+    /// <summary>Texels the sprites with textures of their own may hold: the atlas's sprite part counts against the budget whole.</summary>
+    private long Budget => TexelBudget - (_atlas is null ? 0 : UIAtlas.SpriteTexels);
+
+    private unsafe bool Make(ref Entry e, in SpriteKey key, int w, int h, UIRenderer painter)
     {
         var pad = key.Pad;
         var target = R.Raylib.LoadRenderTexture(w, h);
@@ -180,11 +185,24 @@ internal sealed class UISprites : IDisposable
         var pixels = new Span<byte>(image.Data, w * h * 4);
         Unpremultiply(pixels);
         // Every pixel of a quad costs the same to blend, transparent or not: the pad and the corners of a round
-        // piece are left out of the quad.
-        e.Shown = Opaque(pixels, w, h);
-        if (placed)
+        // piece are left out of the quad, and out of the store.
+        var part = Opaque(pixels, w, h);
+        (e.OffsetX, e.OffsetY) = (part.X, part.Y);
+        e.Texture = default;
+        e.InAtlas = false;
+        if (part.Width == 0)
         {
-            _atlas!.Put(spot, image.Data);
+            R.Raylib.UnloadImage(image);
+            e.Spot = default;
+            e.Made = true;
+            Count++;
+            return true;
+        }
+        R.Raylib.ImageCrop(&image, part.Source);
+        if (_atlas is not null && part.Width <= UIAtlas.MaxSpriteWidth && part.Height <= UIAtlas.MaxSpriteHeight
+            && _atlas.Sprites.TryPlace(part.Width, part.Height, out var spot))
+        {
+            _atlas.Put(spot, image.Data);
             R.Raylib.UnloadImage(image);
             e.Texture = _atlas.Texture;
             e.Spot = spot;
@@ -195,6 +213,11 @@ internal sealed class UISprites : IDisposable
             InAtlas++;
             return true;
         }
+        if (_texels + (long)part.Width * part.Height > Budget)
+        {
+            R.Raylib.UnloadImage(image);
+            return false;
+        }
         var texture = R.Raylib.LoadTextureFromImage(image);
         R.Raylib.UnloadImage(image);
         if (texture.Id == 0)
@@ -204,9 +227,9 @@ internal sealed class UISprites : IDisposable
         }
         R.Raylib.SetTextureFilter(texture, R.TextureFilter.Point);
         e.Texture = texture;
-        e.InAtlas = false;
+        e.Spot = new AtlasSpot(0, 0, part.Width, part.Height);
         e.Made = true;
-        _texels += (long)w * h;
+        _texels += (long)part.Width * part.Height;
         Count++;
         return true;
     }
@@ -262,12 +285,11 @@ internal sealed class UISprites : IDisposable
     {
         ref var e = ref CollectionsMarshal.GetValueRefOrNullRef(_entries, key);
         var pad = key.Pad;
-        var part = e.Shown;
         ShownThisDraw++;
-        if (part.Width == 0) return;
-        var (sx, sy) = e.InAtlas ? (e.Spot.X, e.Spot.Y) : (0, 0);
-        R.Raylib.DrawTexturePro(e.Texture, new R.Rectangle(sx + part.X, sy + part.Y, part.Width, part.Height),
-            new R.Rectangle(x - pad + part.X, y - pad + part.Y, part.Width, part.Height), System.Numerics.Vector2.Zero, 0, tint);
+        var spot = e.Spot;
+        if (spot.Width == 0) return;
+        R.Raylib.DrawTexturePro(e.Texture, spot.Source, new R.Rectangle(x - pad + e.OffsetX, y - pad + e.OffsetY, spot.Width, spot.Height),
+            System.Numerics.Vector2.Zero, 0, tint);
     }
 
     /// <summary>
@@ -317,6 +339,8 @@ internal sealed class UISprites : IDisposable
             InAtlas--;
             return;
         }
+        // A piece with nothing to show has no texture.
+        if (e.Texture.Id == 0) return;
         _texels -= (long)e.Texture.Width * e.Texture.Height;
         R.Raylib.SetTraceLogLevel(R.TraceLogLevel.Warning);
         R.Raylib.UnloadTexture(e.Texture);
