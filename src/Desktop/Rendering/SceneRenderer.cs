@@ -175,7 +175,9 @@ internal sealed class SceneRenderer : IDisposable
     {
         if (_viewDrawn)
         {
-            Handoff.Add(frameSeconds);
+            // A frame whose world came from its picture hands nothing over early: it says nothing of the hand-off (and
+            // its trials there, all alike, would change the choice back and forth on noise, each change logged).
+            if (_world.LastUse != FrameUse.Reuse) Handoff.Add(frameSeconds);
             // Not logged: under load the choice may change every few hundred frames, and a log line allocates.
             _world.Presented(frameSeconds);
         }
