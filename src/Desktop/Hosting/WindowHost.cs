@@ -182,7 +182,7 @@ internal static unsafe class WindowHost
                     if (cache.KeepSceneDue) cache.KeepScene(runtime.ComponentsOf<MeshRenderer>());
                     drawnScene = active;
                     // Panels that stand still around the meshes drawn on top go into the world's kept picture.
-                    var panels = use == FrameUse.Draw && under == FrameUse.Draw && stillPanels.Plan(frame, tail.MovedLately, ui, cache) ? stillPanels : null;
+                    var panels = use == FrameUse.Draw && under == FrameUse.Draw && sceneRenderer.WorldStill && stillPanels.Plan(frame, tail.MovedLately, ui, cache) ? stillPanels : null;
                     view.Draw(sceneRenderer, frame.Scene, width, height, panels);
                     if (panels is { Taken: true }) panels.DrawLive();
                     else if (under == FrameUse.DrawAndKeep)

@@ -26,7 +26,6 @@ internal sealed class SceneRenderer : IDisposable
     private bool _viewDrawn;
     private readonly Log _log;
     private int _handoffChanges;
-    private int _copyChanges;
 
     public SceneRenderer(GpuCache cache, Log log)
     {
@@ -48,6 +47,9 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>How the last frame treated the world under the on-top meshes (Reuse: put back from its picture).</summary>
     public FrameUse LastWorldUse => _world.LastUse;
 
+    /// <summary>Whether the world under the on-top meshes stood still in the last frame: only then is an interface taken under them.</summary>
+    public bool WorldStill => _world.Still;
+
     /// <summary>
     /// While true every frame is drawn whole, the world's picture is left alone and the depth under the meshes drawn
     /// on top is cleared over the whole picture (a check's redraw).
@@ -59,8 +61,9 @@ internal sealed class SceneRenderer : IDisposable
 
     /// <summary>
     /// Draws the frame into target (0: the window), which is frame.Width × frame.Height pixels and bound. What is given
-    /// as over is drawn over the world before the meshes drawn on top, when there are any, and kept in the world's
-    /// picture with it (then the caller draws the rest of its interface afterwards); else it is left untouched.
+    /// as over is drawn over the world before the meshes drawn on top, when there are any and the world stands still,
+    /// and kept in the world's picture with it (then the caller draws the rest of its interface afterwards); else it is
+    /// left untouched.
     /// </summary>
     public void Draw(SceneState frame, uint target = 0, IUnderOnTop? over = null)
     {
@@ -90,7 +93,8 @@ internal sealed class SceneRenderer : IDisposable
 
         // Under meshes drawn on top, a world that stands still is put back from its picture instead of drawn.
         if (Fresh || _passes.OnTop.Count == 0) over = null;
-        var world = _world.Next(frame, _passes.OnTop.Count, Fresh, over);
+        var world = _world.Next(frame, _passes.OnTop.Count, Fresh, over, out var overTaken);
+        if (!overTaken) over = null;
         var drawWorld = world != FrameUse.Reuse;
         if (!drawWorld) _world.Show(target, width, height);
 
@@ -171,13 +175,11 @@ internal sealed class SceneRenderer : IDisposable
     {
         if (_viewDrawn)
         {
-            Handoff.Add(frameSeconds);
+            // A frame whose world came from its picture hands nothing over early: it says nothing of the hand-off (and
+            // its trials there, all alike, would change the choice back and forth on noise, each change logged).
+            if (_world.LastUse != FrameUse.Reuse) Handoff.Add(frameSeconds);
+            // Not logged: under load the choice may change every few hundred frames, and a log line allocates.
             _world.Presented(frameSeconds);
-            if (_world.Copy.Changes != _copyChanges)
-            {
-                _copyChanges = _world.Copy.Changes;
-                _log.EngineInfo(_world.Copy.Chosen == 0 ? "World picture put back by a memory copy" : "World picture put back by sampling on the render threads");
-            }
         }
         _viewDrawn = false;
         if (Handoff.Changes == _handoffChanges) return;

@@ -10,6 +10,10 @@ internal sealed class WorldPicture : IDisposable
 {
     // Rows top first, as the window's: put back into the window, the picture can be a plain memory copy.
     private readonly FrameCache _copy = new(rowsTopFirst: true);
+    private readonly Func<bool> _available;
+
+    /// <param name="available">Whether a picture can be kept now (by default: the window's calls are there).</param>
+    public WorldPicture(Func<bool>? available = null) => _available = available ?? (static () => FrameCache.Available);
 
     /// <summary>
     /// How the picture is put back into the window: 0, a plain memory copy, on the drawing thread alone; 1, by sampling,
@@ -26,21 +30,41 @@ internal sealed class WorldPicture : IDisposable
     /// Decides for a frame: a world with nothing on top of it is never kept (the whole frame's copy takes care of
     /// a still screen); nor is it when fresh (a check's full redraw), which also leaves the bookkeeping as it was.
     /// </summary>
-    public FrameUse Next(SceneState frame, int onTop, bool fresh, IUnderOnTop? over = null)
+    public FrameUse Next(SceneState frame, int onTop, bool fresh) => Next(frame, onTop, fresh, null, out _);
+
+    /// <summary>
+    /// As the other form, with what would be drawn over the world before the meshes on top and kept in the picture with
+    /// it; taken (true) only while the world stands still: a moving world is drawn every frame anyway, and the
+    /// interface over it is then drawn as usual, after the meshes on top.
+    /// </summary>
+    public FrameUse Next(SceneState frame, int onTop, bool fresh, IUnderOnTop? over, out bool overTaken)
     {
+        overTaken = false;
         if (fresh) return FrameUse.Draw;
-        if (onTop == 0 || !FrameCache.Available)
+        if (onTop == 0 || !_available())
         {
             _copy.Forget();
+            _stillFor = 0;
             return LastUse = FrameUse.Draw;
         }
         var sig = new FrameSignature();
         AddWorldTo(frame, ref sig);
+        var world = sig.Value;
+        _stillFor = world == _lastWorld ? _stillFor + 1 : 0;
+        _lastWorld = world;
+        overTaken = over is not null && _stillFor > 0;
         // What is drawn over the world before the meshes on top is in the picture too.
-        sig.Add(over is not null);
-        if (over is not null) sig.Add(over.Digest);
+        sig.Add(overTaken);
+        if (overTaken) sig.Add(over!.Digest);
         return LastUse = _copy.Next(sig.Value);
     }
+
+    // The world's own digest last frame, and for how many frames since it has stayed the same.
+    private ulong _lastWorld;
+    private int _stillFor;
+
+    /// <summary>Whether the world under the meshes on top stood still in the last frame (the same as the frame before).</summary>
+    public bool Still => _stillFor > 0;
 
     /// <summary>
     /// Everything the world's picture is drawn from: the view, and every renderer that is not on top; of those on

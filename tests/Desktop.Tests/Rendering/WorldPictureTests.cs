@@ -84,6 +84,40 @@ public class WorldPictureTests
         Assert.NotEqual(before, World(runtime));
     }
 
+    private sealed class Panels(ulong digest) : IUnderOnTop
+    {
+        public ulong Digest { get; set; } = digest;
+        public void Draw() { }
+        public void Shown() { }
+    }
+
+    // The panels go under the on-top meshes only once the world has stood still for a frame: a moving world (a level
+    // with its objective pointer) is drawn every frame, its interface as usual.
+    [Fact]
+    public void PanelsAreTakenUnderTheMeshesOnTopOnlyWhileTheWorldStandsStill()
+    {
+        var runtime = Showcase(onTopShadow: 0);
+        var frame = new SceneState();
+        // As in a window, where a picture can be kept.
+        var picture = new WorldPicture(available: () => true);
+        var panels = new Panels(7);
+        bool Taken()
+        {
+            frame.Read(runtime, 1280, 720);
+            picture.Next(frame, onTop: 1, fresh: false, panels, out var taken);
+            return taken;
+        }
+        Assert.False(Taken());
+        Assert.True(Taken());
+        Assert.True(Taken());
+        Change(runtime, "move");
+        Assert.False(Taken());
+        Assert.True(Taken());
+        // What is on top moving leaves the world still.
+        Change(runtime, "turn on top");
+        Assert.True(Taken());
+    }
+
     [Fact]
     public void AnotherWindowSizeIsAnotherPicture()
     {
