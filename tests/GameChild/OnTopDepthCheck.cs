@@ -142,6 +142,7 @@ public static class OnTopDepthCheck
         runtime.Shutdown();
     }
 
+    /// <summary>The window's pixels drawn so far this frame, RGBA rows from the top.</summary>
     private static unsafe byte[] Read()
     {
         R.Rlgl.DrawRenderBatchActive();
@@ -224,15 +225,11 @@ public static class OnTopDepthCheck
     }
 
     /// <summary>One frame of the 3D view; the window's pixels as drawn, RGBA rows from the top.</summary>
-    private static unsafe byte[] Capture(SceneRenderer renderer, ScaledView view, SceneState frame)
+    private static byte[] Capture(SceneRenderer renderer, ScaledView view, SceneState frame)
     {
         R.Raylib.BeginDrawing();
         view.Draw(renderer, frame, Width, Height);
-        R.Rlgl.DrawRenderBatchActive();
-        var image = R.Raylib.LoadImageFromScreen();
-        var bytes = new byte[image.Width * image.Height * 4];
-        new ReadOnlySpan<byte>(image.Data, bytes.Length).CopyTo(bytes);
-        R.Raylib.UnloadImage(image);
+        var bytes = Read();
         R.Raylib.EndDrawing();
         return bytes;
     }

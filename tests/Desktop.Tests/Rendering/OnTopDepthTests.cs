@@ -6,36 +6,7 @@ using DogPatrol.GameChild;
 namespace DogPatrol.Desktop.Tests.Rendering;
 
 /// <summary>The child program's comparison, run once in a window on an X server of the tests' own.</summary>
-public sealed class OnTopDepthRun : IDisposable
-{
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "dogpatrol-ontop-" + Guid.NewGuid().ToString("N"));
-
-    public OnTopDepthRun()
-    {
-        if (!OperatingSystem.IsLinux()) return;
-        using var display = VirtualDisplay.StartWithCookie(Path.Combine(_dir, "x"));
-        using var child = GameProcess.ChildWith(new Dictionary<string, string?>
-        {
-            ["DISPLAY"] = display.Name,
-            ["XAUTHORITY"] = display.CookieFile,
-            ["WAYLAND_DISPLAY"] = null,
-        }, "on-top-depth");
-        Code = child.WaitForExit(TimeSpan.FromMinutes(3));
-        Lines = child.Output;
-        Errors = child.Errors;
-    }
-
-    public int? Code { get; }
-    public string[] Lines { get; } = [];
-    public string Errors { get; } = "";
-
-    public void Dispose()
-    {
-        try { Directory.Delete(_dir, true); }
-        catch (IOException) { }
-        catch (UnauthorizedAccessException) { }
-    }
-}
+public sealed class OnTopDepthRun() : ChildRun(TimeSpan.FromMinutes(3), "on-top-depth");
 
 /// <summary>
 /// The meshes drawn on top (the dog-selection stage, a level's objective pointer) have the depth cleared only over
@@ -59,7 +30,7 @@ public class OnTopDepthTests(OnTopDepthRun run) : IClassFixture<OnTopDepthRun>
     public void Meshes_drawn_on_top_come_out_as_with_the_whole_depth_cleared(string name)
     {
         Skip.IfNot(OperatingSystem.IsLinux(), "needs Linux and Xvfb");
-        Assert.True(run.Code == 0, $"the check ended with {run.Code?.ToString(CultureInfo.InvariantCulture) ?? "no exit"}:\n{string.Join('\n', run.Lines)}\n{run.Errors}");
+        Assert.True(run.Code == 0, run.Report);
         var line = run.Lines.SingleOrDefault(l => l.StartsWith("case " + name + ":", StringComparison.Ordinal));
         Assert.True(line is not null, "no result for the case:\n" + string.Join('\n', run.Lines));
         string Field(string key) => Regex.Match(line!, key + @"=(\S+)").Groups[1].Value;
@@ -97,7 +68,7 @@ public class OnTopDepthTests(OnTopDepthRun run) : IClassFixture<OnTopDepthRun>
     public void A_kept_copy_comes_back_as_it_was_taken(bool topFirst, bool sampled)
     {
         Skip.IfNot(OperatingSystem.IsLinux(), "needs Linux and Xvfb");
-        Assert.True(run.Code == 0, $"the check ended with {run.Code?.ToString(CultureInfo.InvariantCulture) ?? "no exit"}:\n{string.Join('\n', run.Lines)}\n{run.Errors}");
+        Assert.True(run.Code == 0, run.Report);
         var line = run.Lines.SingleOrDefault(l => l.StartsWith($"copy top-first={topFirst} sampled={sampled}:", StringComparison.Ordinal));
         Assert.True(line is not null, "no result for the copy:\n" + string.Join('\n', run.Lines));
         Assert.Contains(" kept=True ", line);

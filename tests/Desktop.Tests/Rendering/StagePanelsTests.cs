@@ -6,37 +6,7 @@ using DogPatrol.GameChild;
 namespace DogPatrol.Desktop.Tests.Rendering;
 
 /// <summary>The child program's scripted visit to dog selection, run once in a window on an X server of the tests' own.</summary>
-public sealed class StagePanelsRun : IDisposable
-{
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "dogpatrol-panels-" + Guid.NewGuid().ToString("N"));
-
-    public StagePanelsRun()
-    {
-        if (!OperatingSystem.IsLinux()) return;
-        Directory.CreateDirectory(Path.Combine(_dir, "data"));
-        using var display = VirtualDisplay.StartWithCookie(Path.Combine(_dir, "x"));
-        using var child = GameProcess.ChildWith(new Dictionary<string, string?>
-        {
-            ["DISPLAY"] = display.Name,
-            ["XAUTHORITY"] = display.CookieFile,
-            ["WAYLAND_DISPLAY"] = null,
-        }, "stage-panels", Path.Combine(_dir, "data"));
-        Code = child.WaitForExit(TimeSpan.FromMinutes(4));
-        Lines = child.Output;
-        Errors = child.Errors;
-    }
-
-    public int? Code { get; }
-    public string[] Lines { get; } = [];
-    public string Errors { get; } = "";
-
-    public void Dispose()
-    {
-        try { Directory.Delete(_dir, true); }
-        catch (IOException) { }
-        catch (UnauthorizedAccessException) { }
-    }
-}
+public sealed class StagePanelsRun() : ChildRun(TimeSpan.FromMinutes(4), "stage-panels", "{dir}");
 
 /// <summary>
 /// At dog selection the panels that stand still are kept in the world's picture under the turning dogs. Whatever the
@@ -46,7 +16,7 @@ public sealed class StagePanelsRun : IDisposable
 /// </summary>
 public class StagePanelsTests(StagePanelsRun run) : IClassFixture<StagePanelsRun>
 {
-    private string Ran => $"the run ended with {run.Code?.ToString(CultureInfo.InvariantCulture) ?? "no exit"}:\n{string.Join('\n', run.Lines)}\n{run.Errors}";
+    private string Ran => run.Report;
 
     private string Step(string name)
     {
