@@ -42,12 +42,22 @@ internal sealed class KeptLookups
         {
             typed.Version = orderVersion;
             typed.List.Clear();
-            for (var i = 0; i < all.Count; i++)
+            if (TypedComponents<T>.Sealed)
             {
-                var c = all[i];
-                var type = c.GetType();
-                if (!typed.Matches.TryGetValue(type, out var match)) typed.Matches.Add(type, match = c is T);
-                if (match) typed.List.Add(Unsafe.As<T>(c));
+                // A sealed kind is only ever itself: one comparison a component, no lookup.
+                var kind = typeof(T);
+                for (var i = 0; i < all.Count; i++)
+                    if (ReferenceEquals(all[i].GetType(), kind)) typed.List.Add(Unsafe.As<T>(all[i]));
+            }
+            else
+            {
+                for (var i = 0; i < all.Count; i++)
+                {
+                    var c = all[i];
+                    var type = c.GetType();
+                    if (!typed.Matches.TryGetValue(type, out var match)) typed.Matches.Add(type, match = c is T);
+                    if (match) typed.List.Add(Unsafe.As<T>(c));
+                }
             }
         }
         return typed.List;
@@ -61,6 +71,8 @@ internal sealed class KeptLookups
     private sealed class TypedComponents<T> : TypedComponents
     {
         public readonly List<T> List = new();
+
+        public static readonly bool Sealed = typeof(T).IsSealed && !typeof(T).IsInterface;
 
         // Whether each kind of component is a T, asked once: the rebuild after each change of the hierarchy then casts
         // nothing. A cast to a type parameter goes through the runtime's shared cast cache, and thousands of them per
