@@ -297,14 +297,10 @@ public sealed unsafe class WindowBench : IHostDriver
                 if (i == warmUp) cpuFrom = Environment.CpuUsage.TotalTime.Ticks;
                 if (i >= warmUp && i % SplitPeriod == 0 && Rendering.Gl.Ready)
                 {
-                    // Split as the scenes' frames are: the batch out, the wait for the pixels, the present.
-                    R.Rlgl.DrawRenderBatchActive();
-                    var from = Stopwatch.GetTimestamp();
-                    Rendering.Gl.Finish();
-                    var presentFrom = Stopwatch.GetTimestamp();
-                    R.Raylib.EndDrawing();
-                    raster += presentFrom - from;
-                    present += Stopwatch.GetTimestamp() - presentFrom;
+                    // Split as the scenes' frames are.
+                    var (r, p) = Hosting.SplitPresent.EndDrawing();
+                    raster += r;
+                    present += p;
                     split++;
                 }
                 else R.Raylib.EndDrawing();

@@ -34,3 +34,18 @@ public interface IPlayDriver : IHostDriver
     int FirstLevel { get; }
     bool AllWon { get; }
 }
+
+/// <summary>A frame's end timed in two: the wait for its pixels once all is sent, and the present after it.</summary>
+internal static class SplitPresent
+{
+    /// <summary>Sends the interface's batch as EndDrawing would, waits for the pixels, then presents; stopwatch ticks of each.</summary>
+    public static (long Raster, long Present) EndDrawing()
+    {
+        Raylib_cs.Rlgl.DrawRenderBatchActive();
+        var rasterFrom = System.Diagnostics.Stopwatch.GetTimestamp();
+        Rendering.Gl.Finish();
+        var presentFrom = System.Diagnostics.Stopwatch.GetTimestamp();
+        Raylib_cs.Raylib.EndDrawing();
+        return (presentFrom - rasterFrom, System.Diagnostics.Stopwatch.GetTimestamp() - presentFrom);
+    }
+}

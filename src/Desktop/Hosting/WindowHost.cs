@@ -209,16 +209,7 @@ internal static unsafe class WindowHost
                 view.Sent(clock);
                 long rasterTicks = 0, presentTicks = 0;
                 if (driver is { SplitEvery: > 0 } && frames % driver.SplitEvery == 0 && Gl.Ready)
-                {
-                    // The interface's batch goes out first, as EndDrawing would send it; then the wait for the pixels.
-                    R.Rlgl.DrawRenderBatchActive();
-                    var rasterFrom = Stopwatch.GetTimestamp();
-                    Gl.Finish();
-                    var presentFrom = Stopwatch.GetTimestamp();
-                    R.Raylib.EndDrawing();
-                    rasterTicks = presentFrom - rasterFrom;
-                    presentTicks = Stopwatch.GetTimestamp() - presentFrom;
-                }
+                    (rasterTicks, presentTicks) = SplitPresent.EndDrawing();
                 else R.Raylib.EndDrawing();
                 // Whole frames, present included: most of a software-rendered frame is spent inside EndDrawing.
                 var presented = clock.Elapsed.TotalSeconds;

@@ -6,36 +6,7 @@ using DogPatrol.GameChild;
 namespace DogPatrol.Desktop.Tests.Rendering;
 
 /// <summary>The child program's comparison, run once in a window on an X server of the tests' own.</summary>
-public sealed class UISpriteRun : IDisposable
-{
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "dogpatrol-sprites-" + Guid.NewGuid().ToString("N"));
-
-    public UISpriteRun()
-    {
-        if (!OperatingSystem.IsLinux()) return;
-        using var display = VirtualDisplay.StartWithCookie(Path.Combine(_dir, "x"));
-        using var child = GameProcess.ChildWith(new Dictionary<string, string?>
-        {
-            ["DISPLAY"] = display.Name,
-            ["XAUTHORITY"] = display.CookieFile,
-            ["WAYLAND_DISPLAY"] = null,
-        }, "ui-sprites");
-        Code = child.WaitForExit(TimeSpan.FromMinutes(3));
-        Lines = child.Output;
-        Errors = child.Errors;
-    }
-
-    public int? Code { get; }
-    public string[] Lines { get; } = [];
-    public string Errors { get; } = "";
-
-    public void Dispose()
-    {
-        try { Directory.Delete(_dir, true); }
-        catch (IOException) { }
-        catch (UnauthorizedAccessException) { }
-    }
-}
+public sealed class UISpriteRun() : ChildRun(TimeSpan.FromMinutes(3), "ui-sprites");
 
 /// <summary>
 /// The interface's vector pieces are drawn once into sprites and shown from them; every kind of piece must come out
